@@ -1,0 +1,46 @@
+using System.Text.Json;
+using TorusRider.Content;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+
+HostOptions? options = HostOptions.Parse(args, out string? error);
+if (options == null)
+{
+    Console.Error.WriteLine("error: " + error);
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+
+Log.EchoToConsole = true;
+Directory.CreateDirectory(options.DataDir);
+Log.OpenFile(Path.Combine(options.DataDir, "log.txt"));
+GameContent.RegisterTools();
+
+if (options.Bench != null)
+{
+    if (!Benchmarks.TryGet(options.Bench, out var bench))
+    {
+        Console.Error.WriteLine($"error: no benchmark '{options.Bench}' (known: {string.Join(", ", Benchmarks.Names)})");
+        return 2;
+    }
+    Console.WriteLine("bench: " + JsonSerializer.Serialize(bench(options)));
+    return 0;
+}
+
+using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
+GameContent.Build(host.Scene, options);
+if (options.Autoplay != null)
+{
+    if (!AutoplayScenarios.TryGet(options.Autoplay, out var install))
+    {
+        Console.Error.WriteLine($"error: no autoplay scenario '{options.Autoplay}' (known: {string.Join(", ", AutoplayScenarios.Names)})");
+        return 2;
+    }
+    install(host.Scene);
+}
+
+if (host is WindowHost window) window.Run();
+else ((HeadlessHost)host).Run();
+host.Quit();
+if (options.Report) Console.WriteLine(RunReport.ToLine(host.Stats));
+return Log.ErrorCount > 0 && options.Report ? 1 : 0;

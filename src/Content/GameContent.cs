@@ -1,0 +1,18 @@
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+
+namespace TorusRider.Content;
+
+/// <summary>Builds the scene the app shows and registers the scripted scenarios and benchmarks.</summary>
+public static class GameContent
+{
+    public static void RegisterTools()
+    {
+        Benchmarks.Register("frame-loop", FrameLoopBench.Run);
+    }
+
+    public static void Build(Scene scene, HostOptions options)
+    {
+        TestScene.TestSceneBuilder.Build(scene);
+    }
+}

@@ -1,0 +1,52 @@
+namespace TorusRider.Engine;
+
+/// <summary>The frame clock. The frame loop advances it; game code reads it.</summary>
+public static class Time
+{
+    /// <summary>Scaled seconds of this frame (or of the physics step while one runs).</summary>
+    public static float DeltaTime { get; internal set; }
+    public static float UnscaledDeltaTime { get; internal set; }
+    public static float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>The most scaled time one frame may advance the game by.</summary>
+    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>The longest single step a particle simulation may take.</summary>
+    public static float MaximumParticleDeltaTime { get; set; } = 0.03f;
+
+    static float timeScale = 1f;
+    public static float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Scaled seconds since start-up at the beginning of this frame.</summary>
+    public static float GameTime { get; internal set; }
+    public static float UnscaledTime { get; internal set; }
+    public static float FixedTime { get; internal set; }
+    public static float TimeSinceLevelLoad => GameTime - levelLoadTime;
+    /// <summary>Wall-clock seconds since start-up (the host's clock: fixed in headless runs).</summary>
+    public static float RealtimeSinceStartup => (float)realtime;
+    public static int FrameCount { get; internal set; }
+    public static bool InFixedTimeStep { get; internal set; }
+
+    static float levelLoadTime;
+    static double realtime;
+
+    internal static void MarkLevelLoaded() => levelLoadTime = GameTime;
+
+    internal static void AdvanceRealtime(double seconds) => realtime += seconds;
+
+    internal static void Reset()
+    {
+        DeltaTime = UnscaledDeltaTime = 0f;
+        FixedDeltaTime = 0.02f;
+        MaximumDeltaTime = 1f / 3f;
+        MaximumParticleDeltaTime = 0.03f;
+        timeScale = 1f;
+        GameTime = UnscaledTime = FixedTime = 0f;
+        levelLoadTime = 0f;
+        realtime = 0;
+        FrameCount = 0;
+        InFixedTimeStep = false;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace TorusRider.Engine.Hosting;
+
+/// <summary>
+/// Owns the scene and drives the frame loop; the window and headless hosts differ only in the clock and in drawing.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    public HostOptions Options { get; }
+    public Scene Scene { get; }
+    public FrameStats Stats { get; } = new();
+    public bool HasQuit { get; private set; }
+
+    protected GameHost(HostOptions options)
+    {
+        Options = options;
+        Application.PersistentDataPath = options.DataDir;
+        GraphicsSettings.Tier = options.Tier;
+        try { Directory.CreateDirectory(options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"warning: cannot create data folder {options.DataDir}: {e.Message}"); }
+        Scene = new Scene();
+    }
+
+    /// <summary>True while drawing is possible (a window exists).</summary>
+    public abstract bool Draws { get; }
+
+    /// <summary>Runs one frame of <paramref name="delta"/> seconds; false once the game has quit.</summary>
+    public bool RunFrame(float delta)
+    {
+        if (HasQuit) return false;
+        long start = Stopwatch.GetTimestamp();
+        Scene.BeginFrame(delta);
+        if (Draws) DrawFrame();
+        Scene.EndFrame();
+        double work = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+        Stats.Record(start, work, Time.DeltaTime);
+        if (Application.QuitRequested || (Options.Frames > 0 && Stats.Frames >= Options.Frames)) Quit();
+        return !HasQuit;
+    }
+
+    /// <summary>Draws the frame: the scene's render systems, then any screenshot asked for.</summary>
+    protected abstract void DrawFrame();
+
+    /// <summary>Runs the quit callbacks once.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        Scene.SendQuit();
+        Log.Flush();
+    }
+
+    public virtual void Dispose()
+    {
+        Quit();
+        Scene.Dispose();
+        Log.Flush();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace TorusRider.Engine.Hosting;
+
+/// <summary>Command-line options shared by every host.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    /// <summary>Quit after this many frames (0: run until closed).</summary>
+    public int Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string DataDir { get; set; } = Application.DefaultDataPath();
+    public int Tier { get; set; } = 1;
+    public string? Autoplay { get; set; }
+    public string? Bench { get; set; }
+    public bool Report { get; set; }
+    public bool Uncapped { get; set; }
+    public bool NoAds { get; set; }
+    /// <summary>Options a later part of the game reads by name ("--gallery", say).</summary>
+    public HashSet<string> Flags { get; } = new(StringComparer.Ordinal);
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    public const string Usage =
+        "usage: TorusRider [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--tier N]\n" +
+        "                  [--autoplay NAME] [--bench NAME] [--report] [--uncapped] [--no-ads] [--size WxH]";
+
+    /// <summary>Parses arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--report": o.Report = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--no-ads": o.NoAds = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 0) { error = "--frames needs a whole number"; return null; }
+                    o.Frames = f; break;
+                case "--tier":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int t) || t > 3) { error = "--tier needs 0, 1, 2 or 3"; return null; }
+                    o.Tier = t; break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next(); if (string.IsNullOrEmpty(o.ScreenshotPath)) { error = "--screenshot needs a path"; return null; }
+                    break;
+                case "--data-dir":
+                    string? d = Next(); if (string.IsNullOrEmpty(d)) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = Path.GetFullPath(d); break;
+                case "--autoplay":
+                    o.Autoplay = Next(); if (string.IsNullOrEmpty(o.Autoplay)) { error = "--autoplay needs a scenario name"; return null; }
+                    break;
+                case "--bench":
+                    o.Bench = Next(); if (string.IsNullOrEmpty(o.Bench)) { error = "--bench needs a benchmark name"; return null; }
+                    break;
+                case "--size":
+                    string[] wh = (Next() ?? "").Split('x');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], out int w) || !int.TryParse(wh[1], out int h) || w < 320 || h < 240) { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return null; }
+                    o.Width = w; o.Height = h; break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2) { o.Flags.Add(a[2..]); break; }
+                    error = $"unknown argument '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace TorusRider.Engine.Hosting;
+
+/// <summary>
+/// A resizable Raylib window. The host paces frames itself (raylib's own limiter is off) so that the work of a frame
+/// can be told apart from the wait; --uncapped runs as fast as it can.
+/// </summary>
+public sealed class WindowHost : GameHost
+{
+    bool focused = true, minimized;
+
+    public WindowHost(HostOptions options) : base(options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Torus Rider");
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Screen.HasWindow = Raylib.IsWindowReady();
+        UpdateScreen();
+    }
+
+    public override bool Draws => Screen.HasWindow;
+
+    static void UpdateScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        Screen.Set(w, h, dpi);
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        long last = Stopwatch.GetTimestamp();
+        bool first = true;
+        while (!HasQuit)
+        {
+            if (Raylib.WindowShouldClose()) { Quit(); break; }
+            UpdateScreen();
+            PollFocus();
+            long now = Stopwatch.GetTimestamp();
+            float delta = first ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
+            first = false;
+            last = now;
+            if (!RunFrame(delta)) break;
+            Pace(now);
+        }
+    }
+
+    void PollFocus()
+    {
+        bool f = Raylib.IsWindowFocused();
+        if (f != focused) { focused = f; Scene.SendFocus(f); }
+        bool m = Raylib.IsWindowMinimized();
+        if (m != minimized) { minimized = m; Scene.SendPause(m); }
+    }
+
+    void Pace(long frameStart)
+    {
+        int fps = Application.TargetFrameRate;
+        if (Options.Uncapped || fps <= 0) return;
+        long period = Stopwatch.Frequency / fps;
+        long due = frameStart + period;
+        while (true)
+        {
+            long left = due - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            double ms = left * 1000.0 / Stopwatch.Frequency;
+            if (ms > 2.0) Thread.Sleep((int)(ms - 1.0));
+            else Thread.SpinWait(200);
+        }
+    }
+
+    protected override void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Scene.Render();
+        bool last = Options.Frames > 0 && Stats.Frames + 1 >= Options.Frames;
+        if (ScreenCapture.Pending.Count > 0 || (last && Options.ScreenshotPath != null))
+        {
+            Rlgl.DrawRenderBatchActive();
+            while (ScreenCapture.Pending.Count > 0) Save(ScreenCapture.Pending.Dequeue());
+            if (last && Options.ScreenshotPath != null) Save(Options.ScreenshotPath);
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves what is on screen now as a PNG (TakeScreenshot would drop the folder).</summary>
+    public static void Save(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Image img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Error($"Screenshot could not be written to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (Screen.HasWindow) Raylib.CloseWindow();
+        Screen.HasWindow = false;
+    }
+}
