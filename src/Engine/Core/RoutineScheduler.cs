@@ -14,7 +14,7 @@ internal sealed class RoutineScheduler
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);
-        co.StartedFrame = Time.FrameCount;
+        co.StartedFrame = Time.FrameSerial;
         co.Advance();
         if (!co.IsFinished) added.Add(co);
         return co;
@@ -47,7 +47,7 @@ internal sealed class RoutineScheduler
     public void AfterUpdate()
     {
         Merge();
-        int frame = Time.FrameCount;
+        int frame = Time.FrameSerial;
         for (int i = 0; i < active.Count; i++)
         {
             Coroutine c = active[i];
@@ -82,7 +82,7 @@ internal sealed class RoutineScheduler
     {
         c.WaitCustom = null;
         c.WaitRoutine = null;
-        c.LastFrame = Time.FrameCount;
+        c.LastFrame = Time.FrameSerial;
         c.Advance();
     }
 

@@ -197,6 +197,7 @@ public sealed class Scene : IDisposable
     public void BeginFrame(float realDelta)
     {
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        Time.FrameSerial++;
         Time.UnscaledDeltaTime = realDelta;
         Time.AdvanceRealtime(realDelta);
         Time.UnscaledTime += realDelta;

@@ -28,6 +28,8 @@ public static class Time
     public static float RealtimeSinceStartup => (float)realtime;
     public static int FrameCount { get; internal set; }
     public static bool InFixedTimeStep { get; internal set; }
+    /// <summary>Counts frames begun (FrameCount counts frames ended); routines use it to tell "this frame" apart.</summary>
+    internal static int FrameSerial { get; set; }
 
     static float levelLoadTime;
     static double realtime;
@@ -47,6 +49,7 @@ public static class Time
         levelLoadTime = 0f;
         realtime = 0;
         FrameCount = 0;
+        FrameSerial = 0;
         InFixedTimeStep = false;
     }
 }

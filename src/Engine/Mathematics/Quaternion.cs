@@ -101,7 +101,8 @@ public struct Quaternion : IEquatable<Quaternion>
     static float Wrap360(float a)
     {
         a = Mathf.Repeat(a, 360f);
-        return a >= 360f ? 0f : a;
+        // Float noise around zero must not read back as 359.9999.
+        return a >= 360f - 1e-3f ? 0f : a;
     }
 
     public static Quaternion Inverse(Quaternion q)

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(TorusRider.Bench.FrameLoopBenchmark).Assembly).Run(args);

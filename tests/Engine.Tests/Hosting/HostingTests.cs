@@ -1,0 +1,92 @@
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+
+namespace TorusRider.Engine.Tests.Hosting;
+
+public class HostingTests
+{
+    [Fact]
+    public void Options_parse_and_reject_mistakes()
+    {
+        HostOptions o = HostOptions.Parse(["--headless", "--frames", "600", "--report", "--tier", "0", "--data-dir", "/tmp/x", "--ui-gallery"], out string? err)!;
+        Assert.Null(err);
+        Assert.True(o.Headless && o.Report);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal(0, o.Tier);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Contains("ui-gallery", o.Flags);
+
+        foreach (string[] bad in new[] { new[] { "--frames" }, new[] { "--frames", "-3" }, new[] { "--tier", "x" }, new[] { "stray" }, new[] { "--size", "10x10" } })
+        {
+            Assert.Null(HostOptions.Parse(bad, out err));
+            Assert.False(string.IsNullOrEmpty(err));
+        }
+    }
+
+    [Theory]
+    [InlineData("https://example.com/app?id=1", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("market://details?id=com.x", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not a url", false)]
+    public void Url_opener_accepts_only_web_addresses(string url, bool opened)
+    {
+        var seen = new List<string>();
+        Action<string> old = Application.UrlOpener;
+        Application.UrlOpener = seen.Add;
+        try
+        {
+            using var log = Log.Capture();
+            Assert.Equal(opened, Application.OpenURL(url));
+            Assert.Equal(opened ? 1 : 0, seen.Count);
+            if (!opened) Assert.NotEmpty(log.Warnings);
+        }
+        finally { Application.UrlOpener = old; }
+    }
+
+    class Spin : Component
+    {
+        protected internal override void Update() => Transform.Rotate(Vector3.Up, 30f * Time.DeltaTime);
+    }
+
+    [Fact]
+    public void Steady_frames_allocate_nothing_and_the_report_has_its_fields()
+    {
+        using var host = new HeadlessHost();
+        for (int i = 0; i < 200; i++) new GameObject("s" + i).AddComponent<Spin>();
+        host.Step(400);
+        Assert.Equal(0, host.Stats.AllocatedBytesPerFrame);
+        RunReport.Register("custom", () => 7);
+        var report = RunReport.Build(host.Stats);
+        foreach (string key in new[] { "frames", "simulatedSeconds", "frameMsMedian", "frameMsP99", "workMsMedian", "workMsP99", "allocatedBytesPerFrame", "errors", "warnings", "custom" })
+            Assert.True(report.ContainsKey(key), key);
+        Assert.Equal(400, report["frames"]);
+        Assert.Equal(400 / 60.0, (double)report["simulatedSeconds"]!, 2);
+        Assert.StartsWith("report: {", RunReport.ToLine(host.Stats));
+        RunReport.Clear();
+    }
+
+    [Fact]
+    public void Log_file_and_capture_see_lines_and_counts()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "torus-log-" + Guid.NewGuid().ToString("N") + ".txt");
+        Log.OpenFile(path);
+        int errors = Log.ErrorCount;
+        using (var cap = Log.Capture())
+        {
+            Log.Info("hello");
+            Log.Warning("careful");
+            Log.Error("broken");
+            Assert.Equal(3, cap.Lines.Count);
+            Assert.Contains("broken", cap.Errors);
+        }
+        Log.OpenFile(null);
+        Assert.Equal(errors + 1, Log.ErrorCount);
+        string text = File.ReadAllText(path);
+        Assert.Contains("info: hello", text);
+        Assert.Contains("warning: careful", text);
+        Assert.Contains("error: broken", text);
+        File.Delete(path);
+    }
+}
