@@ -9,6 +9,7 @@ public static class PlayerPrefs
     public const string FileName = "prefs.dat";
 
     static KeyValueStore? store;
+    static string? boundFolder;
 
     /// <summary>The store of the current data folder; changing the folder opens that folder's store.</summary>
     public static KeyValueStore Store
@@ -17,9 +18,11 @@ public static class PlayerPrefs
         {
             string dir = Application.PersistentDataPath;
             KeyValueStore? s = store;
-            if (s != null && string.Equals(s.Directory, Path.GetFullPath(dir), StringComparison.Ordinal)) return s;
+            if (s != null && string.Equals(boundFolder, dir, StringComparison.Ordinal)) return s;
             if (s != null) Release(s);
-            return store = new KeyValueStore(Path.Combine(dir, FileName));
+            s = new KeyValueStore(Path.Combine(dir, FileName));
+            boundFolder = dir;
+            return store = s;
         }
     }
 
@@ -40,7 +43,11 @@ public static class PlayerPrefs
     public static bool Save() => store?.Save() ?? true;
 
     /// <summary>Forgets the open store without saving, so the next use reads the file again.</summary>
-    public static void Close() => store = null;
+    public static void Close()
+    {
+        store = null;
+        boundFolder = null;
+    }
 
     static void Release(KeyValueStore old)
     {
