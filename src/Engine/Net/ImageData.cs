@@ -1,0 +1,56 @@
+using StbImageSharp;
+
+namespace TorusRider.Engine;
+
+/// <summary>A decoded picture: 8-bit RGBA pixels, rows from the top.</summary>
+public sealed class ImageData
+{
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+
+    public ImageData(int width, int height, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0 || pixels.Length != (long)width * height * 4)
+            throw new ArgumentException($"A {width}x{height} RGBA image needs {(long)Math.Max(0, width) * Math.Max(0, height) * 4} bytes, not {pixels.Length}");
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    /// <summary>Colour of the pixel at (x, y) counted from the top-left corner.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        int i = (Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)) * 4;
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    /// <summary>Decodes PNG, JPEG, BMP, TGA or GIF bytes; null with a reason when they are not a picture or too large.</summary>
+    public static ImageData? Decode(byte[]? bytes, out string? error) => Decode(bytes, HttpSettings.MaxImageSide, out error);
+
+    internal static ImageData? Decode(byte[]? bytes, int maxSide, out string? error)
+    {
+        if (bytes == null || bytes.Length == 0) { error = "Could not decode the image: no data"; return null; }
+        try
+        {
+            using (var probe = new MemoryStream(bytes, writable: false))
+            {
+                ImageInfo? info = ImageInfo.FromStream(probe);
+                if (info == null) { error = "Could not decode the image: unknown format"; return null; }
+                if (info.Value.Width > maxSide || info.Value.Height > maxSide)
+                {
+                    error = $"Image is {info.Value.Width}x{info.Value.Height}, larger than the limit of {maxSide} pixels a side";
+                    return null;
+                }
+            }
+            ImageResult r = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            error = null;
+            return new ImageData(r.Width, r.Height, r.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        {
+            error = "Could not decode the image: " + e.Message;
+            return null;
+        }
+    }
+}
