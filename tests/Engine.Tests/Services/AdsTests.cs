@@ -1,0 +1,198 @@
+using TorusRider.Engine;
+
+namespace TorusRider.Engine.Tests.Services;
+
+public sealed class AdsTests : IDisposable
+{
+    const string Unit = "ca-app-pub-3940256099942544/6300978111";
+    const float Frame = 1f / 60f;
+    readonly Scene scene = new();
+    readonly List<string> journal = new();
+
+    public AdsTests()
+    {
+        LocalAdNetwork.ResetSettings();
+        Network.ForcedConnected = true;
+        Screen.Set(1280, 720, 160f);
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        LocalAdNetwork.ResetSettings();
+        Network.ForcedConnected = null;
+        Screen.Set(1280, 720, 96f);
+    }
+
+    T Watch<T>(T ad, string name) where T : LocalAd
+    {
+        ad.OnAdLoaded += (_, _) => journal.Add($"{name} loaded @{Time.FrameSerial}");
+        ad.OnAdFailedToLoad += (_, e) => journal.Add($"{name} failed: {e.Message}");
+        ad.OnAdOpening += (_, _) => journal.Add($"{name} opening");
+        ad.OnAdClosed += (_, _) => journal.Add($"{name} closed");
+        ad.OnAdLeavingApplication += (_, _) => journal.Add($"{name} leaving");
+        return ad;
+    }
+
+    static AdRequest Request() => new AdRequest.Builder().AddTestDevice(AdRequest.TestDeviceSimulator).Build();
+
+    void Frames(int n) { for (int i = 0; i < n; i++) scene.RunFrame(Frame); }
+
+    [Fact]
+    public void A_load_completes_after_the_delay_then_the_banner_shows_itself()
+    {
+        LocalAdNetwork.LoadDelaySeconds = 0.5f;
+        BannerView b = Watch(new BannerView(Unit, AdSize.SmartBanner, AdPosition.Bottom), "banner");
+        b.LoadAd(Request());
+        Assert.True(b.IsLoading);
+        Frames(29); // 29/60 s of real time
+        Assert.Empty(journal);
+        Assert.False(b.IsOnScreen);
+        Frames(1);
+        // Both events arrive together at the start of the frame in which the delay ran out.
+        Assert.Equal(["banner loaded @30", "banner opening"], journal);
+        Assert.True(b.IsOnScreen);
+        Assert.True(b.IsTestAdvert);
+        Assert.InRange(b.HouseAdvertIndex, 0, HouseAdverts.All.Count - 1);
+    }
+
+    [Theory]
+    [InlineData(true, false, "ca-app-pub-1/2", null, "No fill")]
+    [InlineData(true, false, "ca-app-pub-1/2", "Internal error", "Internal error")]
+    [InlineData(false, true, "ca-app-pub-1/2", null, LocalAdNetwork.NoConnectionMessage)]
+    [InlineData(false, false, "not-an-ad-unit", null, LocalAdNetwork.InvalidRequestMessage)]
+    public void Loads_fail_when_told_to_offline_or_with_a_bad_unit(bool fail, bool offline, string unit, string? message, string expected)
+    {
+        LocalAdNetwork.FailLoads = fail;
+        if (message != null) LocalAdNetwork.FailureMessage = message;
+        Network.ForcedConnected = !offline;
+        InterstitialAd i = Watch(new InterstitialAd(unit), "int");
+        i.LoadAd(Request());
+        Frames(61);
+        Assert.Equal([$"int failed: {expected}"], journal);
+        Assert.False(i.IsLoaded());
+        Assert.False(i.IsLoading);
+    }
+
+    [Fact]
+    public void Each_change_on_or_off_the_screen_raises_one_event_in_order()
+    {
+        LocalAdNetwork.LoadDelaySeconds = 0f;
+        BannerView b = Watch(new BannerView(Unit, AdSize.Banner, AdPosition.Top), "b");
+        b.Hide();                 // hidden before it arrives: loads without showing
+        b.LoadAd(Request());
+        Frames(1);
+        Assert.Equal(["b loaded @1"], journal);
+        b.Show(); b.Hide(); b.Hide(); b.Show();
+        Frames(1);
+        Assert.Equal(["b loaded @1", "b opening", "b closed", "b opening"], journal);
+        // A reload keeps the old advert on screen: no closed event, only loaded.
+        b.LoadAd(Request());
+        Frames(1);
+        Assert.Equal("b loaded @3", journal[^1]);
+        Assert.True(b.IsOnScreen);
+        // What a handler does waits for the next frame; a destroyed advert says nothing more.
+        b.OnAdLoaded += (_, _) => b.Hide();
+        b.LoadAd(Request());
+        Frames(1);
+        b.Destroy();
+        Frames(2);
+        Assert.Equal("b loaded @4", journal[^1]);
+        Assert.Empty(LocalAdNetwork.ActiveAds);
+        b.LoadAd(Request());
+    }
+
+    [Fact]
+    public void An_interstitial_shows_once_per_load_and_closes_by_button_or_confirm()
+    {
+        LocalAdNetwork.LoadDelaySeconds = 0f;
+        InterstitialAd i = Watch(new InterstitialAd(Unit), "i");
+        using (var log = Log.Capture())
+        {
+            i.Show();
+            Assert.Contains(log.Warnings, w => w.Contains("not ready"));
+        }
+        i.LoadAd(Request());
+        Frames(1);
+        Assert.True(i.IsLoaded());
+        i.Show();
+        Assert.True(LocalAdNetwork.IsFullScreenAdShowing);
+        ServicesOverlay overlay = scene.GetSystem<ServicesOverlay>()!;
+        var layout = InterstitialLayout.For(Screen.Width, Screen.Height);
+
+        overlay.HandleInput(true, new Vector2(layout.Card.X + 5, layout.Card.Y + 5), false);  // the advert itself
+        overlay.HandleInput(true, new Vector2(2, Screen.Height - 2), false);                   // the dim margin: nothing
+        Frames(1);
+        Assert.Equal(["i loaded @1", "i opening", "i leaving"], journal);
+
+        overlay.HandleInput(true, new Vector2(layout.Close.X + layout.Close.Width / 2, layout.Close.Y + layout.Close.Height / 2), false);
+        Frames(1);
+        Assert.Equal("i closed", journal[^1]);
+        Assert.False(i.IsLoaded());
+        Assert.False(LocalAdNetwork.IsFullScreenAdShowing);
+
+        i.LoadAd(Request());
+        Frames(1);
+        i.Show();
+        overlay.HandleInput(false, Vector2.Zero, confirm: true);   // Enter or a controller button
+        Frames(1);
+        Assert.Equal(["i loaded @4", "i opening", "i closed"], journal.TakeLast(3));
+    }
+
+    [Theory]
+    [InlineData(160f, AdPosition.Top, 480f, 0f, 320f, 50f)]
+    [InlineData(160f, AdPosition.Bottom, 480f, 670f, 320f, 50f)]
+    [InlineData(160f, AdPosition.BottomRight, 960f, 670f, 320f, 50f)]
+    [InlineData(160f, AdPosition.Center, 480f, 335f, 320f, 50f)]
+    [InlineData(320f, AdPosition.TopLeft, 0f, 0f, 640f, 100f)]
+    public void Banners_sit_where_their_position_says_in_density_independent_pixels(float dpi, AdPosition pos, float x, float y, float w, float h)
+    {
+        Screen.Set(1280, 720, dpi);
+        Rect r = new BannerView(Unit, AdSize.Banner, pos).ScreenRect;
+        Assert.Equal((x, y, w, h), (r.X, r.Y, r.Width, r.Height));
+    }
+
+    [Fact]
+    public void Custom_placement_and_smart_banner_sizes()
+    {
+        Screen.Set(1280, 720, 320f); // 2 px per dp: 640 x 360 dp
+        Rect rect = new BannerView(Unit, AdSize.MediumRectangle, 100, 50).ScreenRect;
+        Assert.Equal((200f, 100f, 600f, 500f), (rect.X, rect.Y, rect.Width, rect.Height));
+        Rect smart = new BannerView(Unit, AdSize.SmartBanner, AdPosition.Bottom).ScreenRect;
+        Assert.Equal((0f, 720f - 64f, 1280f, 64f), (smart.X, smart.Y, smart.Width, smart.Height)); // 32 dp on a short screen
+        Screen.Set(1280, 720, 96f); // 1200 dp tall: the tall smart banner
+        Assert.Equal(90f * 0.6f, new BannerView(Unit, AdSize.SmartBanner, AdPosition.Top).ScreenRect.Height, 3);
+
+        Assert.Equal(AdSize.MediumRectangle, new AdSize(300, 250));
+        Assert.NotEqual(AdSize.SmartBanner, new AdSize(0, 0));
+    }
+
+    [Fact]
+    public void Requests_carry_test_devices_and_the_child_directed_tag()
+    {
+        AdRequest r = new AdRequest.Builder().AddTestDevice("SIMULATOR").AddTestDevice("ABC").AddTestDevice("ABC").TagForChildDirectedTreatment(true).Build();
+        Assert.Equal(["SIMULATOR", "ABC"], r.TestDevices);
+        Assert.True(r.TagForChildDirectedTreatment);
+        Assert.Null(new AdRequest.Builder().Build().TagForChildDirectedTreatment);
+
+        LocalAdNetwork.LoadDelaySeconds = 0f;
+        var plain = new BannerView(Unit, AdSize.Banner, AdPosition.Top);
+        plain.LoadAd(new AdRequest.Builder().AddTestDevice("ABC").Build());
+        Frames(1);
+        Assert.False(plain.IsTestAdvert); // this device is not in the list
+    }
+
+    [Fact]
+    public void A_click_on_a_banner_leaves_the_application()
+    {
+        LocalAdNetwork.LoadDelaySeconds = 0f;
+        BannerView b = Watch(new BannerView(Unit, AdSize.Banner, AdPosition.Top), "b");
+        b.LoadAd(Request());
+        Frames(1);
+        ServicesOverlay overlay = scene.GetSystem<ServicesOverlay>()!;
+        overlay.HandleInput(true, new Vector2(500, 10), false);
+        overlay.HandleInput(true, new Vector2(500, 300), false); // below it
+        Frames(1);
+        Assert.Equal(["b loaded @1", "b opening", "b leaving"], journal);
+    }
+}
