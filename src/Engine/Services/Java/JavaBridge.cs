@@ -47,16 +47,19 @@ public sealed class JavaMethod(Type[] parameters, Func<object?[], object?> body)
 /// <summary>A handle to a Java class; its static methods are called by name.</summary>
 public sealed class JavaClass : JavaObject
 {
+    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
     readonly IReadOnlyDictionary<string, JavaMethod> methods;
+
+    internal static void ForgetReports() { lock (reported) reported.Clear(); }
 
     JavaClass(string name, IReadOnlyDictionary<string, JavaMethod> methods) : base(name) => this.methods = methods;
 
-    /// <summary>Opens a class by its full name; null (with a log line) when the VM has no such class.</summary>
+    /// <summary>Opens a class by its full name; null when the VM has no such class (logged once per name).</summary>
     public static JavaClass? Find(string className)
     {
         if (!JavaVM.IsPresent) return null;
         if (JavaRuntime.TryGet(className, out IReadOnlyDictionary<string, JavaMethod>? m)) return new JavaClass(className, m);
-        Log.Warning($"Java class {className} was not found");
+        lock (reported) if (reported.Add(className)) Log.Warning($"Java class {className} was not found");
         return null;
     }
 
@@ -116,5 +119,6 @@ public static class JavaRuntime
         JavaVM.IsPresent = true;
         JavaPlayer.HasActivity = true;
         PackageListerCompanion.Register();
+        JavaClass.ForgetReports();
     }
 }
