@@ -5,8 +5,8 @@ namespace TorusRider.Engine;
 /// <summary>Whether the device has a network connection (what the game's retries and downloads ask before trying).</summary>
 public static class Network
 {
-    static long checkedAt = long.MinValue;
-    static bool lastAnswer;
+    static long checkedAt;
+    static bool lastAnswer, asked;
 
     /// <summary>Set to pretend the device is on line or off line (tests, a flight-mode switch); null asks the system.</summary>
     public static bool? ForcedConnected { get; set; }
@@ -18,7 +18,8 @@ public static class Network
         {
             if (ForcedConnected is bool forced) return forced;
             long now = Environment.TickCount64;
-            if (now - checkedAt < 2000) return lastAnswer;
+            if (asked && now - checkedAt < 2000) return lastAnswer;
+            asked = true;
             checkedAt = now;
             try { lastAnswer = NetworkInterface.GetIsNetworkAvailable(); }
             catch (NetworkInformationException) { lastAnswer = false; }

@@ -33,19 +33,22 @@ public static class HouseAdverts
         if (w <= 0 || h <= 0) return;
         Raylib.DrawRectangleGradientH(x, y, w, h, C(ad.From), C(ad.To));
         Raylib.DrawRectangleLines(x, y, w, h, new RColor(0, 0, 0, 90));
-        if (r.Width > r.Height * 2.2f) DrawStrip(r, ad);
+        int badge = Math.Max(8, (int)(MathF.Min(r.Height, r.Width) * 0.16f));
+        if (r.Width > r.Height * 2.2f) DrawStrip(r, ad, BadgeWidth(badge, test));
         else DrawCard(r, ad);
-        DrawBadge(x + 2, y + 2, Math.Max(8, (int)(MathF.Min(r.Height, r.Width) * 0.16f)), test);
+        DrawBadge(x + 2, y + 2, badge, test);
     }
 
-    static void DrawStrip(Rect r, HouseAdvert ad)
+    /// <summary>Icon, title and tagline from the left (after the badge's column), the call to action at the right.</summary>
+    static void DrawStrip(Rect r, HouseAdvert ad, int badgeWidth)
     {
         float pad = r.Height * 0.14f;
         float icon = r.Height - 2f * pad;
-        DrawIcon(ad.Icon, new RVec(r.X + pad + icon * 0.5f + r.Height * 0.25f, r.Y + r.Height * 0.5f), icon * 0.5f, ad);
+        float left = r.X + 2f + badgeWidth + pad * 0.5f;
+        DrawIcon(ad.Icon, new RVec(left + icon * 0.5f, r.Y + r.Height * 0.5f), icon * 0.5f, ad);
         int titleSize = Math.Max(10, (int)(r.Height * 0.36f));
         int tagSize = Math.Max(8, (int)(r.Height * 0.22f));
-        int tx = (int)(r.X + pad * 2f + icon + r.Height * 0.25f);
+        int tx = (int)(left + icon + pad);
         bool twoLines = r.Height >= 36f;
         int ty = (int)(r.Y + (twoLines ? r.Height * 0.14f : (r.Height - titleSize) * 0.5f));
         Raylib.DrawText(ad.Title, tx, ty, titleSize, RColor.White);
@@ -109,11 +112,12 @@ public static class HouseAdverts
         Raylib.DrawLineEx(centre + new RVec(-arm, arm), centre + new RVec(arm, -arm), thick, RColor.White);
     }
 
+    static int BadgeWidth(int size, bool test) => Raylib.MeasureText(test ? "Test Ad" : "Ad", size) + size / 2 + 2;
+
     static void DrawBadge(int x, int y, int size, bool test)
     {
         string text = test ? "Test Ad" : "Ad";
-        int tw = Raylib.MeasureText(text, size);
-        Raylib.DrawRectangle(x, y, tw + size / 2 + 2, size + 4, new RColor(250, 204, 40, 255));
+        Raylib.DrawRectangle(x, y, BadgeWidth(size, test), size + 4, new RColor(250, 204, 40, 255));
         Raylib.DrawText(text, x + size / 4 + 1, y + 2, size, new RColor(30, 30, 30, 255));
     }
 
