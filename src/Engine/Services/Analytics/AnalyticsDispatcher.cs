@@ -100,9 +100,11 @@ internal static class AnalyticsDispatcher
         lock (gate)
         {
             double now = Now;
-            foreach (AnalyticsTracker t in trackers)
+            for (int i = trackers.Count - 1; i >= 0; i--)
             {
-                if (t.Pending.Count == 0) continue;
+                AnalyticsTracker t = trackers[i];
+                // An idle tracker leaves the list (it comes back with its next hit), so dropped trackers are not kept alive.
+                if (t.Pending.Count == 0) { trackers.RemoveAt(i); continue; }
                 if (force || now >= t.NextDispatchDue)
                 {
                     batches.Add([.. t.Pending]);
