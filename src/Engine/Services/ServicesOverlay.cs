@@ -1,10 +1,8 @@
-using Raylib_cs;
-
 namespace TorusRider.Engine;
 
 /// <summary>
 /// The desktop services' part of the frame: it finishes advert loads and raises the ads' events at the start of the
-/// frame, reads the player's clicks on adverts, and draws banners, the interstitial and toasts over everything else.
+/// frame, passes the player's clicks, Enter and controller buttons (from the input layer) to the adverts, and draws banners, the interstitial and toasts over everything else.
 /// </summary>
 public sealed class ServicesOverlay : SceneSystem
 {
@@ -36,7 +34,7 @@ public sealed class ServicesOverlay : SceneSystem
     protected internal override void BeginFrame()
     {
         CompleteLoads();
-        if (Screen.HasWindow) ReadDevices();
+        ReadInput();
         DeliverEvents();
     }
 
@@ -79,17 +77,19 @@ public sealed class ServicesOverlay : SceneSystem
         events.RemoveRange(0, n);
     }
 
-    void ReadDevices()
+    /// <summary>The input system polls first (its order is lower); it reads the script in headless runs.</summary>
+    protected internal override void OnAttached() => input = InputSystem.Of(Scene);
+
+    InputSystem? input;
+
+    void ReadInput()
     {
-        if (ShowingInterstitial == null && !AnyBannerOnScreen()) return;
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        System.Numerics.Vector2 m = Raylib.GetMousePosition();
-        bool confirm = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        for (int g = 0; g < 4 && !confirm; g++)
-            if (Raylib.IsGamepadAvailable(g) &&
-                (Raylib.IsGamepadButtonPressed(g, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonPressed(g, GamepadButton.MiddleRight)))
-                confirm = true;
-        HandleInput(pressed, new Vector2(m.X, m.Y), confirm);
+        if (input == null || (ShowingInterstitial == null && !AnyBannerOnScreen())) return;
+        bool pressed = input.GetKeyDown(KeyCode.Mouse0);
+        Vector3 m = input.MousePosition; // origin bottom-left
+        bool confirm = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) ||
+                       input.GetKeyDown(KeyCode.JoystickButton0) || input.GetKeyDown(KeyCode.JoystickButton7); // A, Start
+        HandleInput(pressed, new Vector2(m.X, Screen.Height - m.Y), confirm);
     }
 
     bool AnyBannerOnScreen()

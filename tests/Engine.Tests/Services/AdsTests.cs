@@ -195,4 +195,35 @@ public sealed class AdsTests : IDisposable
         Frames(1);
         Assert.Equal(["b loaded @1", "b opening", "b leaving"], journal);
     }
+
+    [Fact]
+    public void The_players_input_reaches_the_adverts_through_the_input_layer()
+    {
+        LocalAdNetwork.LoadDelaySeconds = 0f;
+        BannerView b = Watch(new BannerView(Unit, AdSize.Banner, AdPosition.Bottom), "b");
+        InterstitialAd i = Watch(new InterstitialAd(Unit), "i");
+        b.LoadAd(Request());
+        i.LoadAd(Request());
+        Frames(1);
+        ScriptedInput script = InputSystem.Of(scene).Script;
+        script.Click(new Vector2(640, 20));      // origin bottom-left: on the bottom banner
+        Frames(2);
+        Assert.Contains("b leaving", journal);
+
+        i.Show();
+        Frames(1);
+        script.TapKey(KeyCode.Return);
+        Frames(2);
+        Assert.Equal("i closed", journal[^1]);
+
+        i.LoadAd(Request());
+        Frames(1);
+        i.Show();
+        Frames(1);
+        script.SetJoystick(0, "Xbox Controller");
+        script.SetJoystickButton(0, 0, true);    // A
+        Frames(2);
+        Assert.Equal("i closed", journal[^1]);
+        Assert.Equal(2, journal.Count(e => e == "i closed"));
+    }
 }
