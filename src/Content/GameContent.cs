@@ -13,6 +13,11 @@ public static class GameContent
 
     public static void Build(Scene scene, HostOptions options)
     {
+        if (options.Flags.Contains("ui-gallery"))
+        {
+            UiGallery.UiGalleryBuilder.Build(scene);
+            return;
+        }
         TestScene.TestSceneBuilder.Build(scene);
     }
 }

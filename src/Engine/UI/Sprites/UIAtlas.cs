@@ -51,6 +51,9 @@ public sealed class UIAtlas
     /// <summary>The engine's own atlas: panels, buttons, bars and icons drawn in code.</summary>
     public static UIAtlas Default => defaultAtlas ??= new UIAtlas("Default", AtlasArt.Recipes());
 
+    /// <summary>Names of the icons in <see cref="Default"/> (besides its panels, buttons and bars).</summary>
+    public static IReadOnlyList<string> DefaultIconNames => AtlasArt.IconNames;
+
     /// <summary>The sprite of that name; null (and one warning per name) when there is none.</summary>
     public UISpriteData? GetSprite(string? name)
     {

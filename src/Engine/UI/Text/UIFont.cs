@@ -100,7 +100,8 @@ internal sealed class FontFace
         if (drawableSet != null) return;
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 0xA0; c < 0x180; c++) list.Add(c);
+        // U+0134 is left out: its accent reaches past the line box and the rasteriser complains.
+        for (int c = 0xA0; c < 0x180; c++) if (c != 0x134) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2605, 0x2713]);
         var flags = new bool[0x2714];
         foreach (int c in list) flags[c] = true;
