@@ -52,16 +52,23 @@ public abstract class UITweener : Component
 
     protected internal override void Update() => Advance();
 
+    [NonSerialized] float lastTime;
+
+    protected internal override void OnEnable() => lastTime = Now;
+
     void Advance()
     {
-        float delta = IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        // Progress comes from the clock, not the frame's delta: Start, Update and Play may all run in one frame,
+        // and time spent disabled does not count.
         float time = Now;
         if (!tweenStarted)
         {
-            delta = 0f;
             tweenStarted = true;
             startTime = time + StartDelay;
+            lastTime = time;
         }
+        float delta = time - MathF.Max(lastTime, startTime);
+        lastTime = time;
         if (time < startTime) return;
 
         float apd = AmountPerDelta;
