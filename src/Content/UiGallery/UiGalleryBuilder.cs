@@ -177,8 +177,9 @@ public static class UiGalleryBuilder
         var go = GameObject.Create("Modal", r);
         UIModal modal = go.AddComponent<UIModal>();
         modal.CloseOnBackgroundClick = true;
-        UISprite shadow = Sprite(go.Transform, "Shadow", "Shadow", 0, -6, 560, 320, Color.White, 0);
+        UISprite shadow = Sprite(go.Transform, "Shadow", "Shadow", 0, -8, 540, 300, Color.White, 0);
         shadow.Type = UISprite.SpriteType.Sliced;
+        shadow.BorderScale = 2f;
         UISprite box = Sprite(go.Transform, "Box", "Panel", 0, 0, 480, 240, new Color(0.95f, 0.95f, 0.97f), 1);
         box.Type = UISprite.SpriteType.Sliced;
         box.BlocksPointer = true;

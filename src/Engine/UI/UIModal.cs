@@ -14,7 +14,8 @@ public sealed class UIModal : Component
     /// <summary>Called when <see cref="Hide"/> closes the modal.</summary>
     public readonly UIEvent OnClosed = new();
 
-    [NonSerialized] UISprite? dim;
+    // Kept (not rebuilt) in copies: a copy of the modal's tree already holds its background.
+    UISprite? dim;
 
     /// <summary>The dimmed background behind the modal's content.</summary>
     public UISprite? Background => dim;
@@ -24,6 +25,7 @@ public sealed class UIModal : Component
     protected internal override void Awake()
     {
         if (GetComponent<UIPanel>() == null) AddComponent<UIPanel>().Depth = BaseDepth;
+        if (dim != null) return;
         var go = GameObject.Create("Modal Background", Transform);
         dim = go.AddComponent<UISprite>();
         dim.SpriteName = "White";

@@ -178,3 +178,50 @@ public class EventTests : IDisposable
         public void OnClick() => throw new InvalidOperationException("boom");
     }
 }
+
+public class TemplateTests : IDisposable
+{
+    readonly UIFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Widgets_made_from_a_template_lay_out_draw_order_and_take_events_like_the_original()
+    {
+        GameObject template = GameObject.CreateTemplate("tile");
+        UISprite s = template.AddComponent<UISprite>();
+        s.SpriteName = "Button";
+        s.SetDimensions(120, 40);
+        s.Color = new Color(0.5f, 0.5f, 1f);
+        UIButton b = template.AddComponent<UIButton>();
+        var labelGo = GameObject.Create("caption", template.Transform);
+        UILabel l = labelGo.AddComponent<UILabel>();
+        l.Text = "aa";
+        l.SetAnchor(template.Transform, 4, 4, -4, -4);
+
+        var copies = new List<GameObject>();
+        for (int i = 0; i < 2; i++)
+        {
+            GameObject go = GameObject.Instantiate(template, f.Root.Transform);
+            go.Transform.LocalPosition = new Vector3(-200f + 400f * i, 0f, 0f);
+            copies.Add(go);
+        }
+        var clicks = new int[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int k = i;
+            copies[i].GetComponent<UIButton>()!.OnClickEvent.Add(() => clicks[k]++);
+        }
+        f.Host.Step();
+        Assert.Equal(0, b.OnClickEvent.Count); // the template's list stays its own
+
+        UILabel copyLabel = copies[1].GetComponentInChildren<UILabel>()!;
+        Assert.Equal(copies[1].Transform, copyLabel.LeftAnchor.Target);
+        Assert.Equal(112, copyLabel.Width); // anchored to its own copy, not the template
+        Assert.Equal(200f, copies[1].Transform.LocalPosition.X);
+
+        f.Tap(f.ScreenOf(copies[1].GetComponent<UISprite>()!));
+        Assert.Equal(new[] { 0, 1 }, clicks);
+        Assert.True(copies[0].GetComponent<UIButton>()!.IsEnabled);
+        Assert.Contains(copyLabel, f.UI.Widgets);
+    }
+}

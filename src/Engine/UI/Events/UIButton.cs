@@ -24,9 +24,10 @@ public sealed class UIButton : Component, IUIPressHandler, IUIClickHandler, IUID
     /// <summary>The button's object (or the button) was disabled; a press it held is over.</summary>
     public readonly UIEvent OnDisableEvent = new();
 
-    [NonSerialized] bool isEnabled = true, hasDefault, pressed, hovered;
+    bool isEnabled = true;
+    [NonSerialized] bool hasDefault, pressed, hovered, fading;
     [NonSerialized] Color defaultColor, fadeFrom;
-    [NonSerialized] float fadeTime = -1f;
+    [NonSerialized] float fadeTime;
 
     public bool IsPressed => pressed;
     public bool IsHovered => hovered;
@@ -78,20 +79,21 @@ public sealed class UIButton : Component, IUIPressHandler, IUIClickHandler, IUID
         UIWidget? w = Target;
         if (w == null) return;
         EnsureDefault();
-        if (Duration <= 0f || !IsActiveAndEnabled) { w.Color = StateColor; fadeTime = -1f; return; }
+        if (Duration <= 0f || !IsActiveAndEnabled) { w.Color = StateColor; fading = false; return; }
         fadeFrom = w.Color;
         fadeTime = 0f;
+        fading = true;
     }
 
     protected internal override void Update()
     {
-        if (fadeTime < 0f) return;
+        if (!fading) return;
         UIWidget? w = Target;
-        if (w == null) { fadeTime = -1f; return; }
+        if (w == null) { fading = false; return; }
         fadeTime += Time.UnscaledDeltaTime;
         float t = Duration <= 0f ? 1f : fadeTime / Duration;
         w.Color = Color.Lerp(fadeFrom, StateColor, t);
-        if (t >= 1f) fadeTime = -1f;
+        if (t >= 1f) fading = false;
     }
 
     void IUIPressHandler.OnPress(bool isPressed)
@@ -134,7 +136,7 @@ public sealed class UIButton : Component, IUIPressHandler, IUIClickHandler, IUID
         pressed = hovered = false;
         UIWidget? w = Target;
         if (w != null && hasDefault) w.Color = StateColor;
-        fadeTime = -1f;
+        fading = false;
         OnDisableEvent.Invoke();
     }
 }

@@ -105,7 +105,8 @@ public sealed class UIAtlas
     byte[] Paint()
     {
         var data = new byte[TextureWidth * TextureHeight * 4];
-        foreach (SpriteRecipe r in recipes)
+        // Sprites and their padding occupy disjoint texels, so they paint in parallel.
+        Parallel.ForEach(recipes, r =>
         {
             UISpriteData s = byName[r.Name];
             var canvas = new SpriteCanvas(r.Width, r.Height);
@@ -113,7 +114,7 @@ public sealed class UIAtlas
             catch (Exception e) { Log.Exception(e, $"Painting sprite '{r.Name}'"); }
             canvas.CopyTo(data, TextureWidth, s.X, s.Y);
             Extrude(data, s);
-        }
+        });
         return data;
     }
 

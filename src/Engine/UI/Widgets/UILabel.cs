@@ -232,6 +232,13 @@ public sealed class UILabel : UIWidget
 
     protected internal override void OnLayout() => Process();
 
+    protected internal override void OnEnable()
+    {
+        // A copy made from a template starts without a layout.
+        dirty = true;
+        base.OnEnable();
+    }
+
     internal override void Draw(UIDrawContext ctx)
     {
         Process();

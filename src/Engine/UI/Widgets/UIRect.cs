@@ -76,8 +76,6 @@ public abstract class UIRect : Component
 
     [NonSerialized] internal int anchorPass = -1;
     [NonSerialized] bool anchorsStarted;
-    [NonSerialized] internal UIRect? parentRect;
-    [NonSerialized] internal int parentPass = -1;
     [NonSerialized] readonly Vector3[] sideBuffer = new Vector3[4];
 
     public bool IsAnchoredHorizontally => LeftAnchor.Target != null || RightAnchor.Target != null;

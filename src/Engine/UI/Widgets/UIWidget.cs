@@ -18,7 +18,6 @@ public class UIWidget : UIRect
     public bool BlocksPointer;
 
     [NonSerialized] readonly Vector3[] cornerBuffer = new Vector3[4];
-    [NonSerialized] internal long drawKey;
     [NonSerialized] internal int panelDepth;
     [NonSerialized] internal int rootOrder;
 
