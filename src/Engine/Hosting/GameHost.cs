@@ -48,6 +48,8 @@ public abstract class GameHost : IDisposable
         if (HasQuit) return;
         HasQuit = true;
         Scene.SendQuit();
+        // The key-value store's own policy: whatever was set and not yet saved is written when the game quits.
+        PlayerPrefs.Save();
         Log.Flush();
     }
 

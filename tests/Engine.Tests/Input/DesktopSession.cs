@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace TorusRider.Engine.Tests.Input;
+
+/// <summary>Finds external programs and sets environment variables that native libraries (GLFW, PulseAudio) read.</summary>
+static class DesktopTools
+{
+    public static bool Has(string program)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+            if (File.Exists(Path.Combine(dir, program))) return true;
+        return false;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int NativeUnsetEnv(string name);
+
+    /// <summary>.NET keeps its own copy of the environment; native code reads the C one, so set both.</summary>
+    public static void SetEnv(string name, string? value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (value == null) NativeUnsetEnv(name);
+        else NativeSetEnv(name, value, 1);
+    }
+
+    /// <summary>Runs a program to its end; returns its exit code and output.</summary>
+    public static (int Code, string Output) Run(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+}
+
+/// <summary>Skips the test when xvfb-run or xdotool is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!DesktopTools.Has("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth)";
+        else if (!DesktopTools.Has("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool)";
+    }
+}
+
+/// <summary>
+/// A private X server for one test: xvfb-run keeps it alive while its child shell waits on stdin; closing stdin ends
+/// the shell and xvfb-run then stops the server itself. DISPLAY and XAUTHORITY point at it until disposed.
+/// </summary>
+sealed class XvfbSession : IDisposable
+{
+    readonly Process runner;
+    readonly string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+    readonly string? oldAuth = Environment.GetEnvironmentVariable("XAUTHORITY");
+
+    public string Display { get; }
+    public string Authority { get; }
+
+    public XvfbSession(string screen = "1280x720x24")
+    {
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (string a in new[] { "-a", "-s", $"-screen 0 {screen}", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; read line" })
+            psi.ArgumentList.Add(a);
+        runner = Process.Start(psi)!;
+        string line = runner.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run printed nothing: " + runner.StandardError.ReadToEnd());
+        string[] parts = line.Split('|');
+        Display = parts[0];
+        Authority = parts.Length > 1 ? parts[1] : "";
+        DesktopTools.SetEnv("DISPLAY", Display);
+        DesktopTools.SetEnv("XAUTHORITY", Authority.Length > 0 ? Authority : null);
+    }
+
+    public void Dispose()
+    {
+        DesktopTools.SetEnv("DISPLAY", oldDisplay);
+        DesktopTools.SetEnv("XAUTHORITY", oldAuth);
+        try { runner.StandardInput.Close(); } catch (IOException) { }
+        if (!runner.WaitForExit(10_000)) runner.Kill();
+        runner.Dispose();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+
+namespace TorusRider.Engine.Tests.Input;
+
+using Input = TorusRider.Engine.Input;
+
+public class WindowInputTests
+{
+    [XvfbFact]
+    public void Keys_and_the_mouse_sent_to_the_real_window_are_read()
+    {
+        using var x = new XvfbSession();
+        string data = Path.Combine(Path.GetTempPath(), "torus-input-" + Guid.NewGuid().ToString("N"));
+        using var host = new WindowHost(new HostOptions { Width = 640, Height = 480, DataDir = data, Uncapped = true });
+        Assert.True(Screen.HasWindow);
+        Assert.True(Input.System.HasDevice);
+
+        // Hold Right for well over two frames, then press the left button at (100, 100) from the window's top left.
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in "search --sync --name ^Torus\\sRider$ windowfocus --sync keydown Right sleep 0.5 keyup Right mousemove --window %1 100 100 sleep 0.2 mousedown 1 sleep 0.3 mouseup 1".Split(' '))
+            psi.ArgumentList.Add(a);
+        using Process xdotool = Process.Start(psi)!;
+
+        int heldFrames = 0, downFrames = 0, upFrames = 0, began = 0, ended = 0;
+        float maxAxis = 0f;
+        Vector2 beganAt = default;
+        var clock = Stopwatch.StartNew();
+        int framesAfterExit = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(20) && framesAfterExit < 20)
+        {
+            host.RunFrame(1f / 60f);
+            if (Input.GetKey(KeyCode.RightArrow)) heldFrames++;
+            if (Input.GetKeyDown(KeyCode.RightArrow)) downFrames++;
+            if (Input.GetKeyUp(KeyCode.RightArrow)) upFrames++;
+            maxAxis = MathF.Max(maxAxis, Input.GetAxis("Horizontal"));
+            for (int i = 0; i < Input.TouchCount; i++)
+            {
+                Touch t = Input.GetTouch(i);
+                if (t.Phase == TouchPhase.Began) { began++; beganAt = t.Position; }
+                if (t.Phase == TouchPhase.Ended) ended++;
+            }
+            if (xdotool.HasExited) framesAfterExit++;
+            Thread.Sleep(10);
+        }
+        string xdoErr = xdotool.StandardError.ReadToEnd();
+        Assert.True(xdotool.HasExited && xdotool.ExitCode == 0, "xdotool failed: " + xdoErr);
+
+        Assert.True(heldFrames >= 2, $"Right held for {heldFrames} frames");
+        Assert.Equal(1, downFrames);
+        Assert.Equal(1, upFrames);
+        Assert.True(maxAxis > 0.9f, $"Horizontal reached only {maxAxis}");
+        Assert.Equal(1, began);
+        Assert.Equal(1, ended);
+        Assert.Equal(100f, beganAt.X, 0.5f);
+        Assert.Equal(480f - 100f, beganAt.Y, 0.5f);
+        // No pad under Xvfb: no names, and the resting triggers do not read as pressed.
+        Assert.Empty(Input.GetJoystickNames());
+        Assert.Equal(0f, Input.System.GetJoystickAxis(0, JoystickAxis.LeftTrigger));
+        Directory.Delete(data, true);
+    }
+}
