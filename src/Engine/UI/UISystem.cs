@@ -7,7 +7,8 @@ namespace TorusRider.Engine;
 /// </summary>
 public sealed class UISystem : SceneSystem
 {
-    public const int MouseId = -1;
+    /// <summary>The mouse's pointer id: the input layer reports the left button as finger 0.</summary>
+    public const int MouseId = 0;
 
     sealed class PointerState
     {
@@ -172,7 +173,8 @@ public sealed class UISystem : SceneSystem
 
     /// <summary>
     /// Sets a scripted pointer's state, kept until changed or removed: screen pixels from the bottom-left corner, and
-    /// whether it is down. It is read with the device pointers at the start of each frame.
+    /// whether it is down. It is read with the device pointers at the start of each frame, and replaces a device
+    /// pointer of the same id (<see cref="MouseId"/> is the mouse).
     /// </summary>
     public void FeedPointer(int id, Vector2 screenPosition, bool down)
     {
@@ -246,14 +248,14 @@ public sealed class UISystem : SceneSystem
         {
             PointerState p = FindOrAdd(samples[s].Id, samples[s].Position);
             p.Seen = true;
-            Step(p, samples[s].Position, samples[s].Down);
+            Step(p, samples[s].Position, samples[s].Down, samples[s].Canceled);
         }
         for (int i = pointers.Count - 1; i >= 0; i--)
         {
             PointerState p = pointers[i];
             if (p.Seen) continue;
             // A pointer that vanished (a lifted finger) ends where it was last seen.
-            if (p.Down) Step(p, p.Position, false);
+            if (p.Down) Step(p, p.Position, false, false);
             SetHover(p, null);
             pointers.RemoveAt(i);
             p.Pressed = p.Hovered = p.LastClicked = null;
@@ -276,7 +278,7 @@ public sealed class UISystem : SceneSystem
 
     static bool Alive(GameObject? go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy;
 
-    void Step(PointerState p, Vector2 position, bool down)
+    void Step(PointerState p, Vector2 position, bool down, bool canceled)
     {
         // An object that went away while held gets nothing more from this pointer.
         if (p.Pressed != null && !Alive(p.Pressed))
@@ -325,7 +327,7 @@ public sealed class UISystem : SceneSystem
             {
                 if (dragged) SendDragEnd(go);
                 if (Alive(go)) SendPress(go, false);
-                bool still = (position - p.PressPosition).SqrMagnitude <= ClickThreshold * ClickThreshold;
+                bool still = !canceled && (position - p.PressPosition).SqrMagnitude <= ClickThreshold * ClickThreshold;
                 if (still && Alive(go) && Raycast(position)?.GameObject == go)
                 {
                     SendClick(go);

@@ -20,19 +20,19 @@ public class EventTests : IDisposable
         Vector2 at = f.ScreenOf(w);
         Assert.Equal(new Vector2(640f, 360f), at);
 
-        f.Pointer(0, at, true);
+        f.Pointer(5, at, true);
         Assert.Equal(new[] { "press" }, ev.Journal);
-        Assert.Equal(w.GameObject, f.UI.PressedObject(0));
-        f.Pointer(0, at, true, frames: 3);
+        Assert.Equal(w.GameObject, f.UI.PressedObject(5));
+        f.Pointer(5, at, true, frames: 3);
         Assert.Single(ev.Journal);
-        f.Pointer(0, at, false);
+        f.Pointer(5, at, false);
         Assert.Equal(new[] { "press", "release", "click" }, ev.Journal);
 
         ev.Journal.Clear();
-        f.Pointer(0, at, true);
+        f.Pointer(5, at, true);
         f.UI.DragThreshold = 1000f; // no drag: only the position at release matters
-        f.Pointer(0, at + new Vector2(300f, 0f), true);
-        f.Pointer(0, at + new Vector2(300f, 0f), false);
+        f.Pointer(5, at + new Vector2(300f, 0f), true);
+        f.Pointer(5, at + new Vector2(300f, 0f), false);
         Assert.Equal(new[] { "press", "release" }, ev.Journal);
     }
 
@@ -63,13 +63,13 @@ public class EventTests : IDisposable
         f.SetScreen(screenHeight * 16 / 9, screenHeight);
         var (w, ev) = Button("stick", w: 200, h: 200);
         Vector2 at = f.ScreenOf(w);
-        f.Pointer(0, at, true);
-        f.Pointer(0, at + new Vector2(2f, 0f), true);         // under the threshold: nothing yet
+        f.Pointer(5, at, true);
+        f.Pointer(5, at + new Vector2(2f, 0f), true);         // under the threshold: nothing yet
         Assert.DoesNotContain("drag", ev.Journal);
-        f.Pointer(0, at + new Vector2(30f, 0f), true);        // beyond it: the first report carries all 30 pixels
-        f.Pointer(0, at + new Vector2(30f, 45f), true);
-        f.Pointer(0, at + new Vector2(30f, 45f), true);       // no movement, no report
-        f.Pointer(0, at + new Vector2(30f, 45f), false);
+        f.Pointer(5, at + new Vector2(30f, 0f), true);        // beyond it: the first report carries all 30 pixels
+        f.Pointer(5, at + new Vector2(30f, 45f), true);
+        f.Pointer(5, at + new Vector2(30f, 45f), true);       // no movement, no report
+        f.Pointer(5, at + new Vector2(30f, 45f), false);
         Assert.Equal(new[] { "press", "dragstart", "drag", "drag", "dragend", "release" }, ev.Journal);
         Assert.Equal(new Vector2(30f * adjustment, 0f), ev.Drags[0]);
         Assert.Equal(new Vector2(0f, 45f * adjustment), ev.Drags[1]);
@@ -81,19 +81,19 @@ public class EventTests : IDisposable
         var (w, ev) = Button("b");
         var (other, otherEv) = Button("other", x: 300);
         Vector2 at = f.ScreenOf(w);
-        f.Pointer(0, at, true);
-        f.Pointer(0, f.ScreenOf(other), true);
-        f.Pointer(0, at + new Vector2(40f, 0f), true);
-        f.Pointer(0, at, false);
+        f.Pointer(5, at, true);
+        f.Pointer(5, f.ScreenOf(other), true);
+        f.Pointer(5, at + new Vector2(40f, 0f), true);
+        f.Pointer(5, at, false);
         Assert.Equal(new[] { "press", "dragstart", "drag", "drag", "dragend", "release", "click" }, ev.Journal);
         Assert.Empty(otherEv.Journal);
 
         // Released far from where it went down: no click even though it ends on the widget.
         ev.Journal.Clear();
         f.UI.ClickThreshold = 10f;
-        f.Pointer(0, at + new Vector2(-40f, 0f), true);
-        f.Pointer(0, at + new Vector2(40f, 0f), true);
-        f.Pointer(0, at + new Vector2(40f, 0f), false);
+        f.Pointer(5, at + new Vector2(-40f, 0f), true);
+        f.Pointer(5, at + new Vector2(40f, 0f), true);
+        f.Pointer(5, at + new Vector2(40f, 0f), false);
         Assert.DoesNotContain("click", ev.Journal);
     }
 
@@ -123,17 +123,17 @@ public class EventTests : IDisposable
         int disabledNotices = 0;
         notice.OnDisableEvent.Add(() => disabledNotices++);
         Vector2 at = f.ScreenOf(w);
-        f.Pointer(0, at, true);
+        f.Pointer(5, at, true);
         Assert.True(notice.IsPressed);
         w.GameObject.SetActive(false);
         Assert.Equal(1, disabledNotices);
         Assert.False(notice.IsPressed);
-        f.Pointer(0, at, true);
+        f.Pointer(5, at, true);
         w.GameObject.SetActive(true);
-        f.Pointer(0, at + new Vector2(50f, 0f), true);
-        f.Pointer(0, at, false);
+        f.Pointer(5, at + new Vector2(50f, 0f), true);
+        f.Pointer(5, at, false);
         Assert.Equal(new[] { "press" }, ev.Journal);
-        Assert.Null(f.UI.PressedObject(0));
+        Assert.Null(f.UI.PressedObject(5));
     }
 
     [Fact]
@@ -149,9 +149,9 @@ public class EventTests : IDisposable
         b.OnDoubleClickEvent.Add(() => log.Add("double"));
         Vector2 at = f.ScreenOf(s);
 
-        f.Pointer(0, at, true);
+        f.Pointer(5, at, true);
         Assert.Equal(new Color(0.2f * 0.75f, 0.4f * 0.75f, 0.8f * 0.75f), s.Color);
-        f.Pointer(0, at, false);
+        f.Pointer(5, at, false);
         Assert.Equal(new Color(0.2f, 0.4f, 0.8f), s.Color);
         Assert.Equal(new[] { "down", "up", "click" }, log);
 
@@ -223,5 +223,42 @@ public class TemplateTests : IDisposable
         Assert.Equal(new[] { 0, 1 }, clicks);
         Assert.True(copies[0].GetComponent<UIButton>()!.IsEnabled);
         Assert.Contains(copyLabel, f.UI.Widgets);
+    }
+}
+
+public class InputWiringTests : IDisposable
+{
+    readonly UIFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_input_layers_mouse_and_touches_drive_the_UI_and_a_cancelled_touch_does_not_click()
+    {
+        f.UI.PointerSource = DevicePointerSource.Read;
+        UIWidget w = f.Add<UIWidget>("b", w: 200, h: 100);
+        var ev = w.GameObject.AddComponent<EventRecorder>();
+        Vector2 at = f.ScreenOf(w);
+
+        Engine.Input.Script.SetMouse(at, true);
+        f.Host.Step();
+        Engine.Input.Script.SetMouse(at, false);
+        f.Host.Step();
+        Assert.Equal(new[] { "press", "release", "click" }, ev.Journal);
+
+        ev.Journal.Clear();
+        Engine.Input.Script.SetTouch(3, at);
+        f.Host.Step();
+        Engine.Input.Script.SetTouch(3, at + new Vector2(0f, 30f));
+        f.Host.Step();
+        Engine.Input.Script.EndTouch(3);
+        f.Host.Step(2);
+        Assert.Equal(new[] { "press", "dragstart", "drag", "dragend", "release" }, ev.Journal);
+
+        ev.Journal.Clear();
+        Engine.Input.Script.SetTouch(4, at);
+        f.Host.Step();
+        Engine.Input.Script.CancelTouch(4);
+        f.Host.Step(2);
+        Assert.Equal(new[] { "press", "release" }, ev.Journal);
     }
 }

@@ -49,7 +49,7 @@ public sealed class UIFixture : IDisposable
         Host.Step(frames);
     }
 
-    public void Tap(Vector2 at, int id = 0)
+    public void Tap(Vector2 at, int id = 5)
     {
         Pointer(id, at, true);
         Pointer(id, at, false);

@@ -1,18 +1,28 @@
 namespace TorusRider.Engine;
 
 /// <summary>
-/// Where the UI reads the real pointers each frame: the one place that knows the device API. It reports the mouse
-/// as pointer <see cref="UISystem.MouseId"/> (down while the left button is held), in screen pixels from the
-/// bottom-left corner. Headless runs report nothing; tests feed pointers through <see cref="UISystem.FeedPointer"/>.
+/// Where the UI reads the real pointers each frame: the input layer's touches (the left mouse button is finger 0)
+/// and, while no button is held, the mouse position for hovering. Screen pixels from the bottom-left corner.
+/// Scripted input reaches the UI the same way; tests can also feed pointers through <see cref="UISystem.FeedPointer"/>.
 /// </summary>
 public static class DevicePointerSource
 {
     public static void Read(List<UIPointerSample> into)
     {
-        if (!Screen.HasWindow) return;
-        // Read straight from the window until the input layer's touch list takes over here.
-        System.Numerics.Vector2 m = Raylib_cs.Raylib.GetMousePosition();
-        bool down = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        into.Add(new UIPointerSample(UISystem.MouseId, new Vector2(m.X, Screen.Height - m.Y), down));
+        InputSystem input = Input.System;
+        bool mouseReported = false;
+        int n = input.TouchCount;
+        for (int i = 0; i < n; i++)
+        {
+            Touch t = input.GetTouch(i);
+            bool down = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            into.Add(new UIPointerSample(t.FingerId, t.Position, down) { Canceled = t.Phase == TouchPhase.Canceled });
+            if (t.FingerId == UISystem.MouseId) mouseReported = true;
+        }
+        if (!mouseReported && input.HasDevice)
+        {
+            Vector3 m = Input.MousePosition;
+            into.Add(new UIPointerSample(UISystem.MouseId, new Vector2(m.X, m.Y), false));
+        }
     }
 }

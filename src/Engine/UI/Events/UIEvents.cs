@@ -91,6 +91,8 @@ public struct UIPointerSample
     /// <summary>Screen pixels, origin at the bottom-left corner.</summary>
     public Vector2 Position;
     public bool Down;
+    /// <summary>The system took the pointer away (a cancelled touch): it comes up without clicking.</summary>
+    public bool Canceled;
 
     public UIPointerSample(int id, Vector2 position, bool down) { Id = id; Position = position; Down = down; }
 }
