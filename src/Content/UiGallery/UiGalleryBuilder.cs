@@ -135,7 +135,7 @@ public static class UiGalleryBuilder
         gauge.Filled = filled;
 
         // A texture made at run time, standing in for a downloaded advert image.
-        UITexture tex = p.GameObject.AddChildWidget<UITexture>("Advert Texture", 100, -300, 150, 125, 2);
+        UITexture tex = UITools.AddWidget<UITexture>(p, "Advert Texture", 100, -300, 150, 125, 2);
         tex.MainTexture = MakeAdvertImage();
         Label(tex.Transform, "Caption", "[b]UITexture[/b]", 0, -74, 150, 18, 14, UIPivot.Center).Color = new Color(0.75f, 0.8f, 0.9f);
 
@@ -206,30 +206,11 @@ public static class UiGalleryBuilder
         return s;
     }
 
-    static UISprite Sprite(Transform parent, string name, string sprite, float x, float y, int w, int h, Color color, int depth)
-    {
-        var go = GameObject.Create(name, parent);
-        go.Transform.LocalPosition = new Vector3(x, y, 0f);
-        UISprite s = go.AddComponent<UISprite>();
-        s.SpriteName = sprite;
-        s.SetDimensions(w, h);
-        s.Color = color;
-        s.Depth = depth;
-        return s;
-    }
+    static UISprite Sprite(Transform parent, string name, string sprite, float x, float y, int w, int h, Color color, int depth) =>
+        UITools.AddSprite(parent, name, sprite, x, y, w, h, color, depth);
 
-    static UILabel Label(Transform parent, string name, string text, float x, float y, int w, int h, int size, UIPivot pivot)
-    {
-        var go = GameObject.Create(name, parent);
-        go.Transform.LocalPosition = new Vector3(x, y, 0f);
-        UILabel l = go.AddComponent<UILabel>();
-        l.SetPivotRaw(pivot);
-        l.SetDimensions(w, h);
-        l.FontSize = size;
-        l.Text = text;
-        l.Depth = 10;
-        return l;
-    }
+    static UILabel Label(Transform parent, string name, string text, float x, float y, int w, int h, int size, UIPivot pivot) =>
+        UITools.AddLabel(parent, name, text, x, y, w, h, size, Color.White, depth: 10, pivot: pivot);
 
     static UIButton Button(Transform parent, string name, string caption, float x, float y, int w, int h, Color color)
     {
@@ -241,16 +222,6 @@ public static class UiGalleryBuilder
         l.EffectColor = new Color(0f, 0f, 0f, 0.45f);
         l.EffectDistance = new Vector2(1f, 1f);
         return s.GameObject.AddComponent<UIButton>();
-    }
-
-    static T AddChildWidget<T>(this GameObject parent, string name, float x, float y, int w, int h, int depth) where T : UIWidget, new()
-    {
-        var go = GameObject.Create(name, parent.Transform);
-        go.Transform.LocalPosition = new Vector3(x, y, 0f);
-        T wdg = go.AddComponent<T>();
-        wdg.SetDimensions(w, h);
-        wdg.Depth = depth;
-        return wdg;
     }
 
     static RuntimeTexture MakeAdvertImage()
