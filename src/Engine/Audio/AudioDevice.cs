@@ -15,17 +15,20 @@ public static unsafe class AudioDevice
     /// <summary>How far (frames) the mix is kept ahead of playback: enough to ride out a slow frame.</summary>
     const int AheadFrames = 2560;
 
+    /// <summary>Raylib mixes a stream at its centre pan with a −3.3 dB pan law (0.6875 on each side); undoing it keeps
+    /// our mix at the level it was made at.</summary>
+    const float PanLawCompensation = 1f / 0.6875f;
+
     static readonly float[] ring = new float[RingFrames * 2];
     static long written, consumed, underruns;
     static AudioStream stream;
-    static bool warned;
 
     public static bool IsOpen { get; private set; }
 
     /// <summary>Frames the device asked for that the mix had not yet made (heard as gaps).</summary>
     public static long Underruns => Interlocked.Read(ref underruns);
 
-    /// <summary>Opens the default sound device; false (after one warning) when there is none.</summary>
+    /// <summary>Opens the default sound device; false, with one warning, when there is none (the host asks once a run).</summary>
     public static bool Open()
     {
         if (IsOpen) return true;
@@ -34,8 +37,7 @@ public static unsafe class AudioDevice
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                if (!warned) Log.Warning("No sound device could be opened: the game runs without sound");
-                warned = true;
+                Log.Warning("No sound device could be opened: the game runs without sound");
                 return false;
             }
             Raylib.SetAudioStreamBufferSizeDefault(512);
@@ -54,8 +56,7 @@ public static unsafe class AudioDevice
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            if (!warned) Log.Warning($"No sound library ({e.Message}): the game runs without sound");
-            warned = true;
+            Log.Warning($"No sound library ({e.Message}): the game runs without sound");
             return false;
         }
     }
@@ -82,8 +83,8 @@ public static unsafe class AudioDevice
         for (int i = 0; i < frames; i++)
         {
             int at = (int)((w + i) % RingFrames) * 2;
-            ring[at] = stereo[i * 2];
-            ring[at + 1] = stereo[i * 2 + 1];
+            ring[at] = stereo[i * 2] * PanLawCompensation;
+            ring[at + 1] = stereo[i * 2 + 1] * PanLawCompensation;
         }
         Volatile.Write(ref written, w + frames);
     }

@@ -20,6 +20,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.HasWindow = Raylib.IsWindowReady();
         UpdateScreen();
+        InputSystem.Of(Scene);
         AudioDevice.Open();
     }
 

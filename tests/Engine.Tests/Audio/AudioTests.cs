@@ -433,7 +433,7 @@ public class NoDeviceTests
         using var log = Log.Capture();
         bool opened = AudioDevice.Open();
         if (opened) { AudioDevice.Close(); return; } // this machine has a sound card
-        Assert.False(AudioDevice.Open());
+        Assert.False(AudioDevice.IsOpen);
         Assert.Single(log.Warnings);
         var s = new GameObject("S").AddComponent<AudioSource>();
         s.Clip = AudioRig.Sine(0.5f);

@@ -80,7 +80,7 @@ public static class Synth
     public static AudioClip ToClip(string name, ReadOnlySpan<float> mono, int rate = Rate) => AudioClip.Create(name, mono, 1, rate);
 
     /// <summary>An endless mono clip whose samples <paramref name="next"/> makes while it plays (engine tones,
-    /// sirens): set the generator's parameters from game code and the sound follows within a few milliseconds.</summary>
+    /// sirens): set the generator's parameters from game code and the sound follows within a tenth of a second.</summary>
     public static AudioClip Stream(string name, Func<float> next, int rate = Rate) =>
         AudioClip.CreateStream(name, 1, rate, data =>
         {
