@@ -60,13 +60,14 @@ internal static class AudioEngine
                 if (render)
                 {
                     Array.Clear(mix, 0, n * 2);
-                    foreach (Voice v in voices) if (v.Active && !v.Paused) Render(v, n);
+                    // By index: a stream's reader is game code and may start another sound.
+                    for (int i = 0; i < voices.Count; i++) if (voices[i].Active && !voices[i].Paused) Render(voices[i], n);
                     Limit(n);
                     if (device) AudioDevice.Write(mix, n);
                     if (Capture != null) for (int i = 0; i < n * 2; i++) Capture.Add(mix[i]);
                 }
                 else
-                    foreach (Voice v in voices) if (v.Active && !v.Paused) Advance(v, n);
+                    for (int i = 0; i < voices.Count; i++) if (voices[i].Active && !voices[i].Paused) Advance(voices[i], n);
                 done += n;
             }
         }
