@@ -9,10 +9,16 @@ public static class GameContent
     public static void RegisterTools()
     {
         Benchmarks.Register("frame-loop", FrameLoopBench.Run);
+        Benchmarks.Register("ui-gallery", UiGallery.UiGalleryBench.Run);
     }
 
     public static void Build(Scene scene, HostOptions options)
     {
+        if (options.Flags.Contains("ui-gallery"))
+        {
+            UiGallery.UiGalleryBuilder.Build(scene);
+            return;
+        }
         TestScene.TestSceneBuilder.Build(scene);
     }
 }

@@ -10,6 +10,7 @@ public sealed class HeadlessHost : GameHost
     {
         Screen.Set(Options.Width, Options.Height, 96f);
         Screen.HasWindow = false;
+        InputSystem.Of(Scene);
     }
 
     public override bool Draws => false;

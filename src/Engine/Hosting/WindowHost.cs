@@ -20,6 +20,8 @@ public sealed class WindowHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.HasWindow = Raylib.IsWindowReady();
         UpdateScreen();
+        InputSystem.Of(Scene);
+        AudioDevice.Open();
     }
 
     public override bool Draws => Screen.HasWindow;
@@ -111,6 +113,7 @@ public sealed class WindowHost : GameHost
     public override void Dispose()
     {
         base.Dispose();
+        AudioDevice.Close();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;
     }

@@ -65,7 +65,11 @@ public enum KeyCode
     /// <summary>Left mouse button (also the one simulated finger).</summary>
     Mouse0 = 323,
     Mouse1, Mouse2, Mouse3, Mouse4, Mouse5, Mouse6,
-    /// <summary>Button 0 of any joystick; JoystickNButtonM is button M of the joystick in slot N − 1.</summary>
+    /// <summary>
+    /// Button 0 of any joystick; JoystickNButtonM is button M of the joystick in slot N − 1. Pads number their buttons
+    /// 0 A/cross, 1 B/circle, 2 X/square, 3 Y/triangle, 4 left bumper, 5 right bumper, 6 back/select, 7 start,
+    /// 8 guide, 9 left stick, 10 right stick, 11–14 d-pad up/down/left/right, 15 left trigger, 16 right trigger.
+    /// </summary>
     JoystickButton0 = 330,
     JoystickButton1 = 331,
     JoystickButton2 = 332,

@@ -19,6 +19,15 @@ static class DesktopTools
     [DllImport("libc", EntryPoint = "unsetenv")]
     static extern int NativeUnsetEnv(string name);
 
+    [DllImport("libc", EntryPoint = "kill")]
+    static extern int NativeKill(int pid, int signal);
+
+    /// <summary>Asks a process we started to finish (SIGTERM), so it can flush what it holds.</summary>
+    public static void Terminate(Process p)
+    {
+        if (!p.HasExited) NativeKill(p.Id, 15);
+    }
+
     /// <summary>.NET keeps its own copy of the environment; native code reads the C one, so set both.</summary>
     public static void SetEnv(string name, string? value)
     {

@@ -98,14 +98,12 @@ public class KeyAndButtonTests
         s.SetMouse(new Vector2(10, 10), true);
         s.SetTouch(3, new Vector2(50, 50));
         host.Step(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0f;
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() =>
         {
             host.Step();
             sum += Input.GetAxis("Horizontal") + Input.GetAxisRaw("Vertical") + Input.TouchCount + Input.GetJoystickNames().Length;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, 200));
         Assert.True(sum > 0f);
     }
 }

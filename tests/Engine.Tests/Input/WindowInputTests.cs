@@ -55,6 +55,8 @@ public class WindowInputTests
         Assert.Equal(1, ended);
         Assert.Equal(100f, beganAt.X, 0.5f);
         Assert.Equal(480f - 100f, beganAt.Y, 0.5f);
+        // Polling the real devices allocates nothing once running.
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() => host.RunFrame(1f / 60f), 30));
         // No pad under Xvfb: no names, and the resting triggers do not read as pressed.
         Assert.Empty(Input.GetJoystickNames());
         Assert.Equal(0f, Input.System.GetJoystickAxis(0, JoystickAxis.LeftTrigger));

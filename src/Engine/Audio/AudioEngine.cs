@@ -1,0 +1,224 @@
+namespace TorusRider.Engine;
+
+/// <summary>
+/// The software mixer: every playing voice is resampled at its pitch, scaled and summed into a 44.1 kHz stereo
+/// buffer on the main thread, once a frame. With a sound device the mix goes to the device's ring buffer (as much as
+/// keeps it a little ahead of playback); without one the voices only advance by the frame's time, so the playing
+/// state and positions behave the same and nothing is mixed.
+/// </summary>
+internal static class AudioEngine
+{
+    public const int OutputRate = 44100;
+    const int Block = 512;
+    const int RampFrames = 64;
+    const int StreamChunk = 1024;
+
+    static readonly List<Voice> voices = new();
+    static readonly float[] mix = new float[Block * 2];
+    static double frameCarry;
+    static readonly HashSet<AudioClip> failedStreams = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>When set (tests), every frame's mix is appended here even without a device.</summary>
+    internal static List<float>? Capture;
+
+    public static int VoiceCount => voices.Count;
+
+    public static void Start(Voice v)
+    {
+        v.Active = true;
+        if (v.Listed) return;
+        v.Listed = true;
+        voices.Add(v);
+    }
+
+    public static void Stop(Voice v)
+    {
+        v.Active = false;
+        v.Paused = false;
+        v.Position = 0;
+    }
+
+    /// <summary>Advances (and, when someone listens, mixes) one frame of <paramref name="dt"/> real seconds.</summary>
+    public static void Update(float dt, AudioListener? listener)
+    {
+        bool device = AudioDevice.IsOpen;
+        int frames;
+        if (device) frames = AudioDevice.FramesWanted();
+        else
+        {
+            frameCarry += Math.Max(0f, dt) * OutputRate;
+            frames = (int)frameCarry;
+            frameCarry -= frames;
+        }
+        Prepare(listener);
+        if (frames > 0)
+        {
+            bool render = device || Capture != null;
+            for (int done = 0; done < frames;)
+            {
+                int n = Math.Min(Block, frames - done);
+                if (render)
+                {
+                    Array.Clear(mix, 0, n * 2);
+                    // By index: a stream's reader is game code and may start another sound.
+                    for (int i = 0; i < voices.Count; i++) if (voices[i].Active && !voices[i].Paused) Render(voices[i], n);
+                    Limit(n);
+                    if (device) AudioDevice.Write(mix, n);
+                    if (Capture != null) for (int i = 0; i < n * 2; i++) Capture.Add(mix[i]);
+                }
+                else
+                    for (int i = 0; i < voices.Count; i++) if (voices[i].Active && !voices[i].Paused) Advance(voices[i], n);
+                done += n;
+            }
+        }
+        voices.RemoveAll(static v => !(v.Listed = v.Active));
+    }
+
+    /// <summary>Works out each voice's step and target gains for this update.</summary>
+    static void Prepare(AudioListener? listener)
+    {
+        AudioMixer mixer = AudioMixer.Main;
+        float master = mixer.Gain * AudioListener.Volume;
+        float masterPitch = mixer.PitchFactor;
+        foreach (Voice v in voices)
+        {
+            AudioSource? s = v.Source;
+            AudioClip? clip = v.Clip;
+            if (s == null || clip == null || s.IsDestroyed) { v.Active = false; continue; }
+            float pitch = s.Pitch * masterPitch;
+            v.Step = clip.Frequency / (double)OutputRate * pitch;
+            v.Loop = !v.OneShot && s.Loop;
+            float gain = s.Mute || pitch <= 0f ? 0f : s.Volume * v.VolumeScale * master;
+            float l = gain, r = gain;
+            if (s.SpatialBlend > 0f && listener != null) Place(s, listener, ref l, ref r);
+            v.TargetL = l;
+            v.TargetR = r;
+        }
+    }
+
+    /// <summary>Distance fall-off (MinDistance / distance up to MaxDistance) and an equal-power pan, blended in.</summary>
+    static void Place(AudioSource s, AudioListener listener, ref float l, ref float r)
+    {
+        Vector3 offset = s.Transform.Position - listener.Transform.Position;
+        float d = offset.Magnitude;
+        float att = d <= s.MinDistance ? 1f : s.MinDistance / Math.Min(d, s.MaxDistance);
+        float pan = d > 1e-4f ? Math.Clamp(Vector3.Dot(offset / d, listener.Transform.Right), -1f, 1f) : 0f;
+        float angle = (pan + 1f) * MathF.PI * 0.25f;
+        float pl = MathF.Cos(angle) * MathF.Sqrt(2f), pr = MathF.Sin(angle) * MathF.Sqrt(2f);
+        float b = s.SpatialBlend;
+        l *= 1f - b + b * att * pl;
+        r *= 1f - b + b * att * pr;
+    }
+
+    static void Advance(Voice v, int frames)
+    {
+        v.GainL = v.TargetL;
+        v.GainR = v.TargetR;
+        AudioClip clip = v.Clip!;
+        v.Position += v.Step * frames;
+        if (clip.IsStream) return;
+        int length = clip.Samples;
+        if (v.Position < length) return;
+        if (v.Loop && length > 0) v.Position %= length;
+        else Stop(v);
+    }
+
+    static void Render(Voice v, int frames)
+    {
+        AudioClip clip = v.Clip!;
+        int ch = clip.Channels;
+        float[] data = clip.Data;
+        bool stream = clip.IsStream;
+        int length = clip.Samples;
+        double pos = v.Position, step = v.Step;
+        float gl = v.GainL, gr = v.GainR;
+        float dl = (v.TargetL - gl) / RampFrames, dr = (v.TargetR - gr) / RampFrames;
+        int second = ch > 1 ? 1 : 0;
+        for (int i = 0; i < frames; i++)
+        {
+            if (i < RampFrames) { gl += dl; gr += dr; }
+            else { gl = v.TargetL; gr = v.TargetR; }
+            long i0 = (long)pos;
+            float t = (float)(pos - i0);
+            float a0, a1, b0, b1;
+            if (stream)
+            {
+                if (!FillStream(v, i0 + 1)) return;
+                float[] buf = v.StreamBuffer!;
+                int k0 = (int)(i0 - v.StreamStart) * ch, k1 = k0 + ch;
+                a0 = buf[k0]; a1 = buf[k1]; b0 = buf[k0 + second]; b1 = buf[k1 + second];
+            }
+            else
+            {
+                long n1 = i0 + 1 < length ? i0 + 1 : v.Loop ? 0 : -1;
+                int k0 = (int)i0 * ch;
+                a0 = data[k0]; b0 = data[k0 + second];
+                if (n1 >= 0) { int k1 = (int)n1 * ch; a1 = data[k1]; b1 = data[k1 + second]; }
+                else { a1 = 0f; b1 = 0f; }
+            }
+            mix[i * 2] += (a0 + (a1 - a0) * t) * gl;
+            mix[i * 2 + 1] += (b0 + (b1 - b0) * t) * gr;
+            pos += step;
+            if (!stream && pos >= length)
+            {
+                if (v.Loop && length > 0) pos %= length;
+                else { Stop(v); return; }
+            }
+        }
+        v.Position = pos;
+        v.GainL = gl;
+        v.GainR = gr;
+    }
+
+    /// <summary>Makes sure the stream buffer holds frame <paramref name="last"/>, asking the clip's reader for more.</summary>
+    static bool FillStream(Voice v, long last)
+    {
+        AudioClip clip = v.Clip!;
+        int ch = clip.Channels;
+        v.StreamBuffer ??= new float[(StreamChunk + 1) * ch];
+        if (v.StreamBuffer.Length < (StreamChunk + 1) * ch) v.StreamBuffer = new float[(StreamChunk + 1) * ch];
+        float[] buf = v.StreamBuffer;
+        while (last >= v.StreamStart + v.StreamFrames)
+        {
+            int keep = 0;
+            if (v.StreamFrames > 0)
+            {
+                // Keep the newest frame so interpolation across the refill is seamless.
+                Array.Copy(buf, (v.StreamFrames - 1) * ch, buf, 0, ch);
+                v.StreamStart += v.StreamFrames - 1;
+                keep = 1;
+            }
+            Span<float> fresh = buf.AsSpan(keep * ch, StreamChunk * ch);
+            fresh.Clear();
+            try { clip.Reader!(fresh); }
+            catch (Exception e)
+            {
+                if (failedStreams.Add(clip)) Log.Exception(e, $"Audio stream '{clip.Name}'");
+                Stop(v);
+                return false;
+            }
+            for (int i = 0; i < fresh.Length; i++)
+                if (!float.IsFinite(fresh[i])) fresh[i] = 0f;
+            v.StreamFrames = keep + StreamChunk;
+        }
+        return true;
+    }
+
+    /// <summary>Keeps the sum inside −1 … 1 with a soft knee above 0.9 instead of hard clipping.</summary>
+    static void Limit(int frames)
+    {
+        for (int i = 0; i < frames * 2; i++)
+        {
+            float x = mix[i], a = MathF.Abs(x);
+            if (a > 0.9f) mix[i] = MathF.Sign(x) * (0.9f + 0.1f * MathF.Tanh((a - 0.9f) / 0.1f));
+        }
+    }
+
+    /// <summary>Forgets every voice and the frame remainder (a new run).</summary>
+    internal static void Reset()
+    {
+        foreach (Voice v in voices) { Stop(v); v.Listed = false; }
+        voices.Clear();
+        frameCarry = 0;
+    }
+}

@@ -1,0 +1,150 @@
+using Raylib_cs;
+using StbImageSharp;
+
+namespace TorusRider.Engine;
+
+/// <summary>
+/// A picture made or decoded at run time (a downloaded advert image): RGBA pixels in memory, copied to the GPU the
+/// first time it is drawn in a window and again after <see cref="Apply"/>.
+/// </summary>
+public sealed class RuntimeTexture : IUITexture, IDisposable
+{
+    static readonly List<WeakReference<RuntimeTexture>> live = new();
+
+    byte[] pixels;
+    Texture2D gpu;
+    bool uploaded, dirty = true;
+    int gpuWidth, gpuHeight;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string Name { get; set; } = "";
+
+    /// <summary>A texture of the given size, transparent black.</summary>
+    public RuntimeTexture(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        pixels = new byte[Width * Height * 4];
+        lock (live) live.Add(new WeakReference<RuntimeTexture>(this));
+    }
+
+    /// <summary>RGBA bytes, rows from the top.</summary>
+    public byte[] Pixels => pixels;
+
+    /// <summary>
+    /// Replaces the picture with a decoded PNG, JPEG, BMP, TGA or GIF (its size becomes the image's). Bad data is
+    /// logged and leaves the texture unchanged; the result says which happened.
+    /// </summary>
+    public bool LoadImage(byte[] encoded)
+    {
+        if (encoded == null || encoded.Length == 0)
+        {
+            Log.Warning($"Texture '{Name}': no image data to decode.");
+            return false;
+        }
+        try
+        {
+            ImageResult img = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            Width = img.Width;
+            Height = img.Height;
+            pixels = img.Data;
+            dirty = true;
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            Log.Warning($"Texture '{Name}': the image could not be decoded ({e.Message}).");
+            return false;
+        }
+    }
+
+    /// <summary>A new texture from encoded image bytes, or null (logged) when they do not decode.</summary>
+    public static RuntimeTexture? FromEncoded(byte[] encoded, string name = "")
+    {
+        var t = new RuntimeTexture(2, 2) { Name = name };
+        if (t.LoadImage(encoded)) return t;
+        t.Dispose();
+        return null;
+    }
+
+    /// <summary>Sets one pixel; y counts rows from the top. Call <see cref="Apply"/> to show the change.</summary>
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * Width + x) * 4;
+        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return Color.Clear;
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    /// <summary>Replaces all pixels (RGBA rows from the top) and the size.</summary>
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) throw new ArgumentException("Pixel data does not match the size.");
+        Width = width;
+        Height = height;
+        pixels = rgba;
+        dirty = true;
+    }
+
+    /// <summary>Marks the pixels changed so the next draw uploads them.</summary>
+    public void Apply() => dirty = true;
+
+    unsafe bool IUITexture.TryGetGpuTexture(out Texture2D texture)
+    {
+        texture = gpu;
+        if (!Screen.HasWindow) return false;
+        if (uploaded && !dirty) return true;
+        if (uploaded && (gpuWidth != Width || gpuHeight != Height))
+        {
+            Raylib.UnloadTexture(gpu);
+            uploaded = false;
+        }
+        fixed (byte* p = pixels)
+        {
+            if (!uploaded)
+            {
+                var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(img);
+                Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+                gpuWidth = Width;
+                gpuHeight = Height;
+                uploaded = true;
+            }
+            else Raylib.UpdateTexture(gpu, p);
+        }
+        dirty = false;
+        texture = gpu;
+        return true;
+    }
+
+    void ReleaseGpu()
+    {
+        if (uploaded && Screen.HasWindow) Raylib.UnloadTexture(gpu);
+        uploaded = false;
+        dirty = true;
+    }
+
+    public void Dispose()
+    {
+        ReleaseGpu();
+        lock (live) live.RemoveAll(w => !w.TryGetTarget(out var t) || t == this);
+    }
+
+    /// <summary>Frees every texture's GPU copy (the window is closing); the pixels stay.</summary>
+    internal static void ReleaseAllGpu()
+    {
+        lock (live)
+        {
+            foreach (var w in live) if (w.TryGetTarget(out var t)) t.ReleaseGpu();
+            live.RemoveAll(w => !w.TryGetTarget(out _));
+        }
+    }
+}

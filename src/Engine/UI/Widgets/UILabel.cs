@@ -1,0 +1,302 @@
+using Raylib_cs;
+using NVector2 = System.Numerics.Vector2;
+
+namespace TorusRider.Engine;
+
+/// <summary>
+/// Text in the UI, with the markup of <see cref="UIMarkup"/> (colour runs, bold, superscript), line breaks,
+/// alignment and an overflow rule. Layout is done in UI pixels from the font's own metrics, so it is the same with
+/// and without a window; drawing rasterises the font at the size it appears on screen.
+/// </summary>
+public sealed class UILabel : UIWidget
+{
+    public enum Overflow
+    {
+        /// <summary>Wraps at the width and shrinks the font until the text fits the rectangle.</summary>
+        ShrinkContent,
+        /// <summary>Wraps at the width and drops the lines that do not fit the height.</summary>
+        ClampContent,
+        /// <summary>No wrapping; the widget takes the size of its text.</summary>
+        ResizeFreely,
+        /// <summary>Wraps at the width; the height follows the text.</summary>
+        ResizeHeight,
+    }
+
+    public enum Effect { None, Shadow, Outline }
+
+    string text = "";
+    UIFont? font;
+    int fontSize = 24, minFontSize = 6, maxLineCount;
+    bool bold, supportEncoding = true;
+    float spacingX, spacingY;
+    Overflow overflow = Overflow.ShrinkContent;
+    TextAlignment alignment = TextAlignment.Automatic;
+
+    public Effect EffectStyle = Effect.None;
+    public Color EffectColor = new(0f, 0f, 0f, 0.75f);
+    public Vector2 EffectDistance = new(1.5f, 1.5f);
+
+    [NonSerialized] readonly List<StyledChar> chars = new();
+    [NonSerialized] readonly TextLayout layout = new();
+    [NonSerialized] bool dirty = true;
+    [NonSerialized] int processedWidth = -1, processedHeight = -1;
+    [NonSerialized] UIPivot processedPivot;
+
+    public string Text
+    {
+        get => text;
+        set { value ??= ""; if (text != value) { text = value; dirty = true; } }
+    }
+
+    public UIFont Font
+    {
+        get => font ?? UIFont.Default;
+        set { font = value; dirty = true; }
+    }
+
+    /// <summary>Line height in UI pixels before any shrinking.</summary>
+    public int FontSize
+    {
+        get => fontSize;
+        set { value = Math.Clamp(value, 1, 256); if (fontSize != value) { fontSize = value; dirty = true; } }
+    }
+
+    /// <summary>The smallest size shrinking may reach.</summary>
+    public int MinFontSize
+    {
+        get => minFontSize;
+        set { value = Math.Max(1, value); if (minFontSize != value) { minFontSize = value; dirty = true; } }
+    }
+
+    /// <summary>Bold for the whole label ("[b]" then has nothing to add, "[/b]" nothing to take away).</summary>
+    public bool Bold
+    {
+        get => bold;
+        set { if (bold != value) { bold = value; dirty = true; } }
+    }
+
+    /// <summary>Whether markup tags are read (true) or shown as typed.</summary>
+    public bool SupportEncoding
+    {
+        get => supportEncoding;
+        set { if (supportEncoding != value) { supportEncoding = value; dirty = true; } }
+    }
+
+    /// <summary>Most lines shown; 0 for no limit.</summary>
+    public int MaxLineCount
+    {
+        get => maxLineCount;
+        set { value = Math.Max(0, value); if (maxLineCount != value) { maxLineCount = value; dirty = true; } }
+    }
+
+    public float SpacingX
+    {
+        get => spacingX;
+        set { if (spacingX != value) { spacingX = value; dirty = true; } }
+    }
+
+    /// <summary>Extra space between lines, UI pixels.</summary>
+    public float SpacingY
+    {
+        get => spacingY;
+        set { if (spacingY != value) { spacingY = value; dirty = true; } }
+    }
+
+    public Overflow OverflowMethod
+    {
+        get => overflow;
+        set { if (overflow != value) { overflow = value; dirty = true; } }
+    }
+
+    /// <summary>Alignment of each line; automatic follows the pivot (left, centre or right).</summary>
+    public TextAlignment Alignment
+    {
+        get => alignment;
+        set { if (alignment != value) { alignment = value; dirty = true; } }
+    }
+
+    public TextAlignment EffectiveAlignment => alignment != TextAlignment.Automatic ? alignment : PivotOffset.X switch
+    {
+        < 0.25f => TextAlignment.Left,
+        > 0.75f => TextAlignment.Right,
+        _ => TextAlignment.Center,
+    };
+
+    /// <summary>The size of the laid-out text in UI pixels.</summary>
+    public Vector2 PrintedSize
+    {
+        get
+        {
+            Process();
+            return new Vector2(layout.Width, layout.Height);
+        }
+    }
+
+    /// <summary>The font size used after shrinking.</summary>
+    public float FinalFontSize
+    {
+        get
+        {
+            Process();
+            return layout.Size;
+        }
+    }
+
+    /// <summary>The laid-out lines and glyphs (for measuring and inspection).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            Process();
+            return layout;
+        }
+    }
+
+    /// <summary>The text as it is shown: markup removed, a line break where each line ends.</summary>
+    public string ProcessedText
+    {
+        get
+        {
+            Process();
+            var sb = new System.Text.StringBuilder();
+            for (int l = 0; l < layout.Lines.Count; l++)
+            {
+                if (l > 0) sb.Append('\n');
+                TextLine line = layout.Lines[l];
+                float lastX = float.NaN;
+                for (int g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
+                {
+                    PlacedGlyph pg = layout.Glyphs[g];
+                    // Spaces are not glyphs; put one back wherever the pen jumped.
+                    if (!float.IsNaN(lastX) && pg.X > lastX + 0.01f) sb.Append(' ');
+                    sb.Append(char.ConvertFromUtf32(pg.Codepoint));
+                    lastX = pg.X + pg.Advance + spacingX;
+                }
+            }
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>Lays the text out again if anything it depends on changed.</summary>
+    public void Process()
+    {
+        if (!dirty && processedWidth == Width && processedHeight == Height && processedPivot == Pivot) return;
+        dirty = false;
+        UIMarkup.Parse(text, supportEncoding, bold, chars);
+        UIFont f = Font;
+        switch (overflow)
+        {
+            case Overflow.ResizeFreely:
+                layout.Build(f, chars, fontSize, 0f, spacingX, spacingY, maxLineCount);
+                SetSizeRaw(Mathf.CeilToInt(layout.Width - 0.01f), Mathf.CeilToInt(layout.Height - 0.01f));
+                break;
+            case Overflow.ResizeHeight:
+                layout.Build(f, chars, fontSize, Width, spacingX, spacingY, maxLineCount);
+                SetSizeRaw(Width, Mathf.CeilToInt(layout.Height - 0.01f));
+                break;
+            case Overflow.ClampContent:
+            {
+                layout.Build(f, chars, fontSize, Width, spacingX, spacingY, maxLineCount);
+                int fit = (int)MathF.Floor((Height + spacingY + 0.01f) / (fontSize + spacingY));
+                layout.LimitLines(fit);
+                break;
+            }
+            default:
+            {
+                float wrap = maxLineCount == 1 ? 0f : Width;
+                for (int size = fontSize; ; size--)
+                {
+                    layout.Build(f, chars, size, wrap, spacingX, spacingY, maxLineCount);
+                    bool fits = layout.Width <= Width + 0.01f && layout.Height <= Height + 0.01f && !layout.Truncated;
+                    if (fits || size <= minFontSize) break;
+                }
+                break;
+            }
+        }
+        layout.Place(Width, Height, EffectiveAlignment, PivotOffset.Y);
+        processedWidth = Width;
+        processedHeight = Height;
+        processedPivot = Pivot;
+    }
+
+    /// <summary>Sizes the widget to its text (one line per paragraph).</summary>
+    public override void MakePixelPerfect()
+    {
+        Overflow keep = overflow;
+        overflow = Overflow.ResizeFreely;
+        dirty = true;
+        Process();
+        overflow = keep;
+        dirty = true;
+    }
+
+    protected internal override void OnLayout() => Process();
+
+    protected internal override void OnEnable()
+    {
+        // A copy made from a template starts without a layout.
+        dirty = true;
+        base.OnEnable();
+    }
+
+    internal override void Draw(UIDrawContext ctx)
+    {
+        Process();
+        if (layout.Glyphs.Count == 0) return;
+        Rect r = LocalRect;
+        NVector2 origin = ctx.ToScreen(Transform.TransformPoint(new Vector3(r.XMin, r.YMax, 0f)));
+        float s = ctx.LocalScale(Transform);
+        if (s <= 0.01f) return;
+        UIRoot? root = Root;
+        // Screen pixels per UI pixel for an unscaled label: the size the font is rasterised at.
+        float baseScale = root != null ? Screen.Height / (float)root.ActiveHeight : s;
+        float alpha = FinalAlphaAt(ctx.AlphaStamp);
+        UIFont f = Font;
+
+        if (EffectStyle != Effect.None)
+        {
+            float dx = EffectDistance.X * s, dy = EffectDistance.Y * s;
+            Color ec = EffectColor;
+            if (EffectStyle == Effect.Shadow) DrawGlyphs(f, origin, s, baseScale, dx, dy, ec, alpha, true);
+            else
+            {
+                DrawGlyphs(f, origin, s, baseScale, dx, dy, ec, alpha, true);
+                DrawGlyphs(f, origin, s, baseScale, -dx, dy, ec, alpha, true);
+                DrawGlyphs(f, origin, s, baseScale, dx, -dy, ec, alpha, true);
+                DrawGlyphs(f, origin, s, baseScale, -dx, -dy, ec, alpha, true);
+            }
+        }
+        DrawGlyphs(f, origin, s, baseScale, 0f, 0f, Color, alpha, false);
+    }
+
+    void DrawGlyphs(UIFont f, NVector2 origin, float s, float baseScale, float dx, float dy, Color tint, float alpha, bool effect)
+    {
+        List<PlacedGlyph> glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            PlacedGlyph g = glyphs[i];
+            FontFace face = g.Bold ? f.Bold : f.Regular;
+            float want = g.Size * s;
+            int raster = Math.Max(4, (int)MathF.Round(g.Size * baseScale));
+            Raylib_cs.Font? font = face.Sized(raster);
+            if (font == null) return;
+            // At the rasterised size glyphs are drawn 1:1 on whole pixels; a scaled label (a tween) stretches them.
+            float drawSize = MathF.Abs(want - raster) < 0.5f ? raster : want;
+            float x = origin.X + g.X * s + dx, y = origin.Y + g.Top * s + dy;
+            if (drawSize == raster) { x = MathF.Round(x); y = MathF.Round(y); }
+            Color c = effect ? tint : new Color(g.Color.R * tint.R, g.Color.G * tint.G, g.Color.B * tint.B, 1f);
+            float a = (effect ? tint.A : g.Color.A) * alpha;
+            Raylib_cs.Color rc = UIDrawContext.ToRaylib(c, a);
+            Raylib.DrawTextCodepoint(font.Value, g.Codepoint, new NVector2(x, y), drawSize, rc);
+            if (g.Underline || g.Strikethrough)
+            {
+                TrueTypeMetrics m = face.Metrics;
+                float baseline = y + m.AscentAt(drawSize);
+                float thick = MathF.Max(1f, MathF.Round(drawSize / 14f));
+                float w = (g.Advance + spacingX) * s;
+                if (g.Underline) UIDrawContext.Rect(new Rectangle(x, MathF.Round(baseline + drawSize * 0.08f), w, thick), rc);
+                if (g.Strikethrough) UIDrawContext.Rect(new Rectangle(x, MathF.Round(baseline - drawSize * 0.28f), w, thick), rc);
+            }
+        }
+    }
+}
