@@ -2,7 +2,7 @@ namespace TorusRider.Engine;
 
 /// <summary>
 /// The desktop services' part of the frame: it finishes advert loads and raises the ads' events at the start of the
-/// frame, passes the player's clicks, Enter and controller buttons (from the input layer) to the adverts, and draws banners, the interstitial and toasts over everything else.
+/// frame, passes the player's clicks, Enter and controller buttons (from the input layer) to the adverts, and draws banners and the interstitial over everything else.
 /// </summary>
 public sealed class ServicesOverlay : SceneSystem
 {
@@ -130,7 +130,6 @@ public sealed class ServicesOverlay : SceneSystem
                 HouseAdverts.DrawBanner(b.ScreenRect, HouseAdverts.All[Math.Max(0, b.HouseAdvertIndex)], b.IsTestAdvert);
         if (ShowingInterstitial is { } ad)
             HouseAdverts.DrawInterstitial(InterstitialLayout.For(Screen.Width, Screen.Height), HouseAdverts.All[Math.Max(0, ad.HouseAdvertIndex)], ad.IsTestAdvert);
-        Toast.Draw();
     }
 
     protected internal override void OnSceneDisposed()

@@ -13,7 +13,6 @@ public sealed class JavaBridgeTests : IDisposable
         JavaRuntime.Reset();
         PackageListerCompanion.InstalledPackages = new();
         Application.Identifier = previousId;
-        Toast.Cancel();
         Screen.Set(1280, 720, 96f);
     }
 
@@ -34,14 +33,19 @@ public sealed class JavaBridgeTests : IDisposable
         Assert.Equal("com.varnstead.one,com.varnstead.three,", c.CallStatic<string>("GetPackageList", activity, "com.varnstead."));
         Assert.Equal("", c.CallStatic<string>("GetPackageList", activity, "com.nobody."));
 
-        c.CallStatic("DisplayToast", activity, "Hello", 5);
-        Assert.True(Toast.IsShowing);
-        Assert.Equal(("Hello", 5f), (Toast.Text, Toast.DurationSeconds));
-        scene.RunFrame(4.9f);
-        Assert.True(Toast.IsShowing);
-        Assert.InRange(Toast.Alpha, 0.1f, 0.3f); // fading out over its last half second
+        c.CallStatic("DisplayToast", activity, "Hello", 5);   // 5 s
+        scene.RunFrame(1f / 60f);
+        Assert.True(UIToast.IsShowing);
+        Assert.Equal("Hello", UIToast.Text);
+        scene.RunFrame(4.8f);
+        Assert.True(UIToast.IsShowing);
+        scene.RunFrame(0.2f);
+        Assert.False(UIToast.IsShowing);
+        c.CallStatic("DisplayToast", activity, "Again", 0); // the short toast
+        scene.RunFrame(1.9f);
+        Assert.True(UIToast.IsShowing);
         c.CallStatic("ForceEndToast");
-        Assert.False(Toast.IsShowing);
+        Assert.False(UIToast.IsShowing);
 
         int pulses = Haptics.PulseCount;
         c.CallStatic("HapticFeedback", activity, 1);
@@ -59,7 +63,7 @@ public sealed class JavaBridgeTests : IDisposable
         Assert.Equal(0, c.CallStatic<int>("GetDensity", "not the activity"));            // wrong type
         Assert.Null(c.CallStatic<string>("GetDensity", activity));                       // wrong result type
         c.CallStatic("DisplayToast", new JavaObject("someone.else"), "x", 0);            // a foreign activity
-        Assert.False(Toast.IsShowing);
+        Assert.False(UIToast.IsShowing);
         Assert.Equal(5, log.Errors.Count(e => e.StartsWith($"Java call {PackageListerCompanion.ClassName}.", StringComparison.Ordinal)));
     }
 

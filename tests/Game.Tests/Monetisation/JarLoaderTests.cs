@@ -47,7 +47,7 @@ public sealed class JarLoaderTests : MonetisationFixture
             "The Java class wasn't ready when displaying a toast!",
             "The Java class wasn't ready when cancelling a toast!",
         ], log.Warnings.Where(w => !w.StartsWith("Java class ", StringComparison.Ordinal)));
-        Assert.False(Toast.IsShowing);
+        Assert.False(UIToast.IsShowing);
         JsonElement[] errors = ErrorHits();
         Assert.Equal(["Java DPI failure! Falling back to unreliable Screen.dpi!", "Java Haptic Feedback failure!"], errors.Select(e => Str(e, "exd")));
         Assert.All(errors, e => Assert.Equal(("False", GamePropertyID), (Str(e, "exf"), Str(e, "tid"))));
@@ -78,10 +78,12 @@ public sealed class JarLoaderTests : MonetisationFixture
         JarLoader.DoHapticFeedback(1);
         JarLoader.DisplayToastMessage("Vehicle unlocked!");
         Assert.Equal(pulses + 1, Haptics.PulseCount);
-        Assert.True(Toast.IsShowing);
-        Assert.Equal(("Vehicle unlocked!", 5f), (Toast.Text, Toast.DurationSeconds));
+        Assert.True(UIToast.IsShowing);
+        Assert.Equal("Vehicle unlocked!", UIToast.Text);
+        Scene.RunFrame(4.9f);
+        Assert.True(UIToast.IsShowing); // five seconds, as the bridge asks
         JarLoader.CancelToastMessage();
-        Assert.False(Toast.IsShowing);
+        Assert.False(UIToast.IsShowing);
 
         Assert.Empty(log.Warnings);
         Assert.Empty(log.Infos); // the debug lines are off

@@ -29,7 +29,6 @@ public abstract class MonetisationFixture : IDisposable
         JarLoader.ActivityContext = null;
         JarLoader.JavaClass = null;
         PackageListerCompanion.InstalledPackages = new();
-        Toast.Cancel();
     }
 
     /// <summary>The analytics component as the scene sets it up: fields first, then its creation step.</summary>

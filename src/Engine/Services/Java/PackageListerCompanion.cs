@@ -18,13 +18,27 @@ public static class PackageListerCompanion
         Type act = typeof(JavaObject), str = typeof(string), i32 = typeof(int);
         JavaRuntime.Register(ClassName, new Dictionary<string, JavaMethod>(StringComparer.Ordinal)
         {
-            ["DisplayToast"] = new([act, str, i32], a => { Activity(a); Toast.Show((string?)a[1], Toast.SecondsFor((int)a[2]!)); return null; }),
-            ["ForceEndToast"] = new([], _ => { Toast.Cancel(); return null; }),
+            ["DisplayToast"] = new([act, str, i32], a => { Activity(a); ShowToast((string?)a[1], (int)a[2]!); return null; }),
+            ["ForceEndToast"] = new([], _ => { UIToast.Cancel(); return null; }),
             ["HapticFeedback"] = new([act, i32], a => { Activity(a); Haptics.Pulse((int)a[1]!); return null; }),
             ["GetDensity"] = new([act], a => { Activity(a); return (int)MathF.Round(Screen.Dpi); }),
             ["GetSelfPackageName"] = new([act], a => { Activity(a); return Application.Identifier; }),
             ["GetPackageList"] = new([act, str], a => { Activity(a); return PackageList((string?)a[1] ?? ""); }),
         });
+    }
+
+    /// <summary>Seconds from a phone's toast duration code: 0 short, 1 long; larger numbers are seconds.</summary>
+    public static float ToastSeconds(int duration) => duration switch
+    {
+        <= 0 => UIToast.ShortSeconds,
+        1 => UIToast.LongSeconds,
+        _ => Math.Min(duration, 30),
+    };
+
+    static void ShowToast(string? text, int duration)
+    {
+        if (string.IsNullOrEmpty(text)) UIToast.Cancel();
+        else UIToast.Show(text, ToastSeconds(duration));
     }
 
     /// <summary>Every installed package whose name starts with the prefix, each followed by a comma.</summary>
