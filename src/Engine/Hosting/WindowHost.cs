@@ -111,6 +111,7 @@ public sealed class WindowHost : GameHost
     public override void Dispose()
     {
         base.Dispose();
+        Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;
     }
