@@ -13,6 +13,7 @@ public static class GameContent
 
     public static void Build(Scene scene, HostOptions options)
     {
-        TestScene.TestSceneBuilder.Build(scene);
+        if (options.Flags.Contains("render-test")) TestScene.RenderTestScene.Build(scene);
+        else TestScene.TestSceneBuilder.Build(scene);
     }
 }

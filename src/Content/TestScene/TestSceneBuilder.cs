@@ -180,18 +180,20 @@ public static class TestSceneBuilder
         }
     }
 
-    /// <summary>A low-poly fir: a trunk and two cones (or one cone for the far version).</summary>
+    /// <summary>A low-poly fir: a trunk and two cones; the far version is a single four-sided cone.</summary>
     public static Mesh TreeMesh(bool far)
     {
-        var b = new MeshBuilder { Color = new Color(0.42f, 0.3f, 0.2f) };
-        b.AddFrustum(new Vector3(0f, 0.6f, 0f), 0.18f, 0.12f, 1.2f, far ? 3 : 6, caps: false);
-        b.Color = new Color(0.16f, 0.4f, 0.18f);
-        if (far) b.AddFrustum(new Vector3(0f, 2.8f, 0f), 1.3f, 0f, 3.6f, 4, caps: false);
-        else
+        var b = new MeshBuilder { Color = new Color(0.16f, 0.4f, 0.18f) };
+        if (far)
         {
-            b.AddFrustum(new Vector3(0f, 2.1f, 0f), 1.4f, 0f, 2.4f, 7);
-            b.AddFrustum(new Vector3(0f, 3.4f, 0f), 1.0f, 0f, 2.0f, 7);
+            b.AddFrustum(new Vector3(0f, 2.4f, 0f), 1.3f, 0f, 4.4f, 4, caps: false);
+            return b.ToMesh("Tree far");
         }
-        return b.ToMesh(far ? "Tree far" : "Tree");
+        b.Color = new Color(0.42f, 0.3f, 0.2f);
+        b.AddFrustum(new Vector3(0f, 0.6f, 0f), 0.18f, 0.12f, 1.2f, 5, caps: false);
+        b.Color = new Color(0.16f, 0.4f, 0.18f);
+        b.AddFrustum(new Vector3(0f, 2.1f, 0f), 1.4f, 0f, 2.4f, 7, caps: false);
+        b.AddFrustum(new Vector3(0f, 3.4f, 0f), 1.0f, 0f, 2.0f, 7, caps: false);
+        return b.ToMesh("Tree");
     }
 }

@@ -335,3 +335,4 @@ internal struct InstanceData
         Color = c;
     }
 }
+

@@ -6,7 +6,7 @@ namespace TorusRider.Engine;
 /// <summary>What the last drawn frame cost.</summary>
 public struct RenderStats
 {
-    public int Cameras, DrawCalls, Instances, Triangles, TerrainChunks, Particles;
+    public int Cameras, DrawCalls, Instances, Vertices, Triangles, TerrainChunks, Particles;
 }
 
 /// <summary>
@@ -125,7 +125,7 @@ public sealed unsafe class RenderSystem : SceneSystem
 
     static readonly GpuProgram meshProgram = new("Lit", ShaderSources.MeshVertex, ShaderSources.LitFragment);
     static readonly GpuProgram maskProgram = new("Mask", ShaderSources.MeshVertex, ShaderSources.MaskFragment);
-    static readonly GpuProgram skyProgram = new("Sky", ShaderSources.FullScreenVertex, ShaderSources.SkyFragment);
+    static readonly GpuProgram skyProgram = new("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     static readonly GpuProgram particleProgram = new("Particles", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
     static readonly GpuInstanceBuffer instanceBuffer = new();
     static readonly QuadStream quads = new();
@@ -201,7 +201,6 @@ public sealed unsafe class RenderSystem : SceneSystem
     {
         public RenderSystem System;
         public MeshInstances Source;
-        public Matrix4x4 World;
         public Batch? Full, Lod;
         public Color Tint;
         public void Add(int index, int lod)
@@ -209,7 +208,9 @@ public sealed unsafe class RenderSystem : SceneSystem
             Batch? b = lod == 1 ? Lod : Full;
             if (b == null) return;
             if (b.Count == 0) System.activeBatches.Add(b);
-            b.Add(new InstanceData(World * Source.matrices[index], Source.colors[index] * Tint));
+            InstanceData d = Source.worldData[index];
+            d.Color *= Tint;
+            b.Add(d);
         }
     }
 
@@ -270,8 +271,8 @@ public sealed unsafe class RenderSystem : SceneSystem
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
+                // The sky is drawn after the opaque pass, only where nothing else was.
                 Gpu.Clear(true, true, RenderSettings.SkyHorizon);
-                DrawSky(view);
                 break;
             case CameraClearFlags.SolidColor:
                 Gpu.Clear(true, true, cam.BackgroundColor);
@@ -291,6 +292,7 @@ public sealed unsafe class RenderSystem : SceneSystem
             // Opaque: instanced batches, then single draws (terrain chunks, non-instanced materials).
             foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count);
             foreach (SingleDraw d in opaqueSingles) DrawMesh(d.Mesh, d.Material, d.Instance, 1);
+            if (cam.ClearFlags == CameraClearFlags.Skybox) { DrawSky(view); meshProgram.Use(); boundMaterial = null; }
             RunCommandBuffers(cam, CameraEvent.AfterOpaque);
             if (blended.Count > 0)
             {
@@ -349,6 +351,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                     Bounds wb = Frustum.TransformBounds(mesh.Bounds, m);
                     if (!view.IsVisible(wb, mr.GameObject.Layer)) continue;
                     mr.lastVisibleFrame = frame;
+                    if (mr.LodMesh != null && mr.LodDistance > 0f && (wb.Center - view.Position).SqrMagnitude > mr.LodDistance * mr.LodDistance) mesh = mr.LodMesh;
                     var data = new InstanceData(m, mr.InstanceColor);
                     if (mat.Pass == RenderPass.Opaque && mat.EnableInstancing && !mesh.IsDynamic) GetBatch(mesh, mat).Add(data);
                     else
@@ -366,7 +369,6 @@ public sealed unsafe class RenderSystem : SceneSystem
                     {
                         System = this,
                         Source = mi,
-                        World = mi.Transform.LocalToWorldMatrix,
                         Full = PeekBatch(mi.Mesh, mat),
                         Lod = mi.LodMesh != null ? PeekBatch(mi.LodMesh, mat) : null,
                         Tint = mi.InstanceColor,
@@ -385,7 +387,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                     int inst = AddInstance(new InstanceData(Matrix4x4.Translate(tr.Transform.Position), tr.InstanceColor));
                     foreach (TerrainChunk c in chunkScratch)
                     {
-                        opaqueSingles.Add(new SingleDraw { Mesh = tr.GetChunkMesh(c.X, c.Z, c.Lod), Material = mat, Instance = inst });
+                        opaqueSingles.Add(new SingleDraw { Mesh = tr.GetChunkMesh(c.X, c.Z, c.Lod, c.Level), Material = mat, Instance = inst });
                         stats.TerrainChunks++;
                     }
                     break;
@@ -457,6 +459,18 @@ public sealed unsafe class RenderSystem : SceneSystem
     {
         GpuMesh? g = mesh.Prepare();
         if (g == null || count <= 0) return;
+        BindMaterial(mat);
+        Rlgl.EnableVertexArray(g.Vao);
+        instanceBuffer.Bind(first);
+        Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
+        stats.DrawCalls++;
+        stats.Instances += count;
+        stats.Triangles += g.IndexCount / 3 * count;
+        stats.Vertices += mesh.VertexCount * count;
+    }
+
+    void BindMaterial(Material mat)
+    {
         if (!ReferenceEquals(boundMaterial, mat) || meshProgram.FrameStamp != materialStamp)
         {
             boundMaterial = mat;
@@ -470,22 +484,19 @@ public sealed unsafe class RenderSystem : SceneSystem
             meshProgram.Set(meshProgram.Loc("colDiffuse"), mat.Color);
             meshProgram.Set(meshProgram.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
             meshProgram.Set(meshProgram.Loc("alphaCutoff"), mat.AlphaCutoff);
+            meshProgram.Set(meshProgram.Loc("twoSided"), mat.DoubleSided ? 1 : 0);
             Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
         }
-        Rlgl.EnableVertexArray(g.Vao);
-        instanceBuffer.Bind(first);
-        Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
-        stats.DrawCalls++;
-        stats.Instances += count;
-        stats.Triangles += g.IndexCount / 3 * count;
     }
 
     int materialStamp = -1;
 
+
+
     void DrawSky(in CullingView view)
     {
         if (!skyProgram.Use()) return;
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
@@ -494,7 +505,6 @@ public sealed unsafe class RenderSystem : SceneSystem
         skyProgram.Set("skyZenith", Rgb(RenderSettings.SkyZenith));
         skyProgram.Set("skyHorizon", Rgb(RenderSettings.SkyHorizon));
         skyProgram.Set("skyGround", Rgb(RenderSettings.SkyGround));
-        GatherLights(view.Position);
         skyProgram.Set("sunDirection", sunTowards);
         skyProgram.Set("sunColor", new Vector3(sunColor.R, sunColor.G, sunColor.B));
         skyProgram.Set("sunSize", RenderSettings.SunSize);

@@ -32,6 +32,9 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Renderer
 {
     public Material? SharedMaterial;
+    /// <summary>A simpler mesh drawn instead beyond <see cref="LodDistance"/> from the camera (0: never).</summary>
+    public Mesh? LodMesh;
+    public float LodDistance;
     [NonSerialized] MeshFilter? filter;
     [NonSerialized] bool ownsMaterial;
 
@@ -184,27 +187,60 @@ public sealed class MeshInstances : Renderer
         CullInto(view, (i, lod) => result.Add((i, lod)));
     }
 
+    // World-space copies of the per-instance data, rebuilt only when the object moves or the set changes.
+    [NonSerialized] internal InstanceData[] worldData = [];
+    [NonSerialized] Vector3[] worldCenter = [];
+    [NonSerialized] float[] worldRadius = [];
+    [NonSerialized] Bounds[] cellWorld = [];
+    [NonSerialized] Matrix4x4 cachedWorld;
+    [NonSerialized] List<Cell>? cachedFor;
+
+    void EnsureWorld()
+    {
+        EnsureCells();
+        Matrix4x4 world = Transform.LocalToWorldMatrix;
+        if (ReferenceEquals(cachedFor, cells) && world.Equals(cachedWorld)) return;
+        cachedFor = cells;
+        cachedWorld = world;
+        int n = matrices.Count;
+        if (worldData.Length != n) { worldData = new InstanceData[n]; worldCenter = new Vector3[n]; worldRadius = new float[n]; }
+        float scale = MathF.Max(Transform.LossyScale.X, MathF.Max(Transform.LossyScale.Y, Transform.LossyScale.Z));
+        for (int i = 0; i < n; i++) worldData[i] = new InstanceData(world * matrices[i], colors[i]);
+        if (cellWorld.Length != cells!.Count) cellWorld = new Bounds[cells.Count];
+        for (int c = 0; c < cells.Count; c++)
+        {
+            Cell cell = cells[c];
+            cellWorld[c] = Frustum.TransformBounds(cell.LocalBounds, world);
+            for (int k = 0; k < cell.Items.Count; k++)
+            {
+                int i = cell.Items[k];
+                worldCenter[i] = world.MultiplyPoint3x4(cell.Centers[k]);
+                worldRadius[i] = cell.Radius[k] * scale;
+            }
+        }
+    }
+
     internal void CullInto<TSink>(in CullingView view, TSink sink) where TSink : IInstanceSink
     {
         if (!view.LayerVisible(GameObject.Layer)) return;
-        EnsureCells();
-        Matrix4x4 world = Transform.LocalToWorldMatrix;
+        EnsureWorld();
         float far = view.LayerFar(GameObject.Layer);
-        float scale = MathF.Max(Transform.LossyScale.X, MathF.Max(Transform.LossyScale.Y, Transform.LossyScale.Z));
         float lodSq = LodDistance > 0f && LodMesh != null ? LodDistance * LodDistance : float.MaxValue;
-        foreach (Cell c in cells!)
+        for (int c = 0; c < cells!.Count; c++)
         {
-            Bounds wb = Frustum.TransformBounds(c.LocalBounds, world);
+            ref Bounds wb = ref cellWorld[c];
             if (!view.Frustum.Intersects(wb) || !view.WithinDistance(wb, far)) continue;
-            for (int k = 0; k < c.Items.Count; k++)
+            List<int> items = cells[c].Items;
+            for (int k = 0; k < items.Count; k++)
             {
-                Vector3 centre = world.MultiplyPoint3x4(c.Centers[k]);
-                float r = c.Radius[k] * scale;
+                int i = items[k];
+                Vector3 centre = worldCenter[i];
+                float r = worldRadius[i];
                 if (!view.Frustum.Intersects(centre, r)) continue;
                 var ib = new Bounds { Center = centre, Extents = new Vector3(r, r, r) };
                 if (!view.WithinDistance(ib, far)) continue;
                 float dsq = (centre - view.Position).SqrMagnitude;
-                sink.Add(c.Items[k], dsq >= lodSq ? 1 : 0);
+                sink.Add(i, dsq >= lodSq ? 1 : 0);
             }
         }
     }

@@ -4,6 +4,8 @@ namespace TorusRider.Engine;
 internal static class ShaderSources
 {
     // Every mesh is drawn instanced: three model rows and a tint per instance (a single object is one instance).
+    // Light and fog are worked out per vertex: on a software rasteriser the fragment work is what a full screen
+    // of terrain costs, and our meshes are low-poly with flat faces anyway.
     public const string MeshVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -17,21 +19,43 @@ internal static class ShaderSources
         uniform mat4 mvp;          // view-projection; the model part comes per instance
         uniform vec3 viewPos;
         uniform float depthBias;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform int lit;           // 1 lit, 0 unlit, -1 additive
+        uniform int twoSided;
+        uniform vec3 sunDirection; // towards the sun
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float fogDensity;
+        uniform int pointCount;
+        uniform vec4 pointPosRange[4];
+        uniform vec4 pointColor[4];
         out vec4 fragColor;
         out vec2 fragTexCoord;
+        out float fragFog;
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p));
-            mat3 rot = mat3(instanceRow0.x, instanceRow1.x, instanceRow2.x,
-                            instanceRow0.y, instanceRow1.y, instanceRow2.y,
-                            instanceRow0.z, instanceRow1.z, instanceRow2.z);
-            fragNormal = normalize(rot * vertexNormal);
-            fragPosition = world;
-            fragColor = vertexColor * instanceColor;
+            vec4 c = vertexColor * instanceColor * colDiffuse;
+            if (lit > 0)
+            {
+                vec3 n = normalize(vec3(dot(instanceRow0.xyz, vertexNormal), dot(instanceRow1.xyz, vertexNormal), dot(instanceRow2.xyz, vertexNormal)));
+                float sun = dot(n, sunDirection);
+                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (twoSided != 0 ? abs(sun) : max(sun, 0.0));
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPosRange[i].xyz - world;
+                    float dist = length(d);
+                    float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
+                    float facing = dot(n, d) / max(dist, 1e-4);
+                    light += pointColor[i].rgb * (att * att) * (twoSided != 0 ? abs(facing) : max(facing, 0.0));
+                }
+                c.rgb *= light;
+            }
+            fragColor = c;
             fragTexCoord = vertexTexCoord;
+            fragFog = exp(-fogDensity * length(world - viewPos));
             gl_Position = mvp * vec4(world, 1.0);
             gl_Position.z -= depthBias * gl_Position.w;
         }
@@ -39,50 +63,21 @@ internal static class ShaderSources
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
+        in float fragFog;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform int lit;
         uniform float alphaCutoff;
-        uniform vec3 viewPos;
-        uniform vec3 sunDirection;   // towards the sun
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform int pointCount;
-        uniform vec4 pointPosRange[4];
-        uniform vec4 pointColor[4];
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            if (base.a < alphaCutoff) discard;
-            vec3 rgb = base.rgb;
-            if (lit != 0)
-            {
-                vec3 n = normalize(fragNormal);
-                // Our front faces wind clockwise, which GL calls back faces.
-                if (gl_FrontFacing) n = -n;
-                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                light += sunColor * max(dot(n, sunDirection), 0.0);
-                for (int i = 0; i < pointCount; i++)
-                {
-                    vec3 d = pointPosRange[i].xyz - fragPosition;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
-                    light += pointColor[i].rgb * (att * att) * max(dot(n, d / max(dist, 1e-4)), 0.0);
-                }
-                rgb *= light;
-            }
-            float fog = exp(-fogDensity * length(fragPosition - viewPos));
-            if (lit < 0) rgb *= fog;              // additive: fade out into the fog
-            else rgb = mix(fogColor, rgb, fog);
-            finalColor = vec4(rgb, base.a);
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (c.a < alphaCutoff) discard;
+            if (lit < 0) c.rgb *= fragFog;         // additive: fade out into the fog
+            else c.rgb = mix(fogColor, c.rgb, fragFog);
+            finalColor = c;
         }
         """;
 
@@ -115,6 +110,18 @@ internal static class ShaderSources
         void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
         """;
 
+    // At the far plane, so the depth test keeps the sky to pixels nothing else covered.
+    public const string SkyVertex = """
+        #version 330
+        out vec2 ndc;
+        void main()
+        {
+            vec2 p = vec2((gl_VertexID == 1) ? 3.0 : -1.0, (gl_VertexID == 2) ? 3.0 : -1.0);
+            ndc = p;
+            gl_Position = vec4(p, 1.0, 1.0);
+        }
+        """;
+
     public const string SkyFragment = """
         #version 330
         in vec2 ndc;
@@ -135,7 +142,9 @@ internal static class ShaderSources
             vec3 c = y >= 0.0 ? mix(skyHorizon, skyZenith, pow(clamp(y, 0.0, 1.0), 0.6))
                               : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
             float s = max(dot(dir, sunDirection), 0.0);
-            c += sunColor * (pow(s, 600.0 / max(sunSize, 0.01)) * 2.0 + pow(s, 12.0) * 0.15);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float disc = smoothstep(0.9995 - 0.0004 * sunSize, 0.9998, s);
+            c += sunColor * (disc * 2.0 + s16 * 0.15);
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -1,34 +1,43 @@
 namespace TorusRider.Engine;
 
-/// <summary>A terrain chunk picked for drawing, with its detail level (0: every sample).</summary>
-public readonly record struct TerrainChunk(int X, int Z, int Lod);
+/// <summary>
+/// A piece of terrain picked for drawing: the block of <c>2^Level × 2^Level</c> chunks at block coordinates
+/// (X, Z), drawn with every <c>2^Lod</c>-th sample.
+/// </summary>
+public readonly record struct TerrainChunk(int X, int Z, int Lod, int Level = 0);
 
 /// <summary>
 /// Draws a height field: <c>Resolution × Resolution</c> heights in metres, row by row along +Z
 /// (<c>heights[z * Resolution + x]</c>), spread over <c>WorldSize</c> metres from the object's position along +X
 /// and +Z — the same grid a height-field collider takes. The field is cut into square chunks of
-/// <see cref="ChunkQuads"/> quads; each chunk is culled by the camera's view and the cull distance of this
-/// object's layer, and drawn at a coarser level the farther it is (each level halves the samples and starts at
-/// twice the distance of the one before). Chunk edges carry skirts so that neighbours of different levels do not
-/// show cracks. Chunk meshes are built when first needed.
+/// <see cref="ChunkQuads"/> quads. Each piece is culled by the camera's view and by the cull distance of this
+/// object's layer and drawn at a coarser level the farther it is: level L uses every 2^L-th sample and starts at
+/// 2^L × <see cref="LodDistance"/>. Far away, blocks of 2×2, 4×4 … chunks that are coarse enough are drawn as one
+/// piece, so the number of draws stays small. Piece edges carry skirts, so neighbours of different levels show no
+/// cracks. Meshes are built when first needed.
 /// </summary>
 public sealed class TerrainRenderer : Renderer
 {
     public Material? SharedMaterial;
-    /// <summary>Distance up to which chunks are drawn at full detail.</summary>
-    public float LodDistance = 120f;
-    public int MaxLod = 4;
-    /// <summary>How far skirts reach below the chunk edges, metres per level step.</summary>
+    /// <summary>Distance up to which chunks are drawn with every sample.</summary>
+    public float LodDistance = 30f;
+    /// <summary>Coarsest level (every 2^MaxLod-th sample).</summary>
+    public int MaxLod = 10;
+    /// <summary>How far skirts reach below the edges, metres per sample step (at most <see cref="MaxSkirt"/>).</summary>
     public float SkirtDepth = 1.5f;
+    public float MaxSkirt = 40f;
+    /// <summary>A block of chunks is drawn whole once its level is at least its size exponent plus this.</summary>
+    const int MergeMargin = 2;
 
     float[] heights = [];
     Color[]? colors;
     int resolution;
     float worldSize;
-    int chunkQuads = 64;
-    [NonSerialized] Mesh?[] chunkMeshes = [];
-    [NonSerialized] float[] chunkMin = [], chunkMax = [];
-    int chunksPerSide;
+    int chunkQuads = 32;
+    int chunksPerSide, levels;
+    [NonSerialized] Dictionary<long, Mesh> meshes = new();
+    // Per block level: lowest and highest height of each block.
+    [NonSerialized] float[][] blockMin = [], blockMax = [];
 
     public int Resolution => resolution;
     public float WorldSize => worldSize;
@@ -76,17 +85,26 @@ public sealed class TerrainRenderer : Renderer
 
     void Rebuild()
     {
-        foreach (Mesh? m in chunkMeshes) m?.Dispose();
-        if (resolution < 2) { chunksPerSide = 0; chunkMeshes = []; return; }
+        foreach (Mesh m in meshes.Values) m.Dispose();
+        meshes.Clear();
+        if (resolution < 2) { chunksPerSide = 0; levels = 0; return; }
         chunksPerSide = (resolution - 2) / chunkQuads + 1;
-        chunkMeshes = new Mesh?[chunksPerSide * chunksPerSide * (MaxLevels)];
-        chunkMin = new float[chunksPerSide * chunksPerSide];
-        chunkMax = new float[chunksPerSide * chunksPerSide];
+        levels = 1;
+        while ((1 << (levels - 1)) < chunksPerSide) levels++;
+        blockMin = new float[levels][];
+        blockMax = new float[levels][];
+        for (int n = 0; n < levels; n++)
+        {
+            int per = BlocksPerSide(n);
+            blockMin[n] = new float[per * per];
+            blockMax[n] = new float[per * per];
+        }
         for (int cz = 0; cz < chunksPerSide; cz++)
             for (int cx = 0; cx < chunksPerSide; cx++) UpdateChunkRange(cx, cz);
+        RefreshBlocks(0, 0, chunksPerSide - 1, chunksPerSide - 1);
     }
 
-    int MaxLevels => (int)MathF.Log2(chunkQuads) + 1;
+    int BlocksPerSide(int level) => (chunksPerSide + (1 << level) - 1) >> level;
 
     void UpdateChunkRange(int cx, int cz)
     {
@@ -100,28 +118,59 @@ public sealed class TerrainRenderer : Renderer
                 if (h < lo) lo = h;
                 if (h > hi) hi = h;
             }
-        chunkMin[cz * chunksPerSide + cx] = lo - SkirtDepth * (1 << Math.Min(MaxLod, MaxLevels - 1));
-        chunkMax[cz * chunksPerSide + cx] = hi;
+        blockMin[0][cz * chunksPerSide + cx] = lo;
+        blockMax[0][cz * chunksPerSide + cx] = hi;
     }
 
-    /// <summary>Rebuilds the chunks over samples [x0, x1] × [z0, z1] after the heights there were changed.</summary>
+    void RefreshBlocks(int c0x, int c0z, int c1x, int c1z)
+    {
+        for (int n = 1; n < levels; n++)
+        {
+            int per = BlocksPerSide(n), below = BlocksPerSide(n - 1);
+            for (int bz = c0z >> n; bz <= c1z >> n; bz++)
+                for (int bx = c0x >> n; bx <= c1x >> n; bx++)
+                {
+                    float lo = float.MaxValue, hi = float.MinValue;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        int x = bx * 2 + (k & 1), z = bz * 2 + (k >> 1);
+                        if (x >= below || z >= below) continue;
+                        lo = MathF.Min(lo, blockMin[n - 1][z * below + x]);
+                        hi = MathF.Max(hi, blockMax[n - 1][z * below + x]);
+                    }
+                    blockMin[n][bz * per + bx] = lo;
+                    blockMax[n][bz * per + bx] = hi;
+                }
+        }
+    }
+
+    /// <summary>Rebuilds the pieces over samples [x0, x1] × [z0, z1] after the heights there were changed.</summary>
     public void HeightsChanged(int x0, int z0, int x1, int z1)
     {
         if (chunksPerSide == 0) return;
-        int c0x = Math.Clamp((x0 - 1) / chunkQuads, 0, chunksPerSide - 1), c1x = Math.Clamp(x1 / chunkQuads, 0, chunksPerSide - 1);
-        int c0z = Math.Clamp((z0 - 1) / chunkQuads, 0, chunksPerSide - 1), c1z = Math.Clamp(z1 / chunkQuads, 0, chunksPerSide - 1);
-        int levels = MaxLevels;
+        int c0x = Math.Clamp((x0 - 1) / chunkQuads, 0, chunksPerSide - 1), c1x = Math.Clamp((x1 + 1) / chunkQuads, 0, chunksPerSide - 1);
+        int c0z = Math.Clamp((z0 - 1) / chunkQuads, 0, chunksPerSide - 1), c1z = Math.Clamp((z1 + 1) / chunkQuads, 0, chunksPerSide - 1);
         for (int cz = c0z; cz <= c1z; cz++)
-            for (int cx = c0x; cx <= c1x; cx++)
-            {
-                UpdateChunkRange(cx, cz);
-                for (int l = 0; l < levels; l++)
-                {
-                    int i = (cz * chunksPerSide + cx) * levels + l;
-                    chunkMeshes[i]?.Dispose();
-                    chunkMeshes[i] = null;
-                }
-            }
+            for (int cx = c0x; cx <= c1x; cx++) UpdateChunkRange(cx, cz);
+        RefreshBlocks(c0x, c0z, c1x, c1z);
+        var stale = new List<long>();
+        foreach (long key in meshes.Keys)
+        {
+            Unpack(key, out int n, out int bx, out int bz, out _);
+            int span = 1 << n;
+            if (bx * span <= c1x && (bx + 1) * span - 1 >= c0x && bz * span <= c1z && (bz + 1) * span - 1 >= c0z) stale.Add(key);
+        }
+        foreach (long key in stale) { meshes[key].Dispose(); meshes.Remove(key); }
+    }
+
+    static long Pack(int level, int x, int z, int lod) => ((long)level << 56) | ((long)lod << 48) | ((long)(uint)z << 24) | (uint)x;
+
+    static void Unpack(long key, out int level, out int x, out int z, out int lod)
+    {
+        level = (int)(key >> 56);
+        lod = (int)((key >> 48) & 0xFF);
+        z = (int)((key >> 24) & 0xFFFFFF);
+        x = (int)(key & 0xFFFFFF);
     }
 
     /// <summary>Height in metres above the object's base at local (x, z), interpolated; 0 outside the field.</summary>
@@ -144,7 +193,7 @@ public sealed class TerrainRenderer : Renderer
         return o.Y + SampleHeight(world.X - o.X, world.Z - o.Z);
     }
 
-    /// <summary>The level a chunk at <paramref name="distance"/> is drawn with.</summary>
+    /// <summary>The level a piece at <paramref name="distance"/> is drawn with.</summary>
     public static int LodForDistance(float distance, float lodDistance, int maxLod)
     {
         if (lodDistance <= 0f) return 0;
@@ -154,42 +203,50 @@ public sealed class TerrainRenderer : Renderer
         return lod;
     }
 
-    /// <summary>The world box of a chunk.</summary>
-    public Bounds ChunkBounds(int cx, int cz)
+    /// <summary>The world box of the block of <c>2^level</c> chunks per side at block (bx, bz).</summary>
+    public Bounds ChunkBounds(int bx, int bz, int level = 0)
     {
-        float s = Spacing, side = chunkQuads * s;
+        float side = chunkQuads * Spacing * (1 << level);
         Vector3 o = Transform.Position;
-        int i = cz * chunksPerSide + cx;
-        var min = new Vector3(o.X + cx * side, o.Y + chunkMin[i], o.Z + cz * side);
-        float w = MathF.Min(side, worldSize - cx * side), d = MathF.Min(side, worldSize - cz * side);
-        var max = new Vector3(min.X + w, o.Y + chunkMax[i], min.Z + d);
+        int per = BlocksPerSide(level), i = bz * per + bx;
+        var min = new Vector3(o.X + bx * side, o.Y + blockMin[level][i], o.Z + bz * side);
+        var max = new Vector3(MathF.Min(min.X + side, o.X + worldSize), o.Y + blockMax[level][i], MathF.Min(min.Z + side, o.Z + worldSize));
         var b = new Bounds();
         b.SetMinMax(min, max);
         return b;
     }
 
-    /// <summary>The chunks a camera would draw now and their levels; works without a GPU.</summary>
+    /// <summary>The pieces a camera would draw now, with their levels; works without a GPU.</summary>
     public void SelectChunks(in CullingView view, List<TerrainChunk> result)
     {
         result.Clear();
         if (chunksPerSide == 0 || !view.LayerVisible(GameObject.Layer)) return;
         float far = view.LayerFar(GameObject.Layer);
-        int maxLod = Math.Clamp(MaxLod, 0, MaxLevels - 1);
-        for (int cz = 0; cz < chunksPerSide; cz++)
-            for (int cx = 0; cx < chunksPerSide; cx++)
-            {
-                Bounds b = ChunkBounds(cx, cz);
-                if (!view.Frustum.Intersects(b) || !view.WithinDistance(b, far)) continue;
-                result.Add(new TerrainChunk(cx, cz, LodForDistance(view.DistanceTo(b), LodDistance, maxLod)));
-            }
+        Select(view, levels - 1, 0, 0, far, result);
+    }
+
+    void Select(in CullingView view, int level, int bx, int bz, float far, List<TerrainChunk> result)
+    {
+        if (bx >= BlocksPerSide(level) || bz >= BlocksPerSide(level)) return;
+        Bounds b = ChunkBounds(bx, bz, level);
+        if (!view.Frustum.Intersects(b) || !view.WithinDistance(b, far)) return;
+        // A block's own mesh keeps at least one quad per side.
+        int finest = (int)MathF.Log2(chunkQuads) + level;
+        int lod = Math.Min(LodForDistance(view.DistanceTo(b), LodDistance, Math.Max(0, MaxLod)), finest);
+        if (level == 0 || lod >= level + MergeMargin)
+        {
+            result.Add(new TerrainChunk(bx, bz, lod, level));
+            return;
+        }
+        for (int k = 0; k < 4; k++) Select(view, level - 1, bx * 2 + (k & 1), bz * 2 + (k >> 1), far, result);
     }
 
     public override Bounds Bounds
     {
         get
         {
-            float lo = 0f, hi = 0f;
-            for (int i = 0; i < chunkMin.Length; i++) { lo = MathF.Min(lo, chunkMin[i]); hi = MathF.Max(hi, chunkMax[i]); }
+            if (levels == 0) return new Bounds { Center = Transform.Position };
+            float lo = blockMin[levels - 1][0], hi = blockMax[levels - 1][0];
             var b = new Bounds();
             Vector3 o = Transform.Position;
             b.SetMinMax(new Vector3(o.X, o.Y + lo, o.Z), new Vector3(o.X + worldSize, o.Y + hi, o.Z + worldSize));
@@ -197,20 +254,25 @@ public sealed class TerrainRenderer : Renderer
         }
     }
 
-    /// <summary>The mesh of one chunk at one level (in the terrain's local space), built on first use.</summary>
-    public Mesh GetChunkMesh(int cx, int cz, int lod)
+    /// <summary>The mesh of one piece (in the terrain's local space), built on first use.</summary>
+    public Mesh GetChunkMesh(int bx, int bz, int lod, int level = 0)
     {
-        int levels = MaxLevels;
-        lod = Math.Clamp(lod, 0, levels - 1);
-        int idx = (cz * chunksPerSide + cx) * levels + lod;
-        return chunkMeshes[idx] ??= BuildChunk(cx, cz, lod);
+        level = Math.Clamp(level, 0, Math.Max(0, levels - 1));
+        lod = Math.Clamp(lod, 0, (int)MathF.Log2(chunkQuads) + level);
+        long key = Pack(level, bx, bz, lod);
+        if (!meshes.TryGetValue(key, out Mesh? m)) meshes[key] = m = BuildChunk(bx, bz, lod, level);
+        return m;
     }
 
-    Mesh BuildChunk(int cx, int cz, int lod)
+    /// <summary>Meshes built so far (they stay until the heights change).</summary>
+    public int CachedMeshCount => meshes.Count;
+
+    Mesh BuildChunk(int bx, int bz, int lod, int level)
     {
         int step = 1 << lod;
-        int x0 = cx * chunkQuads, z0 = cz * chunkQuads;
-        int x1 = Math.Min(x0 + chunkQuads, resolution - 1), z1 = Math.Min(z0 + chunkQuads, resolution - 1);
+        int span = chunkQuads << level;
+        int x0 = bx * span, z0 = bz * span;
+        int x1 = Math.Min(x0 + span, resolution - 1), z1 = Math.Min(z0 + span, resolution - 1);
         int nx = (x1 - x0 + step - 1) / step + 1, nz = (z1 - z0 + step - 1) / step + 1;
         int grid = nx * nz;
         int skirt = 2 * (nx + nz);
@@ -228,7 +290,7 @@ public sealed class TerrainRenderer : Renderer
                 int v = j * nx + i;
                 float h = heights[z * resolution + x];
                 pos[v] = new Vector3(x * s, h, z * s);
-                nrm[v] = NormalAt(x, z);
+                nrm[v] = NormalAt(x, z, step);
                 col[v] = colors != null ? colors[z * resolution + x] : DefaultColor(h, nrm[v]);
                 uv[v] = new Vector2(x / (float)(resolution - 1), z / (float)(resolution - 1));
             }
@@ -242,7 +304,7 @@ public sealed class TerrainRenderer : Renderer
                 tris.Add(a); tris.Add(c); tris.Add(b);
                 tris.Add(b); tris.Add(c); tris.Add(d);
             }
-        float drop = SkirtDepth * step;
+        float drop = MathF.Min(SkirtDepth * step, MaxSkirt);
         int sv = grid;
         void Skirt(int count, Func<int, int> edge, Vector3 outward)
         {
@@ -267,7 +329,7 @@ public sealed class TerrainRenderer : Renderer
         Skirt(nx, k => (nz - 1) * nx + k, Vector3.Forward);
         Skirt(nz, k => k * nx, Vector3.Left);
         Skirt(nz, k => k * nx + nx - 1, Vector3.Right);
-        return new Mesh($"{Name} chunk {cx},{cz} L{lod}") { Vertices = pos, Normals = nrm, Colors = col, UV = uv, Triangles = tris.ToArray() };
+        return new Mesh($"{Name} piece {level}:{bx},{bz} L{lod}") { Vertices = pos, Normals = nrm, Colors = col, UV = uv, Triangles = tris.ToArray() };
     }
 
     static void AddFacing(List<int> tris, Vector3[] pos, int a, int b, int c, Vector3 outward)
@@ -276,12 +338,15 @@ public sealed class TerrainRenderer : Renderer
         tris.Add(a); tris.Add(b); tris.Add(c);
     }
 
-    Vector3 NormalAt(int x, int z)
+    /// <summary>The surface normal at a sample, from neighbours <paramref name="step"/> samples away (coarse pieces shade smoothly).</summary>
+    Vector3 NormalAt(int x, int z, int step = 1)
     {
+        int xl = Math.Max(x - step, 0), xr = Math.Min(x + step, resolution - 1);
+        int zd = Math.Max(z - step, 0), zu = Math.Min(z + step, resolution - 1);
         float s = Spacing;
-        float hl = heights[z * resolution + Math.Max(x - 1, 0)], hr = heights[z * resolution + Math.Min(x + 1, resolution - 1)];
-        float hd = heights[Math.Max(z - 1, 0) * resolution + x], hu = heights[Math.Min(z + 1, resolution - 1) * resolution + x];
-        return new Vector3(hl - hr, 2f * s, hd - hu).Normalized;
+        float hl = heights[z * resolution + xl], hr = heights[z * resolution + xr];
+        float hd = heights[zd * resolution + x], hu = heights[zu * resolution + x];
+        return new Vector3((hl - hr) / ((xr - xl) * s), 1f, (hd - hu) / ((zu - zd) * s)).Normalized;
     }
 
     static Color DefaultColor(float h, Vector3 n)
@@ -295,6 +360,7 @@ public sealed class TerrainRenderer : Renderer
 
     protected internal override void OnDestroy()
     {
-        foreach (Mesh? m in chunkMeshes) m?.Dispose();
+        foreach (Mesh m in meshes.Values) m.Dispose();
+        meshes.Clear();
     }
 }
