@@ -124,7 +124,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Starts (or resumes) the system; one already playing goes on as it was.</summary>
     public void Play(bool withChildren = true)
     {
-        foreach (ParticleSystem p in Family(withChildren).ToArray()) p.PlaySelf();
+        foreach (ParticleSystem p in Family(withChildren)) p.PlaySelf();
     }
 
     void PlaySelf()
@@ -141,7 +141,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Stops emitting; the particles alive finish their lives unless asked to clear.</summary>
     public void Stop(bool withChildren = true, ParticleStopBehavior behavior = ParticleStopBehavior.StopEmitting)
     {
-        foreach (ParticleSystem p in Family(withChildren).ToArray())
+        foreach (ParticleSystem p in Family(withChildren))
         {
             p.playing = false;
             p.emitting = false;
@@ -152,12 +152,12 @@ public sealed class ParticleSystem : Component
 
     public void Pause(bool withChildren = true)
     {
-        foreach (ParticleSystem p in Family(withChildren).ToArray()) if (p.playing || p.count > 0) p.paused = true;
+        foreach (ParticleSystem p in Family(withChildren)) if (p.playing || p.count > 0) p.paused = true;
     }
 
     public void Clear(bool withChildren = true)
     {
-        foreach (ParticleSystem p in Family(withChildren).ToArray()) p.count = 0;
+        foreach (ParticleSystem p in Family(withChildren)) p.count = 0;
     }
 
     /// <summary>Emits <paramref name="n"/> particles now, playing or not.</summary>
@@ -169,7 +169,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Advances by <paramref name="seconds"/> at once (in steps of at most the maximum particle step).</summary>
     public void Simulate(float seconds, bool withChildren = true)
     {
-        foreach (ParticleSystem p in Family(withChildren).ToArray()) p.Advance(seconds);
+        foreach (ParticleSystem p in Family(withChildren)) p.Advance(seconds);
     }
 
     internal void FrameUpdate() => Advance(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
