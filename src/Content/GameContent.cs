@@ -14,6 +14,6 @@ public static class GameContent
     public static void Build(Scene scene, HostOptions options)
     {
         if (options.Flags.Contains("render-test")) TestScene.RenderTestScene.Build(scene);
-        else TestScene.TestSceneBuilder.Build(scene);
+        else TestScene.TestSceneBuilder.Build(scene, options.Flags.Contains("render-passes"));
     }
 }
