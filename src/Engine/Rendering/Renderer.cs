@@ -184,7 +184,7 @@ public sealed class MeshInstances : Renderer
     public void Cull(in CullingView view, List<(int Index, int Lod)> result)
     {
         result.Clear();
-        CullInto(view, (i, lod) => result.Add((i, lod)));
+        CullInto(view, new ListSink(result));
     }
 
     // World-space copies of the per-instance data, rebuilt only when the object moves or the set changes.
@@ -245,13 +245,11 @@ public sealed class MeshInstances : Renderer
         }
     }
 
-    void CullInto(in CullingView view, Action<int, int> add) => CullInto(view, new ActionSink(add));
-
-    readonly struct ActionSink : IInstanceSink
+    readonly struct ListSink : IInstanceSink
     {
-        readonly Action<int, int> add;
-        public ActionSink(Action<int, int> add) { this.add = add; }
-        public void Add(int index, int lod) => add(index, lod);
+        readonly List<(int, int)> list;
+        public ListSink(List<(int, int)> list) { this.list = list; }
+        public void Add(int index, int lod) => list.Add((index, lod));
     }
 }
 
