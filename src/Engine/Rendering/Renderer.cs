@@ -203,10 +203,11 @@ public sealed class MeshInstances : Renderer
         cachedFor = cells;
         cachedWorld = world;
         int n = matrices.Count;
-        if (worldData.Length != n) { worldData = new InstanceData[n]; worldCenter = new Vector3[n]; worldRadius = new float[n]; }
+        // A copy made from a template starts with these empty.
+        if (worldData == null || worldData.Length != n) { worldData = new InstanceData[n]; worldCenter = new Vector3[n]; worldRadius = new float[n]; }
         float scale = MathF.Max(Transform.LossyScale.X, MathF.Max(Transform.LossyScale.Y, Transform.LossyScale.Z));
         for (int i = 0; i < n; i++) worldData[i] = new InstanceData(world * matrices[i], colors[i]);
-        if (cellWorld.Length != cells!.Count) cellWorld = new Bounds[cells.Count];
+        if (cellWorld == null || cellWorld.Length != cells!.Count) cellWorld = new Bounds[cells!.Count];
         for (int c = 0; c < cells.Count; c++)
         {
             Cell cell = cells[c];
