@@ -105,7 +105,9 @@ public sealed unsafe class RenderSystem : SceneSystem
             foreach (Camera cam in sortedCameras)
             {
                 if (!cam.IsActiveAndEnabled) continue;
-                RenderCamera(cam);
+                try { RenderCamera(cam); }
+                catch (Exception e) { Log.Exception(e, $"drawing camera '{cam.Name}'"); }
+                finally { ResetCollections(); }
                 stats.Cameras++;
             }
         }
@@ -317,7 +319,6 @@ public sealed unsafe class RenderSystem : SceneSystem
             catch (Exception e) { Log.Exception(e, $"post-render of camera '{cam.Name}'"); }
         }
         RunCommandBuffers(cam, CameraEvent.AfterEverything);
-        ResetCollections();
     }
 
     void RunCommandBuffers(Camera cam, CameraEvent evt)
