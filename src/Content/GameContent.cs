@@ -10,6 +10,7 @@ public static class GameContent
     {
         Benchmarks.Register("frame-loop", FrameLoopBench.Run);
         Benchmarks.Register("ui-gallery", UiGallery.UiGalleryBench.Run);
+        Benchmarks.Register("render-cull", TestScene.RenderCullBench.Run);
     }
 
     public static void Build(Scene scene, HostOptions options)
@@ -19,6 +20,7 @@ public static class GameContent
             UiGallery.UiGalleryBuilder.Build(scene);
             return;
         }
-        TestScene.TestSceneBuilder.Build(scene);
+        if (options.Flags.Contains("render-test")) TestScene.RenderTestScene.Build(scene);
+        else TestScene.TestSceneBuilder.Build(scene, options.Flags.Contains("render-passes"));
     }
 }
