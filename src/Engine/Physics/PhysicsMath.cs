@@ -48,7 +48,10 @@ internal static class PhysicsMath
     {
         float tol = 1e-6f * (1f + MathF.Max(MathF.Abs(a.X), MathF.Max(MathF.Abs(a.Y), MathF.Abs(a.Z))));
         if (MathF.Abs(a.X - b.X) > tol || MathF.Abs(a.Y - b.Y) > tol || MathF.Abs(a.Z - b.Z) > tol) return true;
-        return 1f - MathF.Abs(Quaternion.Dot(qa, qb)) > 1e-9f;
+        // Compare components (a dot product near 1 cannot resolve small angles in single precision).
+        float sign = Quaternion.Dot(qa, qb) < 0f ? -1f : 1f;
+        const float rt = 4e-7f;
+        return MathF.Abs(qa.X - sign * qb.X) > rt || MathF.Abs(qa.Y - sign * qb.Y) > rt || MathF.Abs(qa.Z - sign * qb.Z) > rt || MathF.Abs(qa.W - sign * qb.W) > rt;
     }
 }
 

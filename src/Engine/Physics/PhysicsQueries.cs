@@ -281,8 +281,16 @@ internal sealed partial class PhysicsSystem
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is TerrainTriangle ta) FaceNormal(ta.Normal, ref pointA, ref pointB, ref normal, ref penetration);
-            else if (shapeB is TerrainTriangle tb) FaceNormal(-tb.Normal, ref pointA, ref pointB, ref normal, ref penetration);
+            if (shapeA is TerrainTriangle ta)
+            {
+                if (!Terrain(ta, shapeB, ref pointA, ref pointB, ref penetration)) return false;
+                normal = ta.Normal;
+            }
+            else if (shapeB is TerrainTriangle tb)
+            {
+                if (!Terrain(tb, shapeA, ref pointB, ref pointA, ref penetration)) return false;
+                normal = -tb.Normal;
+            }
             else if (shapeA is TriangleShape || shapeB is TriangleShape)
             {
                 if (!edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
@@ -307,11 +315,44 @@ internal sealed partial class PhysicsSystem
 
         static float Limit(RigidBodyShape s) => s.RigidBody?.Tag is Rigidbody rb ? rb.depenetrationLimit : float.PositiveInfinity;
 
-        // n points from A to B: the terrain pushes the other shape out along its face normal.
-        static void FaceNormal(JVector n, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        /// <summary>
+        /// A terrain triangle pushes along its face normal. When the shape's deepest point lies over the triangle the
+        /// contact is taken there (depth to the triangle's plane); otherwise the found contact is kept and its depth
+        /// measured along the face normal.
+        /// </summary>
+        static bool Terrain(TerrainTriangle tri, RigidBodyShape other, ref JVector onTriangle, ref JVector onOther, ref float penetration)
         {
-            normal = n;
-            penetration = JVector.Dot(pointA - pointB, n);
+            JVector n = tri.Normal;
+            JVector origin = tri.RigidBody!.Position;
+            JVector a = tri.A + origin, b = tri.B + origin, c = tri.C + origin;
+            if (other.RigidBody is { } ob)
+            {
+                JQuaternion q = ob.Orientation;
+                JVector dir = JVector.ConjugatedTransform(-n, q);
+                other.SupportMap(in dir, out JVector local);
+                JVector deepest = JVector.Transform(local, q) + ob.Position;
+                if (InsideFootprint(deepest, a, b, c))
+                {
+                    float depth = JVector.Dot(a - deepest, n);
+                    if (depth < -0.05f) return false;
+                    onOther = deepest;
+                    onTriangle = deepest + n * depth;
+                    penetration = depth;
+                    return true;
+                }
+            }
+            penetration = JVector.Dot(onTriangle - onOther, n);
+            return true;
+        }
+
+        // Whether a point lies over the triangle, seen from above.
+        static bool InsideFootprint(JVector p, JVector a, JVector b, JVector c)
+        {
+            float d1 = Edge(p, a, b), d2 = Edge(p, b, c), d3 = Edge(p, c, a);
+            bool neg = d1 < 0f || d2 < 0f || d3 < 0f, pos = d1 > 0f || d2 > 0f || d3 > 0f;
+            return !(neg && pos);
+
+            static float Edge(JVector p, JVector u, JVector v) => (p.X - v.X) * (u.Z - v.Z) - (u.X - v.X) * (p.Z - v.Z);
         }
     }
 }

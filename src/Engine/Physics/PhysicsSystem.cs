@@ -30,6 +30,8 @@ internal sealed partial class PhysicsSystem : SceneSystem
     readonly List<Rigidbody> writeList = new();
     readonly List<Collider> colliderBuffer = new();
     readonly Action<Arbiter> onBegin, onEnd;
+    readonly World.WorldStep onPreSubStep;
+    bool subscribedSubsteps;
     readonly BroadFilter broadFilter;
     readonly NarrowFilter narrowFilter;
     int nextId = 1;
@@ -58,6 +60,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
         world.NarrowPhaseFilter = narrowFilter;
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
+        onPreSubStep = OnPreSubStep;
         InitQueries();
     }
 
@@ -66,6 +69,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
 
     internal int StepIndex => stepIndex;
     internal int NewId() => nextId++;
+    internal int DebugSyncs;
     internal int BodyCount => bodies.Count;
     internal int ActiveTileCount { get { int n = 0; foreach (TerrainCollider t in terrains) n += t.tiles?.ActiveCount ?? 0; return n; } }
 
@@ -75,10 +79,13 @@ internal sealed partial class PhysicsSystem : SceneSystem
         set => world.SolveMode = value;
     }
 
+    int substepSetting = 1;
+
+    /// <summary>Least solver substeps per step; steps longer than 1/60 s get more.</summary>
     internal int Substeps
     {
-        get => world.SubstepCount;
-        set => world.SubstepCount = Math.Clamp(value, 1, 16);
+        get => substepSetting;
+        set => substepSetting = Math.Clamp(value, 1, 16);
     }
 
     // ---------------------------------------------------------------- bodies
@@ -667,6 +674,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
             return;
         }
         if (rb.massDirty) UpdateMass(rb);
+        DebugSyncs++;
         Vector3 dp = p - rb.lastPosition;
         Quaternion dq = Quaternion.Normalize(q * Quaternion.Inverse(rb.lastRotation));
         if (rb.Interpolation == RigidbodyInterpolation.None)
@@ -734,12 +742,24 @@ internal sealed partial class PhysicsSystem : SceneSystem
         FlushPoses();
         if (dt != lastDt) { lastDt = dt; foreach (Rigidbody rb in bodies) rb.dampingStep = -1f; }
         world.Gravity = PhysicsMath.J(gravity);
+        // The solver is tuned for steps up to 1/60 s: longer steps are split into substeps.
+        int substeps = Math.Max(substepSetting, (int)MathF.Ceiling(dt * 60f - 0.05f));
+        if (world.SubstepCount != substeps) world.SubstepCount = substeps;
         if (iterationsDirty) UpdateIterations();
         for (int i = 0; i < bodies.Count; i++) PreStep(bodies[i], dt);
         StepWheels(dt);
         UpdateTiles(dt);
         ResetArbiterMarks();
+        bool wheelsThisStep = wheelBodies.Count > 0;
+        if (wheelsThisStep != subscribedSubsteps)
+        {
+            // Listening to substeps costs the solver a little, so only while there are wheels.
+            if (wheelsThisStep) world.PreSubStep += onPreSubStep;
+            else world.PreSubStep -= onPreSubStep;
+            subscribedSubsteps = wheelsThisStep;
+        }
         world.Step(dt, multiThreaded);
+        if (wheelsThisStep) FinishWheels(dt);
         PostStep(dt);
         TriggerPass();
         DeliverEvents();
@@ -883,7 +903,26 @@ internal sealed partial class PhysicsSystem : SceneSystem
         {
             Rigidbody rb = wheelBodies[i];
             if (rb.body == null) continue;
-            WheelSolver.Step(this, rb, rb.wheels, dt, gravity);
+            WheelSolver.Prepare(this, rb, rb.wheels, dt);
+        }
+    }
+
+    // Raised by the world before each solver substep, before gravity.
+    void OnPreSubStep(TimeStep ts)
+    {
+        for (int i = 0; i < wheelBodies.Count; i++)
+        {
+            Rigidbody rb = wheelBodies[i];
+            if (rb.body != null) WheelSolver.Substep(rb, rb.wheels, ts.SubstepDt, gravity);
+        }
+    }
+
+    void FinishWheels(float dt)
+    {
+        for (int i = 0; i < wheelBodies.Count; i++)
+        {
+            Rigidbody rb = wheelBodies[i];
+            if (rb.body != null) WheelSolver.Finish(rb, rb.wheels, dt);
         }
     }
 

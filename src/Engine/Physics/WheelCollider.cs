@@ -96,6 +96,8 @@ public sealed class WheelCollider : Collider
     [NonSerialized] internal float sNormalImpulse, sMassF, sMassS, sGripF, sGripS, sLambdaF, sLambdaS, sAngular;
     [NonSerialized] internal Rigidbody? sGroundBody;
     [NonSerialized] internal float lastForwardSlip, lastSidewaysSlip;
+    [NonSerialized] internal Vector3 sTopLocal, sPointLocal;
+    [NonSerialized] internal float sCompression0, sStepNormal, sTotalF, sTotalS;
 
     public Vector3 Center { get => center; set => center = PhysicsMath.IsFinite(value) ? value : center; }
     public float Radius { get => radius; set => radius = Positive("radius", value, radius); }
@@ -198,60 +200,73 @@ public sealed class WheelCollider : Collider
     }
 }
 
-/// <summary>The per-body wheel step: suspension, then a few passes over the tyres' grip.</summary>
+/// <summary>
+/// The per-body wheel step. <see cref="Prepare"/> casts the suspension rays once per physics step; then each solver
+/// substep <see cref="Substep"/> pushes the suspension and solves the tyres' grip against the body's current motion
+/// (so a parked car holds exactly however the step is split), and <see cref="Finish"/> reports the result.
+/// </summary>
 internal static class WheelSolver
 {
     const int Iterations = 8;
     const float SlipSpeedFloor = 1f;
 
-    public static void Step(PhysicsSystem system, Rigidbody rb, List<WheelCollider> wheels, float dt, Vector3 gravity)
+    public static void Prepare(PhysicsSystem system, Rigidbody rb, List<WheelCollider> wheels, float dt)
     {
         var body = rb.body;
-        bool simulate = body != null && rb.IsDynamic && !float.IsNaN(dt);
         Vector3 com = body != null ? PhysicsMath.V(body.Position) : rb.Transform.Position;
         Quaternion rot = body != null ? PhysicsMath.Q(body.Orientation) : rb.Transform.Rotation;
-        Vector3 v = body != null ? PhysicsMath.V(body.Velocity) : Vector3.Zero;
-        Vector3 w = body != null ? PhysicsMath.V(body.AngularVelocity) : Vector3.Zero;
-        float invMass = 1f / rb.Mass;
-        Sym3 invI = body != null ? Sym3.From(body.Data.InverseInertiaWorld) : default;
-
+        bool simulate = body != null && rb.IsDynamic;
         ComputeSprungMasses(rb, wheels, com, rot);
-
-        Vector3 dv = Vector3.Zero, dw = Vector3.Zero;
-        int active = 0;
+        Quaternion inv = Quaternion.Inverse(rot);
         for (int i = 0; i < wheels.Count; i++)
         {
             WheelCollider wc = wheels[i];
+            wc.sNormalImpulse = wc.sLambdaF = wc.sLambdaS = 0f;
             if (!wc.IsActiveAndEnabled) { wc.grounded = false; continue; }
             Cast(system, rb, wc);
-            if (!wc.grounded || !simulate) { wc.sNormalImpulse = 0f; wc.SpinFree(dt); continue; }
-            active++;
-            Suspension(wc, v, w, com, dt, gravity, out float impulse);
-            wc.sNormalImpulse = impulse;
+            wc.sTopLocal = inv * (wc.sTop - com);
+            wc.sPointLocal = inv * (wc.sPoint - com);
+            wc.sCompression0 = wc.compression;
+            if (!wc.grounded || !simulate) wc.SpinFree(dt);
         }
-        if (!simulate || active == 0)
-        {
-            if (!simulate) for (int i = 0; i < wheels.Count; i++) if (wheels[i].grounded) FillHitSlips(wheels[i], v, w, com);
-            return;
-        }
+    }
 
-        // Suspension impulses all come from the same starting state, then act together.
-        for (int i = 0; i < wheels.Count; i++)
-        {
-            WheelCollider wc = wheels[i];
-            if (!wc.grounded || wc.sNormalImpulse == 0f || !wc.IsActiveAndEnabled) continue;
-            Vector3 p = wc.sUp * wc.sNormalImpulse;
-            Apply(p, wc.sR, invMass, invI, ref dv, ref dw);
-        }
+    public static void Substep(Rigidbody rb, List<WheelCollider> wheels, float h, Vector3 gravity)
+    {
+        var body = rb.body;
+        if (body == null || !rb.IsDynamic) return;
+        Vector3 com = PhysicsMath.V(body.Position);
+        Quaternion rot = PhysicsMath.Q(body.Orientation);
+        Vector3 v = PhysicsMath.V(body.Velocity), w = PhysicsMath.V(body.AngularVelocity);
+        float invMass = 1f / rb.Mass;
+        Sym3 invI = Sym3.From(body.Data.InverseInertiaWorld);
 
-        // Grip works against the velocity the body will have after this step's gravity, so a parked car holds.
-        Vector3 vv = v + dv, ww = w + dw;
-        if (rb.UseGravity) vv += gravity * dt;
+        int active = 0;
+        Vector3 dv = Vector3.Zero, dw = Vector3.Zero;
         for (int i = 0; i < wheels.Count; i++)
         {
             WheelCollider wc = wheels[i];
             if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
-            PrepareGrip(wc, invMass, invI, dt);
+            active++;
+            wc.sR = rot * wc.sPointLocal;
+            // The wheel top moved with the body since the ray was cast: the ground stays where it was found.
+            Vector3 top = com + rot * wc.sTopLocal;
+            wc.compression = wc.sCompression0 - Vector3.Dot(top - wc.sTop, wc.sUp);
+            float impulse = Suspension(wc, v, w, h, gravity);
+            wc.sStepNormal = impulse;
+            wc.sNormalImpulse += impulse;
+            Apply(wc.sUp * impulse, wc.sR, invMass, invI, ref dv, ref dw);
+        }
+        if (active == 0) return;
+
+        // Grip works against the velocity the body will have after this substep's gravity, so a parked car holds.
+        Vector3 vv = v + dv, ww = w + dw;
+        if (rb.UseGravity) vv += gravity * h;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            WheelCollider wc = wheels[i];
+            if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
+            PrepareGrip(wc, invMass, invI, h);
         }
         for (int it = 0; it < Iterations; it++)
         {
@@ -259,37 +274,58 @@ internal static class WheelSolver
             {
                 WheelCollider wc = wheels[i];
                 if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
-                SolveLongitudinal(wc, ref vv, ref ww, invMass, invI, dt, it == Iterations - 1);
+                SolveLongitudinal(wc, ref vv, ref ww, invMass, invI, h, it == Iterations - 1);
                 SolveLateral(wc, ref vv, ref ww, invMass, invI);
             }
         }
-        if (rb.UseGravity) vv -= gravity * dt;
+        if (rb.UseGravity) vv -= gravity * h;
 
-        Vector3 newV = vv, newW = ww;
         RigidbodyConstraints c = rb.Constraints;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) newV.X = v.X;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) newV.Y = v.Y;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) newV.Z = v.Z;
-        if (PhysicsMath.IsFinite(newV) && PhysicsMath.IsFinite(newW))
-        {
-            body!.Velocity = PhysicsMath.J(newV);
-            body.AngularVelocity = PhysicsMath.J(newW);
-            if (!body.IsActive) body.SetActivationState(true);
-        }
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) vv.X = v.X;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) vv.Y = v.Y;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) vv.Z = v.Z;
+        if (!PhysicsMath.IsFinite(vv) || !PhysicsMath.IsFinite(ww)) return;
+        body.Velocity = PhysicsMath.J(vv);
+        body.AngularVelocity = PhysicsMath.J(ww);
 
         for (int i = 0; i < wheels.Count; i++)
         {
             WheelCollider wc = wheels[i];
             if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
-            wc.spinAngle = WheelCollider.WrapAngle(wc.spinAngle + wc.omega * dt);
-            FillHitSlips(wc, newV, newW, com);
+            wc.sTotalF += wc.sLambdaF;
+            wc.sTotalS += wc.sLambdaS;
             Rigidbody? ground = wc.sGroundBody;
             if (ground != null && ground.IsDynamic && ground.body != null && ground != rb)
             {
-                Vector3 p = wc.sUp * wc.sNormalImpulse + wc.sF * wc.sLambdaF + wc.sS * wc.sLambdaS;
-                JVector jp = PhysicsMath.J(-p), at = PhysicsMath.J(wc.sPoint);
+                Vector3 p = wc.sUp * wc.sStepNormal + wc.sF * wc.sLambdaF + wc.sS * wc.sLambdaS;
+                JVector jp = PhysicsMath.J(-p), at = PhysicsMath.J(com + wc.sR);
                 ground.body.ApplyImpulse(in jp, in at);
             }
+        }
+    }
+
+    public static void Finish(Rigidbody rb, List<WheelCollider> wheels, float dt)
+    {
+        var body = rb.body;
+        Vector3 v = body != null ? PhysicsMath.V(body.Velocity) : Vector3.Zero;
+        Vector3 w = body != null ? PhysicsMath.V(body.AngularVelocity) : Vector3.Zero;
+        Vector3 com = body != null ? PhysicsMath.V(body.Position) : Vector3.Zero;
+        Quaternion rot = body != null ? PhysicsMath.Q(body.Orientation) : Quaternion.Identity;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            WheelCollider wc = wheels[i];
+            if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
+            if (rb.IsDynamic) wc.spinAngle = WheelCollider.WrapAngle(wc.spinAngle + wc.omega * dt);
+            wc.hit.Force = wc.sNormalImpulse / dt;
+            Vector3 r = rot * wc.sPointLocal;
+            Vector3 pv = v + Vector3.Cross(w, r) - wc.sGroundVelocity;
+            float vf = Vector3.Dot(pv, wc.sF), vs = Vector3.Dot(pv, wc.sS);
+            float speed = MathF.Max(MathF.Abs(vf), SlipSpeedFloor);
+            wc.hit.ForwardSlip = Math.Clamp((vf - wc.omega * wc.Radius) / speed, -10f, 10f);
+            wc.hit.SidewaysSlip = MathF.Atan2(vs, speed);
+            wc.lastForwardSlip = wc.hit.ForwardSlip;
+            wc.lastSidewaysSlip = wc.hit.SidewaysSlip;
+            _ = com;
         }
     }
 
@@ -300,6 +336,7 @@ internal static class WheelSolver
         Vector3 top = t.TransformPoint(wc.Center);
         wc.sTop = top;
         wc.sUp = up;
+        wc.sTotalF = wc.sTotalS = 0f;
         float reach = wc.SuspensionDistance + wc.Radius;
         if (!system.CastWheel(top, -up, reach, wc.GameObject.Layer, rb, out RaycastHit h))
         {
@@ -307,6 +344,7 @@ internal static class WheelSolver
             wc.compression = 0f;
             wc.hit = default;
             wc.sGroundBody = null;
+            wc.sPoint = top - up * reach;
             return;
         }
         wc.grounded = true;
@@ -327,9 +365,8 @@ internal static class WheelSolver
         wc.hit.SidewaysDir = wc.sS;
     }
 
-    static void Suspension(WheelCollider wc, Vector3 v, Vector3 w, Vector3 com, float dt, Vector3 gravity, out float impulse)
+    static float Suspension(WheelCollider wc, Vector3 v, Vector3 w, float dt, Vector3 gravity)
     {
-        wc.sR = wc.sPoint - com;
         Vector3 pv = v + Vector3.Cross(w, wc.sR) - wc.sGroundVelocity;
         float travel = wc.SuspensionDistance;
         float x = wc.compression;
@@ -342,27 +379,25 @@ internal static class WheelSolver
         float k = js.Spring, c = js.Damper;
         float sd = (k * (xClamped - rest) + (c + k * dt) * xdot) / (1f + (c * dt + k * dt * dt) / m);
         float g = gravity.Magnitude;
-        float weight = m * g * MathF.Max(0f, -Vector3.Dot(gravity.Normalized, wc.sUp));
-        float force = MathF.Max(0f, weight + sd);
-        impulse = force * dt;
+        float weight = g > 0f ? m * g * MathF.Max(0f, -Vector3.Dot(gravity / g, wc.sUp)) : 0f;
+        float impulse = MathF.Max(0f, weight + sd) * dt;
         // Past full travel the wheel is a hard stop: take out the closing speed and some of the overlap.
         if (x > travel)
             impulse += m * (MathF.Max(0f, xdot) + 0.2f * (x - travel) / dt);
-        wc.hit.Force = impulse / dt;
+        return MathF.Max(0f, impulse);
     }
 
     static void PrepareGrip(WheelCollider wc, float invMass, Sym3 invI, float dt)
     {
         wc.sMassF = EffectiveMass(wc.sR, wc.sF, invMass, invI);
         wc.sMassS = EffectiveMass(wc.sR, wc.sS, invMass, invI);
-        float load = wc.sNormalImpulse; // newton-seconds of load this step
+        float load = wc.sStepNormal; // newton-seconds of load this substep
         wc.sGripF = load * wc.ForwardFriction.Grip(wc.lastForwardSlip);
         wc.sGripS = load * wc.SidewaysFriction.Grip(wc.lastSidewaysSlip);
         wc.sLambdaF = 0f;
         wc.sLambdaS = 0f;
         wc.sAngular = wc.SpinInertia * wc.omega + wc.MotorTorque * dt;
     }
-
     /// <summary>
     /// Solves tyre, spin and brake along the rolling direction together: rolling if grip allows (held still when the
     /// brake can lock the wheel), sliding at the grip limit otherwise.
@@ -433,18 +468,6 @@ internal static class WheelSolver
         Apply(wc.sS * delta, wc.sR, invMass, invI, ref v, ref w);
     }
 
-    static void FillHitSlips(WheelCollider wc, Vector3 v, Vector3 w, Vector3 com)
-    {
-        Vector3 r = wc.sPoint - com;
-        Vector3 pv = v + Vector3.Cross(w, r) - wc.sGroundVelocity;
-        float vf = Vector3.Dot(pv, wc.sF), vs = Vector3.Dot(pv, wc.sS);
-        float speed = MathF.Max(MathF.Abs(vf), SlipSpeedFloor);
-        wc.hit.ForwardSlip = Math.Clamp((vf - wc.omega * wc.Radius) / speed, -10f, 10f);
-        wc.hit.SidewaysSlip = MathF.Atan2(vs, speed);
-        wc.lastForwardSlip = wc.hit.ForwardSlip;
-        wc.lastSidewaysSlip = wc.hit.SidewaysSlip;
-    }
-
     static float EffectiveMass(Vector3 r, Vector3 d, float invMass, Sym3 invI)
     {
         Vector3 rd = Vector3.Cross(r, d);
@@ -473,7 +496,7 @@ internal static class WheelSolver
             WheelCollider wc = wheels[i];
             if (!wc.IsActiveAndEnabled) continue;
             Vector3 local = inv * (wc.Transform.TransformPoint(wc.Center) - com);
-            wc.sTop = local; // scratch: offset in the body frame
+            wc.sTopLocal = local; // scratch: offset in the body frame
             n++;
             sx += local.X; sz += local.Z;
             sxx += local.X * local.X; szz += local.Z * local.Z; sxz += local.X * local.Z;
@@ -511,7 +534,7 @@ internal static class WheelSolver
         {
             WheelCollider wc = wheels[i];
             if (!wc.IsActiveAndEnabled) continue;
-            float wgt = a + b * (wc.sTop.X - mx) + c * (wc.sTop.Z - mz);
+            float wgt = a + b * (wc.sTopLocal.X - mx) + c * (wc.sTopLocal.Z - mz);
             wgt = MathF.Max(wgt, 0.05f * m / n);
             wc.sprungMass = wgt;
             total += wgt;
