@@ -9,6 +9,7 @@ public static class GameContent
     public static void RegisterTools()
     {
         Benchmarks.Register("frame-loop", FrameLoopBench.Run);
+        Benchmarks.Register("physics", PhysicsBench.Run);
     }
 
     public static void Build(Scene scene, HostOptions options)

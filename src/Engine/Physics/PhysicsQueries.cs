@@ -59,8 +59,9 @@ internal sealed partial class PhysicsSystem
         {
             TerrainCollider t = terrains[i];
             if ((mask & (1 << t.Layer)) == 0 || !t.IsActiveAndEnabled) continue;
-            if (t.RaycastUnit(origin, dir, best, out RaycastHit th)) { hit = th; best = th.Distance; found = true; }
+            if (t.RaycastInto(origin, dir, best, ref hit)) { best = hit.Distance; found = true; }
         }
+        if (!SegmentMayHitShapes(origin, dir, MathF.Min(best, 1e7f))) return found;
         rayMask = mask;
         rayMatrixLayer = -1;
         rayTriggers = HitTriggers(q);
@@ -122,7 +123,7 @@ internal sealed partial class PhysicsSystem
             }
             if (t.RaycastUnit(origin, dir, best, out RaycastHit th)) { hit = th; best = th.Distance; found = true; }
         }
-        if (best <= 0f) return found;
+        if (best <= 0f || !SegmentMayHitShapes(origin, dir, best)) return found;
         rayMask = ~0;
         rayMatrixLayer = layer;
         rayTriggers = false;

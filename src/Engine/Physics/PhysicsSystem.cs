@@ -29,6 +29,10 @@ internal sealed partial class PhysicsSystem : SceneSystem
     readonly List<Rigidbody> massQueue = new();
     readonly List<Rigidbody> writeList = new();
     readonly List<Collider> colliderBuffer = new();
+    readonly List<Collider> staticColliders = new();
+    // Boxes around everything a ray could hit besides terrain: rays that miss them skip the broad phase.
+    JBoundingBox staticBounds, bodyBounds;
+    bool staticBoundsDirty, anyStaticBounds, anyBodyBounds;
     readonly Action<Arbiter> onBegin, onEnd;
     readonly World.WorldStep onPreSubStep;
     bool subscribedSubsteps;
@@ -65,11 +69,22 @@ internal sealed partial class PhysicsSystem : SceneSystem
     }
 
     /// <summary>The scene's physics system, made on first use.</summary>
-    internal static PhysicsSystem Of(Scene scene) => scene.GetSystem<PhysicsSystem>() ?? scene.AddSystem(new PhysicsSystem());
+    internal static PhysicsSystem Of(Scene scene)
+    {
+        if (ReferenceEquals(scene, lastScene) && lastSystem != null && !lastSystem.disposed) return lastSystem;
+        PhysicsSystem system = scene.GetSystem<PhysicsSystem>() ?? scene.AddSystem(new PhysicsSystem());
+        lastScene = scene;
+        lastSystem = system;
+        return system;
+    }
+
+    // The scene queried last (nearly always the only one), so queries skip the system lookup. Scenes live on the
+    // game thread.
+    static Scene? lastScene;
+    static PhysicsSystem? lastSystem;
 
     internal int StepIndex => stepIndex;
     internal int NewId() => nextId++;
-    internal int DebugSyncs;
     internal int BodyCount => bodies.Count;
     internal int ActiveTileCount { get { int n = 0; foreach (TerrainCollider t in terrains) n += t.tiles?.ActiveCount ?? 0; return n; } }
 
@@ -327,6 +342,60 @@ internal sealed partial class PhysicsSystem : SceneSystem
         JRigidBody b = rb.body!;
         b.Orientation = PhysicsMath.J(q);
         b.Position = PhysicsMath.J(origin + q * rb.com);
+        foreach (Collider c in rb.colliders) MergeBodyBounds(c);
+    }
+
+    void MergeBodyBounds(Collider c)
+    {
+        if (!c.shapesInWorld) return;
+        foreach (RigidBodyShape s in c.shapes)
+        {
+            JBoundingBox sb = s.WorldBoundingBox;
+            if (!anyBodyBounds) { bodyBounds = sb; anyBodyBounds = true; }
+            else JBoundingBox.CreateMerged(in bodyBounds, in sb, out bodyBounds);
+        }
+    }
+
+    void MergeStaticBounds(Collider c)
+    {
+        if (!c.shapesInWorld) return;
+        foreach (RigidBodyShape s in c.shapes)
+        {
+            JBoundingBox sb = s.WorldBoundingBox;
+            if (!anyStaticBounds) { staticBounds = sb; anyStaticBounds = true; }
+            else JBoundingBox.CreateMerged(in staticBounds, in sb, out staticBounds);
+        }
+    }
+
+    /// <summary>Whether the segment from <paramref name="origin"/> along <paramref name="dir"/> for <paramref name="length"/> can meet any non-terrain shape.</summary>
+    internal bool SegmentMayHitShapes(Vector3 origin, Vector3 dir, float length)
+    {
+        if (staticBoundsDirty)
+        {
+            staticBoundsDirty = false;
+            anyStaticBounds = false;
+            foreach (Collider c in staticColliders) MergeStaticBounds(c);
+        }
+        JVector o = PhysicsMath.J(origin), d = PhysicsMath.J(dir);
+        return (anyBodyBounds && SegmentHitsBox(in bodyBounds, o, d, length)) || (anyStaticBounds && SegmentHitsBox(in staticBounds, o, d, length));
+    }
+
+    static bool SegmentHitsBox(in JBoundingBox box, JVector o, JVector d, float length)
+    {
+        float t0 = 0f, t1 = length;
+        return Slab(o.X, d.X, box.Min.X, box.Max.X, ref t0, ref t1)
+            && Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)
+            && Slab(o.Z, d.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
+
+        static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
+        {
+            if (d == 0f) return o >= lo && o <= hi;
+            float inv = 1f / d, a = (lo - o) * inv, b = (hi - o) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            return t0 <= t1;
+        }
     }
 
     void WriteTransform(Rigidbody rb, Vector3 p, Quaternion q)
@@ -355,6 +424,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
         switch (c)
         {
             case TerrainCollider tc:
+                tc.origin = tc.Transform.Position;
                 tc.tiles = new TerrainTiles(tc, this);
                 terrains.Add(tc);
                 if (tc.IsTrigger) Log.Warning($"TerrainCollider on '{tc.Name}': a terrain cannot be a trigger; it collides.");
@@ -544,10 +614,17 @@ internal sealed partial class PhysicsSystem : SceneSystem
             ApplyMaterial(host, null, c);
         }
         if (owner == null || owner.shapesInWorld) AttachShapes(c);
+        if (owner == null)
+        {
+            staticColliders.Add(c);
+            MergeStaticBounds(c);
+        }
+        else MergeBodyBounds(c);
     }
 
     void DetachFromHost(Collider c)
     {
+        if (c.attached == null && staticColliders.Remove(c)) staticBoundsDirty = true;
         DetachShapes(c);
         if (c.attached != null) c.attached.colliders.Remove(c);
         else if (c.host != null) world.Remove(c.host);
@@ -642,6 +719,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
     /// <summary>Brings bodies and colliders in line with transforms moved by game code (and pending mass changes).</summary>
     internal void FlushPoses()
     {
+        if (dirty.Count == 0 && massQueue.Count == 0) return;
         for (int i = 0; i < dirty.Count; i++)
         {
             if (dirty[i] is Rigidbody rb) { rb.queued = false; SyncBody(rb); }
@@ -674,7 +752,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
             return;
         }
         if (rb.massDirty) UpdateMass(rb);
-        DebugSyncs++;
         Vector3 dp = p - rb.lastPosition;
         Quaternion dq = Quaternion.Normalize(q * Quaternion.Inverse(rb.lastRotation));
         if (rb.Interpolation == RigidbodyInterpolation.None)
@@ -703,7 +780,12 @@ internal sealed partial class PhysicsSystem : SceneSystem
         if (c is TerrainCollider tc)
         {
             // A moved terrain lends new tiles.
-            tc.tiles?.ReleaseAll();
+            Vector3 o = tc.Transform.Position;
+            if (!o.Equals(tc.origin))
+            {
+                tc.origin = o;
+                tc.tiles?.ReleaseAll();
+            }
             return;
         }
         Rigidbody? owner = ResolveOwner(c);
@@ -725,11 +807,13 @@ internal sealed partial class PhysicsSystem : SceneSystem
             {
                 c.host.Orientation = PhysicsMath.J(c.relRotation);
                 c.host.Position = PhysicsMath.J(c.relPosition);
+                staticBoundsDirty = true;
             }
             return;
         }
         if (c.BakesPose) { RebuildShapes(c); return; }
         PlaceShapes(c);
+        MergeBodyBounds(c);
     }
 
     // ---------------------------------------------------------------- the step
@@ -985,7 +1069,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
         JRigidBody b = world.CreateRigidBody();
         b.MotionType = MotionType.Static;
         b.Tag = tc;
-        b.Position = new JVector(2e6f, -2e6f, 2e6f);
         foreach (TerrainTriangle t in triangles)
         {
             b.AddShape(t, MassInertiaUpdateMode.Preserve);
@@ -1003,6 +1086,9 @@ internal sealed partial class PhysicsSystem : SceneSystem
 
     void PostStep(float dt)
     {
+        anyBodyBounds = false;
+        foreach (Rigidbody rb in bodies)
+            if (rb.shapesInWorld) foreach (Collider c in rb.colliders) MergeBodyBounds(c);
         writeList.Clear();
         int maxDepth = 0;
         for (int i = 0; i < bodies.Count; i++)
