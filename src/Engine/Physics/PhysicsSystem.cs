@@ -34,8 +34,9 @@ internal sealed partial class PhysicsSystem : SceneSystem
     JBoundingBox staticBounds, bodyBounds;
     bool staticBoundsDirty, anyStaticBounds, anyBodyBounds;
     readonly Action<Arbiter> onBegin, onEnd;
-    readonly World.WorldStep onPreSubStep;
+    readonly World.WorldStep onPreSubStep, onPostSubStep;
     bool subscribedSubsteps;
+    readonly List<Rigidbody> limited = new();
     readonly BroadFilter broadFilter;
     readonly NarrowFilter narrowFilter;
     int nextId = 1;
@@ -65,6 +66,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         onPreSubStep = OnPreSubStep;
+        onPostSubStep = OnPostSubStep;
         InitQueries();
     }
 
@@ -110,6 +112,8 @@ internal sealed partial class PhysicsSystem : SceneSystem
         if (disposed || rb.body != null) return;
         rb.system = this;
         if (rb.id == 0) rb.id = nextId++;
+        rb.queued = rb.queuedMass = false;
+        rb.dampingStep = -1f;
         JRigidBody b = world.CreateRigidBody();
         b.Tag = rb;
         b.MotionType = rb.JitterMotion;
@@ -418,6 +422,11 @@ internal sealed partial class PhysicsSystem : SceneSystem
         c.system = this;
         if (c.id == 0) c.id = nextId++;
         c.registered = true;
+        // A copy of a template starts with its runtime fields cleared.
+        c.shapes ??= [];
+        c.triggerIndex = -1;
+        c.shapesInWorld = false;
+        c.queued = false;
         c.scale = c.Transform.LossyScale;
         c.poseHandler ??= _ => OnColliderPose(c);
         c.Transform.PoseSet += c.poseHandler;
@@ -771,7 +780,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
         }
         rb.lastPosition = p;
         rb.lastRotation = q;
-        if (rb.IsKinematic) { rb.hasMovePosition = false; }
     }
 
     void SyncCollider(Collider c)
@@ -822,7 +830,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
     {
         if (disposed || !(dt > 0f)) return;
         stepIndex++;
-        NarrowFilter.lastStep = dt;
         FlushPoses();
         if (dt != lastDt) { lastDt = dt; foreach (Rigidbody rb in bodies) rb.dampingStep = -1f; }
         world.Gravity = PhysicsMath.J(gravity);
@@ -835,12 +842,14 @@ internal sealed partial class PhysicsSystem : SceneSystem
         UpdateTiles(dt);
         ResetArbiterMarks();
         bool wheelsThisStep = wheelBodies.Count > 0;
-        if (wheelsThisStep != subscribedSubsteps)
+        GatherLimited();
+        bool listen = wheelsThisStep || limited.Count > 0;
+        if (listen != subscribedSubsteps)
         {
-            // Listening to substeps costs the solver a little, so only while there are wheels.
-            if (wheelsThisStep) world.PreSubStep += onPreSubStep;
-            else world.PreSubStep -= onPreSubStep;
-            subscribedSubsteps = wheelsThisStep;
+            // Listening to substeps costs the solver a little, so only while something needs it.
+            if (listen) { world.PreSubStep += onPreSubStep; world.PostSubStep += onPostSubStep; }
+            else { world.PreSubStep -= onPreSubStep; world.PostSubStep -= onPostSubStep; }
+            subscribedSubsteps = listen;
         }
         world.Step(dt, multiThreaded);
         if (wheelsThisStep) FinishWheels(dt);
@@ -991,9 +1000,38 @@ internal sealed partial class PhysicsSystem : SceneSystem
         }
     }
 
+    /// <summary>Awake dynamic bodies with a depenetration speed limit.</summary>
+    void GatherLimited()
+    {
+        limited.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            if (float.IsFinite(rb.depenetrationLimit) && !rb.IsKinematic && rb.body!.IsActive) limited.Add(rb);
+        }
+    }
+
+    /// <summary>
+    /// Contacts push overlapping bodies apart by moving them further than their velocity carries them (the push is
+    /// taken out of the velocity again afterwards). A body's limit caps that extra movement per substep.
+    /// </summary>
+    void OnPostSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        for (int i = 0; i < limited.Count; i++)
+        {
+            Rigidbody rb = limited[i];
+            ref RigidBodyData d = ref rb.body!.Data;
+            JVector push = d.Position - rb.substepStart - d.Velocity * h;
+            float len = push.Length(), max = rb.depenetrationLimit * h;
+            if (len > max && len > 1e-9f) d.Position = rb.substepStart + d.Velocity * h + push * (max / len);
+        }
+    }
+
     // Raised by the world before each solver substep, before gravity.
     void OnPreSubStep(TimeStep ts)
     {
+        for (int i = 0; i < limited.Count; i++) limited[i].substepStart = limited[i].body!.Data.Position;
         for (int i = 0; i < wheelBodies.Count; i++)
         {
             Rigidbody rb = wheelBodies[i];
