@@ -77,6 +77,37 @@ public class BodyTests
         Assert.True(crate.Transform.Position.Y > 1.6f);
     }
 
+    /// <summary>Traffic-style driving: a kinematic move every step, the heading set on the transform every frame.</summary>
+    sealed class LaneCar : Component
+    {
+        public float Heading;
+
+        protected internal override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.MovePosition(rb.Position + new Vector3(0f, 0f, 10f) * Time.FixedDeltaTime);
+        }
+
+        protected internal override void Update()
+        {
+            Heading += 30f * Time.DeltaTime;
+            Transform.Rotation = Quaternion.Euler(0f, Heading, 0f);
+        }
+    }
+
+    [Fact]
+    public void KinematicMovesAndTransformTurnsCombine()
+    {
+        using var t = new PhysicsTestScene();
+        var car = t.Box("Car", new Vector3(0f, 1f, 0f), new Vector3(1.8f, 1.5f, 4.2f), 1000f);
+        car.GetComponent<Rigidbody>()!.IsKinematic = true;
+        car.AddComponent<LaneCar>();
+        t.Steps(100);
+        Assert.Equal(100 * t.Step * 10f, car.Transform.Position.Z, 3);
+        Assert.Equal(100 * t.Step * 30f, car.Transform.EulerAngles.Y, 1);
+        Assert.Equal(100 * t.Step * 30f, car.GetComponent<Rigidbody>()!.Rotation.EulerAngles.Y, 1);
+    }
+
     [Fact]
     public void MovingTheTransformMovesTheBodyAndKeepsItsVelocity()
     {

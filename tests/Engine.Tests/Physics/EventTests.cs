@@ -139,6 +139,24 @@ public class EventTests
         Assert.True(seen.Normal.Y < 0f);
     }
 
+    sealed class Lean : Component
+    {
+        protected internal override void Update() => Transform.Rotation *= Quaternion.Euler(0f, 0.5f, 0f);
+    }
+
+    [Fact]
+    public void TurningTheTransformEveryFrameKeepsTheContact()
+    {
+        using var t = new PhysicsTestScene();
+        t.Floor();
+        var box = t.Box("Box", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 2f), 50f);
+        var onBox = box.AddComponent<Recorder>();
+        box.AddComponent<Lean>();
+        t.Seconds(3f);
+        Assert.Single(onBox.Hits); // one landing, not one per frame
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+    }
+
     [Fact]
     public void ContactsBetweenTwoBodiesCountOncePerPairAndIgnoredLayersStayQuiet()
     {
