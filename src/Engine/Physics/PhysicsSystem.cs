@@ -411,9 +411,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
         rb.lastRotation = rb.Transform.Rotation;
     }
 
-    /// <summary>World inverse inertia of a body (Jitter keeps it current).</summary>
-    internal Sym3 InverseInertiaWorld(Rigidbody rb) => rb.body == null ? default : Sym3.From(rb.body.Data.InverseInertiaWorld);
-
     // ---------------------------------------------------------------- colliders
 
     internal void AddCollider(Collider c)
@@ -853,7 +850,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
         }
         world.Step(dt, multiThreaded);
         if (wheelsThisStep) FinishWheels(dt);
-        PostStep(dt);
+        PostStep();
         TriggerPass();
         DeliverEvents();
     }
@@ -1122,7 +1119,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
         if (!disposed) world.Remove(body);
     }
 
-    void PostStep(float dt)
+    void PostStep()
     {
         anyBodyBounds = false;
         foreach (Rigidbody rb in bodies)
@@ -1162,7 +1159,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
                 rb.curRotation = q;
                 WriteTransform(rb, p, q);
             }
-        _ = dt;
     }
 
     static bool IsFinite(JRigidBody b)
