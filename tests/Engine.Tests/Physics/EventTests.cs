@@ -181,5 +181,13 @@ public class EventTests
         t.Seconds(1f);
         Assert.Equal(2, onCar.Hits.Count);
         Assert.True(ghost.Transform.Position.Y < 0.6f, "the ignored ball fell through the car and the floor's layer");
+
+        // One pair of colliders ignored: the ball falls through the car's shell but lands on the floor.
+        var ball = t.Ball("Ball", car.Transform.Position + new Vector3(0f, 3f, 0f), 0.3f, 1f);
+        TorusRider.Engine.Physics.IgnoreCollision(ball.GetComponent<SphereCollider>()!, car.GetComponent<BoxCollider>()!);
+        TorusRider.Engine.Physics.IgnoreCollision(ball.GetComponent<SphereCollider>()!, extra.GetComponent<BoxCollider>()!);
+        t.Seconds(1.5f);
+        Assert.Equal(2, onCar.Hits.Count);
+        Assert.Equal(0.3f, ball.Transform.Position.Y, 1);
     }
 }
