@@ -200,7 +200,10 @@ internal sealed partial class PhysicsSystem : SceneSystem
         }
         rb.hasMovePosition = rb.hasMoveRotation = false;
         // Mesh colliders collide as triangles only on kinematic bodies.
-        foreach (Collider c in rb.colliders.ToArray()) if (c is MeshCollider) RebuildShapes(c);
+        bool meshes = false;
+        foreach (Collider c in rb.colliders) meshes |= c is MeshCollider;
+        if (meshes)
+            foreach (Collider c in rb.colliders.ToArray()) if (c is MeshCollider) RebuildShapes(c);
         rb.MarkMassDirty();
         iterationsDirty = true;
     }
