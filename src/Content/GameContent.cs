@@ -19,6 +19,11 @@ public static class GameContent
             UiGallery.UiGalleryBuilder.Build(scene);
             return;
         }
-        TestScene.TestSceneBuilder.Build(scene);
+        if (options.Flags.Contains("test-scene"))
+        {
+            TestScene.TestSceneBuilder.Build(scene);
+            return;
+        }
+        Scenes.GameSceneBuilder.Build(scene, options);
     }
 }
