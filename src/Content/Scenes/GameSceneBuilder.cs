@@ -17,7 +17,7 @@ public static class GameSceneBuilder
     public const string DesktopInterstitialId = "ca-app-pub-1000000000000000/1000000002";
 
     static readonly Color Backdrop = new(0.09f, 0.11f, 0.15f);
-    static readonly Color PanelColor = new(0.15f, 0.17f, 0.23f, 0.96f);
+    static readonly Color PanelColor = new(0.15f, 0.17f, 0.23f, 1f);
     static readonly Color ButtonColor = new(0.26f, 0.45f, 0.78f);
     static readonly Color TouchColor = new(1f, 1f, 1f, 0.35f);
     const int ButtonWidth = 340, ButtonHeight = 54, ButtonGap = 14;
