@@ -10,6 +10,7 @@ public static class GameContent
     {
         Benchmarks.Register("frame-loop", FrameLoopBench.Run);
         Benchmarks.Register("ui-gallery", UiGallery.UiGalleryBench.Run);
+        AutoplayScenarios.Register(Scenes.ScreenTour.ScenarioName, Scenes.ScreenTour.Install);
     }
 
     public static void Build(Scene scene, HostOptions options)

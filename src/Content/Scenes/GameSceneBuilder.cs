@@ -177,17 +177,17 @@ public static class GameSceneBuilder
         TouchPad(tilt.Transform, "Brake", "Brake", -500, -220);
 
         var pause = GameObject.Create("Pause Button", h);
-        AddButton(pause.Transform, "PauseGame", "Pause", -540, 310, 160, 54, refs);
+        AddButton(pause.Transform, "PauseGame", "Pause", -540, 270, 160, 54, refs);
         game.ControllerInputToggleObjects.Add(pause);
         var camera = GameObject.Create("Camera Button", h);
-        AddButton(camera.Transform, "NextCameraAngle", "Camera", 540, 310, 160, 54, refs);
+        AddButton(camera.Transform, "NextCameraAngle", "Camera", 540, 270, 160, 54, refs);
         game.ControllerInputToggleObjects.Add(camera);
         var siren = GameObject.Create("Siren Button", h);
-        AddButton(siren.Transform, "ToggleSirenStinger", "Siren", 540, 240, 160, 54, refs);
+        AddButton(siren.Transform, "ToggleSirenStinger", "Siren", 540, 200, 160, 54, refs);
         game.ControllerInputToggleObjects.Add(siren);
 
-        AddButton(h, "ShowBikeSelect", "Vehicles", -540, 240, 160, 54, refs);
-        AddButton(h, "FlipVehicle", "Flip", -540, 170, 160, 54, refs);
+        AddButton(h, "ShowBikeSelect", "Vehicles", -540, 200, 160, 54, refs);
+        AddButton(h, "FlipVehicle", "Flip", -540, 130, 160, 54, refs);
         return hud;
     }
 
