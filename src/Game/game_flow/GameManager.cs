@@ -120,7 +120,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        // TouchJoystick.ResetPosition() belongs here once the on-screen joystick exists.
+        TouchJoystick.Instance?.ResetPosition();
         ResetTouchAxes();
     }
 

@@ -54,6 +54,7 @@ public abstract class FlowFixture : MonetisationFixture, IDisposable
             configureAds?.Invoke(Ads);
         }
         Input = new GameObject("InputManager").AddComponent<InputManager>();
+        Input.ButtonMap = ButtonRows();
         configure?.Invoke(Game);
         Scene.EndLoad();
     }
@@ -72,7 +73,40 @@ public abstract class FlowFixture : MonetisationFixture, IDisposable
         Frames(2);
     }
 
+    /// <summary>Flips the controller flag without a device: the input manager keeps it only until its next frame.</summary>
     protected void SetControllerActive(bool active) => Input.IsControllerActive = active;
+
+    /// <summary>A gamepad in slot 0 whose button press makes it the active input.</summary>
+    protected void ConnectController()
+    {
+        Engine.Input.Script.SetJoystick(0, "Xbox Wireless Controller");
+        Frames();
+        Engine.Input.Script.SetJoystickButton(0, 0, true);
+        Frames(2);
+        Engine.Input.Script.SetJoystickButton(0, 0, false);
+        Frames(2);
+        Assert.True(Input.IsControllerActive);
+    }
+
+    /// <summary>The mapping rows the game flow reads: back (select), top and right, and a face button.</summary>
+    static List<ButtonMapping> ButtonRows() =>
+    [
+        Row("btn_select", KeyCode.Escape, KeyCode.JoystickButton6),
+        Row("btn_top", KeyCode.C, KeyCode.JoystickButton3),
+        Row("btn_right", KeyCode.Q, KeyCode.JoystickButton1),
+        Row("btn_bottom", KeyCode.Space, KeyCode.JoystickButton0),
+    ];
+
+    static ButtonMapping Row(string name, KeyCode key, KeyCode pad) => new()
+    {
+        RefName = name,
+        KeyboardInputType = InputManager.InputType.Key, KeyboardKeyName = [key],
+        XboxInputType = InputManager.InputType.Key, XboxKeyName = [pad],
+        SonyInputType = InputManager.InputType.Key, SonyKeyName = [pad],
+        Sony_DS3InputType = InputManager.InputType.Key, Sony_DS3KeyName = [pad],
+        AmazonInputType = InputManager.InputType.Key, AmazonKeyName = [pad],
+        DefaultInputType = InputManager.InputType.Key, DefaultKeyName = [pad],
+    };
 
     protected static float MasterVolume()
     {

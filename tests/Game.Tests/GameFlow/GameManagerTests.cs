@@ -130,12 +130,14 @@ public sealed class GameManagerTests : FlowFixture
         int camera = 0, siren = 0;
         Game.CameraAngleShortcut = () => camera++;
         Game.SirenShortcut = () => siren++;
+        if (controller) ConnectController();
         Screens.SetScreen(screen, true);
-        SetControllerActive(controller);
 
-        Engine.Input.Script.TapKey(KeyCode.JoystickButton3);   // top button
-        Engine.Input.Script.TapKey(KeyCode.JoystickButton1);   // right button, the same frame
-        Frames();
+        Engine.Input.Script.SetJoystickButton(0, 3, true);     // top button
+        Engine.Input.Script.SetJoystickButton(0, 1, true);     // right button, the same frame
+        Engine.Input.Script.SetKey(KeyCode.C, true);           // the keyboard's top and right buttons
+        Engine.Input.Script.SetKey(KeyCode.Q, true);
+        Frames(3);
         Assert.Equal((expected, expected), (camera, siren));
     }
 
@@ -203,6 +205,24 @@ public sealed class GameManagerTests : FlowFixture
         Assert.Equal("Switch to right handed mode", label.Text);
         // The handedness is written back once per start.
         Assert.True(Data.EncryptedTokenData.ContainsKey("SavedData_Settings"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Focus_changes_put_the_touch_axes_at_rest_and_leave_pause_and_time_alone(bool focused)
+    {
+        Build(withAds: false);
+        Frames();
+        string[] axes = ["Vertical_TouchInput", "Lean_TouchInput", "Horizontal_TouchInput", "Acceleration"];
+        foreach (string axis in axes) Input.SetAxis(axis, 0.75f);
+        Time.TimeScale = 0.5f;
+
+        Scene.SendFocus(focused);
+
+        Assert.All(axes, a => Assert.Equal(0f, Input.InputExtra.Single(d => d.InputName == a).Value));
+        Assert.Equal((false, false, 0.5f), (Game.IsPaused, Game.IsMuted, Time.TimeScale));
+        Scene.SendFocus(true);
     }
 
     [Fact]
