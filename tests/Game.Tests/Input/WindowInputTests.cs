@@ -25,7 +25,8 @@ public sealed class WindowInputTests
     {
         using var x = new Xvfb();
         string data = Path.Combine(Path.GetTempPath(), "torus-game-input-" + Guid.NewGuid().ToString("N"));
-        using var host = new WindowHost(new HostOptions { Width = 640, Height = 480, DataDir = data, Uncapped = true });
+        // The default screen size, which the window leaves behind for the tests after this one.
+        using var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, DataDir = data, Uncapped = true });
         Scene scene = host.Scene;
         scene.BeginLoad();
         var input = new GameObject("InputManager").AddComponent<InputManager>();
