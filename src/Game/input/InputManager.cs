@@ -98,7 +98,7 @@ public sealed class InputManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
     }
 
     protected override void OnDestroy()
