@@ -114,6 +114,7 @@ public sealed class WindowHost : GameHost
     {
         base.Dispose();
         AudioDevice.Close();
+        Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;
     }

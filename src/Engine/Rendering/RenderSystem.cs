@@ -1,0 +1,755 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace TorusRider.Engine;
+
+/// <summary>What the last drawn frame cost.</summary>
+public struct RenderStats
+{
+    public int Cameras, DrawCalls, Instances, Vertices, Triangles, TerrainChunks, Particles;
+}
+
+/// <summary>
+/// The scene's renderer: keeps the cameras, renderers, lights and particle systems that are enabled, steps the
+/// particles every frame and, in a window, draws every camera. Created on first use; nothing here touches the
+/// GPU until a frame is drawn in a window.
+/// </summary>
+public sealed unsafe class RenderSystem : SceneSystem
+{
+    /// <summary>After game systems (animation moves what particles follow); the UI draws after it.</summary>
+    public override int Order => 1000;
+
+    readonly List<Camera> cameras = new();
+    readonly List<Renderer> renderers = new();
+    readonly List<Light> lights = new();
+    readonly List<ParticleSystem> particles = new();
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
+    public IReadOnlyList<Light> Lights => lights;
+    public RenderStats LastFrame { get; private set; }
+
+    /// <summary>The scene's render system, made when first asked for.</summary>
+    public static RenderSystem? For(Scene? scene)
+    {
+        if (scene == null) return null;
+        return scene.GetSystem<RenderSystem>() ?? scene.AddSystem(new RenderSystem());
+    }
+
+    // ---- registration (slot indices make removal O(1)) ----
+
+    internal void Add(Camera c) => AddTo(cameras, c, ref c.registrySlot);
+    internal void Remove(Camera c) => RemoveFrom(cameras, c, ref c.registrySlot, static (x, s) => x.registrySlot = s);
+    internal void Add(Renderer r) => AddTo(renderers, r, ref r.registrySlot);
+    internal void Remove(Renderer r) => RemoveFrom(renderers, r, ref r.registrySlot, static (x, s) => x.registrySlot = s);
+    internal void Add(Light l) => AddTo(lights, l, ref l.registrySlot);
+    internal void Remove(Light l) => RemoveFrom(lights, l, ref l.registrySlot, static (x, s) => x.registrySlot = s);
+    internal void Add(ParticleSystem p) => AddTo(particles, p, ref p.registrySlot);
+    internal void Remove(ParticleSystem p) => RemoveFrom(particles, p, ref p.registrySlot, static (x, s) => x.registrySlot = s);
+
+    static void AddTo<T>(List<T> list, T item, ref int slot)
+    {
+        if (slot >= 0 && slot < list.Count && ReferenceEquals(list[slot], item)) return;
+        slot = list.Count;
+        list.Add(item);
+    }
+
+    static void RemoveFrom<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot) where T : class
+    {
+        int i = slot;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            T moved = list[last];
+            list[i] = moved;
+            setSlot(moved, i);
+        }
+        list.RemoveAt(last);
+        slot = -1;
+    }
+
+    internal Camera? FindMainCamera()
+    {
+        Camera? first = null;
+        foreach (Camera c in cameras)
+        {
+            if (c.CompareTag("MainCamera")) return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    // ---- frame phases ----
+
+    protected internal override void AfterLateUpdate()
+    {
+        for (int i = 0; i < particles.Count; i++) particles[i].FrameUpdate();
+    }
+
+    protected internal override void EndFrame() => Graphics.EndFrame();
+
+    protected internal override void Render()
+    {
+        if (!Screen.HasWindow) return;
+        Gpu.BeginFrame();
+        Gpu.Flush2D();
+        Graphics.BeginFrame();
+        stats = default;
+        sortedCameras.Clear();
+        sortedCameras.AddRange(cameras);
+        sortedCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        try
+        {
+            foreach (Camera cam in sortedCameras)
+            {
+                if (!cam.IsActiveAndEnabled) continue;
+                RenderCamera(cam);
+                stats.Cameras++;
+            }
+        }
+        finally
+        {
+            Graphics.EndDrawing();
+            Gpu.Restore2DState();
+        }
+        Graphics.DrawQueuedText();
+        LastFrame = stats;
+    }
+
+    readonly List<Camera> sortedCameras = new();
+    RenderStats stats;
+
+    // ---- programs and shared GPU objects ----
+
+    static readonly GpuProgram meshProgram = new("Lit", ShaderSources.MeshVertex, ShaderSources.LitFragment);
+    static readonly GpuProgram maskProgram = new("Mask", ShaderSources.MeshVertex, ShaderSources.MaskFragment);
+    static readonly GpuProgram skyProgram = new("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+    static readonly GpuProgram particleProgram = new("Particles", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
+    static readonly GpuInstanceBuffer instanceBuffer = new();
+    static readonly QuadStream quads = new();
+    static Material? defaultMaterial, defaultParticleMaterial, defaultFlareMaterial;
+    static int passStamp;
+
+    static Material DefaultMaterial => defaultMaterial ??= new Material { Name = "Default" };
+    static Material DefaultParticleMaterial => defaultParticleMaterial ??= Material.CreateAdditive(Color.White, Texture2D.CreateSoftDisc());
+    static Material DefaultFlareMaterial => defaultFlareMaterial ??= Material.CreateAdditive(Color.White, Texture2D.CreateFlare());
+
+    // ---- per-camera collections, reused every frame ----
+
+    sealed class Batch
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public InstanceData[] Items = new InstanceData[16];
+        public int Count, First, IdleFrames;
+        public void Add(in InstanceData d)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Items[Count++] = d;
+        }
+    }
+
+    readonly struct BatchKey : IEquatable<BatchKey>
+    {
+        public readonly Mesh Mesh;
+        public readonly Material Material;
+        public BatchKey(Mesh m, Material mat) { Mesh = m; Material = mat; }
+        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && ReferenceEquals(Material, o.Material);
+        public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(Mesh) * 31 + RuntimeHelpers.GetHashCode(Material);
+    }
+
+    struct SingleDraw
+    {
+        public Mesh Mesh;
+        public Material Material;
+        public int Instance;
+        public float Distance;
+    }
+
+    readonly Dictionary<BatchKey, Batch> batches = new();
+    readonly List<Batch> activeBatches = new();
+    readonly List<Batch> staleBatches = new();
+    readonly List<SingleDraw> opaqueSingles = new();
+    readonly List<SingleDraw> blended = new();
+    InstanceData[] instances = new InstanceData[1024];
+    int instanceCount;
+    readonly List<TerrainChunk> chunkScratch = new();
+
+    int AddInstance(in InstanceData d)
+    {
+        if (instanceCount == instances.Length) Array.Resize(ref instances, instanceCount * 2);
+        instances[instanceCount] = d;
+        return instanceCount++;
+    }
+
+    Batch GetBatch(Mesh mesh, Material mat)
+    {
+        var key = new BatchKey(mesh, mat);
+        if (!batches.TryGetValue(key, out Batch? b))
+        {
+            b = new Batch { Mesh = mesh, Material = mat };
+            batches[key] = b;
+        }
+        if (b.Count == 0) activeBatches.Add(b);
+        return b;
+    }
+
+    struct InstancesSink : IInstanceSink
+    {
+        public RenderSystem System;
+        public MeshInstances Source;
+        public Batch? Full, Lod;
+        public Color Tint;
+        public void Add(int index, int lod)
+        {
+            Batch? b = lod == 1 ? Lod : Full;
+            if (b == null) return;
+            if (b.Count == 0) System.activeBatches.Add(b);
+            InstanceData d = Source.worldData[index];
+            d.Color *= Tint;
+            b.Add(d);
+        }
+    }
+
+    // ---- lights of the pass ----
+
+    Vector3 sunTowards;
+    Color sunColor;
+    int pointCount;
+    readonly Vector4[] pointPosRange = new Vector4[4];
+    readonly Vector4[] pointColor = new Vector4[4];
+    readonly float[] pointDist = new float[4];
+
+    void GatherLights(Vector3 eye)
+    {
+        Light? sun = null;
+        pointCount = 0;
+        foreach (Light l in lights)
+        {
+            if (l.Type == LightType.Directional) { sun ??= l; continue; }
+            if (l.Intensity <= 0f || l.Range <= 0f) continue;
+            float d = (l.Transform.Position - eye).SqrMagnitude;
+            int at = pointCount;
+            while (at > 0 && pointDist[at - 1] > d) at--;
+            if (at >= 4) continue;
+            for (int k = Math.Min(pointCount, 3); k > at; k--)
+            {
+                pointDist[k] = pointDist[k - 1]; pointPosRange[k] = pointPosRange[k - 1]; pointColor[k] = pointColor[k - 1];
+            }
+            Vector3 p = l.Transform.Position;
+            pointDist[at] = d;
+            pointPosRange[at] = new Vector4(p.X, p.Y, p.Z, l.Range);
+            pointColor[at] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+            if (pointCount < 4) pointCount++;
+        }
+        if (sun != null)
+        {
+            sunTowards = -sun.Direction;
+            sunColor = sun.Color * sun.Intensity;
+        }
+        else
+        {
+            sunTowards = -RenderSettings.SunDirection.Normalized;
+            sunColor = RenderSettings.SunColor;
+        }
+    }
+
+    // ---- one camera ----
+
+    void RenderCamera(Camera cam)
+    {
+        CullingView view = cam.GetCullingView();
+        passStamp++;
+        RenderTexture? target = cam.TargetTexture;
+        if (target != null && !target.Create()) return;
+        Graphics.SetRenderTarget(target);
+        if (target != null) target.LastCamera = cam;
+
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                // The sky is drawn after the opaque pass, only where nothing else was.
+                Gpu.Clear(true, true, RenderSettings.SkyHorizon);
+                break;
+            case CameraClearFlags.SolidColor:
+                Gpu.Clear(true, true, cam.BackgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                Gpu.Clear(false, true, cam.BackgroundColor);
+                break;
+        }
+
+        GatherLights(view.Position);
+        Collect(view);
+        if (instanceCount > 0) instanceBuffer.Upload(instances, instanceCount);
+
+        if (meshProgram.Use())
+        {
+            SetPassUniforms(meshProgram, view);
+            // Opaque: instanced batches, then single draws (terrain chunks, non-instanced materials).
+            foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count);
+            foreach (SingleDraw d in opaqueSingles) DrawMesh(d.Mesh, d.Material, d.Instance, 1);
+            if (cam.ClearFlags == CameraClearFlags.Skybox) { DrawSky(view); meshProgram.Use(); boundMaterial = null; }
+            RunCommandBuffers(cam, CameraEvent.AfterOpaque);
+            if (blended.Count > 0)
+            {
+                blended.Sort(static (a, b) =>
+                {
+                    int pa = a.Material.Pass == RenderPass.Additive ? 1 : 0, pb = b.Material.Pass == RenderPass.Additive ? 1 : 0;
+                    if (pa != pb) return pa.CompareTo(pb);
+                    if (a.Material.RenderQueue != b.Material.RenderQueue) return a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+                    return b.Distance.CompareTo(a.Distance);
+                });
+                meshProgram.Use();
+                foreach (SingleDraw d in blended) DrawMesh(d.Mesh, d.Material, d.Instance, 1);
+            }
+        }
+        DrawParticlesAndFlares(view, cam);
+        Rlgl.DisableVertexArray();
+        Gpu.SetOpaqueState(false);
+        RunCommandBuffers(cam, CameraEvent.BeforeImageEffects);
+        if (cam.PostRender != null)
+        {
+            try { cam.PostRender(cam); }
+            catch (Exception e) { Log.Exception(e, $"post-render of camera '{cam.Name}'"); }
+        }
+        RunCommandBuffers(cam, CameraEvent.AfterEverything);
+        ResetCollections();
+    }
+
+    void RunCommandBuffers(Camera cam, CameraEvent evt)
+    {
+        List<CommandBuffer>? list = cam.CommandBuffersAt(evt);
+        if (list == null) return;
+        foreach (CommandBuffer cb in list)
+        {
+            try { cb.Execute(cam); }
+            catch (Exception e) { Log.Exception(e, $"command buffer '{cb.Name}' of camera '{cam.Name}'"); }
+        }
+        // Whatever target the buffers left, the camera's own pass continues in its target.
+        Graphics.SetRenderTarget(cam.TargetTexture);
+        boundMaterial = null;
+    }
+
+    void Collect(in CullingView view)
+    {
+        int frame = Time.FrameCount;
+        foreach (Renderer r in renderers)
+        {
+            switch (r)
+            {
+                case MeshRenderer mr:
+                {
+                    Mesh? mesh = mr.Mesh;
+                    if (mesh == null || mesh.VertexCount == 0) continue;
+                    Material mat = mr.SharedMaterial ?? DefaultMaterial;
+                    if (mat.Shader != null) continue;
+                    Matrix4x4 m = mr.Transform.LocalToWorldMatrix;
+                    Bounds wb = Frustum.TransformBounds(mesh.Bounds, m);
+                    if (!view.IsVisible(wb, mr.GameObject.Layer)) continue;
+                    mr.lastVisibleFrame = frame;
+                    if (mr.LodMesh != null && mr.LodDistance > 0f && (wb.Center - view.Position).SqrMagnitude > mr.LodDistance * mr.LodDistance) mesh = mr.LodMesh;
+                    var data = new InstanceData(m, mr.InstanceColor);
+                    if (mat.Pass == RenderPass.Opaque && mat.EnableInstancing && !mesh.IsDynamic) GetBatch(mesh, mat).Add(data);
+                    else
+                    {
+                        var d = new SingleDraw { Mesh = mesh, Material = mat, Instance = AddInstance(data), Distance = (wb.Center - view.Position).Magnitude };
+                        if (mat.Pass == RenderPass.Opaque) opaqueSingles.Add(d); else blended.Add(d);
+                    }
+                    break;
+                }
+                case MeshInstances mi:
+                {
+                    if (mi.Mesh == null || mi.Count == 0) continue;
+                    Material mat = mi.SharedMaterial ?? DefaultMaterial;
+                    var sink = new InstancesSink
+                    {
+                        System = this,
+                        Source = mi,
+                        Full = PeekBatch(mi.Mesh, mat),
+                        Lod = mi.LodMesh != null ? PeekBatch(mi.LodMesh, mat) : null,
+                        Tint = mi.InstanceColor,
+                    };
+                    mi.CullInto(view, sink);
+                    mi.lastVisibleFrame = frame;
+                    break;
+                }
+                case TerrainRenderer tr:
+                {
+                    if (tr.ChunksPerSide == 0) continue;
+                    tr.SelectChunks(view, chunkScratch);
+                    if (chunkScratch.Count == 0) continue;
+                    tr.lastVisibleFrame = frame;
+                    Material mat = tr.SharedMaterial ?? DefaultMaterial;
+                    int inst = AddInstance(new InstanceData(Matrix4x4.Translate(tr.Transform.Position), tr.InstanceColor));
+                    foreach (TerrainChunk c in chunkScratch)
+                    {
+                        opaqueSingles.Add(new SingleDraw { Mesh = tr.GetChunkMesh(c.X, c.Z, c.Lod, c.Level), Material = mat, Instance = inst });
+                        stats.TerrainChunks++;
+                    }
+                    break;
+                }
+            }
+        }
+        // Lay the batches out after the single instances in one buffer.
+        foreach (Batch b in activeBatches)
+        {
+            b.IdleFrames = 0;
+            b.First = instanceCount;
+            if (instanceCount + b.Count > instances.Length) Array.Resize(ref instances, Math.Max(instances.Length * 2, instanceCount + b.Count));
+            Array.Copy(b.Items, 0, instances, instanceCount, b.Count);
+            instanceCount += b.Count;
+        }
+    }
+
+    Batch PeekBatch(Mesh mesh, Material mat)
+    {
+        var key = new BatchKey(mesh, mat);
+        if (!batches.TryGetValue(key, out Batch? b))
+        {
+            b = new Batch { Mesh = mesh, Material = mat };
+            batches[key] = b;
+        }
+        return b;
+    }
+
+    void ResetCollections()
+    {
+        foreach (Batch b in activeBatches) b.Count = 0;
+        activeBatches.Clear();
+        opaqueSingles.Clear();
+        blended.Clear();
+        instanceCount = 0;
+        // Forget batches of meshes or materials not drawn for a while, so dropped ones can be collected.
+        if ((passStamp & 255) == 0)
+        {
+            staleBatches.Clear();
+            foreach (Batch b in batches.Values) if (++b.IdleFrames > 2) staleBatches.Add(b);
+            foreach (Batch b in staleBatches) batches.Remove(new BatchKey(b.Mesh, b.Material));
+        }
+    }
+
+    void SetPassUniforms(GpuProgram p, in CullingView view)
+    {
+        if (p.FrameStamp == passStamp) return;
+        p.FrameStamp = passStamp;
+        p.Set(p.Loc("mvp"), view.ViewProjection);
+        p.Set(p.Loc("viewPos"), view.Position);
+        p.Set(p.Loc("depthBias"), 0f);
+        p.Set(p.Loc("sunDirection"), sunTowards);
+        p.Set(p.Loc("sunColor"), new Vector3(sunColor.R, sunColor.G, sunColor.B));
+        p.Set(p.Loc("ambientSky"), Rgb(RenderSettings.AmbientSky));
+        p.Set(p.Loc("ambientGround"), Rgb(RenderSettings.AmbientGround));
+        p.Set(p.Loc("fogColor"), Rgb(RenderSettings.FogColor));
+        p.Set(p.Loc("fogDensity"), RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
+        p.Set(p.Loc("pointCount"), pointCount);
+        fixed (Vector4* pp = pointPosRange) p.SetVec4Array(p.Loc("pointPosRange"), pp, pointCount);
+        fixed (Vector4* pc = pointColor) p.SetVec4Array(p.Loc("pointColor"), pc, pointCount);
+        p.Set(p.Loc("texture0"), 0);
+    }
+
+    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    Material? boundMaterial;
+
+    void DrawMesh(Mesh mesh, Material mat, int first, int count)
+    {
+        GpuMesh? g = mesh.Prepare();
+        if (g == null || count <= 0) return;
+        BindMaterial(mat);
+        Rlgl.EnableVertexArray(g.Vao);
+        instanceBuffer.Bind(first);
+        Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
+        stats.DrawCalls++;
+        stats.Instances += count;
+        stats.Triangles += g.IndexCount / 3 * count;
+        stats.Vertices += mesh.VertexCount * count;
+    }
+
+    void BindMaterial(Material mat)
+    {
+        if (!ReferenceEquals(boundMaterial, mat) || meshProgram.FrameStamp != materialStamp)
+        {
+            boundMaterial = mat;
+            materialStamp = meshProgram.FrameStamp;
+            switch (mat.Pass)
+            {
+                case RenderPass.Opaque: Gpu.SetOpaqueState(mat.DoubleSided); break;
+                case RenderPass.Transparent: Gpu.SetBlendState(false, mat.DoubleSided); break;
+                default: Gpu.SetBlendState(true, mat.DoubleSided); break;
+            }
+            meshProgram.Set(meshProgram.Loc("colDiffuse"), mat.Color);
+            meshProgram.Set(meshProgram.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
+            meshProgram.Set(meshProgram.Loc("alphaCutoff"), mat.AlphaCutoff);
+            meshProgram.Set(meshProgram.Loc("twoSided"), mat.DoubleSided ? 1 : 0);
+            Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
+        }
+    }
+
+    int materialStamp = -1;
+
+
+
+    void DrawSky(in CullingView view)
+    {
+        if (!skyProgram.Use()) return;
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        skyProgram.Set("invViewProj", view.ViewProjection.Inverse);
+        skyProgram.Set("viewPos", view.Position);
+        skyProgram.Set("skyZenith", Rgb(RenderSettings.SkyZenith));
+        skyProgram.Set("skyHorizon", Rgb(RenderSettings.SkyHorizon));
+        skyProgram.Set("skyGround", Rgb(RenderSettings.SkyGround));
+        skyProgram.Set("sunDirection", sunTowards);
+        skyProgram.Set("sunColor", new Vector3(sunColor.R, sunColor.G, sunColor.B));
+        skyProgram.Set("sunSize", RenderSettings.SunSize);
+        Gpu.DrawFullScreenTriangle();
+        stats.DrawCalls++;
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---- particles and flares ----
+
+    void DrawParticlesAndFlares(in CullingView view, Camera cam)
+    {
+        Quaternion rot = cam.Transform.Rotation;
+        Vector3 right = rot * Vector3.Right, up = rot * Vector3.Up;
+        quads.Begin();
+        foreach (ParticleSystem ps in particles)
+        {
+            if (ps.ParticleCount == 0 || !view.LayerVisible(ps.GameObject.Layer)) continue;
+            Material mat = ps.Material ?? DefaultParticleMaterial;
+            int start = quads.QuadCount;
+            Matrix4x4 m = ps.Transform.LocalToWorldMatrix;
+            for (int i = 0; i < ps.ParticleCount; i++)
+            {
+                ps.GetDrawn(i, m, out Vector3 p, out Color c, out float size);
+                if (!view.Frustum.Intersects(p, size)) continue;
+                if (!quads.Add(p, right, up, size * 0.5f, c)) break;
+            }
+            quads.AddGroup(start, mat);
+            stats.Particles += quads.QuadCount - start;
+        }
+        foreach (Light l in lights)
+        {
+            if (!l.DrawFlare || !view.LayerVisible(l.GameObject.Layer)) continue;
+            Vector3 p = l.Transform.Position;
+            float half = l.FlareSize * 0.5f;
+            if (!view.Frustum.Intersects(p, half)) continue;
+            Vector3 toEye = view.Position - p;
+            float dist = toEye.Magnitude;
+            // Pull the sprite towards the eye so the lamp's own housing does not hide it.
+            if (dist > 1e-3f) p += toEye / dist * MathF.Min(half, dist * 0.5f);
+            Color c = (l.FlareColor ?? l.Color) * MathF.Min(1f, l.Intensity);
+            c.A = 1f;
+            int start = quads.QuadCount;
+            if (!quads.Add(p, right, up, half, c)) break;
+            quads.AddGroup(start, l.FlareTexture != null ? FlareMaterialFor(l.FlareTexture) : DefaultFlareMaterial);
+        }
+        if (quads.QuadCount == 0 || !particleProgram.Use()) return;
+        particleProgram.Set("mvp", view.ViewProjection);
+        particleProgram.Set("viewPos", view.Position);
+        particleProgram.Set("fogDensity", RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
+        particleProgram.Set("texture0", 0);
+        GpuMesh? g = quads.Upload();
+        if (g == null) return;
+        foreach (var (first, count, mat) in quads.Groups)
+        {
+            bool additive = mat.Pass != RenderPass.Transparent;
+            // Changing raylib's blend mode flushes its batch, which may unbind our vertex array: set it first.
+            Gpu.SetBlendState(additive, true);
+            particleProgram.Use();
+            particleProgram.Set("additive", additive ? 1 : 0);
+            Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
+            Rlgl.EnableVertexArray(g.Vao);
+            Rlgl.DrawVertexArrayElements(first * 6, count * 6, null);
+            stats.DrawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+        boundMaterial = null;
+    }
+
+    readonly Dictionary<Texture, Material> flareMaterials = new();
+
+    Material FlareMaterialFor(Texture t)
+    {
+        if (!flareMaterials.TryGetValue(t, out Material? m)) flareMaterials[t] = m = Material.CreateAdditive(Color.White, t);
+        return m;
+    }
+
+    // ---- full-screen passes and the mask ----
+
+    internal void DrawPass(Texture? source, Material mat, Shader shader)
+    {
+        GpuProgram? p = shader.Program;
+        if (p == null || !p.Use()) return;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Gpu.BindTexture(0, source?.GpuId() ?? 0);
+        p.Set(p.Loc("texture0"), 0);
+        p.Set(p.Loc("colDiffuse"), mat.Color);
+        if (source != null) p.Set(p.Loc("texelSize"), new Vector2(1f / source.Width, 1f / source.Height));
+        p.Set(p.Loc("time"), Time.GameTime);
+        foreach (var kv in mat.Floats) p.Set(p.Loc(kv.Key), kv.Value);
+        foreach (var kv in mat.Vectors) p.Set(p.Loc(kv.Key), kv.Value);
+        int slot = 1;
+        foreach (string name in shader.SamplerNames)
+        {
+            Texture? t = mat.GetTexture(name) ?? Graphics.GetGlobalTexture(name);
+            Gpu.BindTexture(slot, t?.GpuId() ?? 0);
+            p.Set(p.Loc(name), slot);
+            slot++;
+        }
+        Gpu.DrawFullScreenTriangle();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableDepthMask();
+        stats.DrawCalls++;
+        boundMaterial = null;
+    }
+
+    readonly List<(Mesh Mesh, int Instance)> maskDraws = new();
+
+    internal void DrawMask(Camera cam, MaskMode mode)
+    {
+        if (!maskProgram.Use()) return;
+        CullingView view = cam.GetCullingView();
+        int savedCount = instanceCount;
+        maskDraws.Clear();
+        foreach (Renderer r in renderers)
+        {
+            if (!r.WritesMask || r is not MeshRenderer mr) continue;
+            Mesh? mesh = mr.Mesh;
+            if (mesh == null) continue;
+            Matrix4x4 m = mr.Transform.LocalToWorldMatrix;
+            if (!view.IsVisible(Frustum.TransformBounds(mesh.Bounds, m), mr.GameObject.Layer)) continue;
+            maskDraws.Add((mesh, AddInstance(new InstanceData(m, Color.White))));
+        }
+        if (maskDraws.Count > 0)
+        {
+            instanceBuffer.Upload(instances, instanceCount);
+            maskProgram.Set("mvp", view.ViewProjection);
+            maskProgram.Set("depthBias", mode == MaskMode.Silhouette ? 0f : 2e-4f);
+            Rlgl.DisableColorBlend();
+            Rlgl.DisableDepthMask();
+            Gpu.SetCulling(true);
+            if (mode == MaskMode.Split)
+            {
+                Rlgl.DisableDepthTest();
+                maskProgram.Set("maskColor", new Color(1f, 0f, 0f, 1f));
+                DrawMaskMeshes();
+                Rlgl.EnableDepthTest();
+                Rlgl.ColorMask(false, true, false, false);
+                maskProgram.Set("maskColor", new Color(0f, 1f, 0f, 1f));
+                DrawMaskMeshes();
+                Rlgl.ColorMask(true, true, true, true);
+            }
+            else
+            {
+                if (mode == MaskMode.Visible) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+                maskProgram.Set("maskColor", Color.White);
+                DrawMaskMeshes();
+            }
+            Rlgl.EnableDepthMask();
+        }
+        instanceCount = savedCount;
+        boundMaterial = null;
+    }
+
+    void DrawMaskMeshes()
+    {
+        foreach (var (mesh, inst) in maskDraws)
+        {
+            GpuMesh? g = mesh.Prepare();
+            if (g == null) continue;
+            Rlgl.EnableVertexArray(g.Vao);
+            instanceBuffer.Bind(inst);
+            Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, 1);
+            stats.DrawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    protected internal override void OnSceneDisposed()
+    {
+        cameras.Clear();
+        renderers.Clear();
+        lights.Clear();
+        particles.Clear();
+        batches.Clear();
+    }
+}
+
+/// <summary>Camera-facing quads built on the CPU each pass (particles and flares), drawn in groups.</summary>
+internal sealed unsafe class QuadStream
+{
+    const int MaxQuads = 16383; // 65,532 vertices, within 16-bit indices
+    Vector3[] pos = new Vector3[256];
+    Vector2[] uv = new Vector2[256];
+    byte[] col = new byte[1024];
+    GpuMesh? gpu;
+    int indexQuads;
+    public int QuadCount;
+    public readonly List<(int First, int Count, Material Material)> Groups = new();
+
+    public void Begin() { QuadCount = 0; Groups.Clear(); }
+
+    public bool Add(Vector3 c, Vector3 right, Vector3 up, float half, Color color)
+    {
+        if (QuadCount >= MaxQuads) return false;
+        int v = QuadCount * 4;
+        if (v + 4 > pos.Length)
+        {
+            Array.Resize(ref pos, pos.Length * 2);
+            Array.Resize(ref uv, uv.Length * 2);
+            Array.Resize(ref col, col.Length * 2);
+        }
+        Vector3 r = right * half, u = up * half;
+        pos[v] = c - r - u; pos[v + 1] = c - r + u; pos[v + 2] = c + r + u; pos[v + 3] = c + r - u;
+        uv[v] = new Vector2(0f, 0f); uv[v + 1] = new Vector2(0f, 1f); uv[v + 2] = new Vector2(1f, 1f); uv[v + 3] = new Vector2(1f, 0f);
+        var (cr, cg, cb, ca) = color.ToBytes();
+        for (int k = 0; k < 4; k++)
+        {
+            int o = (v + k) * 4;
+            col[o] = cr; col[o + 1] = cg; col[o + 2] = cb; col[o + 3] = ca;
+        }
+        QuadCount++;
+        return true;
+    }
+
+    public void AddGroup(int first, Material mat)
+    {
+        if (QuadCount > first) Groups.Add((first, QuadCount - first, mat));
+    }
+
+    public GpuMesh? Upload()
+    {
+        if (gpu != null && gpu.Generation != Gpu.ContextGeneration) { gpu = null; indexQuads = 0; }
+        int need = Math.Max(QuadCount, 256);
+        if (gpu == null || need > indexQuads)
+        {
+            gpu?.Free();
+            indexQuads = Math.Min(MaxQuads, Math.Max(need, indexQuads * 2));
+            gpu = GpuMesh.Create(indexQuads * 4, indexQuads * 6, true);
+            var idx = new ushort[indexQuads * 6];
+            for (int q = 0; q < indexQuads; q++)
+            {
+                int b = q * 4, o = q * 6;
+                idx[o] = (ushort)b; idx[o + 1] = (ushort)(b + 1); idx[o + 2] = (ushort)(b + 2);
+                idx[o + 3] = (ushort)b; idx[o + 4] = (ushort)(b + 2); idx[o + 5] = (ushort)(b + 3);
+            }
+            fixed (ushort* p = idx) gpu.WriteIndices(p, idx.Length);
+        }
+        int n = QuadCount * 4;
+        fixed (Vector3* p = pos) gpu.Write(gpu.VboPos, p, n * 12);
+        fixed (Vector2* p = uv) gpu.Write(gpu.VboUv, p, n * 8);
+        fixed (byte* p = col) gpu.Write(gpu.VboColor, p, n * 4);
+        return gpu;
+    }
+}

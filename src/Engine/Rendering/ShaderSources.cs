@@ -1,0 +1,188 @@
+namespace TorusRider.Engine;
+
+/// <summary>GLSL 330 sources of the built-in programs, with raylib's attribute and uniform names.</summary>
+internal static class ShaderSources
+{
+    // Every mesh is drawn instanced: three model rows and a tint per instance (a single object is one instance).
+    // Light and fog are worked out per vertex: on a software rasteriser the fragment work is what a full screen
+    // of terrain costs, and our meshes are low-poly with flat faces anyway.
+    public const string MeshVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in vec4 instanceRow0;
+        layout(location = 9) in vec4 instanceRow1;
+        layout(location = 10) in vec4 instanceRow2;
+        layout(location = 11) in vec4 instanceColor;
+        uniform mat4 mvp;          // view-projection; the model part comes per instance
+        uniform vec3 viewPos;
+        uniform float depthBias;
+        uniform vec4 colDiffuse;
+        uniform int lit;           // 1 lit, 0 unlit, -1 additive
+        uniform int twoSided;
+        uniform vec3 sunDirection; // towards the sun
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float fogDensity;
+        uniform int pointCount;
+        uniform vec4 pointPosRange[4];
+        uniform vec4 pointColor[4];
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+        out float fragFog;
+        void main()
+        {
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p));
+            vec4 c = vertexColor * instanceColor * colDiffuse;
+            if (lit > 0)
+            {
+                vec3 n = normalize(vec3(dot(instanceRow0.xyz, vertexNormal), dot(instanceRow1.xyz, vertexNormal), dot(instanceRow2.xyz, vertexNormal)));
+                float sun = dot(n, sunDirection);
+                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (twoSided != 0 ? abs(sun) : max(sun, 0.0));
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPosRange[i].xyz - world;
+                    float dist = length(d);
+                    float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
+                    float facing = dot(n, d) / max(dist, 1e-4);
+                    light += pointColor[i].rgb * (att * att) * (twoSided != 0 ? abs(facing) : max(facing, 0.0));
+                }
+                c.rgb *= light;
+            }
+            fragColor = c;
+            fragTexCoord = vertexTexCoord;
+            fragFog = exp(-fogDensity * length(world - viewPos));
+            gl_Position = mvp * vec4(world, 1.0);
+            gl_Position.z -= depthBias * gl_Position.w;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform int lit;
+        uniform float alphaCutoff;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (c.a < alphaCutoff) discard;
+            if (lit < 0) c.rgb *= fragFog;         // additive: fade out into the fog
+            else c.rgb = mix(fogColor, c.rgb, fragFog);
+            finalColor = c;
+        }
+        """;
+
+    public const string MaskFragment = """
+        #version 330
+        uniform vec4 maskColor;
+        out vec4 finalColor;
+        void main() { finalColor = maskColor; }
+        """;
+
+    public const string FullScreenVertex = """
+        #version 330
+        out vec2 fragTexCoord;
+        out vec2 ndc;
+        void main()
+        {
+            vec2 p = vec2((gl_VertexID == 1) ? 3.0 : -1.0, (gl_VertexID == 2) ? 3.0 : -1.0);
+            ndc = p;
+            fragTexCoord = p * 0.5 + 0.5;
+            gl_Position = vec4(p, 0.0, 1.0);
+        }
+        """;
+
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
+        """;
+
+    // At the far plane, so the depth test keeps the sky to pixels nothing else covered.
+    public const string SkyVertex = """
+        #version 330
+        out vec2 ndc;
+        void main()
+        {
+            vec2 p = vec2((gl_VertexID == 1) ? 3.0 : -1.0, (gl_VertexID == 2) ? 3.0 : -1.0);
+            ndc = p;
+            gl_Position = vec4(p, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform float sunSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - viewPos);
+            float y = dir.y;
+            vec3 c = y >= 0.0 ? mix(skyHorizon, skyZenith, pow(clamp(y, 0.0, 1.0), 0.6))
+                              : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
+            float s = max(dot(dir, sunDirection), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float disc = smoothstep(0.9995 - 0.0004 * sunSize, 0.9998, s);
+            c += sunColor * (disc * 2.0 + s16 * 0.15);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string ParticleVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragFog;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragFog = exp(-fogDensity * length(vertexPosition - viewPos));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform int additive;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (additive != 0) c.rgb *= fragFog;
+            else c.a *= fragFog;
+            finalColor = c;
+        }
+        """;
+}

@@ -1,0 +1,366 @@
+namespace TorusRider.Engine;
+
+/// <summary>
+/// A piece of terrain picked for drawing: the block of <c>2^Level × 2^Level</c> chunks at block coordinates
+/// (X, Z), drawn with every <c>2^Lod</c>-th sample.
+/// </summary>
+public readonly record struct TerrainChunk(int X, int Z, int Lod, int Level = 0);
+
+/// <summary>
+/// Draws a height field: <c>Resolution × Resolution</c> heights in metres, row by row along +Z
+/// (<c>heights[z * Resolution + x]</c>), spread over <c>WorldSize</c> metres from the object's position along +X
+/// and +Z — the same grid a height-field collider takes. The field is cut into square chunks of
+/// <see cref="ChunkQuads"/> quads. Each piece is culled by the camera's view and by the cull distance of this
+/// object's layer and drawn at a coarser level the farther it is: level L uses every 2^L-th sample and starts at
+/// 2^L × <see cref="LodDistance"/>. Far away, blocks of 2×2, 4×4 … chunks that are coarse enough are drawn as one
+/// piece, so the number of draws stays small. Piece edges carry skirts, so neighbours of different levels show no
+/// cracks. Meshes are built when first needed.
+/// </summary>
+public sealed class TerrainRenderer : Renderer
+{
+    public Material? SharedMaterial;
+    /// <summary>Distance up to which chunks are drawn with every sample.</summary>
+    public float LodDistance = 30f;
+    /// <summary>Coarsest level (every 2^MaxLod-th sample).</summary>
+    public int MaxLod = 10;
+    /// <summary>How far skirts reach below the edges, metres per sample step (at most <see cref="MaxSkirt"/>).</summary>
+    public float SkirtDepth = 1.5f;
+    public float MaxSkirt = 40f;
+    /// <summary>A block of chunks is drawn whole once its level is at least its size exponent plus this.</summary>
+    const int MergeMargin = 2;
+
+    float[] heights = [];
+    Color[]? colors;
+    int resolution;
+    float worldSize;
+    int chunkQuads = 32;
+    int chunksPerSide, levels;
+    [NonSerialized] Dictionary<long, Mesh> meshes = new();
+    // Per block level: lowest and highest height of each block.
+    [NonSerialized] float[][] blockMin = [], blockMax = [];
+
+    public int Resolution => resolution;
+    public float WorldSize => worldSize;
+    public float Spacing => resolution > 1 ? worldSize / (resolution - 1) : 0f;
+    public int ChunksPerSide => chunksPerSide;
+    /// <summary>The height array handed in (kept, not copied); call <see cref="HeightsChanged"/> after editing it.</summary>
+    public float[] Heights => heights;
+
+    /// <summary>Quads along a chunk side at full detail (a power of two, 8 … 128).</summary>
+    public int ChunkQuads
+    {
+        get => chunkQuads;
+        set
+        {
+            int v = Math.Clamp(value, 8, 128);
+            v = 1 << (int)MathF.Round(MathF.Log2(v));
+            if (v == chunkQuads) return;
+            chunkQuads = v;
+            Rebuild();
+        }
+    }
+
+    /// <summary>
+    /// Sets the height grid (kept by reference) and optional per-sample colours (same layout). Without colours the
+    /// terrain is coloured by slope and height. Logs an error and keeps the old field when the sizes do not match.
+    /// </summary>
+    public void SetHeights(float[] heights, int resolution, float worldSize, Color[]? colors = null)
+    {
+        if (heights == null || resolution < 2 || heights.Length != resolution * resolution || !(worldSize > 0f))
+        {
+            Log.Error($"Terrain '{Name}' needs {resolution}×{resolution} heights over a positive size; got {heights?.Length ?? 0} heights over {worldSize} m.");
+            return;
+        }
+        if (colors != null && colors.Length != heights.Length)
+        {
+            Log.Warning($"Terrain '{Name}' got {colors.Length} colours for {heights.Length} heights; colouring by slope instead.");
+            colors = null;
+        }
+        this.heights = heights;
+        this.colors = colors;
+        this.resolution = resolution;
+        this.worldSize = worldSize;
+        Rebuild();
+    }
+
+    void Rebuild()
+    {
+        foreach (Mesh m in meshes.Values) m.Dispose();
+        meshes.Clear();
+        if (resolution < 2) { chunksPerSide = 0; levels = 0; return; }
+        chunksPerSide = (resolution - 2) / chunkQuads + 1;
+        levels = 1;
+        while ((1 << (levels - 1)) < chunksPerSide) levels++;
+        blockMin = new float[levels][];
+        blockMax = new float[levels][];
+        for (int n = 0; n < levels; n++)
+        {
+            int per = BlocksPerSide(n);
+            blockMin[n] = new float[per * per];
+            blockMax[n] = new float[per * per];
+        }
+        for (int cz = 0; cz < chunksPerSide; cz++)
+            for (int cx = 0; cx < chunksPerSide; cx++) UpdateChunkRange(cx, cz);
+        RefreshBlocks(0, 0, chunksPerSide - 1, chunksPerSide - 1);
+    }
+
+    int BlocksPerSide(int level) => (chunksPerSide + (1 << level) - 1) >> level;
+
+    void UpdateChunkRange(int cx, int cz)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        int x0 = cx * chunkQuads, z0 = cz * chunkQuads;
+        int x1 = Math.Min(x0 + chunkQuads, resolution - 1), z1 = Math.Min(z0 + chunkQuads, resolution - 1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float h = heights[z * resolution + x];
+                if (h < lo) lo = h;
+                if (h > hi) hi = h;
+            }
+        blockMin[0][cz * chunksPerSide + cx] = lo;
+        blockMax[0][cz * chunksPerSide + cx] = hi;
+    }
+
+    void RefreshBlocks(int c0x, int c0z, int c1x, int c1z)
+    {
+        for (int n = 1; n < levels; n++)
+        {
+            int per = BlocksPerSide(n), below = BlocksPerSide(n - 1);
+            for (int bz = c0z >> n; bz <= c1z >> n; bz++)
+                for (int bx = c0x >> n; bx <= c1x >> n; bx++)
+                {
+                    float lo = float.MaxValue, hi = float.MinValue;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        int x = bx * 2 + (k & 1), z = bz * 2 + (k >> 1);
+                        if (x >= below || z >= below) continue;
+                        lo = MathF.Min(lo, blockMin[n - 1][z * below + x]);
+                        hi = MathF.Max(hi, blockMax[n - 1][z * below + x]);
+                    }
+                    blockMin[n][bz * per + bx] = lo;
+                    blockMax[n][bz * per + bx] = hi;
+                }
+        }
+    }
+
+    /// <summary>Rebuilds the pieces over samples [x0, x1] × [z0, z1] after the heights there were changed.</summary>
+    public void HeightsChanged(int x0, int z0, int x1, int z1)
+    {
+        if (chunksPerSide == 0) return;
+        int c0x = Math.Clamp((x0 - 1) / chunkQuads, 0, chunksPerSide - 1), c1x = Math.Clamp((x1 + 1) / chunkQuads, 0, chunksPerSide - 1);
+        int c0z = Math.Clamp((z0 - 1) / chunkQuads, 0, chunksPerSide - 1), c1z = Math.Clamp((z1 + 1) / chunkQuads, 0, chunksPerSide - 1);
+        for (int cz = c0z; cz <= c1z; cz++)
+            for (int cx = c0x; cx <= c1x; cx++) UpdateChunkRange(cx, cz);
+        RefreshBlocks(c0x, c0z, c1x, c1z);
+        var stale = new List<long>();
+        foreach (long key in meshes.Keys)
+        {
+            Unpack(key, out int n, out int bx, out int bz, out _);
+            int span = 1 << n;
+            if (bx * span <= c1x && (bx + 1) * span - 1 >= c0x && bz * span <= c1z && (bz + 1) * span - 1 >= c0z) stale.Add(key);
+        }
+        foreach (long key in stale) { meshes[key].Dispose(); meshes.Remove(key); }
+    }
+
+    static long Pack(int level, int x, int z, int lod) => ((long)level << 56) | ((long)lod << 48) | ((long)(uint)z << 24) | (uint)x;
+
+    static void Unpack(long key, out int level, out int x, out int z, out int lod)
+    {
+        level = (int)(key >> 56);
+        lod = (int)((key >> 48) & 0xFF);
+        z = (int)((key >> 24) & 0xFFFFFF);
+        x = (int)(key & 0xFFFFFF);
+    }
+
+    /// <summary>Height in metres above the object's base at local (x, z), interpolated; 0 outside the field.</summary>
+    public float SampleHeight(float x, float z)
+    {
+        if (resolution < 2) return 0f;
+        float s = Spacing;
+        float fx = Math.Clamp(x / s, 0f, resolution - 1), fz = Math.Clamp(z / s, 0f, resolution - 1);
+        int ix = Math.Min((int)fx, resolution - 2), iz = Math.Min((int)fz, resolution - 2);
+        float tx = fx - ix, tz = fz - iz;
+        float h00 = heights[iz * resolution + ix], h10 = heights[iz * resolution + ix + 1];
+        float h01 = heights[(iz + 1) * resolution + ix], h11 = heights[(iz + 1) * resolution + ix + 1];
+        return Mathf.LerpUnclamped(Mathf.LerpUnclamped(h00, h10, tx), Mathf.LerpUnclamped(h01, h11, tx), tz);
+    }
+
+    /// <summary>World height at a world position (the object's own rotation and scale are ignored).</summary>
+    public float SampleWorldHeight(Vector3 world)
+    {
+        Vector3 o = Transform.Position;
+        return o.Y + SampleHeight(world.X - o.X, world.Z - o.Z);
+    }
+
+    /// <summary>The level a piece at <paramref name="distance"/> is drawn with.</summary>
+    public static int LodForDistance(float distance, float lodDistance, int maxLod)
+    {
+        if (lodDistance <= 0f) return 0;
+        int lod = 0;
+        float limit = lodDistance;
+        while (lod < maxLod && distance > limit) { lod++; limit *= 2f; }
+        return lod;
+    }
+
+    /// <summary>The world box of the block of <c>2^level</c> chunks per side at block (bx, bz).</summary>
+    public Bounds ChunkBounds(int bx, int bz, int level = 0)
+    {
+        float side = chunkQuads * Spacing * (1 << level);
+        Vector3 o = Transform.Position;
+        int per = BlocksPerSide(level), i = bz * per + bx;
+        var min = new Vector3(o.X + bx * side, o.Y + blockMin[level][i], o.Z + bz * side);
+        var max = new Vector3(MathF.Min(min.X + side, o.X + worldSize), o.Y + blockMax[level][i], MathF.Min(min.Z + side, o.Z + worldSize));
+        var b = new Bounds();
+        b.SetMinMax(min, max);
+        return b;
+    }
+
+    /// <summary>The pieces a camera would draw now, with their levels; works without a GPU.</summary>
+    public void SelectChunks(in CullingView view, List<TerrainChunk> result)
+    {
+        result.Clear();
+        if (chunksPerSide == 0 || !view.LayerVisible(GameObject.Layer)) return;
+        float far = view.LayerFar(GameObject.Layer);
+        Select(view, levels - 1, 0, 0, far, result);
+    }
+
+    void Select(in CullingView view, int level, int bx, int bz, float far, List<TerrainChunk> result)
+    {
+        if (bx >= BlocksPerSide(level) || bz >= BlocksPerSide(level)) return;
+        Bounds b = ChunkBounds(bx, bz, level);
+        if (!view.Frustum.Intersects(b) || !view.WithinDistance(b, far)) return;
+        // A block's own mesh keeps at least one quad per side.
+        int finest = (int)MathF.Log2(chunkQuads) + level;
+        int lod = Math.Min(LodForDistance(view.DistanceTo(b), LodDistance, Math.Max(0, MaxLod)), finest);
+        if (level == 0 || lod >= level + MergeMargin)
+        {
+            result.Add(new TerrainChunk(bx, bz, lod, level));
+            return;
+        }
+        for (int k = 0; k < 4; k++) Select(view, level - 1, bx * 2 + (k & 1), bz * 2 + (k >> 1), far, result);
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (levels == 0) return new Bounds { Center = Transform.Position };
+            float lo = blockMin[levels - 1][0], hi = blockMax[levels - 1][0];
+            var b = new Bounds();
+            Vector3 o = Transform.Position;
+            b.SetMinMax(new Vector3(o.X, o.Y + lo, o.Z), new Vector3(o.X + worldSize, o.Y + hi, o.Z + worldSize));
+            return b;
+        }
+    }
+
+    /// <summary>The mesh of one piece (in the terrain's local space), built on first use.</summary>
+    public Mesh GetChunkMesh(int bx, int bz, int lod, int level = 0)
+    {
+        level = Math.Clamp(level, 0, Math.Max(0, levels - 1));
+        lod = Math.Clamp(lod, 0, (int)MathF.Log2(chunkQuads) + level);
+        long key = Pack(level, bx, bz, lod);
+        if (!meshes.TryGetValue(key, out Mesh? m)) meshes[key] = m = BuildChunk(bx, bz, lod, level);
+        return m;
+    }
+
+    /// <summary>Meshes built so far (they stay until the heights change).</summary>
+    public int CachedMeshCount => meshes.Count;
+
+    Mesh BuildChunk(int bx, int bz, int lod, int level)
+    {
+        int step = 1 << lod;
+        int span = chunkQuads << level;
+        int x0 = bx * span, z0 = bz * span;
+        int x1 = Math.Min(x0 + span, resolution - 1), z1 = Math.Min(z0 + span, resolution - 1);
+        int nx = (x1 - x0 + step - 1) / step + 1, nz = (z1 - z0 + step - 1) / step + 1;
+        int grid = nx * nz;
+        int skirt = 2 * (nx + nz);
+        var pos = new Vector3[grid + skirt];
+        var nrm = new Vector3[grid + skirt];
+        var col = new Color[grid + skirt];
+        var uv = new Vector2[grid + skirt];
+        float s = Spacing;
+        for (int j = 0; j < nz; j++)
+        {
+            int z = Math.Min(z0 + j * step, z1);
+            for (int i = 0; i < nx; i++)
+            {
+                int x = Math.Min(x0 + i * step, x1);
+                int v = j * nx + i;
+                float h = heights[z * resolution + x];
+                pos[v] = new Vector3(x * s, h, z * s);
+                nrm[v] = NormalAt(x, z, step);
+                col[v] = colors != null ? colors[z * resolution + x] : DefaultColor(h, nrm[v]);
+                uv[v] = new Vector2(x / (float)(resolution - 1), z / (float)(resolution - 1));
+            }
+        }
+        var tris = new List<int>((nx - 1) * (nz - 1) * 6 + skirt * 6);
+        for (int j = 0; j < nz - 1; j++)
+            for (int i = 0; i < nx - 1; i++)
+            {
+                int a = j * nx + i, b = a + 1, c = a + nx, d = c + 1;
+                // Clockwise seen from above: a → c → b and b → c → d.
+                tris.Add(a); tris.Add(c); tris.Add(b);
+                tris.Add(b); tris.Add(c); tris.Add(d);
+            }
+        float drop = MathF.Min(SkirtDepth * step, MaxSkirt);
+        int sv = grid;
+        void Skirt(int count, Func<int, int> edge, Vector3 outward)
+        {
+            int first = sv;
+            for (int k = 0; k < count; k++)
+            {
+                int e = edge(k);
+                pos[sv] = pos[e] - new Vector3(0f, drop, 0f);
+                nrm[sv] = nrm[e];
+                col[sv] = col[e];
+                uv[sv] = uv[e];
+                sv++;
+            }
+            for (int k = 0; k < count - 1; k++)
+            {
+                int t0 = edge(k), t1 = edge(k + 1), b0 = first + k, b1 = first + k + 1;
+                AddFacing(tris, pos, t0, t1, b0, outward);
+                AddFacing(tris, pos, t1, b1, b0, outward);
+            }
+        }
+        Skirt(nx, k => k, Vector3.Back);
+        Skirt(nx, k => (nz - 1) * nx + k, Vector3.Forward);
+        Skirt(nz, k => k * nx, Vector3.Left);
+        Skirt(nz, k => k * nx + nx - 1, Vector3.Right);
+        return new Mesh($"{Name} piece {level}:{bx},{bz} L{lod}") { Vertices = pos, Normals = nrm, Colors = col, UV = uv, Triangles = tris.ToArray() };
+    }
+
+    static void AddFacing(List<int> tris, Vector3[] pos, int a, int b, int c, Vector3 outward)
+    {
+        if (Vector3.Dot(Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]), outward) < 0f) (b, c) = (c, b);
+        tris.Add(a); tris.Add(b); tris.Add(c);
+    }
+
+    /// <summary>The surface normal at a sample, from neighbours <paramref name="step"/> samples away (coarse pieces shade smoothly).</summary>
+    Vector3 NormalAt(int x, int z, int step = 1)
+    {
+        int xl = Math.Max(x - step, 0), xr = Math.Min(x + step, resolution - 1);
+        int zd = Math.Max(z - step, 0), zu = Math.Min(z + step, resolution - 1);
+        float s = Spacing;
+        float hl = heights[z * resolution + xl], hr = heights[z * resolution + xr];
+        float hd = heights[zd * resolution + x], hu = heights[zu * resolution + x];
+        return new Vector3((hl - hr) / ((xr - xl) * s), 1f, (hd - hu) / ((zu - zd) * s)).Normalized;
+    }
+
+    static Color DefaultColor(float h, Vector3 n)
+    {
+        var grass = new Color(0.32f, 0.5f, 0.22f);
+        var dry = new Color(0.55f, 0.55f, 0.3f);
+        var rock = new Color(0.45f, 0.43f, 0.4f);
+        Color c = Color.Lerp(grass, dry, Mathf.Clamp01(h / 120f));
+        return Color.Lerp(c, rock, Mathf.InverseLerp(0.85f, 0.7f, n.Y));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        foreach (Mesh m in meshes.Values) m.Dispose();
+        meshes.Clear();
+    }
+}

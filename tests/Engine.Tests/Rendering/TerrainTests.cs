@@ -1,0 +1,171 @@
+using TorusRider.Engine.Hosting;
+
+namespace TorusRider.Engine.Tests.Rendering;
+
+/// <summary>Which terrain pieces a camera draws, at which detail, and what their meshes hold.</summary>
+public sealed class TerrainTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>1 km square, 2 m between samples, a gentle slope along X.</summary>
+    static TerrainRenderer MakeTerrain(int resolution = 513, float size = 1024f)
+    {
+        var h = new float[resolution * resolution];
+        for (int z = 0; z < resolution; z++)
+            for (int x = 0; x < resolution; x++) h[z * resolution + x] = x * 0.05f + MathF.Sin(z * 0.3f);
+        var go = new GameObject("Terrain");
+        var t = go.AddComponent<TerrainRenderer>();
+        t.SetHeights(h, resolution, size);
+        return t;
+    }
+
+    static Camera MakeCamera(Vector3 position, Vector3 lookAt, float far = 2000f)
+    {
+        var go = new GameObject("Camera");
+        go.Transform.Position = position;
+        go.Transform.LookAt(lookAt);
+        var cam = go.AddComponent<Camera>();
+        cam.FarClipPlane = far;
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(30f, 0)]
+    [InlineData(30.5f, 1)]
+    [InlineData(60f, 1)]
+    [InlineData(61f, 2)]
+    [InlineData(500f, 5)]
+    [InlineData(100000f, 10)]
+    public void DetailHalvesWithEachDoublingOfDistance(float distance, int lod)
+    {
+        Assert.Equal(lod, TerrainRenderer.LodForDistance(distance, 30f, 10));
+    }
+
+    [Fact]
+    public void SelectionIsFineNearTheCameraAndCoarseFarAway()
+    {
+        TerrainRenderer t = MakeTerrain();
+        Camera cam = MakeCamera(new Vector3(100f, 10f, 100f), new Vector3(400f, 0f, 400f));
+        var chunks = new List<TerrainChunk>();
+        t.SelectChunks(cam.GetCullingView(), chunks);
+        Assert.NotEmpty(chunks);
+
+        // The piece under the camera is a single chunk at full detail.
+        int under = (int)(100f / (t.ChunkQuads * t.Spacing));
+        Assert.Contains(chunks, c => c.Level == 0 && c.X == under && c.Z == under && c.Lod == 0);
+        // Each piece's detail follows its distance; far pieces are whole blocks, and coarse.
+        CullingView view = cam.GetCullingView();
+        int chunkExponent = (int)MathF.Log2(t.ChunkQuads);
+        foreach (TerrainChunk c in chunks)
+        {
+            Bounds b = t.ChunkBounds(c.X, c.Z, c.Level);
+            int expected = Math.Min(TerrainRenderer.LodForDistance(view.DistanceTo(b), t.LodDistance, t.MaxLod), chunkExponent + c.Level);
+            Assert.Equal(expected, c.Lod);
+            if (c.Level > 0) Assert.True(c.Lod >= c.Level + 2, $"block {c} is coarse enough to be drawn whole");
+            // Nothing wholly behind the camera.
+            float reach = Vector3.Dot(b.Center - view.Position, view.Forward) + Vector3.Dot(b.Extents, new Vector3(MathF.Abs(view.Forward.X), MathF.Abs(view.Forward.Y), MathF.Abs(view.Forward.Z)));
+            Assert.True(reach > 0f, $"{c} is behind the camera");
+        }
+        Assert.Contains(chunks, c => c.Level > 0);
+        Assert.Contains(chunks, c => c.Lod >= 4);
+
+        // Pieces never overlap and, together with the culled ones, tile the whole field.
+        var covered = new HashSet<(int, int)>();
+        foreach (TerrainChunk c in chunks)
+        {
+            int span = 1 << c.Level;
+            for (int z = 0; z < span; z++)
+                for (int x = 0; x < span; x++)
+                {
+                    int cx = c.X * span + x, cz = c.Z * span + z;
+                    if (cx >= t.ChunksPerSide || cz >= t.ChunksPerSide) continue;
+                    Assert.True(covered.Add((cx, cz)), $"chunk {cx},{cz} drawn twice");
+                }
+        }
+        // Looking along the diagonal from near the corner, the chunk straight ahead at 300 m is drawn.
+        int ahead = (int)(100f + 300f / MathF.Sqrt(2f)) / (int)(t.ChunkQuads * t.Spacing);
+        Assert.Contains((ahead, ahead), covered);
+    }
+
+    [Fact]
+    public void LayerCullDistanceShortensTheTerrain()
+    {
+        TerrainRenderer t = MakeTerrain();
+        t.GameObject.Layer = 8;
+        Camera cam = MakeCamera(new Vector3(100f, 30f, 100f), new Vector3(600f, 0f, 600f));
+        var all = new List<TerrainChunk>();
+        t.SelectChunks(cam.GetCullingView(), all);
+        var d = new float[32];
+        d[8] = 150f;
+        cam.LayerCullDistances = d;
+        var near = new List<TerrainChunk>();
+        t.SelectChunks(cam.GetCullingView(), near);
+        Assert.True(near.Count < all.Count);
+        CullingView view = cam.GetCullingView();
+        Assert.All(near, c => Assert.True(view.WithinDistance(t.ChunkBounds(c.X, c.Z, c.Level), 150f)));
+    }
+
+    [Fact]
+    public void PieceMeshesHoldTheGridAndStayWithinSixteenBitIndices()
+    {
+        TerrainRenderer t = MakeTerrain();
+        Mesh full = t.GetChunkMesh(1, 2, 0);
+        int n = t.ChunkQuads + 1;
+        Assert.True(full.VertexCount <= Mesh.MaxVertices);
+        Assert.Null(full.Validate());
+        Assert.Equal(n * n + 4 * n, full.VertexCount); // grid plus one skirt row per edge
+        // Grid vertex (i, j) sits on sample (32 + i, 64 + j) at its height.
+        Vector3 v = full.Vertices[3 * n + 5];
+        int sx = t.ChunkQuads + 5, sz = 2 * t.ChunkQuads + 3;
+        Assert.Equal(sx * t.Spacing, v.X, 3);
+        Assert.Equal(sz * t.Spacing, v.Z, 3);
+        Assert.Equal(t.Heights[sz * t.Resolution + sx], v.Y, 4);
+        Assert.All(full.Normals!.Take(n * n), nrm => Assert.True(nrm.Y > 0.9f));
+
+        // Coarser levels use every 2^lod-th sample; a whole block keeps the same sample spacing rule.
+        Assert.Equal(9 * 9 + 4 * 9, t.GetChunkMesh(1, 2, 2).VertexCount);
+        Mesh block = t.GetChunkMesh(0, 0, 3, 1);
+        Assert.Equal(9 * 9 + 4 * 9, block.VertexCount);
+        Assert.Equal(2 * t.ChunkQuads * t.Spacing, block.Bounds.Max.X, 2);
+        // Upward faces wind clockwise seen from above, so their geometric normal points up.
+        int[] tri = full.Triangles;
+        Vector3 a = full.Vertices[tri[0]], b = full.Vertices[tri[1]], c = full.Vertices[tri[2]];
+        Assert.True(Vector3.Cross(b - a, c - a).Y > 0f);
+    }
+
+    [Fact]
+    public void EditedHeightsRebuildOnlyTheirPieces()
+    {
+        TerrainRenderer t = MakeTerrain();
+        Mesh before = t.GetChunkMesh(0, 0, 0);
+        Mesh elsewhere = t.GetChunkMesh(5, 5, 0);
+        t.Heights[10 * t.Resolution + 10] = 50f;
+        t.HeightsChanged(10, 10, 10, 10);
+        Mesh after = t.GetChunkMesh(0, 0, 0);
+        Assert.NotSame(before, after);
+        Assert.Same(elsewhere, t.GetChunkMesh(5, 5, 0));
+        Assert.Contains(after.Vertices, v => MathF.Abs(v.Y - 50f) < 1e-4f);
+        Assert.True(t.ChunkBounds(0, 0).Max.Y >= 50f);
+    }
+
+    [Fact]
+    public void HeightSamplingInterpolatesAndBadGridsAreRefused()
+    {
+        TerrainRenderer t = MakeTerrain();
+        t.Transform.Position = new Vector3(-10f, 5f, 0f);
+        // Along X the field rises 0.05 per sample, 2 m apart.
+        float h0 = t.SampleHeight(20f, 0f), h1 = t.SampleHeight(21f, 0f);
+        Assert.Equal(0.5f, h0, 4);
+        Assert.Equal(0.525f, h1, 4);
+        Assert.Equal(5f + 0.5f, t.SampleWorldHeight(new Vector3(10f, 0f, 0f)), 4);
+
+        using LogCapture log = Log.Capture();
+        int res = t.Resolution;
+        t.SetHeights(new float[10], 4, 100f);
+        Assert.Single(log.Errors);
+        Assert.Equal(res, t.Resolution);
+    }
+}

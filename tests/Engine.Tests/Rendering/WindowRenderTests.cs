@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace TorusRider.Engine.Tests.Rendering;
+
+/// <summary>Skips the test when there is no virtual X server to draw into.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowRenderTests.FindOnPath("xvfb-run") == null)
+            Skip = "xvfb-run is not installed (apt-get install xvfb); the window test needs a virtual X server.";
+    }
+}
+
+/// <summary>Starts the real app in a virtual window, takes a screenshot and looks at what was drawn.</summary>
+public sealed class WindowRenderTests
+{
+    readonly ITestOutputHelper output;
+
+    public WindowRenderTests(ITestOutputHelper output) { this.output = output; }
+
+    [XvfbFact]
+    public void TheTestSceneShowsSkyAboveGroundBelowAndTheBoxInTheMiddle()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"torus-window-test-{Environment.ProcessId}.png");
+        string data = Path.Combine(Path.GetTempPath(), $"torus-window-test-{Environment.ProcessId}");
+        File.Delete(shot);
+        string app = AppPath();
+        var (code, text) = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--frames", "45", "--screenshot", shot, "--data-dir", data, "--report"], TimeSpan.FromMinutes(3));
+        output.WriteLine(text);
+        Assert.True(code == 0, $"the app exited with {code}:\n{text}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal(1280, img.Width);
+        Assert.Equal(720, img.Height);
+
+        // Top band: sky, bright and blue.
+        var sky = Average(img, 0.3f, 0.02f, 0.7f, 0.12f);
+        Assert.True(sky.B > sky.R + 30 && sky.B > 150, $"sky {sky}");
+        // Bottom band (left of the road): ground, green above all.
+        var ground = Average(img, 0.3f, 0.85f, 0.6f, 0.93f);
+        Assert.True(ground.G > ground.R + 20 && ground.G > ground.B + 20, $"ground {ground}");
+        // Middle: the red box.
+        var middle = Average(img, 0.48f, 0.47f, 0.52f, 0.53f);
+        Assert.True(middle.R > 70 && middle.R > middle.G * 2 && middle.R > middle.B * 2, $"centre {middle}");
+        // The caption was drawn: bright text pixels in its corner.
+        Assert.True(CountBright(img, 0.01f, 0.92f, 0.3f, 0.98f) > 50, "caption text");
+        File.Delete(shot);
+    }
+
+    static (int R, int G, int B) Average(ImageResult img, float x0, float y0, float x1, float y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int y = (int)(y0 * img.Height); y < (int)(y1 * img.Height); y++)
+            for (int x = (int)(x0 * img.Width); x < (int)(x1 * img.Width); x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                r += img.Data[i]; g += img.Data[i + 1]; b += img.Data[i + 2]; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    static int CountBright(ImageResult img, float x0, float y0, float x1, float y1)
+    {
+        int n = 0;
+        for (int y = (int)(y0 * img.Height); y < (int)(y1 * img.Height); y++)
+            for (int x = (int)(x0 * img.Width); x < (int)(x1 * img.Width); x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (img.Data[i] > 230 && img.Data[i + 1] > 230 && img.Data[i + 2] > 210) n++;
+            }
+        return n;
+    }
+
+    /// <summary>The app built in the same configuration as these tests, building it first when it is missing or older.</summary>
+    static string AppPath()
+    {
+        string here = AppContext.BaseDirectory;
+        string? root = here;
+        while (root != null && !File.Exists(Path.Combine(root, "TorusRider.sln"))) root = Path.GetDirectoryName(root);
+        Assert.True(root != null, "cannot find the solution folder above " + here);
+        string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        string app = Path.Combine(root!, "src", "App", "bin", config, "net10.0", "TorusRider.dll");
+        string engine = Path.Combine(here, "TorusRider.Engine.dll");
+        if (!File.Exists(app) || File.GetLastWriteTimeUtc(app.Replace("TorusRider.dll", "TorusRider.Engine.dll")) < File.GetLastWriteTimeUtc(engine))
+        {
+            var (code, text) = Run("dotnet", ["build", Path.Combine(root!, "src", "App", "App.csproj"), "-c", config, "-nologo", "-v", "q"], TimeSpan.FromMinutes(4));
+            Assert.True(code == 0, "building the app failed:\n" + text);
+        }
+        return app;
+    }
+
+    static (int Code, string Output) Run(string file, string[] args, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    internal static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
