@@ -12,7 +12,7 @@ public sealed class RuntimeTexture : IUITexture, IDisposable
     static readonly List<WeakReference<RuntimeTexture>> live = new();
 
     byte[] pixels;
-    Texture2D gpu;
+    Raylib_cs.Texture2D gpu;
     bool uploaded, dirty = true;
     int gpuWidth, gpuHeight;
 
@@ -97,7 +97,7 @@ public sealed class RuntimeTexture : IUITexture, IDisposable
     /// <summary>Marks the pixels changed so the next draw uploads them.</summary>
     public void Apply() => dirty = true;
 
-    unsafe bool IUITexture.TryGetGpuTexture(out Texture2D texture)
+    unsafe bool IUITexture.TryGetGpuTexture(out Raylib_cs.Texture2D texture)
     {
         texture = gpu;
         if (!Screen.HasWindow) return false;

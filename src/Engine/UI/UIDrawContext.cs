@@ -67,7 +67,7 @@ internal sealed class UIDrawContext
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
-    public void Quad(Texture2D tex, Rectangle src, Rectangle dst, bool flipX, bool flipY, Raylib_cs.Color tint, bool snap = true)
+    public void Quad(Raylib_cs.Texture2D tex, Rectangle src, Rectangle dst, bool flipX, bool flipY, Raylib_cs.Color tint, bool snap = true)
     {
         if (snap) dst = Snap(dst);
         if (dst.Width <= 0f || dst.Height <= 0f) return;
@@ -80,7 +80,7 @@ internal sealed class UIDrawContext
     /// A nine-slice: corners keep their size (<paramref name="borderScale"/> screen pixels per texel), edges stretch
     /// one way, the centre both. Borders shrink evenly when the rectangle is smaller than they are.
     /// </summary>
-    public void Sliced(Texture2D tex, Rectangle src, float bl, float bb, float br, float bt, Rectangle dst, float borderScale, Raylib_cs.Color tint, bool fillCenter)
+    public void Sliced(Raylib_cs.Texture2D tex, Rectangle src, float bl, float bb, float br, float bt, Rectangle dst, float borderScale, Raylib_cs.Color tint, bool fillCenter)
     {
         dst = Snap(dst);
         if (dst.Width <= 0f || dst.Height <= 0f) return;

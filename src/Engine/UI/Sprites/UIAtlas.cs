@@ -29,7 +29,7 @@ public sealed class UIAtlas
     readonly List<SpriteRecipe> recipes;
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     byte[]? pixels;
-    Texture2D texture;
+    Raylib_cs.Texture2D texture;
     bool uploaded;
 
     public string Name { get; }
@@ -136,7 +136,7 @@ public sealed class UIAtlas
     }
 
     /// <summary>The GPU texture, uploaded on first use; false without a window.</summary>
-    internal unsafe bool TryGetTexture(out Texture2D tex)
+    internal unsafe bool TryGetTexture(out Raylib_cs.Texture2D tex)
     {
         tex = texture;
         if (!Screen.HasWindow) return false;

@@ -78,7 +78,7 @@ public sealed class UISprite : UIWidget
     internal override void Draw(UIDrawContext ctx)
     {
         UISpriteData? s = Sprite;
-        if (s == null || !Atlas.TryGetTexture(out Texture2D tex)) return;
+        if (s == null || !Atlas.TryGetTexture(out Raylib_cs.Texture2D tex)) return;
         Rect r = LocalRect;
         float x0 = r.XMin, y0 = r.YMin, x1 = r.XMax, y1 = r.YMax;
         var src = new Rectangle(s.X, s.Y, s.Width, s.Height);

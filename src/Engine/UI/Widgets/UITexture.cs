@@ -8,7 +8,7 @@ public interface IUITexture
     int Width { get; }
     int Height { get; }
     /// <summary>The texture ready for drawing (uploaded on demand); false when there is nothing to draw.</summary>
-    internal bool TryGetGpuTexture(out Texture2D texture);
+    internal bool TryGetGpuTexture(out Raylib_cs.Texture2D texture);
 }
 
 /// <summary>A widget showing a whole run-time texture (an advert image, say), tinted by its colour.</summary>
@@ -34,7 +34,7 @@ public sealed class UITexture : UIWidget
 
     internal override void Draw(UIDrawContext ctx)
     {
-        if (mainTexture == null || !mainTexture.TryGetGpuTexture(out Texture2D tex)) return;
+        if (mainTexture == null || !mainTexture.TryGetGpuTexture(out Raylib_cs.Texture2D tex)) return;
         Rect r = LocalRect;
         if (!ctx.ScreenRect(Transform, r.XMin, r.YMin, r.XMax, r.YMax, out Rectangle dst, out bool fx, out bool fy)) return;
         float w = mainTexture.Width, h = mainTexture.Height;
