@@ -10,6 +10,7 @@ public static class GameContent
     {
         Benchmarks.Register("frame-loop", FrameLoopBench.Run);
         Benchmarks.Register("ui-gallery", UiGallery.UiGalleryBench.Run);
+        Benchmarks.Register("render-cull", TestScene.RenderCullBench.Run);
     }
 
     public static void Build(Scene scene, HostOptions options)
@@ -20,6 +21,6 @@ public static class GameContent
             return;
         }
         if (options.Flags.Contains("render-test")) TestScene.RenderTestScene.Build(scene);
-        else TestScene.TestSceneBuilder.Build(scene);
+        else TestScene.TestSceneBuilder.Build(scene, options.Flags.Contains("render-passes"));
     }
 }

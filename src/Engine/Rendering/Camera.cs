@@ -25,7 +25,7 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture;
 
     float[] layerCullDistances = new float[32];
-    readonly Dictionary<CameraEvent, List<CommandBuffer>> commandBuffers = new();
+    [NonSerialized] readonly Dictionary<CameraEvent, List<CommandBuffer>> commandBuffers = new();
 
     /// <summary>Called after this camera has drawn its scene (full-screen effects go here).</summary>
     [NonSerialized] public Action<Camera>? PostRender;

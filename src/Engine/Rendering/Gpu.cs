@@ -90,6 +90,8 @@ internal static unsafe class Gpu
         SetCulling(doubleSided);
     }
 
+    /// <summary>Blending on; note that switching raylib's blend mode flushes its batch, which unbinds the
+    /// current program and texture, so callers bind those afterwards.</summary>
     public static void SetBlendState(bool additive, bool doubleSided, bool depthTest = true)
     {
         Rlgl.EnableColorBlend();

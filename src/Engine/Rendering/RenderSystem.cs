@@ -481,6 +481,8 @@ public sealed unsafe class RenderSystem : SceneSystem
                 case RenderPass.Transparent: Gpu.SetBlendState(false, mat.DoubleSided); break;
                 default: Gpu.SetBlendState(true, mat.DoubleSided); break;
             }
+            // A change of raylib's blend mode flushes its batch, which unbinds the program and textures.
+            meshProgram.Use();
             meshProgram.Set(meshProgram.Loc("colDiffuse"), mat.Color);
             meshProgram.Set(meshProgram.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
             meshProgram.Set(meshProgram.Loc("alphaCutoff"), mat.AlphaCutoff);

@@ -85,7 +85,11 @@ public sealed class WindowRenderTests
         string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
         string app = Path.Combine(root!, "src", "App", "bin", config, "net10.0", "TorusRider.dll");
         string engine = Path.Combine(here, "TorusRider.Engine.dll");
-        if (!File.Exists(app) || File.GetLastWriteTimeUtc(app.Replace("TorusRider.dll", "TorusRider.Engine.dll")) < File.GetLastWriteTimeUtc(engine))
+        string content = Path.Combine(root!, "src", "Content", "bin", config, "net10.0", "TorusRider.Content.dll");
+        bool stale = !File.Exists(app)
+            || File.GetLastWriteTimeUtc(app.Replace("TorusRider.dll", "TorusRider.Engine.dll")) < File.GetLastWriteTimeUtc(engine)
+            || (File.Exists(content) && File.GetLastWriteTimeUtc(app.Replace("TorusRider.dll", "TorusRider.Content.dll")) < File.GetLastWriteTimeUtc(content));
+        if (stale)
         {
             var (code, text) = Run("dotnet", ["build", Path.Combine(root!, "src", "App", "App.csproj"), "-c", config, "-nologo", "-v", "q"], TimeSpan.FromMinutes(4));
             Assert.True(code == 0, "building the app failed:\n" + text);
