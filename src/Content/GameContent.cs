@@ -20,6 +20,7 @@ public static class GameContent
             UiGallery.UiGalleryBuilder.Build(scene);
             return;
         }
+        if (options.Flags.Contains(CameraDemo.CameraDemoBuilder.Flag)) { CameraDemo.CameraDemoBuilder.Build(scene, options); return; }
         if (options.Flags.Contains("render-test")) TestScene.RenderTestScene.Build(scene);
         else TestScene.TestSceneBuilder.Build(scene, options.Flags.Contains("render-passes"));
     }
