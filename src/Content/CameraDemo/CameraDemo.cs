@@ -14,7 +14,7 @@ public sealed class DemoDriver : Component
     public float StartZ = -80f;
     public float EndZ = 80f;
 
-    protected override void Start() => Transform.Position = new Vector3(0f, 0f, StartZ);
+    protected override void Start() => Transform.Position = new Vector3(0f, 0.04f, StartZ); // wheels on the road surface
 
     protected override void Update()
     {
@@ -31,7 +31,8 @@ public sealed class DemoDriver : Component
 /// Keys and the scripted tour of the camera demo. C: next camera angle; X: silhouette on or off; U: underwater
 /// overlay on or off. With a tour, every angle is shown in turn and a screenshot of each is saved next to the
 /// path given with --screenshot ("NAME-angle0.png" … "NAME-angle4.png", then "NAME-silhouette.png" with the vehicle
-/// inside the tunnel and "NAME-underwater.png").
+/// inside the tunnel, "NAME-underwater.png", and "NAME-silhouette-side.png" with the wall between the side camera and the
+/// vehicle on the second lap).
 /// </summary>
 public sealed class CameraDemoControl : Component
 {
@@ -46,7 +47,7 @@ public sealed class CameraDemoControl : Component
 
     // Seconds into the tour: show angle k at 2k and capture it 1.5 s later; then the far angle over the tunnel.
     const float AngleSpan = 2f, CaptureAfter = 0.8f;
-    const float SilhouetteAt = 11.6f, UnderwaterAt = 13.6f;
+    const float SilhouetteAt = 11.6f, UnderwaterAt = 13.6f, SideWallAt = 24.5f;
 
     protected override void Start()
     {
@@ -91,6 +92,15 @@ public sealed class CameraDemoControl : Component
         else if (step == 11 && clock >= SilhouetteAt) { Capture("silhouette"); step++; }
         else if (step == 12 && clock >= UnderwaterAt - 0.5f) { if (Water != null) Water.IsInWater = true; step++; }
         else if (step == 13 && clock >= UnderwaterAt) { Capture("underwater"); step++; }
+        else if (step == 14 && clock >= UnderwaterAt + 0.5f)
+        {
+            // Round again (the world wraps at the end of the road) to pass the wall at the side angle.
+            if (Water != null) Water.IsInWater = false;
+            cm.CameraAngle = 1;
+            cm.NextCameraAngle();
+            step++;
+        }
+        else if (step == 15 && clock >= SideWallAt) { Capture("silhouette-side"); step++; }
     }
 
     void Capture(string what)

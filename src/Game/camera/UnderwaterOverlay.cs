@@ -29,7 +29,7 @@ public sealed class UnderwaterOverlay : Component
         Transform t = go.Transform;
         overlay.Tint = UITools.AddSprite(t, "Tint", "White", 0f, 0f, 16, 16, new Color(0.05f, 0.32f, 0.42f, 0.42f), depth);
         overlay.Tint.SetAnchor(root.Transform);
-        overlay.Depth = UITools.AddSprite(t, "Depth", "White", 0f, 0f, 16, 16, new Color(0.01f, 0.08f, 0.16f, 0.35f), depth + 1);
+        overlay.Depth = UITools.AddSprite(t, "Depth", "White", 0f, 0f, 16, 16, new Color(0.01f, 0.08f, 0.16f, 0.22f), depth + 1);
         overlay.Depth.SetPivotRaw(UIPivot.Bottom);
         overlay.Segments = new UISprite[SegmentCount];
         for (int i = 0; i < SegmentCount; i++)
