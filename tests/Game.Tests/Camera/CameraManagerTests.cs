@@ -287,3 +287,24 @@ public sealed class SlopeCompensationTests : CameraFixture
         Assert.True(Cam.Transform.Forward.Y > toLook.Y);
     }
 }
+
+public sealed class CameraFollowAllocationTests : CameraFixture
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void FollowStepAllocatesNothing(int angle)
+    {
+        EnterGame(angle);
+        Transform cam = Cam.Transform;
+        Manager.UpdateIngameCam(cam, ThirdPerson, Vector3.Zero, 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            Vehicle.Position += new Vector3(0.1f, 0f, 0.2f);
+            Manager.UpdateIngameCam(cam, ThirdPerson, Vector3.Zero, 0.5f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
