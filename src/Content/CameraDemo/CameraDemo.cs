@@ -116,6 +116,7 @@ public sealed class CameraDemoControl : Component
 public sealed class CameraDemoCaption : Component
 {
     public VehicleSilhouette? Silhouette;
+    public bool Recorded;
     string shown = "";
     int angle = -1;
     bool silhouette;
@@ -129,7 +130,8 @@ public sealed class CameraDemoCaption : Component
             angle = cm.CameraAngle;
             silhouette = s;
             string name = angle >= 0 && angle < CameraManager.AngleCount ? CameraManager.CameraAngleNames[angle] : "?";
-            shown = $"Camera demo - angle {angle}: {name} - silhouette {(s ? "on" : "off")} - C angle, X silhouette, U underwater";
+            string effect = Recorded ? "recorded silhouette" : "silhouette " + (s ? "on" : "off");
+            shown = $"Camera demo - angle {angle}: {name} - {effect} - C angle, X silhouette, U underwater";
         }
         int y = Screen.Height - 40;
         Graphics.DrawText(shown, 22, y + 2, 20, new Color(0f, 0f, 0f, 0.6f));
@@ -142,7 +144,7 @@ public sealed class CameraDemoCaption : Component
 /// and a tunnel over it, the camera manager following at one of its five angles, the in-game message line, the
 /// underwater overlay and the vehicle silhouette. Options: --camera-angle-N (N = 0 … 4) to hold one angle,
 /// --camera-tour to show every angle in turn (with screenshots next to --screenshot), --camera-xray to switch
-/// the silhouette on.
+/// the silhouette on, --camera-cmdbuffer to draw it (in blue) through the recorded command-buffer variant instead.
 /// </summary>
 public static class CameraDemoBuilder
 {
@@ -172,9 +174,20 @@ public static class CameraDemoBuilder
         var cam = camGo.AddComponent<Camera>();
         cam.FarClipPlane = 900f;
         WaterDetectionHandler water = camGo.AddComponent<WaterDetectionHandler>();
-        VehicleSilhouette silhouette = camGo.AddComponent<VehicleSilhouette>();
-        silhouette.Target = vehicle;
-        silhouette.UseSilhouette = options.Flags.Contains("camera-xray");
+        VehicleSilhouette? silhouette = null;
+        if (options.Flags.Contains("camera-cmdbuffer"))
+        {
+            // The recorded variant of the same effect, always on.
+            var recorded = camGo.AddComponent<CommandBufferBlit>();
+            recorded.stencil_is_on = StencilShaders.CreateSilhouetteMaterial(new Color(0.3f, 0.9f, 1f));
+            foreach (MeshRenderer r in vehicle.GetComponentsInChildren<MeshRenderer>()) r.WritesMask = true;
+        }
+        else
+        {
+            silhouette = camGo.AddComponent<VehicleSilhouette>();
+            silhouette.Target = vehicle;
+            silhouette.UseSilhouette = options.Flags.Contains("camera-xray");
+        }
 
         UIRoot root = new GameObject("UI Root").AddComponent<UIRoot>();
         _ = root.Camera;
@@ -196,7 +209,9 @@ public static class CameraDemoBuilder
         control.ShotBase = options.ScreenshotPath;
         for (int i = 0; i < CameraManager.AngleCount; i++)
             if (options.Flags.Contains("camera-angle-" + i)) control.FixedAngle = i;
-        managers.AddComponent<CameraDemoCaption>().Silhouette = silhouette;
+        var caption = managers.AddComponent<CameraDemoCaption>();
+        caption.Silhouette = silhouette;
+        caption.Recorded = silhouette == null;
         scene.EndLoad();
     }
 
