@@ -84,6 +84,11 @@ public static class TestSceneBuilder
         var glass = Place("Glass", Mesh.CreateBox(new Vector3(1.2f, 1.6f, 0.1f)), new Color(0.6f, 0.85f, 1f, 0.35f), new Vector3(-1.6f, 0.8f, -2.2f));
         glass.GetComponent<MeshRenderer>()!.SharedMaterial!.Pass = RenderPass.Transparent;
 
+        var trail = new GameObject("Trail");
+        trail.Transform.Position = new Vector3(0f, 0f, 0f);
+        trail.AddComponent<TrailMarks>();
+        trail.AddComponent<MeshRenderer>().SharedMaterial = new Material { Pass = RenderPass.Transparent, Name = "Marks" };
+
         BuildRoad();
         BuildTrees();
 

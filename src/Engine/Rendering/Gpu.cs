@@ -26,8 +26,6 @@ internal static unsafe class Gpu
     public static int ContextGeneration { get; private set; }
     static bool contextLive;
 
-    public static bool Ready => Screen.HasWindow;
-
     /// <summary>Called at the start of each drawn frame.</summary>
     public static void BeginFrame()
     {

@@ -49,6 +49,8 @@ public sealed class WindowRenderTests
         // The caption was drawn: bright text pixels in its corner.
         Assert.True(CountBright(img, 0.01f, 0.92f, 0.3f, 0.98f) > 50, "caption text");
         File.Delete(shot);
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
     }
 
     static (int R, int G, int B) Average(ImageResult img, float x0, float y0, float x1, float y1)
