@@ -17,7 +17,7 @@ public struct RenderStats
 public sealed unsafe class RenderSystem : SceneSystem
 {
     /// <summary>After game systems (animation moves what particles follow); the UI draws after it.</summary>
-    public override int Order => 1000;
+    public override int Order => 500;
 
     readonly List<Camera> cameras = new();
     readonly List<Renderer> renderers = new();

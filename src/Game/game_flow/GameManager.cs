@@ -62,9 +62,12 @@ public sealed partial class GameManager : Component
     public float LastInterstitialTime { get; set; }
     public UITweener? BikeSelectFlash;
 
-    // The controller shortcuts' targets. CameraManager.NextCameraAngle() and VehicleManager.NextSiren() go here
-    // when the camera and vehicle managers exist; until then a shortcut does nothing.
-    internal Action CameraAngleShortcut = static () => { };
+    // The controller shortcuts' targets. VehicleManager.NextSiren() goes here when the vehicle manager exists;
+    // until then that shortcut does nothing.
+    internal Action CameraAngleShortcut = static () =>
+    {
+        if (CameraManager.Instance is { IsDestroyed: false } camera) camera.NextCameraAngle();
+    };
     internal Action SirenShortcut = static () => { };
 
     protected override void Awake()

@@ -1,0 +1,275 @@
+using TorusRider.Engine;
+
+namespace TorusRider.Game;
+
+/// <summary>
+/// Owns the main camera. In menus it leaves the camera where the menu put it; in game it follows the vehicle from
+/// one of five angles (remembered under "CameraAngle"), and in every mode it shows the underwater overlay while the
+/// camera is in water.
+/// </summary>
+public sealed class CameraManager : Component
+{
+    public enum CameraMode
+    {
+        Menu = 0,
+        Cutscene = 1,
+        Ingame = 2,
+    }
+
+    public const string CameraAngleKey = "CameraAngle";
+    public const int AngleCount = 5;
+
+    /// <summary>The names shown when the player picks an angle, by angle.</summary>
+    public static readonly string[] CameraAngleNames =
+    [
+        "3rd Person Camera", "1st Person Camera", "Side Camera", "Far Camera", "Cinematic Chase Camera",
+    ];
+
+    // Height of the camera above the target, and of the point it looks at, by angle.
+    static readonly float[] AngleHeights = [3f, 0f, 2.5f, 7f, 10f];
+    static readonly float[] LookHeights = [1.5f, 1.5f, 0.75f, 5f, 1.5f];
+
+    public static CameraManager Instance { get; private set; } = null!;
+
+    public Camera MainCamera = null!;
+    public GameObject UnderwaterUIOverlay = null!;
+    public WaterDetectionHandler MainCameraWaterDetectionHandler { get; private set; } = null!;
+    public int CameraAngle;
+    public CameraMode CurrentCameraMode { get; private set; }
+    public Vector3 LastPosition;
+    public Vector3 LastVelocity;
+    public float LastTargetAngle;
+    public bool UnderwaterEffectActive;
+    public float ActiveFOVFull = 60f;
+    public bool IsHalfFOVMode;
+    public Transform? ActiveFollowTarget;
+    public Vector3 VelocityOverride;
+    public bool UseVelocityOverride;
+    public bool HasBeenTeleported;
+    public float LookChangePercent;
+
+    /// <summary>
+    /// The active vehicle's camera mounts. They belong to the vehicle manager's entry of the active vehicle; that
+    /// manager is not part of this build yet, so whoever places the player's vehicle names them here.
+    /// </summary>
+    public Transform? ActiveVehicleCamera3rdPersonTransform;
+    public Transform? ActiveVehicleCamera1stPersonTransform;
+
+    bool reportedMissingMount, reportedMissingTracker;
+
+    protected override void Awake()
+    {
+        // A second manager neither replaces the first nor is destroyed.
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        if (MainCamera == null)
+        {
+            Log.Error($"CameraManager on '{Name}' has no main camera set.");
+            return;
+        }
+        MainCameraWaterDetectionHandler = MainCamera.GetComponent<WaterDetectionHandler>()!;
+        SetCameraMode(CameraMode.Menu);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null!;
+    }
+
+    protected override void Start()
+    {
+        // The menu music starts here once the sound manager is part of the game.
+        if (PlayerPrefs.HasKey(CameraAngleKey)) CameraAngle = PlayerPrefs.GetInt(CameraAngleKey);
+    }
+
+    public void SetCameraMode(CameraMode RequestedMode)
+    {
+        CurrentCameraMode = RequestedMode;
+        MainCamera.NearClipPlane = 0.1f;
+        UpdateFOV(false);
+        SetCameraFOV(60f);
+        // Entering Ingame pauses the sound manager's MenuMusic and entering Menu resumes it; that manager is not
+        // part of this build yet, so both calls are skipped as they are whenever it is absent.
+    }
+
+    /// <summary>Applies <see cref="CameraAngle"/> (the argument is not used) and stores it.</summary>
+    public void SetCameraAngle(int AngleID, bool IsUserSet)
+    {
+        if (CameraAngle < 0 || CameraAngle >= AngleCount) CameraAngle = 0;
+        if (CurrentCameraMode == CameraMode.Ingame)
+        {
+            MainCamera.NearClipPlane = 0.1f;
+            UpdateFOV(CameraAngle == 1);
+            if (IsUserSet)
+            {
+                IngameMessageManager messages = IngameMessageManager.Instance;
+                if (messages != null) messages.ShowMessage(CameraAngleNames[CameraAngle], 1f, 0.2f, true);
+                else Log.Warning("CameraManager: no in-game message manager to show the camera angle's name.");
+            }
+        }
+        PlayerPrefs.SetInt(CameraAngleKey, CameraAngle);
+    }
+
+    public void NextCameraAngle()
+    {
+        CameraAngle += 1;
+        SetCameraAngle(CameraAngle, true);
+    }
+
+    public void SetCameraFOV(float Amount)
+    {
+        ActiveFOVFull = Amount;
+        MainCamera.FieldOfView = Amount;
+        UpdateFOV(IsHalfFOVMode);
+    }
+
+    /// <summary>Half strength widens (or narrows) the view only half as far from 60 degrees.</summary>
+    public void UpdateFOV(bool UseHalfed)
+    {
+        IsHalfFOVMode = UseHalfed;
+        MainCamera.FieldOfView = (UseHalfed ? 0.5f : 1f) * (ActiveFOVFull - 60f) + 60f;
+    }
+
+    public void SetFollowTarget(Transform? Target) => ActiveFollowTarget = Target;
+
+    public void EnableOverrideVelocity(Vector3 WantedVelocity)
+    {
+        VelocityOverride = WantedVelocity;
+        UseVelocityOverride = true;
+    }
+
+    public void DisableOverrideVelocity() => UseVelocityOverride = false;
+
+    /// <summary>The world moved by <paramref name="Movement"/>: move the follow state with it so nothing jumps.</summary>
+    public void SeamlessTeleport(Vector3 Movement)
+    {
+        LastPosition += Movement;
+        MainCamera.Transform.Position += Movement;
+        HasBeenTeleported = true;
+    }
+
+    public void SetUnderwaterEffects(bool Active)
+    {
+        if (Active == UnderwaterEffectActive) return;
+        UnderwaterUIOverlay.SetActive(Active);
+        UnderwaterEffectActive = Active;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (MainCamera == null) return;
+        if (CurrentCameraMode == CameraMode.Ingame && CameraAngle >= 0 && CameraAngle < AngleCount) FollowActiveTarget();
+
+        WaterDetectionHandler tracker = MainCameraWaterDetectionHandler;
+        if (tracker == null)
+        {
+            if (!reportedMissingTracker) Log.Error("CameraManager: the main camera has no WaterDetectionHandler; the underwater overlay stays off.");
+            reportedMissingTracker = true;
+            return;
+        }
+        SetUnderwaterEffects(tracker.IsInWater);
+    }
+
+    void FollowActiveTarget()
+    {
+        Transform cam = MainCamera.Transform;
+        if (CameraAngle == 1)
+        {
+            Transform? mount = ActiveVehicleCamera1stPersonTransform;
+            if (mount == null) { ReportMissingMount("first-person"); return; }
+            cam.Position = mount.Position;
+            cam.Rotation = Quaternion.Lerp(cam.Rotation, mount.Rotation, Time.DeltaTime * 8f);
+            return;
+        }
+        if (ActiveFollowTarget == null) { ReportMissingMount("follow target"); return; }
+        if (CameraAngle == 2 && ActiveVehicleCamera3rdPersonTransform == null) { ReportMissingMount("third-person"); return; }
+        UpdateIngameCam(cam, ActiveFollowTarget, Vector3.Zero, CameraAngle == 4 ? Time.DeltaTime * 3f : 1f);
+    }
+
+    void ReportMissingMount(string what)
+    {
+        if (!reportedMissingMount) Log.Error($"CameraManager: the in-game camera has no {what} to follow at angle {CameraAngle}.");
+        reportedMissingMount = true;
+    }
+
+    /// <summary>
+    /// The follow step: measure the target's horizontal velocity, turn towards its direction of travel while it
+    /// moves faster than 1 unit per second, place the camera for the current angle and look at the target, and
+    /// raise or lower the view on slopes.
+    /// </summary>
+    public void UpdateIngameCam(Transform self, Transform target, Vector3 targetOffset, float LerpValue)
+    {
+        float u = Time.UnscaledDeltaTime;
+        Vector3 targetPosition = target.Position;
+        Vector3 followed = targetPosition + targetOffset;
+
+        // A frame without time measures nothing (it would divide by zero).
+        Vector3 v = Vector3.Zero;
+        if (u > 0f) v = UseVelocityOverride ? VelocityOverride / u : (followed - LastPosition) / u;
+
+        if (HasBeenTeleported)
+        {
+            if (Vector3.Distance(targetPosition, LastPosition) >= 50f) return;
+            HasBeenTeleported = false;
+        }
+
+        LastPosition = followed;
+
+        v.Y = 0f;
+        if (v.Magnitude > 1f)
+        {
+            LastVelocity = Vector3.Lerp(LastVelocity, v, UseVelocityOverride ? u * 25f : u * 5f);
+            LastTargetAngle = MathF.Atan2(LastVelocity.X, LastVelocity.Z) * 57.29578f;
+        }
+
+        float h = targetOffset.Y + targetPosition.Y + AngleHeights[CameraAngle];
+
+        float yaw = Mathf.LerpAngle(self.EulerAngles.Y, LastTargetAngle, u * 3f);
+        Quaternion r = Quaternion.AngleAxis(yaw, Vector3.Up);
+
+        Vector3 p = targetPosition;
+        switch (CameraAngle)
+        {
+            case 0:
+                p -= r * Vector3.Forward * 6f;
+                break;
+            case 2:
+                Transform m = ActiveVehicleCamera3rdPersonTransform!;
+                p += -m.Right * 2.5f + -m.Forward * 2.5f;
+                break;
+            case 3:
+            case 4:
+                p -= r * (Vector3.Forward * 15f);
+                break;
+        }
+
+        self.Position = Vector3.Lerp(self.Position, new Vector3(p.X, h + LookChangePercent * 3f, p.Z), LerpValue);
+
+        Vector3 lookPoint = followed + Vector3.Up * LookHeights[CameraAngle];
+        Quaternion look = Quaternion.LookRotation(lookPoint - self.Position, Vector3.Up);
+
+        UpdateSlopeCompensation(target, yaw, u);
+
+        self.Rotation = Quaternion.Lerp(self.Rotation, look * Quaternion.AngleAxis(LookChangePercent * 10f, Vector3.Right), LerpValue);
+    }
+
+    /// <summary>
+    /// Raises the camera and tilts it down while the target faces down a slope along the camera's heading, lowers
+    /// and tilts it up on the way up, and relaxes back on level ground.
+    /// </summary>
+    void UpdateSlopeCompensation(Transform target, float cameraYaw, float u)
+    {
+        Vector3 e = target.EulerAngles;
+        float ex = e.X;
+        float d = MathF.Abs(Mathf.DeltaAngle(e.Y, cameraYaw));
+        float threshold = LookChangePercent == 0f ? 15f : 5f;
+        float s = 2f * u;
+
+        int slope = 0; // 1 nose down, -1 nose up
+        if (threshold <= ex && ex <= 180f) slope = 1;
+        else if (180f < ex && ex <= 360f - threshold) slope = -1;
+
+        if (slope == 0) LookChangePercent = Mathf.MoveTowards(LookChangePercent, 0f, s);
+        else if ((slope == 1) == (d <= 90f)) LookChangePercent = MathF.Min(LookChangePercent + s, 0.3f);
+        else LookChangePercent = MathF.Max(LookChangePercent - s, -1f);
+    }
+}
