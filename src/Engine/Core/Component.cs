@@ -83,8 +83,3 @@ public abstract class Component
 
     public override string ToString() => $"{owner?.Name ?? "?"} ({GetType().Name})";
 }
-
-/// <summary>Stand-ins for the physics layer's event arguments; the physics layer fills them in.</summary>
-public abstract partial class Collider : Component { }
-
-public partial class Collision { }

@@ -1,0 +1,152 @@
+using TorusRider.Engine;
+
+namespace TorusRider.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    [Fact]
+    public void StackOfBoxesStaysPut()
+    {
+        using var t = new PhysicsTestScene();
+        t.Floor();
+        var boxes = new List<GameObject>();
+        for (int i = 0; i < 6; i++) boxes.Add(t.Box("Box" + i, new Vector3(0f, 0.5f + i * 1.001f, 0f), Vector3.One, 10f));
+        t.Seconds(0.5f);
+        var start = boxes.Select(b => b.Transform.Position).ToArray();
+        t.Seconds(5f);
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            Assert.True((boxes[i].Transform.Position - start[i]).Magnitude < 0.02f, $"box {i} moved to {boxes[i].Transform.Position}");
+            Assert.True(Quaternion.Angle(boxes[i].Transform.Rotation, Quaternion.Identity) < 2f, $"box {i} tilted");
+        }
+        Assert.All(boxes, b => Assert.True(b.GetComponent<Rigidbody>()!.IsSleeping()));
+    }
+
+    [Theory]
+    [InlineData(0.015f, 2f, 0f)]
+    [InlineData(0.035f, 2f, 0f)]
+    [InlineData(0.015f, 0f, 3f)]
+    public void DragScalesVelocityEveryStep(float step, float drag, float angularDrag)
+    {
+        using var t = new PhysicsTestScene(step);
+        var go = t.Ball("Ball", new Vector3(0f, 10f, 0f), 0.5f, 1f);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Drag = drag;
+        rb.AngularDrag = angularDrag;
+        rb.Velocity = new Vector3(10f, 0f, 0f);
+        rb.AngularVelocity = new Vector3(0f, 5f, 0f);
+        t.Steps(20);
+        Assert.Equal(10f * MathF.Pow(1f / (1f + drag * step), 20), rb.Velocity.X, 2);
+        Assert.Equal(5f * MathF.Pow(1f / (1f + angularDrag * step), 20), rb.AngularVelocity.Y, 2);
+    }
+
+    [Fact]
+    public void FrozenRotationIsAboutTheBodysOwnAxis()
+    {
+        using var t = new PhysicsTestScene();
+        // Heading along world X: its own Z axis is world X.
+        var go = t.Box("Plank", new Vector3(0f, 5f, 0f), new Vector3(0.4f, 0.4f, 2f), 5f, Quaternion.Euler(0f, 90f, 0f));
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotationZ;
+        rb.AddTorque(new Vector3(20f, 0f, 0f), ForceMode.Impulse); // about world X = its own Z: locked
+        t.Steps(30);
+        Assert.True(Quaternion.Angle(go.Transform.Rotation, Quaternion.Euler(0f, 90f, 0f)) < 0.01f);
+        rb.AddTorque(new Vector3(0f, 0f, 5f), ForceMode.Impulse); // about world Z = its own X: free
+        t.Steps(30);
+        Assert.True(Quaternion.Angle(go.Transform.Rotation, Quaternion.Euler(0f, 90f, 0f)) > 5f);
+        Assert.True(MathF.Abs(Vector3.Dot(rb.AngularVelocity, go.Transform.Forward)) < 1e-4f);
+    }
+
+    [Fact]
+    public void KinematicMovesCarryWhatRestsOnThem()
+    {
+        using var t = new PhysicsTestScene();
+        t.Floor();
+        var platform = t.Box("Platform", new Vector3(0f, 1f, 0f), new Vector3(4f, 0.5f, 4f), 100f);
+        var prb = platform.GetComponent<Rigidbody>()!;
+        prb.IsKinematic = true;
+        var mover = platform.AddComponent<Mover>();
+        mover.Velocity = new Vector3(1.5f, 0f, 0f);
+        var crate = t.Box("Crate", new Vector3(0f, 1.75f, 0f), Vector3.One, 5f);
+        t.Seconds(3f);
+        Assert.Equal(4.5f, platform.Transform.Position.X, 1);
+        // The crate rode along instead of being left behind or dropped through.
+        Assert.True(MathF.Abs(crate.Transform.Position.X - platform.Transform.Position.X) < 0.3f, $"crate at {crate.Transform.Position}");
+        Assert.True(crate.Transform.Position.Y > 1.6f);
+    }
+
+    [Fact]
+    public void MovingTheTransformMovesTheBodyAndKeepsItsVelocity()
+    {
+        using var t = new PhysicsTestScene();
+        var go = t.Ball("Ball", new Vector3(2240f, 10f, 0f), 0.5f, 1f);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Velocity = new Vector3(20f, 0f, 0f);
+        t.Steps(40);
+        // The seamless teleport: shift the transform by the map size between frames.
+        float before = go.Transform.Position.X;
+        go.Transform.Position += new Vector3(-4496f, 0f, 0f);
+        t.Steps(1);
+        float x = go.Transform.Position.X;
+        Assert.InRange(x - (before - 4496f), 0.2f, 0.4f); // one step of travel at 20 m/s, no smear across the map
+        Assert.Equal(20f, rb.Velocity.X, 3);
+        Assert.True(TorusRider.Engine.Physics.Raycast(new Vector3(x, 20f, 0f), Vector3.Down, out RaycastHit hit));
+        Assert.Same(go.GetComponent<SphereCollider>(), hit.Collider);
+        // Turning the transform turns the body (the bike's lean); the position stays.
+        go.Transform.Rotation = Quaternion.Euler(0f, 0f, 30f);
+        Assert.Equal(30f, rb.Rotation.EulerAngles.Z, 2);
+    }
+
+    [Fact]
+    public void InterpolatedBodiesShowAPoseBetweenSteps()
+    {
+        using var t = new PhysicsTestScene(0.02f);
+        var go = t.Ball("Ball", Vector3.Zero, 0.5f, 1f);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Velocity = new Vector3(10f, 0f, 0f);
+        t.Steps(5);
+        // Half a step of frame time: no new step, the transform moves half way from the last step to the current one.
+        float shown = go.Transform.Position.X;
+        t.Scene.RunFrame(0.01f);
+        Assert.Equal(shown + 0.1f, go.Transform.Position.X, 3);
+        Assert.Equal(1f, rb.Position.X, 3); // the simulation is at five whole steps
+    }
+
+    [Fact]
+    public void CentreOfMassCanMoveWhileRunning()
+    {
+        using var t = new PhysicsTestScene();
+        var go = t.Box("Body", new Vector3(0f, 3f, 0f), new Vector3(1f, 1f, 2f), 200f);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        Assert.Equal(Vector3.Zero, rb.CenterOfMass);
+        t.Steps(2);
+        rb.CenterOfMass = new Vector3(0f, -0.6f, 0f);
+        Assert.Equal(new Vector3(0f, -0.6f, 0f), rb.CenterOfMass);
+        t.Steps(2);
+        Assert.Equal(new Vector3(0f, 3f, 0f), go.Transform.Position);
+        Assert.Equal(2.4f, rb.WorldCenterOfMass.Y, 4);
+        // A push at the new centre moves it without turning it.
+        rb.AddForceAtPosition(new Vector3(100f, 0f, 0f), rb.WorldCenterOfMass, ForceMode.Impulse);
+        t.Steps(10);
+        Assert.True(rb.AngularVelocity.Magnitude < 1e-4f);
+        Assert.Equal(0.5f, rb.Velocity.X, 3);
+    }
+
+    sealed class Mover : Component
+    {
+        public Vector3 Velocity;
+
+        protected internal override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.MovePosition(rb.Position + Velocity * Time.FixedDeltaTime);
+        }
+    }
+}

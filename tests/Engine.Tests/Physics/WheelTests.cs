@@ -1,0 +1,140 @@
+using TorusRider.Engine;
+
+namespace TorusRider.Engine.Tests.Physics;
+
+public class WheelTests
+{
+    /// <summary>Holds the test car at a speed with the rear motors, and steers.</summary>
+    sealed class Cruise : Component
+    {
+        internal TestCar Car = null!;
+        public float Speed, Steer;
+
+        // Gentle enough that the driven wheels never spin.
+        protected internal override void FixedUpdate() => Car.Drive(Math.Clamp((Speed - Car.ForwardSpeed) * 300f, -600f, 600f), 0f, Steer);
+    }
+
+    [Theory]
+    [InlineData(0.015f)]
+    [InlineData(0.035f)]
+    public void CarAcceleratesBrakesToAStopAndTurnsACircle(float step)
+    {
+        using var t = new PhysicsTestScene(step);
+        t.Floor(3000f);
+        var car = new TestCar(new Vector3(0f, 0.6f, 0f));
+        t.Seconds(1f);
+        foreach (WheelCollider w in car.Wheels)
+        {
+            Assert.True(w.GetGroundHit(out WheelHit hit));
+            Assert.Equal("Floor", hit.Collider.Name);
+            Assert.InRange(hit.Force, w.SprungMass * 9.81f * 0.98f, w.SprungMass * 9.81f * 1.02f);
+        }
+        Assert.Equal(1200f, car.Wheels.Sum(w => w.SprungMass), 1);
+
+        car.Drive(800f, 0f, 0f);
+        t.Seconds(5f);
+        Assert.InRange(car.ForwardSpeed, 15f, 20f); // 2 × 800 N·m on 0.35 m wheels pushing 1200 kg
+        Assert.True(MathF.Abs(car.Root.Transform.Position.X) < 0.05f);
+        float rolling = car.ForwardSpeed / 0.35f * 60f / (2f * MathF.PI);
+        Assert.InRange(car.Wheels[2].Rpm, rolling * 0.98f, rolling * 1.02f);
+
+        car.Drive(0f, 3000f, 0f);
+        t.Seconds(6f);
+        Assert.True(MathF.Abs(car.ForwardSpeed) < 0.01f, $"still rolling at {car.ForwardSpeed}");
+        Assert.Equal(0f, car.Wheels[0].Rpm, 1);
+
+        var cruise = car.Root.AddComponent<Cruise>();
+        cruise.Car = car;
+        cruise.Speed = 5f;
+        cruise.Steer = 20f;
+        t.Seconds(8f);
+        float radius = car.Body.Velocity.Magnitude / MathF.Abs(car.Body.AngularVelocity.Y);
+        float geometric = TestCar.WheelBase / MathF.Tan(20f * MathF.PI / 180f);
+        Assert.InRange(radius, geometric * 0.9f, geometric * 1.25f);
+        Assert.True(car.Body.AngularVelocity.Y > 0f, "a positive steer angle turns right (clockwise seen from above)");
+    }
+
+    [Theory]
+    [InlineData(0.015f, 3000f)]
+    [InlineData(0.035f, 3000f)]
+    [InlineData(0.015f, 0f)]
+    public void ParkedCarHoldsOnATenDegreeSlopeWithItsBrakes(float step, float brake)
+    {
+        using var t = new PhysicsTestScene(step);
+        t.Terrain(resolution: 65, size: 256f, slopeDegrees: 10f);
+        var car = new TestCar(new Vector3(0f, 1.2f, 0f));
+        car.Root.Transform.Rotation = Quaternion.Euler(-10f, 0f, 0f);
+        car.Drive(0f, brake, 0f);
+        t.Seconds(1f);
+        Vector3 parked = car.Root.Transform.Position;
+        t.Seconds(5f);
+        float moved = (car.Root.Transform.Position - parked).Magnitude;
+        if (brake > 0f) Assert.True(moved < 0.02f, $"slid {moved} m");
+        else Assert.True(moved > 5f, $"without brakes it should roll away, moved {moved} m");
+    }
+
+    [Fact]
+    public void RearGripGoesWhenItsStiffnessDrops()
+    {
+        float BodySlip(float rearStiffness)
+        {
+            using var t = new PhysicsTestScene();
+            t.Floor(3000f);
+            var car = new TestCar(new Vector3(0f, 0.6f, 0f));
+            var cruise = car.Root.AddComponent<Cruise>();
+            cruise.Car = car;
+            cruise.Speed = 12f;
+            t.Seconds(8f);
+            for (int i = 2; i < 4; i++)
+            {
+                WheelFrictionCurve c = car.Wheels[i].SidewaysFriction;
+                c.Stiffness = rearStiffness;
+                car.Wheels[i].SidewaysFriction = c;
+            }
+            cruise.Steer = 5f;
+            t.Seconds(3f);
+            Vector3 v = car.Body.Velocity;
+            return Vector3.Angle(new Vector3(v.X, 0f, v.Z), car.Root.Transform.Forward);
+        }
+
+        float grippy = BodySlip(1f), slippery = BodySlip(0.15f);
+        Assert.True(grippy < 4f, $"body slip {grippy}° with full grip");
+        Assert.True(slippery > 20f, $"body slip {slippery}° with a fifth of the grip");
+    }
+
+    /// <summary>Keeps the bike's wheels upright and drives the rear one.</summary>
+    sealed class BikeRider : Component
+    {
+        internal TestBike Bike = null!;
+        public float Torque;
+
+        protected internal override void FixedUpdate()
+        {
+            Bike.KeepWheelsUpright();
+            Bike.Rear.MotorTorque = Torque;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.015f)]
+    [InlineData(0.035f)]
+    public void TwoWheelBikeWithFrozenRollRidesStraight(float step)
+    {
+        using var t = new PhysicsTestScene(step);
+        t.Floor(3000f);
+        var bike = new TestBike(new Vector3(0f, 0.5f, 0f), heading: 30f);
+        var rider = bike.Root.AddComponent<BikeRider>();
+        rider.Bike = bike;
+        t.Seconds(1f);
+        rider.Torque = 300f; // within the rear tyre's grip
+        t.Seconds(8f);
+        Vector3 p = bike.Root.Transform.Position;
+        Vector3 heading = Quaternion.Euler(0f, 30f, 0f) * Vector3.Forward;
+        Assert.True(bike.Body.Velocity.Magnitude > 5f, $"speed {bike.Body.Velocity.Magnitude}");
+        Assert.True(Vector3.Cross(heading, new Vector3(p.X, 0f, p.Z)).Magnitude < 0.1f, $"drifted off its line to {p}");
+        Vector3 e = bike.Root.Transform.EulerAngles;
+        Assert.True(Mathf.DeltaAngle(0f, e.Z) is > -0.5f and < 0.5f, $"rolled to {e.Z}°");
+        Assert.True(Mathf.DeltaAngle(30f, e.Y) is > -0.5f and < 0.5f, $"turned to {e.Y}°");
+        Assert.True(bike.Front.IsGrounded && bike.Rear.IsGrounded);
+    }
+}
