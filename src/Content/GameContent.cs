@@ -19,6 +19,7 @@ public static class GameContent
             UiGallery.UiGalleryBuilder.Build(scene);
             return;
         }
+        if (options.Flags.Contains("world-demo")) { World.WorldDemo.Build(scene, options); return; }
         if (options.Flags.Contains("render-test")) TestScene.RenderTestScene.Build(scene);
         else TestScene.TestSceneBuilder.Build(scene);
     }

@@ -22,6 +22,8 @@ public class TerrainRoadPath
     public List<Vector3> Points = new();
     public float HalfWidth = 5f;
     public float Shoulder = 14f;
+    /// <summary>Carve to the layer's smooth height at each sample (a road draped on it) instead of the points' heights.</summary>
+    public bool FollowSmoothHeight;
 }
 
 /// <summary>An elliptic area pulled to a height: a water basin below the water line or a flat plateau for a town.</summary>
@@ -55,6 +57,8 @@ public class TerrainLayerDefinition : Component
     public Color Verge = new(0.45f, 0.42f, 0.33f), Shore = new(0.72f, 0.66f, 0.48f);
     public float WaterLevel = float.NegativeInfinity;
     [NonSerialized] public int RefreshCount;
+    /// <summary>From the last build: how strongly each sample was pulled to a road (0 … 1), and into water (0 … 1).</summary>
+    [NonSerialized] public float[]? LastRoadWeight, LastWaterWeight;
 
     /// <summary>Brings the layer's items in order (drops empty roads, clamps sizes); <paramref name="refresh"/> also recounts.</summary>
     public void RefreshItems(bool refresh)
@@ -134,7 +138,9 @@ public class TerrainLayerDefinition : Component
                 }
                 heights[z * n + x] = h;
             }
-        foreach (TerrainRoadPath road in Roads) Carve(road, n, s, roadWeight, roadHeight);
+        var nearest = new float[n * n];
+        Array.Fill(nearest, float.PositiveInfinity);
+        foreach (TerrainRoadPath road in Roads) Carve(road, n, s, roadWeight, roadHeight, nearest);
         for (int z = 0; z < rows; z++)
             for (int x = 0; x < rows; x++)
             {
@@ -166,14 +172,19 @@ public class TerrainLayerDefinition : Component
                 if (float.IsFinite(WaterLevel)) c = Color.Lerp(c, Shore, Mathf.Clamp01(water[i] * 1.5f) * Mathf.InverseLerp(WaterLevel + 3f, WaterLevel + 0.5f, h));
                 colors[i] = new Color(c.R + jitter, c.G + jitter, c.B + jitter * 0.5f, 1f);
             }
+        LastRoadWeight = roadWeight;
+        LastWaterWeight = water;
     }
 
     float SmoothHeightNoPlateau(float x, float z) => NoiseHeight(x, z, true);
 
-    void Carve(TerrainRoadPath road, int n, float s, float[] weight, float[] target)
+    void Carve(TerrainRoadPath road, int n, float s, float[] weight, float[] target, float[] nearest)
     {
         int cells = n - 1;
-        float reach = road.HalfWidth + road.Shoulder;
+        // Full strength out to two coarse (every second) samples past the edge, so no terrain triangle of the first
+        // two draw levels rises through the road.
+        float core = road.HalfWidth + 2.2f * s;
+        float reach = core + road.Shoulder;
         for (int k = 0; k + 1 < road.Points.Count; k++)
         {
             Vector3 a = road.Points[k], b = road.Points[k + 1];
@@ -191,12 +202,14 @@ public class TerrainLayerDefinition : Component
                     float dx = px - abx * t, dz = pz - abz * t;
                     float d = MathF.Sqrt(dx * dx + dz * dz);
                     if (d >= reach) continue;
-                    float w = d <= road.HalfWidth + 1f ? 1f : 1f - Mathf.SmoothStep(0f, 1f, (d - road.HalfWidth - 1f) / road.Shoulder);
+                    float w = d <= core ? 1f : 1f - Mathf.SmoothStep(0f, 1f, (d - core) / road.Shoulder);
                     int i = gz * n + gx;
-                    if (w <= weight[i]) continue;
+                    // The nearest centre line decides the height (several segments reach each sample at full strength).
+                    if (w < weight[i] || w == weight[i] && d >= nearest[i]) continue;
                     weight[i] = w;
+                    nearest[i] = d;
                     // Slightly below the road surface so the road mesh always shows.
-                    target[i] = a.Y + (b.Y - a.Y) * t - 0.12f;
+                    target[i] = (road.FollowSmoothHeight ? SmoothHeight(gx * s, gz * s) : a.Y + (b.Y - a.Y) * t) - 0.3f;
                 }
         }
     }

@@ -153,7 +153,7 @@ public sealed class TerrainUtilityTests : IDisposable
         // The basin across the x edge pulls both sides down; the road across it is carved on both sides.
         Assert.True(h[64 * n + 0] < 0f && h[64 * n + 126] < 0f);
         float s = 512f / 128f;
-        Assert.Equal(12f + 2f * (512f - 480f) / 60f - 0.12f, h[(int)MathF.Round(15.33f / s) * n + 128], 0);
+        Assert.Equal(12f + 2f * (512f - 480f) / 60f - 0.3f, h[(int)MathF.Round(15.33f / s) * n + 128], 0);
         Assert.Equal(h.Length, c.Length);
     }
 }
