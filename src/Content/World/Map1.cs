@@ -25,7 +25,7 @@ public static class Map1
         layer.Resolution = Resolution;
         layer.BaseHeight = 30f;
         layer.Noise.Add(new TerrainNoiseLayer { Period = 3, Amplitude = 24f, Seed = 31, Smooth = true });
-        layer.Noise.Add(new TerrainNoiseLayer { Period = 9, Amplitude = 50f, Seed = 32, Ridged = true });
+        layer.Noise.Add(new TerrainNoiseLayer { Period = 9, Amplitude = 36f, Seed = 32, Ridged = true });
         layer.Noise.Add(new TerrainNoiseLayer { Period = 37, Amplitude = 9f, Seed = 33, Ridged = true });
         layer.Noise.Add(new TerrainNoiseLayer { Period = 90, Amplitude = 2.5f, Seed = 34, Ridged = true });
         layer.Grass = new Color(0.86f, 0.72f, 0.48f);
@@ -40,7 +40,7 @@ public static class Map1
         MapBuilding.BuildLanes(map);
         foreach (TerrainRoadPath p in net.CarvePaths())
         {
-            p.Shoulder = 14f;
+            p.Shoulder = 26f;
             layer.Roads.Add(p);
         }
         MapBuilding.BuildTerrain(map, Resolution, "Sand", copies: true);

@@ -38,7 +38,7 @@ public static class MapBuilding
         tile.GameObject.Tag = tag;
         TerrainGenerator.Instance.Generate(true, TerrainGenerator.HeightsAndColors);
         var r = tile.GetComponent<TerrainRenderer>()!;
-        r.LodDistance = 150f;
+        r.LodDistance = 90f;
         map.Area = area;
         map.Tile = tile;
         if (!copies) return;

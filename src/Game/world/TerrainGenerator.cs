@@ -124,7 +124,10 @@ public class TerrainLayerDefinition : Component
         var water = new float[n * n];
         int cells = n - 1;
         int rows = Wrap ? cells : n;
-        for (int z = 0; z < rows; z++)
+        float[] heightsOut = heights, colourless = water;
+        // Rows are independent, so they are worked on in parallel; the result does not depend on the order.
+        Parallel.For(0, rows, z =>
+        {
             for (int x = 0; x < rows; x++)
             {
                 float wx = x * s, wz = z * s;
@@ -134,20 +137,27 @@ public class TerrainLayerDefinition : Component
                     float w = BasinWeight(b, wx, wz);
                     if (w <= 0f) continue;
                     h = Mathf.Lerp(h, b.IsPlateau ? b.TargetHeight + (h - SmoothHeightNoPlateau(wx, wz)) * 0.15f : b.TargetHeight, w);
-                    if (!b.IsPlateau) water[z * n + x] = MathF.Max(water[z * n + x], w);
+                    if (!b.IsPlateau) colourless[z * n + x] = MathF.Max(colourless[z * n + x], w);
                 }
-                heights[z * n + x] = h;
+                heightsOut[z * n + x] = h;
             }
+        });
         var nearest = new float[n * n];
         Array.Fill(nearest, float.PositiveInfinity);
         foreach (TerrainRoadPath road in Roads) Carve(road, n, s, roadWeight, roadHeight, nearest);
-        for (int z = 0; z < rows; z++)
+        float[] carved = roadWeight, carveTo = roadHeight;
+        Parallel.For(0, rows, z =>
+        {
             for (int x = 0; x < rows; x++)
             {
                 int i = z * n + x;
-                float w = roadWeight[i];
-                if (w > 0f) heights[i] = Mathf.Lerp(heights[i], roadHeight[i], w);
+                float w = carved[i];
+                if (!(w > 0f)) continue;
+                float to = carveTo[i];
+                if (float.IsNaN(to)) to = SmoothHeight(x * s, z * s) - 0.3f;
+                heightsOut[i] = Mathf.Lerp(heightsOut[i], to, w);
             }
+        });
         if (Wrap)
         {
             for (int z = 0; z < cells; z++) heights[z * n + cells] = heights[z * n];
@@ -155,23 +165,26 @@ public class TerrainLayerDefinition : Component
             for (int z = 0; z < cells; z++) { roadWeight[z * n + cells] = roadWeight[z * n]; water[z * n + cells] = water[z * n]; }
             for (int x = 0; x < n; x++) { roadWeight[cells * n + x] = roadWeight[x]; water[cells * n + x] = water[x]; }
         }
-        for (int z = 0; z < n; z++)
+        Color[] colorsOut = colors;
+        Parallel.For(0, n, z =>
+        {
             for (int x = 0; x < n; x++)
             {
                 int i = z * n + x;
                 int xl = Math.Max(x - 1, 0), xr = Math.Min(x + 1, n - 1), zd = Math.Max(z - 1, 0), zu = Math.Min(z + 1, n - 1);
-                float gx = (heights[z * n + xr] - heights[z * n + xl]) / ((xr - xl) * s);
-                float gz = (heights[zu * n + x] - heights[zd * n + x]) / ((zu - zd) * s);
+                float gx = (heightsOut[z * n + xr] - heightsOut[z * n + xl]) / ((xr - xl) * s);
+                float gz = (heightsOut[zu * n + x] - heightsOut[zd * n + x]) / ((zu - zd) * s);
                 float slope = MathF.Sqrt(gx * gx + gz * gz);
-                float h = heights[i];
+                float h = heightsOut[i];
                 // Small hash jitter breaks up the vertex-colour banding.
                 float jitter = (Hash(x, z, 977) & 255) / 255f * 0.08f - 0.04f;
                 Color c = Color.Lerp(Grass, Dry, Mathf.Clamp01((h - BaseHeight) / 60f + jitter * 3f));
                 c = Color.Lerp(c, Rock, Mathf.InverseLerp(0.45f, 0.8f, slope));
                 c = Color.Lerp(c, Verge, roadWeight[i] * 0.8f);
                 if (float.IsFinite(WaterLevel)) c = Color.Lerp(c, Shore, Mathf.Clamp01(water[i] * 1.5f) * Mathf.InverseLerp(WaterLevel + 3f, WaterLevel + 0.5f, h));
-                colors[i] = new Color(c.R + jitter, c.G + jitter, c.B + jitter * 0.5f, 1f);
+                colorsOut[i] = new Color(c.R + jitter, c.G + jitter, c.B + jitter * 0.5f, 1f);
             }
+        });
         LastRoadWeight = roadWeight;
         LastWaterWeight = water;
     }
@@ -209,7 +222,8 @@ public class TerrainLayerDefinition : Component
                     weight[i] = w;
                     nearest[i] = d;
                     // Slightly below the road surface so the road mesh always shows.
-                    target[i] = (road.FollowSmoothHeight ? SmoothHeight(gx * s, gz * s) : a.Y + (b.Y - a.Y) * t) - 0.3f;
+                    // Draped roads get their height in a later pass, once per sample.
+                    target[i] = road.FollowSmoothHeight ? float.NaN : a.Y + (b.Y - a.Y) * t - 0.3f;
                 }
         }
     }
