@@ -10,6 +10,7 @@ public static class GameContent
     {
         Benchmarks.Register("frame-loop", FrameLoopBench.Run);
         Benchmarks.Register("ui-gallery", UiGallery.UiGalleryBench.Run);
+        Benchmarks.Register("render-cull", TestScene.RenderCullBench.Run);
     }
 
     public static void Build(Scene scene, HostOptions options)
@@ -21,6 +22,6 @@ public static class GameContent
         }
         if (options.Flags.Contains("world-demo")) { World.WorldDemo.Build(scene, options); return; }
         if (options.Flags.Contains("render-test")) TestScene.RenderTestScene.Build(scene);
-        else TestScene.TestSceneBuilder.Build(scene);
+        else TestScene.TestSceneBuilder.Build(scene, options.Flags.Contains("render-passes"));
     }
 }

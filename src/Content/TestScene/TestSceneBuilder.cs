@@ -50,7 +50,9 @@ public static class TestSceneBuilder
 {
     public const string CaptionText = "Torus Rider - engine test scene";
 
-    public static void Build(Scene scene)
+    /// <param name="passes">Also show the off-screen passes: a picture-in-picture monitor and a silhouette of the
+    /// capsule where the box hides it.</param>
+    public static void Build(Scene scene, bool passes = false)
     {
         scene.BeginLoad();
         RenderSettings.Reset();
@@ -78,9 +80,14 @@ public static class TestSceneBuilder
 
         Place("Pillar", Mesh.CreateCylinder(0.5f, 3f, 20), new Color(0.3f, 0.45f, 0.85f), new Vector3(-3.5f, 1.5f, 2.5f));
         Place("Ball", Mesh.CreateSphere(0.7f, 24, 16), new Color(0.95f, 0.8f, 0.25f), new Vector3(3.2f, 0.7f, 1.5f));
-        Place("Capsule", Mesh.CreateCapsule(0.4f, 1.8f, 16, 8), new Color(0.6f, 0.35f, 0.75f), new Vector3(1.8f, 0.9f, 4.5f));
+        var capsule = Place("Capsule", Mesh.CreateCapsule(0.4f, 1.8f, 16, 8), new Color(0.6f, 0.35f, 0.75f), new Vector3(1.3f, 0.9f, 4.5f));
         var glass = Place("Glass", Mesh.CreateBox(new Vector3(1.2f, 1.6f, 0.1f)), new Color(0.6f, 0.85f, 1f, 0.35f), new Vector3(-1.6f, 0.8f, -2.2f));
         glass.GetComponent<MeshRenderer>()!.SharedMaterial!.Pass = RenderPass.Transparent;
+
+        var trail = new GameObject("Trail");
+        trail.Transform.Position = new Vector3(0f, 0f, 0f);
+        trail.AddComponent<TrailMarks>();
+        trail.AddComponent<MeshRenderer>().SharedMaterial = new Material { Pass = RenderPass.Transparent, Name = "Marks" };
 
         BuildRoad();
         BuildTrees();
@@ -113,9 +120,40 @@ public static class TestSceneBuilder
             blink.Offset = i * 0.5f;
         }
 
+        if (passes)
+        {
+            capsule.GetComponent<MeshRenderer>()!.WritesMask = true;
+            camGo.AddComponent<PassesDemo>();
+            BuildMonitor();
+        }
+
         var caption = new GameObject("Caption").AddComponent<Caption>();
-        caption.Text = CaptionText;
+        caption.Text = passes ? CaptionText + " (passes)" : CaptionText;
         scene.EndLoad();
+    }
+
+    /// <summary>A second camera looking at the middle from the far side, shown on a framed screen in the scene.</summary>
+    static void BuildMonitor()
+    {
+        var view = new RenderTexture(256, 256, 24) { Name = "Monitor" };
+        var eye = new GameObject("Monitor camera");
+        eye.Transform.Position = new Vector3(3f, 3f, 12f);
+        eye.Transform.LookAt(new Vector3(0f, 1f, 0f));
+        var cam = eye.AddComponent<Camera>();
+        cam.TargetTexture = view;
+        cam.Depth = -1f;
+        cam.FieldOfView = 50f;
+        var screen = new GameObject("Monitor");
+        screen.Transform.Position = new Vector3(-5.5f, 2.2f, 6f);
+        screen.Transform.Rotation = Quaternion.Euler(0f, -20f, 0f);
+        var m = new Material { MainTexture = view, Lit = false, DoubleSided = true, Name = "Monitor" };
+        MeshRenderer.AddTo(screen, Mesh.CreateQuad(3f), m);
+        var frame = GameObject.Create("Frame", screen.Transform);
+        frame.Transform.LocalPosition = new Vector3(0f, 0f, 0.08f);
+        MeshRenderer.AddTo(frame, Mesh.CreateBox(new Vector3(3.3f, 3.3f, 0.12f)), Material.CreateLit(new Color(0.12f, 0.12f, 0.14f)));
+        var post = GameObject.Create("Post", screen.Transform);
+        post.Transform.LocalPosition = new Vector3(0f, -1.9f, 0.08f);
+        MeshRenderer.AddTo(post, Mesh.CreateBox(new Vector3(0.2f, 1.6f, 0.2f)), Material.CreateLit(new Color(0.12f, 0.12f, 0.14f)));
     }
 
     static GameObject Place(string name, Mesh mesh, Color color, Vector3 position)

@@ -16,6 +16,10 @@ public sealed class Camera : Component
     public float FieldOfView = 60f;
     public float NearClipPlane = 0.3f;
     public float FarClipPlane = 1000f;
+    /// <summary>Parallel projection (UI, maps) instead of perspective.</summary>
+    public bool Orthographic;
+    /// <summary>Half the view height in world units when orthographic.</summary>
+    public float OrthographicSize = 5f;
     public float Depth;
     public int CullingMask = ~0;
     public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
@@ -25,7 +29,7 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture;
 
     float[] layerCullDistances = new float[32];
-    readonly Dictionary<CameraEvent, List<CommandBuffer>> commandBuffers = new();
+    [NonSerialized] readonly Dictionary<CameraEvent, List<CommandBuffer>> commandBuffers = new();
 
     /// <summary>Called after this camera has drawn its scene (full-screen effects go here).</summary>
     [NonSerialized] public Action<Camera>? PostRender;
@@ -61,7 +65,16 @@ public sealed class Camera : Component
     public Matrix4x4 WorldToCameraMatrix => Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
 
     /// <summary>Camera space to OpenGL clip space.</summary>
-    public Matrix4x4 ProjectionMatrix => Matrix4x4.Perspective(FieldOfView, Aspect, MathF.Max(1e-4f, NearClipPlane), MathF.Max(NearClipPlane + 1e-3f, FarClipPlane));
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float near = MathF.Max(1e-4f, NearClipPlane), far = MathF.Max(near + 1e-3f, FarClipPlane);
+            if (!Orthographic) return Matrix4x4.Perspective(FieldOfView, Aspect, near, far);
+            float h = OrthographicSize, w = h * Aspect;
+            return Matrix4x4.Ortho(-w, w, -h, h, near, far);
+        }
+    }
 
     public Matrix4x4 ViewProjectionMatrix => ProjectionMatrix * WorldToCameraMatrix;
 
@@ -85,8 +98,9 @@ public sealed class Camera : Component
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         float tan = MathF.Tan(FieldOfView * Mathf.Deg2Rad * 0.5f);
-        float x = (viewport.X * 2f - 1f) * tan * Aspect * viewport.Z;
-        float y = (viewport.Y * 2f - 1f) * tan * viewport.Z;
+        float reach = Orthographic ? OrthographicSize : tan * viewport.Z;
+        float x = (viewport.X * 2f - 1f) * reach * Aspect;
+        float y = (viewport.Y * 2f - 1f) * reach;
         return Transform.TransformPoint(Divide(new Vector3(x, y, viewport.Z), Transform.LossyScale));
     }
 

@@ -26,8 +26,6 @@ internal static unsafe class Gpu
     public static int ContextGeneration { get; private set; }
     static bool contextLive;
 
-    public static bool Ready => Screen.HasWindow;
-
     /// <summary>Called at the start of each drawn frame.</summary>
     public static void BeginFrame()
     {
@@ -90,6 +88,8 @@ internal static unsafe class Gpu
         SetCulling(doubleSided);
     }
 
+    /// <summary>Blending on; note that switching raylib's blend mode flushes its batch, which unbinds the
+    /// current program and texture, so callers bind those afterwards.</summary>
     public static void SetBlendState(bool additive, bool doubleSided, bool depthTest = true)
     {
         Rlgl.EnableColorBlend();

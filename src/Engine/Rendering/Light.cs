@@ -17,6 +17,8 @@ public sealed class Light : Component
     public bool DrawFlare;
     /// <summary>Flare size in metres.</summary>
     public float FlareSize = 1f;
+    /// <summary>Smallest flare on screen, as a fraction of the screen height, so far lamps still show.</summary>
+    public float FlareMinScreenSize = 0.015f;
     /// <summary>Flare tint (null: the light's colour).</summary>
     public Color? FlareColor;
     public Texture? FlareTexture;

@@ -69,6 +69,16 @@ public sealed class Shader
     /// target's depth (if any) lets them through.
     /// </summary>
     public static Shader MaskPass { get; } = new(MaskPassName, "", MaskMode.Visible);
+    public static Shader MaskPassSilhouette { get; } = new(MaskPassName + "Silhouette", "", MaskMode.Silhouette);
+    public static Shader MaskPassSplit { get; } = new(MaskPassName + "Split", "", MaskMode.Split);
+
+    /// <summary>The mask pass shader for a mode.</summary>
+    public static Shader MaskPassFor(MaskMode mode) => mode switch
+    {
+        MaskMode.Silhouette => MaskPassSilhouette,
+        MaskMode.Split => MaskPassSplit,
+        _ => MaskPass,
+    };
 
     static string[] FindSamplers(string src)
     {

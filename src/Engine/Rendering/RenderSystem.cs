@@ -105,7 +105,9 @@ public sealed unsafe class RenderSystem : SceneSystem
             foreach (Camera cam in sortedCameras)
             {
                 if (!cam.IsActiveAndEnabled) continue;
-                RenderCamera(cam);
+                try { RenderCamera(cam); }
+                catch (Exception e) { Log.Exception(e, $"drawing camera '{cam.Name}'"); }
+                finally { ResetCollections(); }
                 stats.Cameras++;
             }
         }
@@ -317,7 +319,6 @@ public sealed unsafe class RenderSystem : SceneSystem
             catch (Exception e) { Log.Exception(e, $"post-render of camera '{cam.Name}'"); }
         }
         RunCommandBuffers(cam, CameraEvent.AfterEverything);
-        ResetCollections();
     }
 
     void RunCommandBuffers(Camera cam, CameraEvent evt)
@@ -481,6 +482,8 @@ public sealed unsafe class RenderSystem : SceneSystem
                 case RenderPass.Transparent: Gpu.SetBlendState(false, mat.DoubleSided); break;
                 default: Gpu.SetBlendState(true, mat.DoubleSided); break;
             }
+            // A change of raylib's blend mode flushes its batch, which unbinds the program and textures.
+            meshProgram.Use();
             meshProgram.Set(meshProgram.Loc("colDiffuse"), mat.Color);
             meshProgram.Set(meshProgram.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
             meshProgram.Set(meshProgram.Loc("alphaCutoff"), mat.AlphaCutoff);
@@ -519,6 +522,7 @@ public sealed unsafe class RenderSystem : SceneSystem
     {
         Quaternion rot = cam.Transform.Rotation;
         Vector3 right = rot * Vector3.Right, up = rot * Vector3.Up;
+        float tanHalf = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
         quads.Begin();
         foreach (ParticleSystem ps in particles)
         {
@@ -539,10 +543,12 @@ public sealed unsafe class RenderSystem : SceneSystem
         {
             if (!l.DrawFlare || !view.LayerVisible(l.GameObject.Layer)) continue;
             Vector3 p = l.Transform.Position;
-            float half = l.FlareSize * 0.5f;
-            if (!view.Frustum.Intersects(p, half)) continue;
             Vector3 toEye = view.Position - p;
             float dist = toEye.Magnitude;
+            // World height of the whole screen at the lamp's distance.
+            float screenWorld = cam.Orthographic ? 2f * cam.OrthographicSize : 2f * dist * tanHalf;
+            float half = MathF.Max(l.FlareSize * 0.5f, l.FlareMinScreenSize * 0.5f * screenWorld);
+            if (!view.Frustum.Intersects(p, half)) continue;
             // Pull the sprite towards the eye so the lamp's own housing does not hide it.
             if (dist > 1e-3f) p += toEye / dist * MathF.Min(half, dist * 0.5f);
             Color c = (l.FlareColor ?? l.Color) * MathF.Min(1f, l.Intensity);

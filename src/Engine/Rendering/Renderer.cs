@@ -185,7 +185,7 @@ public sealed class MeshInstances : Renderer
     public void Cull(in CullingView view, List<(int Index, int Lod)> result)
     {
         result.Clear();
-        CullInto(view, (i, lod) => result.Add((i, lod)));
+        CullInto(view, new ListSink(result));
     }
 
     // World-space copies of the per-instance data, rebuilt only when the object moves or the set changes.
@@ -204,10 +204,11 @@ public sealed class MeshInstances : Renderer
         cachedFor = cells;
         cachedWorld = world;
         int n = matrices.Count;
-        if (worldData.Length != n) { worldData = new InstanceData[n]; worldCenter = new Vector3[n]; worldRadius = new float[n]; }
+        // A copy made from a template starts with these empty.
+        if (worldData == null || worldData.Length != n) { worldData = new InstanceData[n]; worldCenter = new Vector3[n]; worldRadius = new float[n]; }
         float scale = MathF.Max(Transform.LossyScale.X, MathF.Max(Transform.LossyScale.Y, Transform.LossyScale.Z));
         for (int i = 0; i < n; i++) worldData[i] = new InstanceData(world * matrices[i], colors[i]);
-        if (cellWorld.Length != cells!.Count) cellWorld = new Bounds[cells.Count];
+        if (cellWorld == null || cellWorld.Length != cells!.Count) cellWorld = new Bounds[cells!.Count];
         for (int c = 0; c < cells.Count; c++)
         {
             Cell cell = cells[c];
@@ -246,13 +247,11 @@ public sealed class MeshInstances : Renderer
         }
     }
 
-    void CullInto(in CullingView view, Action<int, int> add) => CullInto(view, new ActionSink(add));
-
-    readonly struct ActionSink : IInstanceSink
+    readonly struct ListSink : IInstanceSink
     {
-        readonly Action<int, int> add;
-        public ActionSink(Action<int, int> add) { this.add = add; }
-        public void Add(int index, int lod) => add(index, lod);
+        readonly List<(int, int)> list;
+        public ListSink(List<(int, int)> list) { this.list = list; }
+        public void Add(int index, int lod) => list.Add((index, lod));
     }
 }
 

@@ -35,9 +35,15 @@ public sealed class TerrainRenderer : Renderer
     float worldSize;
     int chunkQuads = 32;
     int chunksPerSide, levels;
-    [NonSerialized] Dictionary<long, Mesh> meshes = new();
+    [NonSerialized] readonly Dictionary<long, Mesh> meshes = new();
     // Per block level: lowest and highest height of each block.
     [NonSerialized] float[][] blockMin = [], blockMax = [];
+
+    // A copy made from a template shares nothing built: it builds its own block ranges when it wakes.
+    protected internal override void Awake()
+    {
+        if (blockMin == null && resolution >= 2) Rebuild();
+    }
 
     public int Resolution => resolution;
     public float WorldSize => worldSize;

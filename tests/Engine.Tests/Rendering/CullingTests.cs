@@ -111,6 +111,20 @@ public sealed class CullingTests : IDisposable
     }
 
     [Fact]
+    public void OrthographicViewsKeepSizeWithDistance()
+    {
+        Camera cam = MakeCamera(Vector3.Zero, Vector3.Forward);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 4f;
+        Assert.Equal(1f, cam.WorldToViewportPoint(new Vector3(0f, 4f, 10f)).Y, 4);
+        Assert.Equal(1f, cam.WorldToViewportPoint(new Vector3(0f, 4f, 500f)).Y, 4);
+        Assert.True(cam.IsVisible(Box(0f, 3.5f, 500f), 0));
+        Assert.False(cam.IsVisible(Box(0f, 6f, 10f), 0));
+        Vector3 w = cam.ViewportToWorldPoint(new Vector3(0.5f, 1f, 20f));
+        Assert.Equal(new Vector3(0f, 4f, 20f), w);
+    }
+
+    [Fact]
     public void MainCameraPrefersTheTaggedEnabledOne()
     {
         Camera other = MakeCamera(Vector3.Zero, Vector3.Forward);

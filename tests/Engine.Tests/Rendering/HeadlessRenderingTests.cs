@@ -168,3 +168,58 @@ public sealed class HeadlessRenderingTests : IDisposable
         return ~c;
     }
 }
+
+/// <summary>Rendering components copied from templates work on their own, as traffic cars and effects are made.</summary>
+public sealed class TemplateCopyTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void CopiesOfRenderingTemplatesCullSimulateAndRegisterIndependently()
+    {
+        GameObject template = GameObject.CreateTemplate("Car");
+        var shared = Material.CreateLit(Color.White);
+        MeshRenderer.AddTo(template, Mesh.CreateBox(new Vector3(2f, 1f, 4f)), shared);
+        var fx = GameObject.Create("Sparks", template.Transform).AddComponent<ParticleSystem>();
+        fx.PlayOnAwake = false;
+        fx.Bursts.Add(new ParticleBurst(0f, 8));
+        var trees = GameObject.Create("Trees", template.Transform).AddComponent<MeshInstances>();
+        trees.Mesh = Mesh.CreateBox(Vector3.One);
+        trees.Add(new Vector3(0f, 0f, 5f), Quaternion.Identity, Vector3.One, Color.Green);
+        var ground = GameObject.Create("Ground", template.Transform).AddComponent<TerrainRenderer>();
+        ground.SetHeights(new float[33 * 33], 33, 64f);
+        var eye = GameObject.Create("Eye", template.Transform).AddComponent<Camera>();
+        eye.AddCommandBuffer(CameraEvent.BeforeImageEffects, new CommandBuffer());
+
+        GameObject a = GameObject.Instantiate(template, new Vector3(0f, 0f, 0f), Quaternion.Identity);
+        GameObject b = GameObject.Instantiate(template, new Vector3(100f, 0f, 0f), Quaternion.Identity);
+        RenderSystem rs = RenderSystem.For(host.Scene)!;
+        Assert.Equal(2 * 3, rs.Renderers.Count);
+        Assert.Equal(2, rs.Cameras.Count);
+        Assert.Equal(2, rs.ParticleSystems.Count);
+
+        a.GetComponentInChildren<ParticleSystem>()!.Play();
+        host.Step();
+        Assert.Equal(8, a.GetComponentInChildren<ParticleSystem>()!.ParticleCount);
+        Assert.Equal(0, b.GetComponentInChildren<ParticleSystem>()!.ParticleCount);
+
+        CullingView view = a.GetComponentInChildren<Camera>()!.GetCullingView();
+        var seen = new List<(int, int)>();
+        a.GetComponentInChildren<MeshInstances>()!.Cull(view, seen);
+        Assert.Single(seen);
+        var pieces = new List<TerrainChunk>();
+        b.GetComponentInChildren<TerrainRenderer>()!.SelectChunks(b.GetComponentInChildren<Camera>()!.GetCullingView(), pieces);
+        Assert.NotEmpty(pieces);
+        Assert.Empty(b.GetComponentInChildren<Camera>()!.GetCommandBuffers(CameraEvent.BeforeImageEffects));
+
+        // Each copy may take its own material; the template's stays shared.
+        a.GetComponent<MeshRenderer>()!.Material!.Color = Color.Red;
+        Assert.Same(shared, b.GetComponent<MeshRenderer>()!.SharedMaterial);
+        GameObject.Destroy(a);
+        host.Step();
+        Assert.Equal(3, rs.Renderers.Count);
+        Assert.Single(rs.Cameras);
+    }
+}

@@ -183,6 +183,7 @@ public sealed class ParticleTests : IDisposable
         ParticleSystem ps = Make(setup: p => { p.EmissionRate = 1000f; p.MaxParticles = 50; p.GravityModifier = 1f; p.StartSpeed = new FloatRange(1f, 3f); });
         host.StepSeconds(0.5f);
         Assert.Equal(50, ps.ParticleCount);
+        for (int i = 0; i < 200; i++) ps.Simulate(1f / 60f, withChildren: false); // let the JIT settle
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) ps.Simulate(1f / 60f, withChildren: false);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -49,6 +49,8 @@ public sealed class WindowRenderTests
         // The caption was drawn: bright text pixels in its corner.
         Assert.True(CountBright(img, 0.01f, 0.92f, 0.3f, 0.98f) > 50, "caption text");
         File.Delete(shot);
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
     }
 
     static (int R, int G, int B) Average(ImageResult img, float x0, float y0, float x1, float y1)
@@ -85,7 +87,11 @@ public sealed class WindowRenderTests
         string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
         string app = Path.Combine(root!, "src", "App", "bin", config, "net10.0", "TorusRider.dll");
         string engine = Path.Combine(here, "TorusRider.Engine.dll");
-        if (!File.Exists(app) || File.GetLastWriteTimeUtc(app.Replace("TorusRider.dll", "TorusRider.Engine.dll")) < File.GetLastWriteTimeUtc(engine))
+        string content = Path.Combine(root!, "src", "Content", "bin", config, "net10.0", "TorusRider.Content.dll");
+        bool stale = !File.Exists(app)
+            || File.GetLastWriteTimeUtc(app.Replace("TorusRider.dll", "TorusRider.Engine.dll")) < File.GetLastWriteTimeUtc(engine)
+            || (File.Exists(content) && File.GetLastWriteTimeUtc(app.Replace("TorusRider.dll", "TorusRider.Content.dll")) < File.GetLastWriteTimeUtc(content));
+        if (stale)
         {
             var (code, text) = Run("dotnet", ["build", Path.Combine(root!, "src", "App", "App.csproj"), "-c", config, "-nologo", "-v", "q"], TimeSpan.FromMinutes(4));
             Assert.True(code == 0, "building the app failed:\n" + text);
