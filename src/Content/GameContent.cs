@@ -11,6 +11,7 @@ public static class GameContent
         Benchmarks.Register("frame-loop", FrameLoopBench.Run);
         Benchmarks.Register("ui-gallery", UiGallery.UiGalleryBench.Run);
         Benchmarks.Register("render-cull", TestScene.RenderCullBench.Run);
+        Benchmarks.Register("physics", PhysicsBench.Run);
     }
 
     public static void Build(Scene scene, HostOptions options)

@@ -8,7 +8,7 @@ namespace TorusRider.Engine;
 /// A collision shape on a scene object. It belongs to the nearest <see cref="Rigidbody"/> on its object or above it;
 /// without one it is static. Tag and layer are its object's. A disabled collider takes no part in anything.
 /// </summary>
-public abstract partial class Collider : Component
+public abstract class Collider : Component
 {
     bool isTrigger;
     PhysicsMaterial? material;

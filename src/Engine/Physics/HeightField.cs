@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TorusRider.Engine;
 
 /// <summary>
@@ -20,6 +22,7 @@ public sealed class HeightField
     public float SizeZ { get; }
     public float CellSizeX { get; }
     public float CellSizeZ { get; }
+    readonly float invCellX, invCellZ;
     public float MinHeight { get; }
     public float MaxHeight { get; }
     internal int CellsX => ResolutionX - 1;
@@ -42,6 +45,8 @@ public sealed class HeightField
         SizeZ = sizeZ;
         CellSizeX = sizeX / (resolutionX - 1);
         CellSizeZ = sizeZ / (resolutionZ - 1);
+        invCellX = 1f / CellSizeX;
+        invCellZ = 1f / CellSizeZ;
         this.heights = (float[])heights.Clone();
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
         for (int i = 0; i < this.heights.Length; i++)
@@ -88,14 +93,16 @@ public sealed class HeightField
     public float GetHeight(int x, int z) => heights[Math.Clamp(z, 0, ResolutionZ - 1) * ResolutionX + Math.Clamp(x, 0, ResolutionX - 1)];
 
     /// <summary>The sample at grid point (x, z) of the endlessly repeated grid (the last row and column equal the first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal float GetHeightWrapped(int x, int z)
     {
         int cx = CellsX, cz = CellsZ;
-        x %= cx; if (x < 0) x += cx;
-        z %= cz; if (z < 0) z += cz;
+        if ((uint)x >= (uint)cx) { x %= cx; if (x < 0) x += cx; }
+        if ((uint)z >= (uint)cz) { z %= cz; if (z < 0) z += cz; }
         return heights[z * ResolutionX + x];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal float Sample(int x, int z, bool wrap) => wrap ? GetHeightWrapped(x, z) : GetHeight(x, z);
 
     internal float BlockMin(int bx, int bz, bool wrap) => blockMin[BlockIndex(bx, bz, wrap)];
@@ -156,9 +163,35 @@ public sealed class HeightField
         return new Vector3(-gx * inv, inv, -gz * inv);
     }
 
+    /// <summary>Height and upward normal at local (x, z) in one lookup.</summary>
+    internal float Surface(float x, float z, bool wrap, out Vector3 normal)
+    {
+        Locate(x, z, wrap, out int ix, out int iz, out float u, out float v);
+        float h00 = Sample(ix, iz, wrap), h11 = Sample(ix + 1, iz + 1, wrap);
+        float gx, gz, h;
+        if (u >= v)
+        {
+            float h10 = Sample(ix + 1, iz, wrap);
+            gx = (h10 - h00) * invCellX;
+            gz = (h11 - h10) * invCellZ;
+            h = h00 + u * (h10 - h00) + v * (h11 - h10);
+        }
+        else
+        {
+            float h01 = Sample(ix, iz + 1, wrap);
+            gx = (h11 - h01) * invCellX;
+            gz = (h01 - h00) * invCellZ;
+            h = h00 + v * (h01 - h00) + u * (h11 - h01);
+        }
+        float inv = 1f / MathF.Sqrt(gx * gx + 1f + gz * gz);
+        normal = new Vector3(-gx * inv, inv, -gz * inv);
+        return h;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Locate(float x, float z, bool wrap, out int ix, out int iz, out float u, out float v)
     {
-        float fx = x / CellSizeX, fz = z / CellSizeZ;
+        float fx = x * invCellX, fz = z * invCellZ;
         if (!wrap)
         {
             fx = Math.Clamp(fx, 0f, CellsX);
@@ -179,7 +212,29 @@ public sealed class HeightField
     /// The nearest front-facing hit of the ray o + t·d (d need not be unit) with t in [0, tMax], in local
     /// coordinates. Walks the grid block by block and skips blocks the ray passes above or below.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool RayCast(Vector3 o, Vector3 d, float tMax, bool wrap, out float t, out Vector3 normal)
+    {
+        // Straight down is the common case (wheels, ground probes): answer it without walking the grid.
+        if (d.X == 0f && d.Z == 0f) return RayDown(o, d.Y, tMax, wrap, out t, out normal);
+        return RayWalk(o, d, tMax, wrap, out t, out normal);
+    }
+
+    bool RayDown(Vector3 o, float dy, float tMax, bool wrap, out float t, out Vector3 normal)
+    {
+        if (dy >= 0f || (!wrap && (o.X < 0f || o.Z < 0f || o.X > SizeX || o.Z > SizeZ)))
+        {
+            // Straight up never meets an upward surface.
+            t = 0f;
+            normal = default;
+            return false;
+        }
+        float h = Surface(o.X, o.Z, wrap, out normal);
+        t = (o.Y - h) / -dy;
+        return t >= 0f && t <= tMax;
+    }
+
+    bool RayWalk(Vector3 o, Vector3 d, float tMax, bool wrap, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
@@ -199,6 +254,16 @@ public sealed class HeightField
             t1 = t0 + 2f * (SizeX + SizeZ) / horizontal;
         }
         if (!(t1 >= t0)) return false;
+
+        // Most rays (wheels, ground probes) stay within one cell: test it straight away.
+        float ax = (o.X + d.X * t0) / CellSizeX, az = (o.Z + d.Z * t0) / CellSizeZ;
+        float ex = (o.X + d.X * t1) / CellSizeX, ez = (o.Z + d.Z * t1) / CellSizeZ;
+        int cx0 = (int)MathF.Floor(ax), cz0 = (int)MathF.Floor(az);
+        if (cx0 == (int)MathF.Floor(ex) && cz0 == (int)MathF.Floor(ez))
+        {
+            if (!wrap && (cx0 < 0 || cz0 < 0 || cx0 >= CellsX || cz0 >= CellsZ)) return false;
+            return CellHit(o, d, cx0, cz0, wrap, t0, t1, out t, out normal);
+        }
 
         var walk = new GridWalk(o.X, o.Z, d.X, d.Z, CellSizeX * BlockCells, CellSizeZ * BlockCells, t0, t1);
         bool useBlocks = !wrap || BlocksRepeat;
@@ -241,6 +306,7 @@ public sealed class HeightField
         if (Triangle(o, d, p00, new Vector3(x0, h01, z1), p11, out float ta2, out Vector3 n2) && ta2 < best) { best = ta2; normal = n2; found = true; }
         if (!found || best < ta - 1e-4f || best > tb + 1e-4f) return false;
         t = best;
+        normal = normal.Normalized;
         return true;
     }
 
@@ -262,9 +328,7 @@ public sealed class HeightField
         float v = Vector3.Dot(d, q) * inv;
         if (v < -eps || u + v > 1f + eps) return false;
         t = Vector3.Dot(e2, q) * inv;
-        if (t < 0f) return false;
-        n = n.Normalized;
-        return true;
+        return t >= 0f;
     }
 
     static bool ClipSlab(float o, float d, float lo, float hi, ref float t0, ref float t1)

@@ -17,10 +17,14 @@ public static class Physics
         get
         {
             Scene? s = Scene.Current;
-            if (s != null) return PhysicsSystem.Of(s);
-            Log.Warning("Physics: no scene is running.");
-            return null;
+            return s != null ? PhysicsSystem.Of(s) : NoScene();
         }
+    }
+
+    static PhysicsSystem? NoScene()
+    {
+        Log.Warning("Physics: no scene is running.");
+        return null;
     }
 
     /// <summary>Acceleration of gravity, metres per second squared (default (0, −9.81, 0)).</summary>
@@ -87,9 +91,12 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        hit = default;
-        if (!CheckRay(origin, direction, maxDistance, out Vector3 dir)) return false;
-        return System?.Raycast(origin, dir, maxDistance, layerMask, queryTriggerInteraction, out hit) ?? false;
+        if (!CheckRay(origin, direction, maxDistance, out Vector3 dir) || System is not { } s)
+        {
+            hit = default;
+            return false;
+        }
+        return s.Raycast(origin, dir, maxDistance, layerMask, queryTriggerInteraction, out hit);
     }
 
     /// <summary>Every collider along a ray, nearest first (allocates the array).</summary>
@@ -179,6 +186,18 @@ public static class Physics
     public static void SyncTransforms() => System?.FlushPoses();
 
     static bool CheckRay(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
+    {
+        // The common case (finite, unit direction) stays small enough to inline; the rest is checked apart.
+        float sq = direction.X * direction.X + direction.Y * direction.Y + direction.Z * direction.Z;
+        if (sq > 0.99999f && sq < 1.00001f && maxDistance > 0f && float.IsFinite(origin.X) && float.IsFinite(origin.Y) && float.IsFinite(origin.Z))
+        {
+            dir = direction;
+            return true;
+        }
+        return CheckRaySlow(origin, direction, maxDistance, out dir);
+    }
+
+    static bool CheckRaySlow(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
     {
         dir = default;
         if (!PhysicsMath.IsFinite(origin) || float.IsNaN(maxDistance))

@@ -43,8 +43,9 @@ internal sealed partial class PhysicsSystem
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
-    readonly Dictionary<Arbiter, ArbiterInfo> arbiterPairs = new();
-    readonly Dictionary<long, int> pairCounts = new();
+    // Sized ahead so that contacts coming and going do not grow them during play.
+    readonly Dictionary<Arbiter, ArbiterInfo> arbiterPairs = new(1024);
+    readonly Dictionary<long, int> pairCounts = new(512);
     readonly List<long> keyBuffer = new();
     readonly List<Arbiter> arbiterBuffer = new();
     CollisionEvent[] collisionEvents = new CollisionEvent[16];
@@ -53,8 +54,8 @@ internal sealed partial class PhysicsSystem
     int contactRecordCount;
     Arbiter? lastBegin, lastEnd;
 
-    List<TriggerPair> previousPairs = new(), currentPairs = new();
-    HashSet<long> previousKeys = new(), currentKeys = new();
+    List<TriggerPair> previousPairs = new(256), currentPairs = new(256);
+    HashSet<long> previousKeys = new(256), currentKeys = new(256);
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<TriggerPair> triggerExits = new(), triggerEnters = new();
     readonly Collision collision = new();

@@ -59,8 +59,9 @@ internal sealed partial class PhysicsSystem
         {
             TerrainCollider t = terrains[i];
             if ((mask & (1 << t.Layer)) == 0 || !t.IsActiveAndEnabled) continue;
-            if (t.RaycastUnit(origin, dir, best, out RaycastHit th)) { hit = th; best = th.Distance; found = true; }
+            if (t.RaycastInto(origin, dir, best, ref hit)) { best = hit.Distance; found = true; }
         }
+        if (!SegmentMayHitShapes(origin, dir, MathF.Min(best, 1e7f))) return found;
         rayMask = mask;
         rayMatrixLayer = -1;
         rayTriggers = HitTriggers(q);
@@ -122,7 +123,7 @@ internal sealed partial class PhysicsSystem
             }
             if (t.RaycastUnit(origin, dir, best, out RaycastHit th)) { hit = th; best = th.Distance; found = true; }
         }
-        if (best <= 0f) return found;
+        if (best <= 0f || !SegmentMayHitShapes(origin, dir, best)) return found;
         rayMask = ~0;
         rayMatrixLayer = layer;
         rayTriggers = false;
@@ -273,7 +274,7 @@ internal sealed partial class PhysicsSystem
 
     /// <summary>
     /// Contact fix-ups: terrain triangles push along their face normal (no snagging on inner edges), mesh triangles
-    /// go through Jitter's edge filter, and a body's depenetration speed limit caps how deep a contact may claim.
+    /// go through Jitter's edge filter.
     /// </summary>
     sealed class NarrowFilter : INarrowPhaseFilter
     {
@@ -296,24 +297,9 @@ internal sealed partial class PhysicsSystem
                 if (!edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
             }
 
-            float limit = MathF.Min(Limit(shapeA), Limit(shapeB));
-            if (float.IsFinite(limit))
-            {
-                float dt = lastStep > 0f ? lastStep : 0.02f;
-                float allowed = limit * dt / MathF.Max(0.05f, ContactData.Contact.BiasFactor) + ContactData.Contact.AllowedPenetration;
-                if (penetration > allowed)
-                {
-                    // Claim less overlap than there is, so the solver pushes out no faster than the limit.
-                    pointB += normal * (penetration - allowed);
-                    penetration = allowed;
-                }
-            }
             return true;
         }
 
-        internal static float lastStep;
-
-        static float Limit(RigidBodyShape s) => s.RigidBody?.Tag is Rigidbody rb ? rb.depenetrationLimit : float.PositiveInfinity;
 
         /// <summary>
         /// A terrain triangle pushes along its face normal. When the shape's deepest point lies over the triangle the

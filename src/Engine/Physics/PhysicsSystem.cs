@@ -29,9 +29,14 @@ internal sealed partial class PhysicsSystem : SceneSystem
     readonly List<Rigidbody> massQueue = new();
     readonly List<Rigidbody> writeList = new();
     readonly List<Collider> colliderBuffer = new();
+    readonly List<Collider> staticColliders = new();
+    // Boxes around everything a ray could hit besides terrain: rays that miss them skip the broad phase.
+    JBoundingBox staticBounds, bodyBounds;
+    bool staticBoundsDirty, anyStaticBounds, anyBodyBounds;
     readonly Action<Arbiter> onBegin, onEnd;
-    readonly World.WorldStep onPreSubStep;
+    readonly World.WorldStep onPreSubStep, onPostSubStep;
     bool subscribedSubsteps;
+    readonly List<Rigidbody> limited = new();
     readonly BroadFilter broadFilter;
     readonly NarrowFilter narrowFilter;
     int nextId = 1;
@@ -61,15 +66,27 @@ internal sealed partial class PhysicsSystem : SceneSystem
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         onPreSubStep = OnPreSubStep;
+        onPostSubStep = OnPostSubStep;
         InitQueries();
     }
 
     /// <summary>The scene's physics system, made on first use.</summary>
-    internal static PhysicsSystem Of(Scene scene) => scene.GetSystem<PhysicsSystem>() ?? scene.AddSystem(new PhysicsSystem());
+    internal static PhysicsSystem Of(Scene scene)
+    {
+        if (ReferenceEquals(scene, lastScene) && lastSystem != null && !lastSystem.disposed) return lastSystem;
+        PhysicsSystem system = scene.GetSystem<PhysicsSystem>() ?? scene.AddSystem(new PhysicsSystem());
+        lastScene = scene;
+        lastSystem = system;
+        return system;
+    }
+
+    // The scene queried last (nearly always the only one), so queries skip the system lookup. Scenes live on the
+    // game thread.
+    static Scene? lastScene;
+    static PhysicsSystem? lastSystem;
 
     internal int StepIndex => stepIndex;
     internal int NewId() => nextId++;
-    internal int DebugSyncs;
     internal int BodyCount => bodies.Count;
     internal int ActiveTileCount { get { int n = 0; foreach (TerrainCollider t in terrains) n += t.tiles?.ActiveCount ?? 0; return n; } }
 
@@ -95,6 +112,8 @@ internal sealed partial class PhysicsSystem : SceneSystem
         if (disposed || rb.body != null) return;
         rb.system = this;
         if (rb.id == 0) rb.id = nextId++;
+        rb.queued = rb.queuedMass = false;
+        rb.dampingStep = -1f;
         JRigidBody b = world.CreateRigidBody();
         b.Tag = rb;
         b.MotionType = rb.JitterMotion;
@@ -181,7 +200,10 @@ internal sealed partial class PhysicsSystem : SceneSystem
         }
         rb.hasMovePosition = rb.hasMoveRotation = false;
         // Mesh colliders collide as triangles only on kinematic bodies.
-        foreach (Collider c in rb.colliders.ToArray()) if (c is MeshCollider) RebuildShapes(c);
+        bool meshes = false;
+        foreach (Collider c in rb.colliders) meshes |= c is MeshCollider;
+        if (meshes)
+            foreach (Collider c in rb.colliders.ToArray()) if (c is MeshCollider) RebuildShapes(c);
         rb.MarkMassDirty();
         iterationsDirty = true;
     }
@@ -327,6 +349,60 @@ internal sealed partial class PhysicsSystem : SceneSystem
         JRigidBody b = rb.body!;
         b.Orientation = PhysicsMath.J(q);
         b.Position = PhysicsMath.J(origin + q * rb.com);
+        foreach (Collider c in rb.colliders) MergeBodyBounds(c);
+    }
+
+    void MergeBodyBounds(Collider c)
+    {
+        if (!c.shapesInWorld) return;
+        foreach (RigidBodyShape s in c.shapes)
+        {
+            JBoundingBox sb = s.WorldBoundingBox;
+            if (!anyBodyBounds) { bodyBounds = sb; anyBodyBounds = true; }
+            else JBoundingBox.CreateMerged(in bodyBounds, in sb, out bodyBounds);
+        }
+    }
+
+    void MergeStaticBounds(Collider c)
+    {
+        if (!c.shapesInWorld) return;
+        foreach (RigidBodyShape s in c.shapes)
+        {
+            JBoundingBox sb = s.WorldBoundingBox;
+            if (!anyStaticBounds) { staticBounds = sb; anyStaticBounds = true; }
+            else JBoundingBox.CreateMerged(in staticBounds, in sb, out staticBounds);
+        }
+    }
+
+    /// <summary>Whether the segment from <paramref name="origin"/> along <paramref name="dir"/> for <paramref name="length"/> can meet any non-terrain shape.</summary>
+    internal bool SegmentMayHitShapes(Vector3 origin, Vector3 dir, float length)
+    {
+        if (staticBoundsDirty)
+        {
+            staticBoundsDirty = false;
+            anyStaticBounds = false;
+            foreach (Collider c in staticColliders) MergeStaticBounds(c);
+        }
+        JVector o = PhysicsMath.J(origin), d = PhysicsMath.J(dir);
+        return (anyBodyBounds && SegmentHitsBox(in bodyBounds, o, d, length)) || (anyStaticBounds && SegmentHitsBox(in staticBounds, o, d, length));
+    }
+
+    static bool SegmentHitsBox(in JBoundingBox box, JVector o, JVector d, float length)
+    {
+        float t0 = 0f, t1 = length;
+        return Slab(o.X, d.X, box.Min.X, box.Max.X, ref t0, ref t1)
+            && Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)
+            && Slab(o.Z, d.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
+
+        static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
+        {
+            if (d == 0f) return o >= lo && o <= hi;
+            float inv = 1f / d, a = (lo - o) * inv, b = (hi - o) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            return t0 <= t1;
+        }
     }
 
     void WriteTransform(Rigidbody rb, Vector3 p, Quaternion q)
@@ -338,9 +414,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
         rb.lastRotation = rb.Transform.Rotation;
     }
 
-    /// <summary>World inverse inertia of a body (Jitter keeps it current).</summary>
-    internal Sym3 InverseInertiaWorld(Rigidbody rb) => rb.body == null ? default : Sym3.From(rb.body.Data.InverseInertiaWorld);
-
     // ---------------------------------------------------------------- colliders
 
     internal void AddCollider(Collider c)
@@ -349,12 +422,18 @@ internal sealed partial class PhysicsSystem : SceneSystem
         c.system = this;
         if (c.id == 0) c.id = nextId++;
         c.registered = true;
+        // A copy of a template starts with its runtime fields cleared.
+        c.shapes ??= [];
+        c.triggerIndex = -1;
+        c.shapesInWorld = false;
+        c.queued = false;
         c.scale = c.Transform.LossyScale;
         c.poseHandler ??= _ => OnColliderPose(c);
         c.Transform.PoseSet += c.poseHandler;
         switch (c)
         {
             case TerrainCollider tc:
+                tc.origin = tc.Transform.Position;
                 tc.tiles = new TerrainTiles(tc, this);
                 terrains.Add(tc);
                 if (tc.IsTrigger) Log.Warning($"TerrainCollider on '{tc.Name}': a terrain cannot be a trigger; it collides.");
@@ -544,10 +623,17 @@ internal sealed partial class PhysicsSystem : SceneSystem
             ApplyMaterial(host, null, c);
         }
         if (owner == null || owner.shapesInWorld) AttachShapes(c);
+        if (owner == null)
+        {
+            staticColliders.Add(c);
+            MergeStaticBounds(c);
+        }
+        else MergeBodyBounds(c);
     }
 
     void DetachFromHost(Collider c)
     {
+        if (c.attached == null && staticColliders.Remove(c)) staticBoundsDirty = true;
         DetachShapes(c);
         if (c.attached != null) c.attached.colliders.Remove(c);
         else if (c.host != null) world.Remove(c.host);
@@ -642,6 +728,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
     /// <summary>Brings bodies and colliders in line with transforms moved by game code (and pending mass changes).</summary>
     internal void FlushPoses()
     {
+        if (dirty.Count == 0 && massQueue.Count == 0) return;
         for (int i = 0; i < dirty.Count; i++)
         {
             if (dirty[i] is Rigidbody rb) { rb.queued = false; SyncBody(rb); }
@@ -674,7 +761,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
             return;
         }
         if (rb.massDirty) UpdateMass(rb);
-        DebugSyncs++;
         Vector3 dp = p - rb.lastPosition;
         Quaternion dq = Quaternion.Normalize(q * Quaternion.Inverse(rb.lastRotation));
         if (rb.Interpolation == RigidbodyInterpolation.None)
@@ -694,7 +780,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
         }
         rb.lastPosition = p;
         rb.lastRotation = q;
-        if (rb.IsKinematic) { rb.hasMovePosition = false; }
     }
 
     void SyncCollider(Collider c)
@@ -703,7 +788,12 @@ internal sealed partial class PhysicsSystem : SceneSystem
         if (c is TerrainCollider tc)
         {
             // A moved terrain lends new tiles.
-            tc.tiles?.ReleaseAll();
+            Vector3 o = tc.Transform.Position;
+            if (!o.Equals(tc.origin))
+            {
+                tc.origin = o;
+                tc.tiles?.ReleaseAll();
+            }
             return;
         }
         Rigidbody? owner = ResolveOwner(c);
@@ -725,11 +815,13 @@ internal sealed partial class PhysicsSystem : SceneSystem
             {
                 c.host.Orientation = PhysicsMath.J(c.relRotation);
                 c.host.Position = PhysicsMath.J(c.relPosition);
+                staticBoundsDirty = true;
             }
             return;
         }
         if (c.BakesPose) { RebuildShapes(c); return; }
         PlaceShapes(c);
+        MergeBodyBounds(c);
     }
 
     // ---------------------------------------------------------------- the step
@@ -738,7 +830,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
     {
         if (disposed || !(dt > 0f)) return;
         stepIndex++;
-        NarrowFilter.lastStep = dt;
         FlushPoses();
         if (dt != lastDt) { lastDt = dt; foreach (Rigidbody rb in bodies) rb.dampingStep = -1f; }
         world.Gravity = PhysicsMath.J(gravity);
@@ -751,16 +842,18 @@ internal sealed partial class PhysicsSystem : SceneSystem
         UpdateTiles(dt);
         ResetArbiterMarks();
         bool wheelsThisStep = wheelBodies.Count > 0;
-        if (wheelsThisStep != subscribedSubsteps)
+        GatherLimited();
+        bool listen = wheelsThisStep || limited.Count > 0;
+        if (listen != subscribedSubsteps)
         {
-            // Listening to substeps costs the solver a little, so only while there are wheels.
-            if (wheelsThisStep) world.PreSubStep += onPreSubStep;
-            else world.PreSubStep -= onPreSubStep;
-            subscribedSubsteps = wheelsThisStep;
+            // Listening to substeps costs the solver a little, so only while something needs it.
+            if (listen) { world.PreSubStep += onPreSubStep; world.PostSubStep += onPostSubStep; }
+            else { world.PreSubStep -= onPreSubStep; world.PostSubStep -= onPostSubStep; }
+            subscribedSubsteps = listen;
         }
         world.Step(dt, multiThreaded);
         if (wheelsThisStep) FinishWheels(dt);
-        PostStep(dt);
+        PostStep();
         TriggerPass();
         DeliverEvents();
     }
@@ -907,9 +1000,38 @@ internal sealed partial class PhysicsSystem : SceneSystem
         }
     }
 
+    /// <summary>Awake dynamic bodies with a depenetration speed limit.</summary>
+    void GatherLimited()
+    {
+        limited.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            if (float.IsFinite(rb.depenetrationLimit) && !rb.IsKinematic && rb.body!.IsActive) limited.Add(rb);
+        }
+    }
+
+    /// <summary>
+    /// Contacts push overlapping bodies apart by moving them further than their velocity carries them (the push is
+    /// taken out of the velocity again afterwards). A body's limit caps that extra movement per substep.
+    /// </summary>
+    void OnPostSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        for (int i = 0; i < limited.Count; i++)
+        {
+            Rigidbody rb = limited[i];
+            ref RigidBodyData d = ref rb.body!.Data;
+            JVector push = d.Position - rb.substepStart - d.Velocity * h;
+            float len = push.Length(), max = rb.depenetrationLimit * h;
+            if (len > max && len > 1e-9f) d.Position = rb.substepStart + d.Velocity * h + push * (max / len);
+        }
+    }
+
     // Raised by the world before each solver substep, before gravity.
     void OnPreSubStep(TimeStep ts)
     {
+        for (int i = 0; i < limited.Count; i++) limited[i].substepStart = limited[i].body!.Data.Position;
         for (int i = 0; i < wheelBodies.Count; i++)
         {
             Rigidbody rb = wheelBodies[i];
@@ -985,7 +1107,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
         JRigidBody b = world.CreateRigidBody();
         b.MotionType = MotionType.Static;
         b.Tag = tc;
-        b.Position = new JVector(2e6f, -2e6f, 2e6f);
         foreach (TerrainTriangle t in triangles)
         {
             b.AddShape(t, MassInertiaUpdateMode.Preserve);
@@ -1001,8 +1122,11 @@ internal sealed partial class PhysicsSystem : SceneSystem
         if (!disposed) world.Remove(body);
     }
 
-    void PostStep(float dt)
+    void PostStep()
     {
+        anyBodyBounds = false;
+        foreach (Rigidbody rb in bodies)
+            if (rb.shapesInWorld) foreach (Collider c in rb.colliders) MergeBodyBounds(c);
         writeList.Clear();
         int maxDepth = 0;
         for (int i = 0; i < bodies.Count; i++)
@@ -1038,7 +1162,6 @@ internal sealed partial class PhysicsSystem : SceneSystem
                 rb.curRotation = q;
                 WriteTransform(rb, p, q);
             }
-        _ = dt;
     }
 
     static bool IsFinite(JRigidBody b)

@@ -107,7 +107,7 @@ public struct ContactPoint
 /// A new contact between two bodies, as delivered to OnCollisionEnter. The object is reused for the next event:
 /// copy what you need instead of keeping it.
 /// </summary>
-public partial class Collision
+public sealed class Collision
 {
     internal readonly ContactPoint[] contactBuffer = new ContactPoint[4];
     internal int contactCount;

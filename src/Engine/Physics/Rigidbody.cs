@@ -48,6 +48,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3 storedVelocity, storedAngularVelocity;
     [NonSerialized] internal float depenetrationLimit = float.PositiveInfinity;
     [NonSerialized] internal bool queuedMass;
+    [NonSerialized] internal JVector substepStart;
     [NonSerialized] internal float dampingStep = -1f, dampingDrag, dampingAngular;
     [NonSerialized] internal readonly List<WheelCollider> wheels = new();
 
@@ -272,7 +273,11 @@ public sealed class Rigidbody : Component
             system!.FlushPoses();
             return system.ObjectPosition(this);
         }
-        set => system?.SetBodyPose(this, value, null);
+        set
+        {
+            if (body != null) system!.SetBodyPose(this, value, null);
+            else if (PhysicsMath.IsFinite(value)) Transform.Position = value;
+        }
     }
 
     public Quaternion Rotation
@@ -283,7 +288,11 @@ public sealed class Rigidbody : Component
             system!.FlushPoses();
             return PhysicsMath.Q(body.Orientation);
         }
-        set => system?.SetBodyPose(this, null, value);
+        set
+        {
+            if (body != null) system!.SetBodyPose(this, null, value);
+            else if (PhysicsMath.IsFinite(value)) Transform.Rotation = value;
+        }
     }
 
     public Vector3 WorldCenterOfMass

@@ -38,7 +38,10 @@ public sealed class TerrainCollider : Collider
     }
 
     /// <summary>World position of sample (0, 0).</summary>
-    public Vector3 Origin => Transform.Position;
+    public Vector3 Origin => registered ? origin : Transform.Position;
+
+    // Kept in step with the transform by the physics system, so queries need not walk the hierarchy.
+    [NonSerialized] internal Vector3 origin;
 
     internal override bool UsesShapes => false;
     internal override RigidBodyShape[] CreatePrimitives(Vector3 lossyScale) => [];
@@ -93,10 +96,19 @@ public sealed class TerrainCollider : Collider
     internal bool RaycastUnit(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         hit = default;
+        return RaycastInto(origin, dir, maxDistance, ref hit);
+    }
+
+    /// <summary>Ray cast with a unit direction; fills <paramref name="hit"/> only when it hits.</summary>
+    internal bool RaycastInto(Vector3 origin, Vector3 dir, float maxDistance, ref RaycastHit hit)
+    {
         if (data == null) return false;
         Vector3 o = Origin;
-        if (!data.RayCast(origin - o, dir, maxDistance, wrap, out float t, out Vector3 n)) return false;
-        hit = new RaycastHit { Point = origin + dir * t, Normal = n, Distance = t, Collider = this };
+        if (!data.RayCast(new Vector3(origin.X - o.X, origin.Y - o.Y, origin.Z - o.Z), dir, maxDistance, wrap, out float t, out Vector3 n)) return false;
+        hit.Point = new Vector3(origin.X + dir.X * t, origin.Y + dir.Y * t, origin.Z + dir.Z * t);
+        hit.Normal = n;
+        hit.Distance = t;
+        hit.Collider = this;
         return true;
     }
 
@@ -122,7 +134,7 @@ public sealed class TerrainCollider : Collider
     }
 }
 
-/// <summary>One triangle of a terrain tile; vertices relative to the tile's body.</summary>
+/// <summary>One triangle of a terrain tile, in world coordinates (tile bodies stay at the origin).</summary>
 internal sealed class TerrainTriangle : RigidBodyShape, IOwnedShape
 {
     public JVector A, B, C;
@@ -211,13 +223,19 @@ internal sealed class TerrainTiles
     public int ActiveCount => activeList.Count;
     public int CreatedCount => created;
 
+
     static long KeyOf(int tx, int tz) => ((long)tx << 32) ^ (uint)tz;
+
+    /// <summary>Tiles made ahead on first use, so that bodies moving about do not allocate new ones.</summary>
+    const int InitialPool = 48;
 
     /// <summary>Makes sure the tiles under a world box exist for this step.</summary>
     public void Require(Vector3 min, Vector3 max, int step)
     {
         HeightField? data = terrain.Data;
         if (data == null) return;
+        if (created == 0)
+            for (int i = 0; i < InitialPool; i++) pool.Push(Create());
         Vector3 o = terrain.Origin;
         if (min.Y > o.Y + data.MaxHeight + 0.5f || max.Y < o.Y + data.MinHeight - 50f) return;
         float tileX = data.CellSizeX * TileCells, tileZ = data.CellSizeZ * TileCells;
@@ -288,13 +306,23 @@ internal sealed class TerrainTiles
         for (int i = 0; i < tris.Length; i++) tris[i] = new TerrainTriangle(terrain);
         var tile = new Tile { Triangles = tris, ParkIndex = created++ };
         tile.Body = system.CreateTileBody(terrain, tris);
+        Park(tile);
         return tile;
     }
 
     void Park(Tile t)
     {
         // Far away and apart, so parked tiles never meet anything or each other.
-        t.Body.Position = new JVector(2e6f + 64f * t.ParkIndex, -2e6f, 2e6f);
+        var far = new JVector(2e6f + 64f * t.ParkIndex, -2e6f, 2e6f);
+        foreach (TerrainTriangle tri in t.Triangles) tri.Set(far, far + JVector.UnitX, far + JVector.UnitZ);
+        Refresh(t);
+    }
+
+    /// <summary>New vertices: refresh each triangle's place in the broad phase (the body itself never moves).</summary>
+    void Refresh(Tile t)
+    {
+        var tree = system.world.DynamicTree;
+        foreach (TerrainTriangle tri in t.Triangles) tree.Update(tri);
     }
 
     void Fill(Tile t, int tx, int tz, HeightField data, Vector3 origin)
@@ -302,6 +330,7 @@ internal sealed class TerrainTiles
         bool wrap = terrain.Wrap;
         float cx = data.CellSizeX, cz = data.CellSizeZ;
         int x0 = tx * TileCells, z0 = tz * TileCells;
+        // Tile bodies sit at the world origin, so the triangles carry world coordinates.
         var corner = new JVector(origin.X + x0 * cx, origin.Y, origin.Z + z0 * cz);
         int k = 0;
         for (int j = 0; j < TileCells; j++)
@@ -311,21 +340,20 @@ internal sealed class TerrainTiles
                 if (!wrap && (gx >= data.CellsX || gz >= data.CellsZ))
                 {
                     // Past the edge of the field: a speck far below, touching nothing.
-                    var far = new JVector(i * cx, -1e5f, j * cz);
+                    var far = corner + new JVector(i * cx, -1e5f, j * cz);
                     t.Triangles[k++].Set(far, far + JVector.UnitX * 0.01f, far + JVector.UnitZ * 0.01f);
                     t.Triangles[k++].Set(far, far + JVector.UnitX * 0.01f, far + JVector.UnitZ * 0.01f);
                     continue;
                 }
                 float h00 = data.Sample(gx, gz, wrap), h10 = data.Sample(gx + 1, gz, wrap);
                 float h01 = data.Sample(gx, gz + 1, wrap), h11 = data.Sample(gx + 1, gz + 1, wrap);
-                var p00 = new JVector(i * cx, h00, j * cz);
-                var p10 = new JVector((i + 1) * cx, h10, j * cz);
-                var p01 = new JVector(i * cx, h01, (j + 1) * cz);
-                var p11 = new JVector((i + 1) * cx, h11, (j + 1) * cz);
+                var p00 = corner + new JVector(i * cx, h00, j * cz);
+                var p10 = corner + new JVector((i + 1) * cx, h10, j * cz);
+                var p01 = corner + new JVector(i * cx, h01, (j + 1) * cz);
+                var p11 = corner + new JVector((i + 1) * cx, h11, (j + 1) * cz);
                 t.Triangles[k++].Set(p00, p11, p10);
                 t.Triangles[k++].Set(p00, p01, p11);
             }
-        // Moving the body refreshes every triangle's bounds in the broad phase.
-        t.Body.Position = corner;
+        Refresh(t);
     }
 }

@@ -97,7 +97,7 @@ public sealed class WheelCollider : Collider
     [NonSerialized] internal Rigidbody? sGroundBody;
     [NonSerialized] internal float lastForwardSlip, lastSidewaysSlip;
     [NonSerialized] internal Vector3 sTopLocal, sPointLocal;
-    [NonSerialized] internal float sCompression0, sStepNormal, sTotalF, sTotalS;
+    [NonSerialized] internal float sCompression0, sStepNormal, lastBrake;
 
     public Vector3 Center { get => center; set => center = PhysicsMath.IsFinite(value) ? value : center; }
     public float Radius { get => radius; set => radius = Positive("radius", value, radius); }
@@ -223,6 +223,9 @@ internal static class WheelSolver
             WheelCollider wc = wheels[i];
             wc.sNormalImpulse = wc.sLambdaF = wc.sLambdaS = 0f;
             if (!wc.IsActiveAndEnabled) { wc.grounded = false; continue; }
+            // Drive, or a brake let off, wakes a sleeping vehicle.
+            if (body != null && !body.IsActive && simulate && (wc.MotorTorque != 0f || wc.BrakeTorque < wc.lastBrake)) body.SetActivationState(true);
+            wc.lastBrake = wc.BrakeTorque;
             Cast(system, rb, wc);
             wc.sTopLocal = inv * (wc.sTop - com);
             wc.sPointLocal = inv * (wc.sPoint - com);
@@ -234,7 +237,8 @@ internal static class WheelSolver
     public static void Substep(Rigidbody rb, List<WheelCollider> wheels, float h, Vector3 gravity)
     {
         var body = rb.body;
-        if (body == null || !rb.IsDynamic) return;
+        // A sleeping vehicle rests where it is; its wheels wake with it.
+        if (body == null || !rb.IsDynamic || !body.IsActive) return;
         Vector3 com = PhysicsMath.V(body.Position);
         Quaternion rot = PhysicsMath.Q(body.Orientation);
         Vector3 v = PhysicsMath.V(body.Velocity), w = PhysicsMath.V(body.AngularVelocity);
@@ -285,15 +289,15 @@ internal static class WheelSolver
         if ((c & RigidbodyConstraints.FreezePositionY) != 0) vv.Y = v.Y;
         if ((c & RigidbodyConstraints.FreezePositionZ) != 0) vv.Z = v.Z;
         if (!PhysicsMath.IsFinite(vv) || !PhysicsMath.IsFinite(ww)) return;
-        body.Velocity = PhysicsMath.J(vv);
-        body.AngularVelocity = PhysicsMath.J(ww);
+        // Straight into the body's data: the property setters would keep a resting vehicle from ever sleeping.
+        ref Jitter2.Dynamics.RigidBodyData data = ref body.Data;
+        data.Velocity = PhysicsMath.J(vv);
+        data.AngularVelocity = PhysicsMath.J(ww);
 
         for (int i = 0; i < wheels.Count; i++)
         {
             WheelCollider wc = wheels[i];
             if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
-            wc.sTotalF += wc.sLambdaF;
-            wc.sTotalS += wc.sLambdaS;
             Rigidbody? ground = wc.sGroundBody;
             if (ground != null && ground.IsDynamic && ground.body != null && ground != rb)
             {
@@ -309,7 +313,6 @@ internal static class WheelSolver
         var body = rb.body;
         Vector3 v = body != null ? PhysicsMath.V(body.Velocity) : Vector3.Zero;
         Vector3 w = body != null ? PhysicsMath.V(body.AngularVelocity) : Vector3.Zero;
-        Vector3 com = body != null ? PhysicsMath.V(body.Position) : Vector3.Zero;
         Quaternion rot = body != null ? PhysicsMath.Q(body.Orientation) : Quaternion.Identity;
         for (int i = 0; i < wheels.Count; i++)
         {
@@ -325,7 +328,6 @@ internal static class WheelSolver
             wc.hit.SidewaysSlip = MathF.Atan2(vs, speed);
             wc.lastForwardSlip = wc.hit.ForwardSlip;
             wc.lastSidewaysSlip = wc.hit.SidewaysSlip;
-            _ = com;
         }
     }
 
@@ -336,7 +338,6 @@ internal static class WheelSolver
         Vector3 top = t.TransformPoint(wc.Center);
         wc.sTop = top;
         wc.sUp = up;
-        wc.sTotalF = wc.sTotalS = 0f;
         float reach = wc.SuspensionDistance + wc.Radius;
         if (!system.CastWheel(top, -up, reach, wc.GameObject.Layer, rb, out RaycastHit h))
         {

@@ -77,6 +77,37 @@ public class BodyTests
         Assert.True(crate.Transform.Position.Y > 1.6f);
     }
 
+    /// <summary>Traffic-style driving: a kinematic move every step, the heading set on the transform every frame.</summary>
+    sealed class LaneCar : Component
+    {
+        public float Heading;
+
+        protected internal override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.MovePosition(rb.Position + new Vector3(0f, 0f, 10f) * Time.FixedDeltaTime);
+        }
+
+        protected internal override void Update()
+        {
+            Heading += 30f * Time.DeltaTime;
+            Transform.Rotation = Quaternion.Euler(0f, Heading, 0f);
+        }
+    }
+
+    [Fact]
+    public void KinematicMovesAndTransformTurnsCombine()
+    {
+        using var t = new PhysicsTestScene();
+        var car = t.Box("Car", new Vector3(0f, 1f, 0f), new Vector3(1.8f, 1.5f, 4.2f), 1000f);
+        car.GetComponent<Rigidbody>()!.IsKinematic = true;
+        car.AddComponent<LaneCar>();
+        t.Steps(100);
+        Assert.Equal(100 * t.Step * 10f, car.Transform.Position.Z, 3);
+        Assert.Equal(100 * t.Step * 30f, car.Transform.EulerAngles.Y, 1);
+        Assert.Equal(100 * t.Step * 30f, car.GetComponent<Rigidbody>()!.Rotation.EulerAngles.Y, 1);
+    }
+
     [Fact]
     public void MovingTheTransformMovesTheBodyAndKeepsItsVelocity()
     {
@@ -148,5 +179,94 @@ public class BodyTests
             var rb = GetComponent<Rigidbody>()!;
             rb.MovePosition(rb.Position + Velocity * Time.FixedDeltaTime);
         }
+    }
+}
+
+public class ColliderTests
+{
+    [Fact]
+    public void TemplateCopiesSimulateOnTheirOwn()
+    {
+        using var t = new PhysicsTestScene();
+        t.Floor();
+        var template = GameObject.CreateTemplate("Crate");
+        var shell = GameObject.Create("Shell", template.Transform);
+        shell.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+        var zone = GameObject.Create("Zone", template.Transform);
+        var trigger = zone.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 2f;
+        template.AddComponent<Rigidbody>().Mass = 3f;
+        var a = GameObject.Instantiate(template, new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        var b = GameObject.Instantiate(template, new Vector3(5f, 6f, 0f), Quaternion.Identity);
+        t.Seconds(3f);
+        Assert.Equal(0.5f, a.Transform.Position.Y, 1);
+        Assert.Equal(0.5f, b.Transform.Position.Y, 1);
+        Assert.Equal(5f, b.Transform.Position.X, 2);
+        Assert.Same(a.GetComponent<Rigidbody>(), a.GetComponentInChildren<BoxCollider>()!.AttachedRigidbody);
+        // The copy's trigger works too: it reports the floor.
+        Assert.Contains(TorusRider.Engine.Physics.OverlapSphere(b.Transform.Position, 0.1f), c => c.Name == "Zone");
+    }
+
+    [Fact]
+    public void MeshCollidersCollideAsTrianglesOrAsAHull()
+    {
+        using var t = new PhysicsTestScene();
+        // A static ramp made of two triangles.
+        var ramp = new GameObject("Ramp");
+        ramp.AddComponent<MeshCollider>().SetMesh(
+            [new Vector3(-5f, 0f, -5f), new Vector3(5f, 0f, -5f), new Vector3(-5f, 2f, 5f), new Vector3(5f, 2f, 5f)],
+            [0, 2, 1, 1, 2, 3]);
+        Assert.True(TorusRider.Engine.Physics.Raycast(new Vector3(1f, 5f, 1.5f), Vector3.Down, out RaycastHit h));
+        Assert.Equal(1.3f, h.Point.Y, 3);
+        // A dynamic pyramid: its mesh collides as the convex hull.
+        var pyramid = new GameObject("Pyramid");
+        pyramid.Transform.Position = new Vector3(0f, 4f, 0f);
+        var mc = pyramid.AddComponent<MeshCollider>();
+        mc.Convex = true;
+        mc.SetMesh([new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(0f, 1f, 0f)],
+            [0, 1, 4, 1, 3, 4, 3, 2, 4, 2, 0, 4, 0, 2, 1, 1, 2, 3]);
+        var rb = pyramid.AddComponent<Rigidbody>();
+        rb.Mass = 2f;
+        t.Seconds(0.8f);
+        float y = pyramid.Transform.Position.Y;
+        Assert.InRange(y, 0.5f, 2f); // landed on the ramp (about 1 m up there), not fallen through
+    }
+
+    [Fact]
+    public void DisabledCollidersTakeNoPart()
+    {
+        using var t = new PhysicsTestScene();
+        var floor = t.Floor();
+        var ball = t.Ball("Ball", new Vector3(0f, 2f, 0f), 0.5f, 1f);
+        t.Seconds(1f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+        floor.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(TorusRider.Engine.Physics.Raycast(new Vector3(3f, 5f, 3f), Vector3.Down));
+        t.Seconds(0.5f);
+        Assert.True(ball.Transform.Position.Y < -0.5f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void DepenetrationIsCappedByTheBodysLimit(float limit)
+    {
+        using var t = new PhysicsTestScene();
+        t.Floor();
+        // Spawned half a metre into the floor.
+        var box = t.Box("Box", new Vector3(0f, 0f, 0f), Vector3.One, 10f);
+        var rb = box.GetComponent<Rigidbody>()!;
+        if (float.IsFinite(limit)) rb.MaxDepenetrationVelocity = limit;
+        float fastest = 0f, y = box.Transform.Position.Y;
+        for (int i = 0; i < 100; i++)
+        {
+            t.Steps(1);
+            fastest = MathF.Max(fastest, (box.Transform.Position.Y - y) / t.Step);
+            y = box.Transform.Position.Y;
+        }
+        Assert.Equal(0.5f, y, 1);
+        if (float.IsFinite(limit)) Assert.True(fastest < limit * 1.3f, $"pushed out at {fastest} m/s");
+        else Assert.True(fastest > 2f, $"without a limit the push-out is quicker, was {fastest} m/s");
     }
 }

@@ -139,6 +139,24 @@ public class EventTests
         Assert.True(seen.Normal.Y < 0f);
     }
 
+    sealed class Lean : Component
+    {
+        protected internal override void Update() => Transform.Rotation *= Quaternion.Euler(0f, 0.5f, 0f);
+    }
+
+    [Fact]
+    public void TurningTheTransformEveryFrameKeepsTheContact()
+    {
+        using var t = new PhysicsTestScene();
+        t.Floor();
+        var box = t.Box("Box", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 2f), 50f);
+        var onBox = box.AddComponent<Recorder>();
+        box.AddComponent<Lean>();
+        t.Seconds(3f);
+        Assert.Single(onBox.Hits); // one landing, not one per frame
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+    }
+
     [Fact]
     public void ContactsBetweenTwoBodiesCountOncePerPairAndIgnoredLayersStayQuiet()
     {
@@ -163,5 +181,13 @@ public class EventTests
         t.Seconds(1f);
         Assert.Equal(2, onCar.Hits.Count);
         Assert.True(ghost.Transform.Position.Y < 0.6f, "the ignored ball fell through the car and the floor's layer");
+
+        // One pair of colliders ignored: the ball falls through the car's shell but lands on the floor.
+        var ball = t.Ball("Ball", car.Transform.Position + new Vector3(0f, 3f, 0f), 0.3f, 1f);
+        TorusRider.Engine.Physics.IgnoreCollision(ball.GetComponent<SphereCollider>()!, car.GetComponent<BoxCollider>()!);
+        TorusRider.Engine.Physics.IgnoreCollision(ball.GetComponent<SphereCollider>()!, extra.GetComponent<BoxCollider>()!);
+        t.Seconds(1.5f);
+        Assert.Equal(2, onCar.Hits.Count);
+        Assert.Equal(0.3f, ball.Transform.Position.Y, 1);
     }
 }

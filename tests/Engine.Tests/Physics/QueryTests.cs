@@ -37,6 +37,19 @@ public class QueryTests
     }
 
     [Fact]
+    public void RaycastAllListsEveryHitNearestFirst()
+    {
+        using var t = new PhysicsTestScene();
+        t.Terrain(amplitude: 2f);
+        t.Box("High", new Vector3(3f, 8f, 3f), Vector3.One);
+        t.Box("Low", new Vector3(3f, 5f, 3f), Vector3.One).GetComponent<BoxCollider>()!.IsTrigger = true;
+        RaycastHit[] hits = TorusRider.Engine.Physics.RaycastAll(new Vector3(3f, 20f, 3f), Vector3.Down, 100f);
+        Assert.Equal(["High", "Low", "Terrain"], hits.Select(h => h.Collider!.Name));
+        Assert.True(hits[0].Distance < hits[1].Distance && hits[1].Distance < hits[2].Distance);
+        Assert.Equal(2, TorusRider.Engine.Physics.RaycastAll(new Vector3(3f, 20f, 3f), Vector3.Down, new List<RaycastHit>(), 100f, TorusRider.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+    }
+
+    [Fact]
     public void TerrainRaysLandOnTheHeightField()
     {
         using var t = new PhysicsTestScene();

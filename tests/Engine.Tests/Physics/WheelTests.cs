@@ -71,6 +71,12 @@ public class WheelTests
         float moved = (car.Root.Transform.Position - parked).Magnitude;
         if (brake > 0f) Assert.True(moved < 0.02f, $"slid {moved} m");
         else Assert.True(moved > 5f, $"without brakes it should roll away, moved {moved} m");
+        if (brake == 0f) return;
+        Assert.True(car.Body.IsSleeping(), "a parked car should fall asleep and cost nothing");
+        // Let off the brakes (the car may be asleep by now): it rolls down the hill.
+        car.Drive(0f, 0f, 0f);
+        t.Seconds(2f);
+        Assert.True((car.Root.Transform.Position - parked).Magnitude > 2f, "released, it should roll away");
     }
 
     [Fact]
