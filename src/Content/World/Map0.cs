@@ -233,6 +233,10 @@ public static class Map0
         RoadNode junction = map.Network.Nodes.First(nd => nd.Ends.Count == 4 && nd.Ends.Any(e => e.Edge.Highway));
         Vector3 j = new(junction.Position.X, map.Network.HeightAt(junction.Position.X, junction.Position.Y), junction.Position.Y);
         map.Viewpoints.Add(("ring junction", j + new Vector3(-45f, 18f, -40f), j));
+        // A crossroads in town, from the kerb of the street leading in.
+        float cx = C + Block, cz = C - Block;
+        Vector3 cross = new(cx, map.Network.HeightAt(cx, cz), cz);
+        map.Viewpoints.Add(("town crossing", cross + new Vector3(-5f, 3f, -55f), cross + new Vector3(0f, 2f, 0f)));
         Vector3 town = new(C, map.Network.HeightAt(C, C), C);
         map.Viewpoints.Add(("town", town + new Vector3(-230f, 45f, -230f), town));
     }

@@ -83,6 +83,11 @@ public static class Map1
             Vector3 p = lane.GetPosition(0.5f, true), v = lane.GetVelocity(0.5f);
             float yaw = MathF.Atan2(v.X, v.Z) * Mathf.Rad2Deg;
             WorldKit.Ramp(parent.Transform, $"Ramp {n++}", p - new Vector3(0f, 0.05f, 0f), yaw, 5f, 9f, 1.6f + (n % 3) * 0.5f, color);
+            if (n == 1)
+            {
+                Vector3 dir = new Vector3(v.X, 0f, v.Z).Normalized;
+                map.Viewpoints.Add(("road ramp", p - dir * 25f + new Vector3(0f, 3f, 0f) + new Vector3(dir.Z, 0f, -dir.X) * 3f, p + new Vector3(0f, 1f, 0f)));
+            }
         }
         // Bigger kickers out in the dunes near the spawn.
         TerrainCollider ground = map.Tile.GetComponent<TerrainCollider>()!;

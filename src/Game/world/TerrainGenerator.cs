@@ -180,7 +180,7 @@ public class TerrainLayerDefinition : Component
                 float jitter = (Hash(x, z, 977) & 255) / 255f * 0.08f - 0.04f;
                 Color c = Color.Lerp(Grass, Dry, Mathf.Clamp01((h - BaseHeight) / 60f + jitter * 3f));
                 c = Color.Lerp(c, Rock, Mathf.InverseLerp(0.45f, 0.8f, slope));
-                c = Color.Lerp(c, Verge, roadWeight[i] * 0.8f);
+                c = Color.Lerp(c, Verge, roadWeight[i] * roadWeight[i] * 0.55f);
                 if (float.IsFinite(WaterLevel)) c = Color.Lerp(c, Shore, Mathf.Clamp01(water[i] * 1.5f) * Mathf.InverseLerp(WaterLevel + 3f, WaterLevel + 0.5f, h));
                 colorsOut[i] = new Color(c.R + jitter, c.G + jitter, c.B + jitter * 0.5f, 1f);
             }
