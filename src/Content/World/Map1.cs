@@ -43,6 +43,28 @@ public static class Map1
             p.Shoulder = 26f;
             layer.Roads.Add(p);
         }
+        // Sandy tracks climb out of the canyon on both sides, so the dunes above can be reached.
+        for (int i = 4; i < net.Pieces.Count; i += 9)
+        {
+            RoadPiece piece = net.Pieces[i];
+            Vector3 c = piece.Centre[piece.Centre.Count / 2], d = (piece.Centre[^1] - piece.Centre[0]).Normalized;
+            foreach (float side in new[] { 1f, -1f })
+            {
+                var track = new TerrainRoadPath { HalfWidth = 4f, Shoulder = 10f };
+                Vector3 away = new Vector3(d.Z, 0f, -d.X) * side, along = new Vector3(d.X, 0f, d.Z);
+                Vector3 start = c + away * (piece.Edge.HalfWidth + 2f);
+                Vector3 end = start + away * 120f + along * 160f;
+                float top = layer.NoiseHeight(Mathf.Repeat(end.X, Size), Mathf.Repeat(end.Z, Size), false);
+                for (int k = 0; k <= 20; k++)
+                {
+                    float t = k / 20f;
+                    Vector3 q = Vector3.Lerp(start, end, t);
+                    q.Y = Mathf.Lerp(c.Y - 0.1f, top + 0.3f, Mathf.SmoothStep(0f, 1f, t));
+                    track.Points.Add(q);
+                }
+                layer.Roads.Add(track);
+            }
+        }
         MapBuilding.BuildTerrain(map, Resolution, "Sand", copies: true);
         MapBuilding.BuildRoadMeshes(map, 512f);
         var shrub = new Color(0.42f, 0.45f, 0.24f);

@@ -140,7 +140,8 @@ public sealed class WorldTests : IClassFixture<WorldFixture>
         for (int k = 0; k < 200; k++)
         {
             var p = new Vector3((float)rng.NextDouble() * Map(id).Size, 0f, (float)rng.NextDouble() * Map(id).Size);
-            Assert.Equal(c.SampleHeight(p), c.SampleHeight(p + new Vector3(Map(id).Size, 0f, -Map(id).Size)), 2);
+            float here = c.SampleHeight(p), there = c.SampleHeight(p + new Vector3(Map(id).Size, 0f, -Map(id).Size));
+            Assert.True(MathF.Abs(here - there) < 2e-3f, $"{here} vs {there} at {p}");
         }
     }
 
@@ -241,5 +242,25 @@ public sealed class WorldTests : IClassFixture<WorldFixture>
         Assert.True(m1.Root.GetComponentsInChildren<MeshCollider>(true).Count(c => c.GameObject.Name.Contains("amp")) >= 20);
         Assert.True(f.World.Maps[0].Root.ActiveSelf);
         Assert.False(f.World.Maps[1].Root.ActiveSelf);
+    }
+
+    [Fact]
+    public void TracksClimbOutOfTheCanyon()
+    {
+        BuiltMap m = Map(1);
+        TerrainCollider ground = m.Tile.GetComponent<TerrainCollider>()!;
+        TerrainRoadPath[] tracks = m.Layer.Roads.Where(r => !r.FollowSmoothHeight).ToArray();
+        Assert.True(tracks.Length >= 4);
+        foreach (TerrainRoadPath t in tracks)
+        {
+            // The carved ground follows the track from the road up to the top, with no step a bike could not ride.
+            for (int k = 1; k < t.Points.Count - 1; k++)
+            {
+                Vector3 p = t.Points[k];
+                Assert.InRange(ground.SampleHeight(new Vector3(Mathf.Repeat(p.X, m.Size), 0f, Mathf.Repeat(p.Z, m.Size))) - p.Y, -1f, 0.2f);
+            }
+            float rise = t.Points[^1].Y - t.Points[0].Y, run = Vector3.Distance(t.Points[0], t.Points[^1]);
+            Assert.True(rise / run < 0.5f);
+        }
     }
 }
