@@ -22,6 +22,7 @@ public static class GameContent
             UiGallery.UiGalleryBuilder.Build(scene);
             return;
         }
+        if (options.Flags.Contains("world-demo")) { World.WorldDemo.Build(scene, options); return; }
         if (options.Flags.Contains(CameraDemo.CameraDemoBuilder.Flag)) { CameraDemo.CameraDemoBuilder.Build(scene, options); return; }
         if (options.Flags.Contains("render-test"))
         {

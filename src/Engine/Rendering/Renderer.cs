@@ -126,6 +126,7 @@ public sealed class MeshInstances : Renderer
     public void Add(Vector3 position, Quaternion rotation, Vector3 scale, Color color) => Add(Matrix4x4.TRS(position, rotation, scale), color);
 
     public Matrix4x4 GetMatrix(int i) => matrices[i];
+    public Color GetColor(int i) => colors[i];
 
     public override Bounds Bounds
     {

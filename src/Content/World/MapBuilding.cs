@@ -1,0 +1,193 @@
+using TorusRider.Engine;
+using TorusRider.Game;
+
+namespace TorusRider.Content.World;
+
+/// <summary>One built map: its root object, spawn point, traffic records and what made them.</summary>
+public sealed class BuiltMap
+{
+    public GameObject Root = null!;
+    public Transform Spawn = null!;
+    public MapTrafficData Traffic = new();
+    public TerrainLayerDefinition Layer = null!;
+    public TerrainTile Tile = null!;
+    public TerrainArea Area = null!;
+    public RoadNetwork Network = null!;
+    public Transform Lanes = null!;
+    public float Size;
+    /// <summary>Named places worth looking at (spawn, junctions, the edge), for the demo and the screenshots.</summary>
+    public readonly List<(string Name, Vector3 Eye, Vector3 Target)> Viewpoints = new();
+}
+
+/// <summary>The steps every map shares: terrain from a layer, roads, lanes, trees, edge copies.</summary>
+public static class MapBuilding
+{
+    public const float EdgeMargin = 900f;
+
+    /// <summary>Generates the terrain of <paramref name="map"/> from its layer and adds the draw-only copies around it.</summary>
+    public static void BuildTerrain(BuiltMap map, int resolution, string tag, bool copies)
+    {
+        var area = map.Root.AddComponent<TerrainArea>();
+        TerrainArea.Current = area;
+        area.TerrainLayer = map.Layer;
+        area.TerrainLayerObject = map.Layer.GameObject;
+        var tiles = new TerrainTileArea { TileSize = map.Size, Resolution = resolution, Parent = map.Root.Transform, Wrap = true };
+        area.TerrainAreas.Add(tiles);
+        tiles.CreateTerrains();
+        TerrainTile tile = tiles.Tiles[0]!;
+        tile.GameObject.Tag = tag;
+        TerrainGenerator.Instance.Generate(true, TerrainGenerator.HeightsAndColors);
+        var r = tile.GetComponent<TerrainRenderer>()!;
+        r.LodDistance = 90f;
+        map.Area = area;
+        map.Tile = tile;
+        if (!copies) return;
+        TerrainData data = tile.TerrainData!;
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (dx == 0 && dz == 0) continue;
+                var go = new GameObject($"Terrain copy {dx},{dz}");
+                go.Transform.SetParent(map.Root.Transform, false);
+                go.Transform.Position = new Vector3(dx * map.Size, 0f, dz * map.Size);
+                var copy = go.AddComponent<TerrainRenderer>();
+                copy.LodDistance = r.LodDistance;
+                copy.SetHeights(data.Heights, data.HeightmapResolution, map.Size, data.Colors);
+            }
+    }
+
+    /// <summary>Road meshes and colliders, grouped in square cells so each draws and collides as one.</summary>
+    public static void BuildRoadMeshes(BuiltMap map, float cell)
+    {
+        RoadNetwork net = map.Network;
+        int cells = (int)MathF.Ceiling(map.Size / cell);
+        var builders = new Dictionary<int, (MeshBuilder Mesh, List<Vector3> V, List<int> T)>();
+        (MeshBuilder, List<Vector3>, List<int>) For(Vector3 at)
+        {
+            int cx = Math.Clamp((int)(at.X / cell), 0, cells - 1), cz = Math.Clamp((int)(at.Z / cell), 0, cells - 1);
+            int key = cz * cells + cx;
+            if (!builders.TryGetValue(key, out var b)) builders[key] = b = (new MeshBuilder(), new List<Vector3>(), new List<int>());
+            return b;
+        }
+        foreach (RoadPiece p in net.Pieces)
+        {
+            var (mb, v, t) = For(p.Centre[p.Centre.Count / 2]);
+            WorldKit.AddRoad(mb, p.Centre, p.Edge, net.HeightAt, v, t);
+        }
+        foreach (RoadNode n in net.Nodes)
+        {
+            if (n.Ends.Count < 2) continue;
+            float x = net.Wrap(n.Position.X), z = net.Wrap(n.Position.Y);
+            var (mb, v, t) = For(new Vector3(x, 0f, z));
+            WorldKit.AddJunction(mb, new Vector2(x, z), n.Radius + 1f, net.HeightAt, v, t);
+        }
+        var parent = new GameObject("Road surfaces");
+        parent.Transform.SetParent(map.Root.Transform, false);
+        foreach (var (key, b) in builders.OrderBy(k => k.Key))
+        {
+            List<Mesh> meshes = b.Mesh.ToMeshes($"Roads {key}");
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                var go = new GameObject($"Roads {key}.{i}") { Layer = WorldLayers.Road, Tag = "street" };
+                go.Transform.SetParent(parent.Transform, false);
+                MeshRenderer.AddTo(go, meshes[i], WorldKit.Lit);
+                WorldKit.AddEdgeCopies(go, meshes[i], WorldKit.Lit, map.Size, EdgeMargin);
+            }
+            var col = new GameObject($"Road collider {key}") { Layer = WorldLayers.Road, Tag = "street" };
+            col.Transform.SetParent(parent.Transform, false);
+            col.AddComponent<MeshCollider>().SetMesh(b.V.ToArray(), b.T.ToArray());
+        }
+    }
+
+    /// <summary>
+    /// Scatters trees in clumps where the ground is free (no road, water, steep slope or excluded area), in cells of
+    /// instanced copies on the "Trees" layer.
+    /// </summary>
+    public static int PlantTrees(BuiltMap map, int seed, float spacing, float density, Func<float, float, bool> allowed, Mesh near, Mesh far, Mesh nearB, Mesh farB)
+    {
+        TerrainLayerDefinition layer = map.Layer;
+        TerrainData data = map.Tile.TerrainData!;
+        float[] road = layer.LastRoadWeight!, water = layer.LastWaterWeight!;
+        int res = data.HeightmapResolution;
+        float s = map.Size / (res - 1);
+        var parent = new GameObject("Trees") { Layer = WorldLayers.Trees };
+        parent.Transform.SetParent(map.Root.Transform, false);
+        const float cell = 512f;
+        int cells = (int)MathF.Ceiling(map.Size / cell);
+        var sets = new MeshInstances?[cells * cells * 2];
+        var rng = new System.Random(seed);
+        int count = 0;
+        int steps = (int)(map.Size / spacing);
+        for (int j = 0; j < steps; j++)
+            for (int i = 0; i < steps; i++)
+            {
+                float x = (i + (float)rng.NextDouble()) * spacing, z = (j + (float)rng.NextDouble()) * spacing;
+                double roll = rng.NextDouble();
+                float clump = TerrainLayerDefinition.ValueNoise(x / map.Size * 40f, z / map.Size * 40f, 40, seed) + 0.5f;
+                float clump2 = TerrainLayerDefinition.ValueNoise(x / map.Size * 11f, z / map.Size * 11f, 11, seed + 1) + 0.5f;
+                float p = density * Mathf.SmoothStep(0.3f, 0.8f, clump * 0.6f + clump2 * 0.6f - 0.1f);
+                if (roll > p) continue;
+                int gx = Math.Min(res - 1, (int)MathF.Round(x / s)), gz = Math.Min(res - 1, (int)MathF.Round(z / s));
+                int gi = gz * res + gx;
+                if (road[gi] > 0.02f || water[gi] > 0.05f || !allowed(x, z)) continue;
+                // Also keep clear of a road one sample away (the carve reaches only so far).
+                if (road[Math.Min(gz + 1, res - 1) * res + gx] > 0.02f || road[gz * res + Math.Min(gx + 1, res - 1)] > 0.02f) continue;
+                float y = map.Tile.GetComponent<TerrainCollider>()!.SampleHeight(new Vector3(x, 0f, z));
+                Vector3 n = map.Tile.GetComponent<TerrainCollider>()!.SampleNormal(new Vector3(x, 0f, z));
+                if (n.Y < 0.85f) continue;
+                bool round = rng.NextDouble() < 0.35;
+                int cx = Math.Min(cells - 1, (int)(x / cell)), cz = Math.Min(cells - 1, (int)(z / cell));
+                int key = (cz * cells + cx) * 2 + (round ? 1 : 0);
+                MeshInstances set = sets[key] ??= NewSet(parent.Transform, $"Trees {cx},{cz}{(round ? " round" : "")}", round ? nearB : near, round ? farB : far);
+                float sc = 0.75f + (float)rng.NextDouble() * 0.7f;
+                float tint = 0.85f + (float)rng.NextDouble() * 0.3f;
+                set.Add(new Vector3(x, y - 0.2f, z), Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 0f), new Vector3(sc, sc * (0.9f + (float)rng.NextDouble() * 0.3f), sc), new Color(tint, tint, tint * 0.95f));
+                count++;
+            }
+        // Cells at the map's edge are seen from across it too.
+        foreach (MeshInstances? set in sets)
+        {
+            if (set == null) continue;
+            foreach (Vector3 o in WorldKit.EdgeOffsets(set.Bounds, map.Size, EdgeMargin))
+            {
+                MeshInstances copy = NewSet(parent.Transform, set.Name + " (across the edge)", set.Mesh!, set.LodMesh!);
+                copy.Transform.Position = o;
+                for (int k = 0; k < set.Count; k++) copy.Add(set.GetMatrix(k), set.GetColor(k));
+            }
+        }
+        return count;
+    }
+
+    static MeshInstances NewSet(Transform parent, string name, Mesh near, Mesh far)
+    {
+        var go = new GameObject(name) { Layer = WorldLayers.Trees };
+        go.Transform.SetParent(parent, false);
+        var set = go.AddComponent<MeshInstances>();
+        set.Mesh = near;
+        set.LodMesh = far;
+        set.LodDistance = 110f;
+        set.SharedMaterial = WorldKit.Lit;
+        return set;
+    }
+
+    /// <summary>The spawn point: on a lane of <paramref name="piece"/>, facing along it.</summary>
+    public static Transform SpawnOn(BuiltMap map, RoadPiece piece, float t)
+    {
+        LaneBezierHandler lane = piece.Forward[0];
+        var go = new GameObject("Spawn point");
+        go.Transform.SetParent(map.Root.Transform, false);
+        Vector3 v = lane.GetVelocity(t);
+        go.Transform.SetPositionAndRotation(lane.GetPosition(t, true) + new Vector3(0f, 0.3f, 0f), Quaternion.LookRotation(new Vector3(v.X, 0f, v.Z).Normalized, Vector3.Up));
+        return go.Transform;
+    }
+
+    /// <summary>Lane objects and the baked records, under "Traffic lanes".</summary>
+    public static void BuildLanes(BuiltMap map)
+    {
+        var lanes = new GameObject("Traffic lanes");
+        lanes.Transform.SetParent(map.Root.Transform, false);
+        map.Network.BuildLanes(lanes.Transform);
+        map.Lanes = lanes.Transform;
+        map.Traffic = LaneBake.Bake(lanes.Transform);
+    }
+}
