@@ -1,3 +1,4 @@
+using EngineCamera = TorusRider.Engine.Camera;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
@@ -82,14 +83,14 @@ public sealed class AdjusterTests : IDisposable
         Assert.Equal((a.InitialAnchorRelative, (int)a.InitialAnchorAbsolute), (a.SelectedAnchor.Relative, a.SelectedAnchor.Absolute));
     }
 
-    static Camera CameraWith(Action<GameObject> configure)
+    static EngineCamera CameraWith(Action<GameObject> configure)
     {
         var go = new GameObject("Camera");
         go.SetActive(false);
-        go.AddComponent<Camera>();
+        go.AddComponent<EngineCamera>();
         configure(go);
         go.SetActive(true);
-        return go.GetComponent<Camera>()!;
+        return go.GetComponent<EngineCamera>()!;
     }
 
     [Fact]
@@ -97,7 +98,7 @@ public sealed class AdjusterTests : IDisposable
     {
         LayerMask.SetLayerName(9, "Trees");
         LayerMask.SetLayerName(8, "Road");
-        Camera cam = CameraWith(go =>
+        EngineCamera cam = CameraWith(go =>
         {
             var l = go.AddComponent<LimitRenderDistance>();
             l.RenderLimitData.Add(new LayerRenderLimitData { LayerName = "Trees", RenderDistance = 300f });
@@ -107,9 +108,9 @@ public sealed class AdjusterTests : IDisposable
         Assert.Equal(150f, cam.LayerCullDistances[9]);
         Assert.Equal(200f, cam.LayerCullDistances[8]);
         Assert.Equal(30, cam.LayerCullDistances.Count(d => d == 0f));
-        Camera plain = CameraWith(go => go.AddComponent<LimitRenderDistance>());
+        EngineCamera plain = CameraWith(go => go.AddComponent<LimitRenderDistance>());
         Assert.All(plain.LayerCullDistances, d => Assert.Equal(0f, d));
-        Camera trees = CameraWith(go => go.AddComponent<LimitTreeRenderDistance>().RenderDistance = 250f);
+        EngineCamera trees = CameraWith(go => go.AddComponent<LimitTreeRenderDistance>().RenderDistance = 250f);
         Assert.Equal(250f, trees.LayerCullDistances[9]);
         Assert.Equal(31, trees.LayerCullDistances.Count(d => d == 0f));
     }
