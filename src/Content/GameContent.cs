@@ -12,6 +12,7 @@ public static class GameContent
         Benchmarks.Register("ui-gallery", UiGallery.UiGalleryBench.Run);
         Benchmarks.Register("render-cull", TestScene.RenderCullBench.Run);
         Benchmarks.Register("physics", PhysicsBench.Run);
+        AutoplayScenarios.Register(Scenes.ScreenTour.ScenarioName, Scenes.ScreenTour.Install);
     }
 
     public static void Build(Scene scene, HostOptions options)
@@ -21,7 +22,16 @@ public static class GameContent
             UiGallery.UiGalleryBuilder.Build(scene);
             return;
         }
-        if (options.Flags.Contains("render-test")) TestScene.RenderTestScene.Build(scene);
-        else TestScene.TestSceneBuilder.Build(scene, options.Flags.Contains("render-passes"));
+        if (options.Flags.Contains("render-test"))
+        {
+            TestScene.RenderTestScene.Build(scene);
+            return;
+        }
+        if (options.Flags.Contains("test-scene") || options.Flags.Contains("render-passes"))
+        {
+            TestScene.TestSceneBuilder.Build(scene, options.Flags.Contains("render-passes"));
+            return;
+        }
+        Scenes.GameSceneBuilder.Build(scene, options);
     }
 }

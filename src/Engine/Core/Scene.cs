@@ -289,8 +289,14 @@ public sealed class Scene : IDisposable
     void ForEachEnabled(Action<Component> call)
     {
         var list = new List<Component>();
-        foreach (GameObject root in roots.ToArray()) root.GetComponentsInChildren(list, false);
-        foreach (Component c in list.ToArray())
+        var one = new List<Component>();
+        // GetComponentsInChildren clears its list, so gather each root's components apart.
+        foreach (GameObject root in roots.ToArray())
+        {
+            root.GetComponentsInChildren(one, false);
+            list.AddRange(one);
+        }
+        foreach (Component c in list)
             if (c.enabledInScene) Invoke(c, call);
     }
 

@@ -16,6 +16,8 @@ public sealed class ServicesOverlay : SceneSystem
     internal readonly List<LocalAd> Ads = new();
     readonly List<PendingEvent> events = new();
     internal InterstitialAd? ShowingInterstitial;
+    /// <summary>The frame whose input an interstitial took (also the frame in which it was closed).</summary>
+    internal int InputTakenFrame = -1;
 
     /// <summary>Drawn after the scene and the UI.</summary>
     public override int Order => 10_000;
@@ -107,6 +109,7 @@ public sealed class ServicesOverlay : SceneSystem
         InterstitialAd? shown = ShowingInterstitial;
         if (shown != null)
         {
+            InputTakenFrame = Time.FrameSerial;
             InterstitialLayout layout = InterstitialLayout.For(Screen.Width, Screen.Height);
             if (confirm || (pressed && layout.Close.Contains(pointer))) shown.Close();
             else if (pressed && layout.Card.Contains(pointer)) shown.Click();

@@ -14,7 +14,7 @@ public sealed class UISystem : SceneSystem
     {
         public int Id;
         public Vector2 Position, PressPosition, TotalDelta;
-        public bool Down, DragStarted, Seen;
+        public bool Down, DragStarted, Seen, Swallowed;
         public GameObject? Pressed, Hovered, LastClicked;
         public float LastClickTime = float.NegativeInfinity;
     }
@@ -29,6 +29,7 @@ public sealed class UISystem : SceneSystem
     readonly Stack<PointerState> spare = new();
     readonly UIDrawContext draw = new();
     bool orderDirty = true;
+    bool covered;
     int pass;
     int alphaStamp;
 
@@ -243,12 +244,24 @@ public sealed class UISystem : SceneSystem
             if (!replaced) samples.Add(fed[i]);
         }
 
+        // A full-screen advert takes the player's input: presses held are cancelled, and a pointer that went down
+        // on the advert (the click that closed it) is ignored until it is lifted; nothing is hovered meanwhile.
+        covered = LocalAdNetwork.IsFullScreenAdShowing;
+
         for (int i = 0; i < pointers.Count; i++) pointers[i].Seen = false;
         for (int s = 0; s < samples.Count; s++)
         {
             PointerState p = FindOrAdd(samples[s].Id, samples[s].Position);
             p.Seen = true;
-            Step(p, samples[s].Position, samples[s].Down, samples[s].Canceled);
+            bool down = samples[s].Down, canceled = samples[s].Canceled;
+            if (covered && down) p.Swallowed = true;
+            if (p.Swallowed)
+            {
+                if (!down) p.Swallowed = false;
+                down = false;
+                canceled = true;
+            }
+            Step(p, samples[s].Position, down, canceled);
         }
         for (int i = pointers.Count - 1; i >= 0; i--)
         {
@@ -270,7 +283,7 @@ public sealed class UISystem : SceneSystem
         p.Id = id;
         p.Position = p.PressPosition = position;
         p.TotalDelta = Vector2.Zero;
-        p.Down = p.DragStarted = false;
+        p.Down = p.DragStarted = p.Swallowed = false;
         p.LastClickTime = float.NegativeInfinity;
         pointers.Add(p);
         return p;
@@ -346,7 +359,7 @@ public sealed class UISystem : SceneSystem
             }
         }
 
-        if (p.Id == MouseId && !p.Down) SetHover(p, Raycast(position)?.GameObject);
+        if (p.Id == MouseId && !p.Down) SetHover(p, covered ? null : Raycast(position)?.GameObject);
     }
 
     void SetHover(PointerState p, GameObject? go)

@@ -1,12 +1,244 @@
+using System.Globalization;
 using TorusRider.Engine;
 
 namespace TorusRider.Game;
 
-public sealed class GameManager : Component
+/// <summary>
+/// The central game-flow component: global pause and mute (with the time scale and the master volume), the back
+/// screen, the per-frame back key and controller shortcuts, the run's analytics counters reported at quit, the
+/// store links, and the scene references that map entry and the control layouts work on.
+/// </summary>
+[ExecutionOrder(ManagerOrder)]
+public sealed partial class GameManager : Component
 {
+    /// <summary>
+    /// After the save data store (its records are read in this start step) and before the ad manager (whose creation
+    /// reads <see cref="IsAndroidTVBuild"/>).
+    /// </summary>
+    public const int ManagerOrder = -900;
+
+    public const float MutedDecibels = -80f;
+    public const float AudibleDecibels = 0f;
+    /// <summary>The key the vehicle manager stores the total miles under.</summary>
+    const string DriveDistanceKey = "DriveDistance";
+
     public enum ControlMethods
     {
         Joystick = 0,
         Tilt = 1,
+    }
+
+    public static GameManager Instance { get; private set; } = null!;
+
+    public AudioMixer? MainAudioMixer;
+    public bool IsPaused { get; set; }
+    public bool IsMuted { get; set; }
+    public ControlMethods SelectedControlMethod = ControlMethods.Joystick;
+    public float TimescaleBeforePause;
+    public bool MutedStateBeforePause;
+    public bool InterstitialWanted { get; set; }
+    public float MaxInterstitialWaitTime = 3f;
+    public bool WasPausedBeforeBackscreen { get; set; }
+    public bool IsBackscreenOpen { get; set; }
+    public GameObject? ButtonControlsContainer;
+    public GameObject? TiltControlsContainer;
+    public bool AlwaysAskControlSelection;
+    public bool IsAndroidTVBuild;
+    public List<GameObject> MapObjects = new();
+    public List<Transform> SpawnPositions = new();
+    public int ActiveMapID { get; set; }
+    public UIRoot? UIToolkitRoot;
+    public UICamera? UIToolkitCamera;
+    public List<GameObject> ControllerInputToggleObjects = new();
+    public bool TouchModeFirstObjRef;
+    public float TimeSinceLevelEnter { get; set; }
+    public bool IsRightHandedMode = true;
+    public UILabel? HandedModeLabel;
+    public List<GameObject> RightHandedObjects = new();
+    public List<GameObject> LeftHandedObjects = new();
+    public int AnalyticsTotalRefuels { get; set; }
+    public int AnalyticsTotalInterstitialImpressions { get; set; }
+    public int AnalyticsTotalBannerImpressions { get; set; }
+    public float LastInterstitialTime { get; set; }
+    public UITweener? BikeSelectFlash;
+
+    // The controller shortcuts' targets. CameraManager.NextCameraAngle() and VehicleManager.NextSiren() go here
+    // when the camera and vehicle managers exist; until then a shortcut does nothing.
+    internal Action CameraAngleShortcut = static () => { };
+    internal Action SirenShortcut = static () => { };
+
+    protected override void Awake()
+    {
+        // A later duplicate keeps running but is not the instance.
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        Application.SleepTimeout = -1;
+        Application.RunInBackground = true;
+        Application.TargetFrameRate = 60;
+        if (ControllerInputToggleObjects.Count > 0) TouchModeFirstObjRef = ControllerInputToggleObjects[0].ActiveSelf;
+    }
+
+    protected override void Start()
+    {
+        ScreenManager.Instance.SetScreen(ScreenManager.ScreenType.Menu, true);
+        SettingsStore settings = SaveDataManager.Instance.PlayerSettings;
+        SetControlMethod(settings.ControlMethod);
+        SetHandedMode(settings.IsRightHanded, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null!;
+    }
+
+    protected override void Update()
+    {
+        ScreenManager screens = ScreenManager.Instance;
+        bool ingame = screens.IsIngame();
+        if (ingame) TimeSinceLevelEnter += Time.DeltaTime;
+
+        InputManager? input = InputManager.Instance;
+        if (input == null) return;
+        if (input.GetBackscreenKey())
+        {
+            JarLoader.DoHapticFeedback(1);
+            if (ingame && !IsPaused)
+            {
+                screens.SetScreen(ScreenManager.ScreenType.Pause, true);
+                SetPausedState(true);
+            }
+            else
+            {
+                SetBackscreenState(!IsBackscreenOpen);
+            }
+        }
+        if (input.IsControllerActive && screens.IsIngame())
+        {
+            if (input.GetTopButton()) CameraAngleShortcut();
+            if (input.GetRightButton()) SirenShortcut();
+        }
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        TouchJoystick.Instance?.ResetPosition();
+        ResetTouchAxes();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        GoogleAnalytics? analytics = GoogleAnalytics.Instance;
+        if (analytics == null) return;
+        string action = AnalyticsTotalRefuels.ToString(CultureInfo.InvariantCulture) + " Refuels";
+        const string category = "Session Exit Stats";
+        analytics.LogEvent(category, action, AnalyticsTotalInterstitialImpressions.ToString(CultureInfo.InvariantCulture) + " Interstitial Impressions", 0);
+        analytics.LogEvent(category, action, AnalyticsTotalBannerImpressions.ToString(CultureInfo.InvariantCulture) + " Banner Impressions", 0);
+        analytics.LogEvent(category, action, Miles(SessionDriveDistance()) + " Miles Driven (Session)", 0);
+        analytics.LogEvent(category, action, Miles(TotalDriveDistance()) + " Miles Driven (Total)", 0);
+    }
+
+    // The vehicle manager's TotalDriveDistanceSession and TotalDriveDistance belong here once it exists. Until then
+    // nothing can be driven in this run, and the total is the one it stored.
+    static float SessionDriveDistance() => 0f;
+    static float TotalDriveDistance() => PlayerPrefs.GetFloat(DriveDistanceKey, 0f);
+
+    /// <summary>The general format of a 32-bit float: at most 7 significant digits, no fixed decimals.</summary>
+    static string Miles(float miles) => miles.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>The virtual touch axes back to rest, in the order the touch controls expect.</summary>
+    void ResetTouchAxes()
+    {
+        InputManager? input = InputManager.Instance;
+        if (input == null) return;
+        input.SetAxis("Vertical_TouchInput", 0f);
+        input.SetAxis("Lean_TouchInput", 0f);
+        input.SetAxis("Horizontal_TouchInput", 0f);
+        input.SetAxis("Acceleration", 0f);
+    }
+
+    // ---- pause, mute, backscreen ----
+
+    public void SetPausedState(bool PauseState)
+    {
+        if (PauseState == IsPaused) return;
+        IsPaused = PauseState;
+        if (PauseState)
+        {
+            MutedStateBeforePause = IsMuted;
+            TimescaleBeforePause = Time.TimeScale;
+            SetMutedState(true);
+            Time.TimeScale = 0f;
+        }
+        else
+        {
+            SetMutedState(MutedStateBeforePause);
+            Time.TimeScale = TimescaleBeforePause;
+        }
+    }
+
+    public void TogglePausedState() => SetPausedState(!IsPaused);
+
+    public void SetMutedState(bool MutedState)
+    {
+        if (MutedState == IsMuted) return;
+        IsMuted = MutedState;
+        MainAudioMixer?.SetFloat(AudioMixer.MasterVolume, MutedState ? MutedDecibels : AudibleDecibels);
+    }
+
+    public void SetBackscreenState(bool BackscreenState)
+    {
+        if (BackscreenState == IsBackscreenOpen) return;
+        IsBackscreenOpen = BackscreenState;
+        if (BackscreenState)
+        {
+            WasPausedBeforeBackscreen = IsPaused;
+            SetPausedState(true);
+            // IAS_Manager.RefreshBanners(0, 1, false, none) belongs here once cross-promotion exists.
+            ScreenManager.Instance.SetScreen(ScreenManager.ScreenType.Backscreen, false);
+        }
+        else
+        {
+            SetPausedState(WasPausedBeforeBackscreen);
+            // IAS_Manager.RefreshBanners(0, 1, false, none) belongs here once cross-promotion exists.
+            ScreenManager.Instance.HideScreen(ScreenManager.ScreenType.Backscreen);
+        }
+    }
+
+    public void ToggleBackscreen() => SetBackscreenState(!IsBackscreenOpen);
+
+    // ---- links ----
+
+    /// <summary>The store's developer page in the maker's own apps; the maker's more-games page elsewhere.</summary>
+    public void OpenMoreGamesLink() => Application.OpenURL(MoreGamesUrl(Application.Identifier));
+
+    public void OpenRateLink() => Application.OpenURL(RateUrl(Application.Identifier));
+
+    internal static string MoreGamesUrl(string packageIdentifier) =>
+        packageIdentifier.Contains("com.varnstead.", StringComparison.Ordinal)
+            ? WebHosts.Url(true, WebHosts.StoreHost, "/store/apps/developer", "id=Game+Varnstead")
+            : WebHosts.Url(false, WebHosts.MakerWebHost, "/moregames.php", "ref=" + packageIdentifier);
+
+    internal static string RateUrl(string packageIdentifier) =>
+        WebHosts.Url(true, WebHosts.StoreHost, "/store/apps/details", "id=" + packageIdentifier);
+
+    // ---- vehicles ----
+
+    public void CarDestroyed()
+    {
+        // VehicleManager.FlipVehicle() belongs here once the vehicle manager exists.
+        Log.Warning("CarDestroyed: there is no vehicle manager to flip the vehicle");
+    }
+
+    public void SetIngameBikeSelectFlashState(bool IsFlashing)
+    {
+        if (BikeSelectFlash == null) return;
+        if (IsFlashing)
+        {
+            BikeSelectFlash.PlayForward();
+            return;
+        }
+        BikeSelectFlash.ResetToBeginning();
+        BikeSelectFlash.Enabled = false;
+        UIWidget? widget = BikeSelectFlash.GetComponent<UIWidget>();
+        if (widget != null) widget.Color = new Color(1f, 1f, 1f, 1f);
     }
 }

@@ -29,8 +29,18 @@ public static class LocalAdNetwork
     /// <summary>The interstitial now covering the screen, if any.</summary>
     public static InterstitialAd? ShowingInterstitial => ServicesOverlay.Existing(Scene.Current)?.ShowingInterstitial;
 
-    /// <summary>True while a full-screen advert takes the player's input.</summary>
-    public static bool IsFullScreenAdShowing => ShowingInterstitial != null;
+    /// <summary>
+    /// True while a full-screen advert takes the player's input, through the rest of the frame in which the player
+    /// closed it, so the click or Enter that closed it reaches nothing else.
+    /// </summary>
+    public static bool IsFullScreenAdShowing
+    {
+        get
+        {
+            ServicesOverlay? overlay = ServicesOverlay.Existing(Scene.Current);
+            return overlay != null && (overlay.ShowingInterstitial != null || overlay.InputTakenFrame == Time.FrameSerial);
+        }
+    }
 
     /// <summary>As if the player pressed the close button of the interstitial on screen.</summary>
     public static bool CloseInterstitial()

@@ -1,0 +1,66 @@
+using TorusRider.Engine;
+
+namespace TorusRider.Game;
+
+// Touch or controller layout, the touch control method and left- or right-handed placement of the touch controls.
+public sealed partial class GameManager
+{
+    static bool IsControllerInput => InputManager.Instance is { } input && input.IsControllerActive;
+
+    /// <summary>Shows the touch-only objects again and the stored control method's controls.</summary>
+    public void SetTouchUIMode()
+    {
+        if (ControllerInputToggleObjects.Count == 0) return;
+        // The scene holds at least three toggle objects; the third tells which layout is shown.
+        if (ThirdToggleObject.ActiveSelf == TouchModeFirstObjRef) return;
+        for (int i = 0; i < ControllerInputToggleObjects.Count; i++) ControllerInputToggleObjects[i].SetActive(true);
+        SetControlMethod(SaveDataManager.Instance.PlayerSettings.ControlMethod);
+    }
+
+    /// <summary>Hides the touch-only objects.</summary>
+    public void SetControllerUIMode()
+    {
+        if (ControllerInputToggleObjects.Count == 0) return;
+        if (ThirdToggleObject.ActiveSelf != TouchModeFirstObjRef) return;
+        for (int i = 0; i < ControllerInputToggleObjects.Count; i++) ControllerInputToggleObjects[i].SetActive(false);
+    }
+
+    GameObject ThirdToggleObject => ControllerInputToggleObjects[Math.Min(2, ControllerInputToggleObjects.Count - 1)];
+
+    /// <summary>Records the method and, in touch mode, shows its controls. It is not stored here.</summary>
+    public void SetControlMethod(ControlMethods InMethod)
+    {
+        SelectedControlMethod = InMethod;
+        if (!IsControllerInput)
+        {
+            if (InMethod == ControlMethods.Tilt)
+            {
+                ButtonControlsContainer?.SetActive(false);
+                TiltControlsContainer?.SetActive(true);
+            }
+            else if (InMethod == ControlMethods.Joystick)
+            {
+                ButtonControlsContainer?.SetActive(true);
+                TiltControlsContainer?.SetActive(false);
+            }
+        }
+        ScreenManager.Instance.HideScreen(ScreenManager.ScreenType.ControlSelect);
+    }
+
+    public void SetHandedMode(bool WantRightHandedMode, bool IsUserAction)
+    {
+        IsRightHandedMode = WantRightHandedMode;
+        for (int i = 0; i < RightHandedObjects.Count; i++) RightHandedObjects[i].SetActive(WantRightHandedMode);
+        for (int i = 0; i < LeftHandedObjects.Count; i++) LeftHandedObjects[i].SetActive(!WantRightHandedMode);
+        // The button offers the other mode.
+        if (HandedModeLabel != null) HandedModeLabel.Text = "Switch to " + (WantRightHandedMode ? "left" : "right") + " handed mode";
+        if (IsUserAction)
+        {
+            SaveDataManager data = SaveDataManager.Instance;
+            data.PlayerSettings.IsRightHanded = WantRightHandedMode;
+            data.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Settings);
+        }
+    }
+
+    public void ToggleHandedMode() => SetHandedMode(!IsRightHandedMode, true);
+}
