@@ -150,7 +150,18 @@ public sealed class BikeControl : Component
 
     // ---------------------------------------------------------------- physics step
 
+    /// <summary>Stopwatch ticks the last physics step and frame update of this bike took (profiling).</summary>
+    public long LastStepTicks { get; private set; }
+    public long LastUpdateTicks { get; private set; }
+
     protected override void FixedUpdate()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhysicsStep();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void PhysicsStep()
     {
         Rigidbody? rb = SelfRigidbody;
         if (rb == null || Wheels.Count < 2) return;
@@ -384,6 +395,13 @@ public sealed class BikeControl : Component
     // ---------------------------------------------------------------- frame update
 
     protected override void Update()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FrameUpdate();
+        LastUpdateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void FrameUpdate()
     {
         if (SelfRigidbody == null || Wheels.Count < 2) return;
         BikeSetting s = BikeSettings;
