@@ -108,7 +108,7 @@ public static class InputContent
 
     static readonly Color PadColor = new(1f, 1f, 1f, 0.22f);
     static readonly Color KnobColor = new(1f, 1f, 1f, 0.75f);
-    static readonly Color PedalColor = new(1f, 1f, 1f, 0.35f);
+    static readonly Color PedalColor = new(1f, 1f, 1f, 0.45f);
 
     /// <summary>
     /// The touch controls of the HUD. Joystick mode (<paramref name="buttonControls"/>): one joystick under one
@@ -144,8 +144,8 @@ public static class InputContent
         AddPedal(parent, "Accelerate", "Accelerate", VehicleAccelButtonHandler.Type.Accelerator, x, -130, 180, 130);
         AddPedal(parent, "Brake", "Brake", VehicleAccelButtonHandler.Type.Break, x, -280, 180, 130);
         float leanX = x - 190 * side;
-        AddPedal(parent, "Lean Forward", "Lean\nforward", VehicleAccelButtonHandler.Type.LeanForward, leanX, -160, 120, 110);
-        AddPedal(parent, "Lean Back", "Wheelie", VehicleAccelButtonHandler.Type.LeanBackward, leanX, -285, 120, 110);
+        AddPedal(parent, "Lean Forward", "Lean\nforward", VehicleAccelButtonHandler.Type.LeanForward, leanX, -130, 120, 110);
+        AddPedal(parent, "Lean Back", "Wheelie", VehicleAccelButtonHandler.Type.LeanBackward, leanX, -280, 120, 110);
     }
 
     /// <summary>The on-screen joystick: a round pad that takes the drags and a knob that follows them within

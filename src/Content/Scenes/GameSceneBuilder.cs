@@ -1,4 +1,5 @@
 using TorusRider.Engine;
+using TorusRider.Content.Controls;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
@@ -19,7 +20,6 @@ public static class GameSceneBuilder
     static readonly Color Backdrop = new(0.09f, 0.11f, 0.15f);
     static readonly Color PanelColor = new(0.15f, 0.17f, 0.23f, 1f);
     static readonly Color ButtonColor = new(0.26f, 0.45f, 0.78f);
-    static readonly Color TouchColor = new(1f, 1f, 1f, 0.35f);
     const int ButtonWidth = 340, ButtonHeight = 54, ButtonGap = 14;
 
     /// <summary>Builds the scene; "--tv-build" makes an Android TV build, "--no-ads" switches adverts off.</summary>
@@ -46,6 +46,7 @@ public static class GameSceneBuilder
         refs.Ads.InterstitialId = DesktopInterstitialId;
 
         refs.Input = new GameObject("InputManager").AddComponent<InputManager>();
+        InputContent.Configure(refs.Input);
 
         BuildUI(refs);
         scene.EndLoad();
@@ -81,6 +82,10 @@ public static class GameSceneBuilder
         UITools.AddLabel(wait.Transform, "Label", "[b]Please wait...[/b]", 0, 0, 600, 60, 36, Color.White, 1);
         wait.SetActive(false);
         refs.Ads.InterstitialWaitScreen = wait;
+
+        MessagePopupManager popup = InputContent.BuildPopup(r);
+        // Over every screen and the wait screen.
+        popup.GameObject.AddComponent<UIPanel>().Depth = 300;
     }
 
     /// <summary>A full-screen panel: its own drawing group, over the screens before it.</summary>
@@ -167,14 +172,10 @@ public static class GameSceneBuilder
         game.ControllerInputToggleObjects.Add(touch);
 
         var joystick = GameObject.Create("ButtonControls", touch.Transform);
-        game.ButtonControlsContainer = joystick;
-        game.RightHandedObjects.Add(TouchPad(joystick.Transform, "Joystick Right", "Joystick", 470, -200));
-        game.LeftHandedObjects.Add(TouchPad(joystick.Transform, "Joystick Left", "Joystick", -470, -200));
-
         var tilt = GameObject.Create("TiltControls", touch.Transform);
+        game.ButtonControlsContainer = joystick;
         game.TiltControlsContainer = tilt;
-        TouchPad(tilt.Transform, "Accelerate", "Accelerate", 500, -220);
-        TouchPad(tilt.Transform, "Brake", "Brake", -500, -220);
+        InputContent.BuildTouchControls(joystick.Transform, tilt.Transform, game);
 
         var pause = GameObject.Create("Pause Button", h);
         AddButton(pause.Transform, "PauseGame", "Pause", -540, 270, 160, 54, refs);
@@ -189,13 +190,6 @@ public static class GameSceneBuilder
         AddButton(h, "ShowBikeSelect", "Vehicles", -540, 200, 160, 54, refs);
         AddButton(h, "FlipVehicle", "Flip", -540, 130, 160, 54, refs);
         return hud;
-    }
-
-    static GameObject TouchPad(Transform parent, string name, string caption, float x, float y)
-    {
-        UISprite pad = UITools.AddSprite(parent, name, "Pill", x, y, 200, 200, TouchColor, 1);
-        UITools.AddLabel(pad.Transform, "Caption", caption, 0, 0, 180, 40, 22, Color.White, 2);
-        return pad.GameObject;
     }
 
     static UILabel AddButton(Transform parent, string action, string caption, float x, float y, int w, int h, GameScene refs)

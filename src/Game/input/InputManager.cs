@@ -98,7 +98,7 @@ public sealed class InputManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
     }
 
     protected override void OnDestroy()
@@ -120,7 +120,7 @@ public sealed class InputManager : Component
         {
             for (int i = 0; i < ConnectedControllers.Count; i++)
             {
-                string name = i < names.Length ? Lower(names[i]) : "";
+                string name = i < names.Length ? LowerCached(i, names[i]) : "";
                 if (name != ConnectedControllers[i].RefName)
                 {
                     RefreshControllers();
@@ -160,6 +160,7 @@ public sealed class InputManager : Component
     public void RefreshControllers()
     {
         ConnectedControllers.Clear();
+        rawNames.Clear();
         IsControllerAvailable = false;
         MainController = null;
         bool keyboard = false;
@@ -167,12 +168,22 @@ public sealed class InputManager : Component
         {
             string reference = Lower(name);
             ConnectedControllers.Add(new ControllerData(GetControllerType(reference), reference, AreTriggersFlipped(reference), IsControllerDS3(reference)));
+            rawNames.Add(name ?? "");
             if (reference.Contains("keyboard", StringComparison.Ordinal)) keyboard = true;
         }
         if (keyboard) ShowKeyboardControlHelpPopup();
     }
 
     static string Lower(string? name) => (name ?? "").ToLowerInvariant();
+
+    // The engine hands back the same name strings while nothing changes, so the walk lower-cases only new ones.
+    readonly List<string> rawNames = new();
+
+    string LowerCached(int slot, string raw)
+    {
+        if (slot < rawNames.Count && ReferenceEquals(rawNames[slot], raw)) return ConnectedControllers[slot].RefName;
+        return Lower(raw);
+    }
 
     public ButtonMapType GetControllerType(string ControllerRef)
     {

@@ -24,7 +24,7 @@ public sealed class TouchJoystick : Component, IUIDragHandler
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
             Log.Warning("TouchJoystick has been used multiple times!");
             GameObject.Destroy(GameObject);

@@ -21,7 +21,7 @@ public sealed class MessagePopupManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
     }
 
     protected override void OnDestroy()

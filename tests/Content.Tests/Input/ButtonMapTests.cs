@@ -133,6 +133,14 @@ public sealed class ButtonMapTests
         Assert.Equal((true, true, true), (input.GetTopButton(), input.GetRightButton(), input.GetBackscreenKey()));
     }
 
+    UISystem ui = null!;
+
+    void Drag(Vector2 at, bool down)
+    {
+        ui.FeedPointer(7, at, down);
+        Frame();
+    }
+
     [Fact]
     public void The_touch_controls_build_one_joystick_and_the_pedals()
     {
@@ -141,6 +149,7 @@ public sealed class ButtonMapTests
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         var buttons = GameObject.Create("ButtonControls", root.Transform);
         var tilt = GameObject.Create("TiltControls", root.Transform);
+        tilt.SetActive(false);   // one mode at a time, as the control method leaves it
         TouchJoystick joystick = InputContent.BuildTouchControls(buttons.Transform, tilt.Transform, game);
         MessagePopupManager popup = InputContent.BuildPopup(root.Transform);
         scene.EndLoad();
@@ -157,6 +166,26 @@ public sealed class ButtonMapTests
         game.LeftHandedObjects[0].SetActive(false);
         game.RightHandedObjects[0].SetActive(true);
         Assert.True(joystick.Transform.LocalPosition.X > 0f);
+
+        // A real drag through the UI: press on the pad, move 100 px right and 100 px up, let go.
+        ui = UISystem.Get();
+        Vector2 centre = new(640 + 470, 360 - 190);
+        Drag(centre, down: true);
+        Drag(centre + new Vector2(30, 20), down: true);
+        Drag(centre + new Vector2(100, 100), down: true);
+        Assert.Equal(MathF.Sqrt(0.5f), input.GetExtraAxisVal("Horizontal"), 3);
+        Assert.Equal(MathF.Sqrt(0.5f), input.GetExtraAxisVal("Vertical"), 3);
+        Assert.Equal(MathF.Sqrt(0.5f), input.GetHorizontalTurn(), 3);
+        Drag(centre + new Vector2(100, 100), down: false);
+        Assert.Equal((0f, 0f), (input.GetExtraAxisVal("Horizontal"), input.GetExtraAxisVal("Vertical")));
+
+        // Holding a tilt pedal through the UI.
+        tilt.SetActive(true);
+        Vector2 accelerate = new(640 + 520, 360 - 220);
+        Drag(accelerate, down: true);
+        Assert.Equal(1f, input.GetAcceleration());
+        Drag(accelerate, down: false);
+        Assert.Equal(0f, input.GetAcceleration());
 
         input.ShowKeyboardControlHelpPopup();
         Assert.True(popup.Container!.ActiveSelf);

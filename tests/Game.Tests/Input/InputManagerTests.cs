@@ -243,3 +243,25 @@ public sealed class InputManagerTests : InputFixture
         return popup;
     }
 }
+
+public sealed class InputAllocationTests : InputFixture
+{
+    [Fact]
+    public void A_frame_with_a_pad_and_every_reading_allocates_nothing()
+    {
+        BuildInput();
+        Script.SetJoystick(0, "Xbox Wireless Controller");
+        Script.SetJoystickAxis(0, JoystickAxis.LeftX, 0.5f);
+        void Step()
+        {
+            Frames();
+            Input.GetAcceleration(); Input.GetHorizontalTurn(); Input.GetWheelie(); Input.GetHandbrake(); Input.GetNitro();
+            Input.GetMenuNavigation(); Input.GetMenuConfirm(); Input.SetAxis("Vertical_TouchInput", 0f);
+        }
+        for (int i = 0; i < 30; i++) Step();
+        Assert.True(Input.IsControllerActive);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

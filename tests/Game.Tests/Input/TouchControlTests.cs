@@ -74,6 +74,21 @@ public sealed class TouchControlTests : InputFixture
     }
 
     [Fact]
+    public void A_knob_without_a_sprite_is_reported_and_publishes_nothing()
+    {
+        BuildInput();
+        using var log = Log.Capture();
+        var pad = new GameObject("Pad");
+        pad.SetActive(false);
+        var joystick = pad.AddComponent<TouchJoystick>();
+        joystick.JoystickObject = GameObject.Create("Bare Knob", pad.Transform);
+        pad.SetActive(true);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("sprite"));
+        joystick.OnDrag(new Vector2(20, 0));
+        Assert.Equal((0f, 0f), Axes());
+    }
+
+    [Fact]
     public void Buttons_on_one_axis_share_its_value()
     {
         BuildInput();
