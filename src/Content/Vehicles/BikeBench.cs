@@ -27,7 +27,7 @@ public static class BikeBench
         host.Step(600);
         const int frames = 2000;
         long total = 0, bikeTicks = 0;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread(), bikeAlloc0 = bike.AllocatedBytes;
         for (int i = 0; i < frames; i++)
         {
             bike.ScriptedInputs = new Game.BikeInputs { Acceleration = 0.8f, HorizontalTurn = (i / 80) % 2 == 0 ? 0.7f : -0.7f };
@@ -43,6 +43,7 @@ public static class BikeBench
             ["bikeUpdateAndStepUs"] = Math.Round(bikeTicks * toUs / frames, 2),
             ["frameUs"] = Math.Round(total * toUs / frames, 2),
             ["allocatedBytesPerFrame"] = Math.Round(alloc / (double)frames, 2),
+            ["bikeAllocatedBytes"] = bike.AllocatedBytes - bikeAlloc0,
             ["speedMph"] = Math.Round(bike.Speed, 1),
         };
     }

@@ -13,13 +13,14 @@ public sealed class BikeRide : Component
     public const string ScenarioName = "bike-ride";
     public const float StraightSeconds = 20f, SlalomSeconds = 16f, SlalomHalfPeriod = 1.2f;
     // Past 60 mph the fork needs only a touch of bar to swing the bike from side to side.
-    public const float SlalomSteer = 0.12f;
+    public const float SlalomSteer = 0.35f;
     // Part throttle: the wheel-speed target it sets keeps the rear tyre from spinning up mid-turn.
     public const float SlalomThrottle = 0.4f;
 
     public BikeControl Bike = null!;
     public float MaxSpeedMph;
-    public bool Wheelie;
+    // A wheelie on the way up to speed, held from 4 s to 7 s.
+    public bool Wheelie = true;
     float time;
 
     public bool Crashed => Bike.Crashed || Bike.TipOverCount > 0;
@@ -106,7 +107,7 @@ public sealed class BikeRide : Component
 public sealed class ChaseCamera : Component
 {
     public Transform? Target;
-    public float Distance = 4.2f, Height = 1.7f, Smoothing = 6f;
+    public float Distance = 4.2f, Height = 1.5f, Side = 1.6f, Smoothing = 6f;
 
     protected override void LateUpdate()
     {
@@ -114,7 +115,8 @@ public sealed class ChaseCamera : Component
         Vector3 fwd = Target.Forward;
         fwd.Y = 0f;
         fwd = fwd.SqrMagnitude > 1e-6f ? fwd.Normalized : Vector3.Forward;
-        Vector3 want = Target.Position - fwd * Distance + Vector3.Up * Height;
+        Vector3 right = Vector3.Cross(Vector3.Up, fwd);
+        Vector3 want = Target.Position - fwd * Distance + right * Side + Vector3.Up * Height;
         float t = 1f - MathF.Exp(-Smoothing * Time.DeltaTime);
         Transform.Position = Vector3.Lerp(Transform.Position, want, t);
         if ((Transform.Position - want).SqrMagnitude > 400f) Transform.Position = want;

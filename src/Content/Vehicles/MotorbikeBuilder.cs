@@ -28,6 +28,10 @@ public static class MotorbikeBuilder
     public const float Springs = 60000f, Dampers = 7000f;
     // Sticky street tyres: with less the rear spins up under power and loses its side grip.
     public const float TyreStiffness = 2f;
+    // Degrees the body (and rider) pitch up in a full wheelie.
+    public const float MaxWheelie = 22f;
+    // The drive keeps the rear tyre spinning above road speed; it must still hold the bike's line.
+    public const float GripCoupling = 0.3f;
     const float WheelRadius = 0.3f, HalfBase = 0.71f;
 
     static readonly Color Paint = new(0.78f, 0.1f, 0.08f), PolicePaint = new(0.92f, 0.93f, 0.95f), Dark = new(0.08f, 0.08f, 0.09f),
@@ -117,11 +121,13 @@ public static class MotorbikeBuilder
         bike.BikeWheels.Wheels.AxleFront = axleFront.Transform;
         bike.BikeWheels.Wheels.AxleBack = axleBack.Transform;
         bike.BikeWheels.Setting.Weight = WheelWeight;
+        bike.BikeWheels.Setting.GripCoupling = GripCoupling;
         bike.BikeSettings.MainBody = main.Transform;
         bike.BikeSettings.BikeSteer = steer.Transform;
         bike.BikeSettings.Springs = Springs;
         bike.BikeSettings.Dampers = Dampers;
         bike.BikeSettings.Stiffness = TyreStiffness;
+        bike.BikeSettings.MaxWheelie = MaxWheelie;
         bike.BikeSettings.HitGroundData = Surfaces();
 
         BikeSound s = bike.BikeSounds;

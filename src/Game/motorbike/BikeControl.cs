@@ -117,6 +117,7 @@ public sealed class BikeControl : Component
             WheelFrictionCurve sw = c.SidewaysFriction;
             sw.ExtremumSlip = 0.2f; sw.AsymptoteSlip = 0.5f; sw.AsymptoteValue = 0.75f; sw.Stiffness = s.Stiffness;
             c.SidewaysFriction = sw;
+            c.GripCoupling = ws.GripCoupling;
         }
         wheelModelColliders[0] = cw.WheelFront.GetComponent<Collider>();
         wheelModelColliders[1] = cw.WheelBack.GetComponent<Collider>();
@@ -153,12 +154,15 @@ public sealed class BikeControl : Component
     /// <summary>Stopwatch ticks the last physics step and frame update of this bike took (profiling).</summary>
     public long LastStepTicks { get; private set; }
     public long LastUpdateTicks { get; private set; }
+    /// <summary>Bytes allocated inside this bike's physics steps and frame updates since creation.</summary>
+    public long AllocatedBytes { get; private set; }
 
     protected override void FixedUpdate()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
         PhysicsStep();
         LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
     void PhysicsStep()
@@ -396,9 +400,10 @@ public sealed class BikeControl : Component
 
     protected override void Update()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
         FrameUpdate();
         LastUpdateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
     void FrameUpdate()

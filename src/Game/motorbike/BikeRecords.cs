@@ -27,6 +27,8 @@ public sealed class WheelSetting
     public float Weight = 1000f;
     /// <summary>Suspension travel, and the clamp for axle movement.</summary>
     public float Distance = 0.2f;
+    /// <summary>How much drive or brake force takes from the tyre's side grip (1: one friction circle, 0: none).</summary>
+    public float GripCoupling = 1f;
 }
 
 /// <summary>The nine audio sources of a bike; the three siren loops may be empty.</summary>

@@ -64,4 +64,27 @@ public sealed class MotorbikeContentTests
             Assert.InRange(BikeControl.FixDegrees(ride.Bike.Transform.EulerAngles.Z), -5f, 5f);
         }
     }
+
+    [Fact]
+    public void The_slalom_at_speed_stays_on_line_and_upright()
+    {
+        var (host, ride) = Ride();
+        using (host)
+        {
+            host.StepSeconds(BikeRide.StraightSeconds);
+            float worstHeading = 0f, worstRoll = 0f, slowest = float.MaxValue;
+            for (int i = 0; i < (int)(BikeRide.SlalomSeconds * 60f) - 10; i++)
+            {
+                host.Step();
+                Vector3 e = ride.Bike.Transform.EulerAngles;
+                worstHeading = MathF.Max(worstHeading, MathF.Abs(BikeControl.FixDegrees(e.Y)));
+                worstRoll = MathF.Max(worstRoll, MathF.Abs(BikeControl.FixDegrees(e.Z)));
+                slowest = MathF.Min(slowest, ride.Bike.Speed);
+            }
+            Assert.True(worstHeading < 45f, $"heading swung to {worstHeading}°");
+            Assert.InRange(worstRoll, 2f, 30f); // it leans into the turns, and stays up
+            Assert.True(slowest > 60f, $"slowest {slowest} mph");
+            Assert.False(ride.Crashed);
+        }
+    }
 }
