@@ -91,7 +91,8 @@ public sealed class BikeRide : Component
         {
             float t = time - StraightSeconds;
             input.Acceleration = SlalomThrottle;
-            input.HorizontalTurn = ((int)(t / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer;
+            // The first swing is half as long, so the weave centres on the road.
+            input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer;
         }
         else
         {
@@ -107,7 +108,7 @@ public sealed class BikeRide : Component
 public sealed class ChaseCamera : Component
 {
     public Transform? Target;
-    public float Distance = 4.2f, Height = 1.5f, Side = 1.6f, Smoothing = 6f;
+    public float Distance = 4.2f, Height = 1.5f, Side = 1.6f, Smoothing = 10f;
 
     protected override void LateUpdate()
     {
