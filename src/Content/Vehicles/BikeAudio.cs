@@ -9,7 +9,7 @@ public static class BikeAudio
 
     public static AudioClip Idle => idle ??= Engine("Engine Idle", 28f, 0.9f, 900f, 11);
     public static AudioClip Low => low ??= Engine("Engine Low", 46f, 0.8f, 1500f, 12);
-    public static AudioClip High => high ??= Engine("Engine High", 70f, 0.6f, 2600f, 13);
+    public static AudioClip High => high ??= Engine("Engine High", 70f, 0.7f, 1700f, 13);
     public static AudioClip Knock => knock ??= Knock_();
     public static AudioClip Hiss => hiss ??= NoiseLoop("Boost Hiss", BiquadType.HighPass, 2500f, 0.5f, 21);
     public static AudioClip Click => click ??= Click_();
@@ -51,7 +51,8 @@ public static class BikeAudio
                 phase = 0f;
             }
             phase += fireFreq / rate;
-            float pulse = MathF.Sin(phase * MathF.PI * 2f) * thump + noise.Next() * 0.6f;
+            // Mostly the thump of each firing; a little noise for the exhaust rasp.
+            float pulse = MathF.Sin(phase * MathF.PI * 2f) * thump + noise.Next() * 0.22f;
             float s = body.Process(pulse * env);
             data[i] = pipe.Process(s);
             env *= MathF.Exp(-1f / (rate * (0.35f / firing)));

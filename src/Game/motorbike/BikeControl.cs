@@ -388,14 +388,6 @@ public sealed class BikeControl : Component
         }
     }
 
-    /// <summary>The surface entry that decides a tag's flag, sounds and colour: the last one with that tag.</summary>
-    public static HitGround? SurfaceFor(List<HitGround> table, string? tag)
-    {
-        HitGround? found = null;
-        for (int k = 0; k < table.Count; k++) if (table[k].Tag == tag) found = table[k];
-        return found;
-    }
-
     // ---------------------------------------------------------------- frame update
 
     protected override void Update()
