@@ -13,6 +13,8 @@ public static class GameContent
         Benchmarks.Register("render-cull", TestScene.RenderCullBench.Run);
         Benchmarks.Register("physics", PhysicsBench.Run);
         AutoplayScenarios.Register(Scenes.ScreenTour.ScenarioName, Scenes.ScreenTour.Install);
+        AutoplayScenarios.Register(Vehicles.BikeRide.ScenarioName, Vehicles.BikeRide.Install);
+        Benchmarks.Register("bike", Vehicles.BikeBench.Run);
     }
 
     public static void Build(Scene scene, HostOptions options)

@@ -128,6 +128,13 @@ public sealed class WheelCollider : Collider
     public WheelFrictionCurve SidewaysFriction { get => sidewaysFriction; set => sidewaysFriction = CheckCurve(value, sidewaysFriction, "sideways"); }
 
     /// <summary>Drive torque on the wheel, newton-metres (negative drives backwards).</summary>
+    /// <summary>
+    /// How much forward force eats into side grip: 1 shares one friction circle, 0 keeps the two directions
+    /// independent (a spinning or locked tyre still holds its line).
+    /// </summary>
+    public float GripCoupling { get => gripCoupling; set => gripCoupling = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : gripCoupling; }
+    float gripCoupling = 1f;
+
     public float MotorTorque { get => motorTorque; set => motorTorque = float.IsFinite(value) ? value : 0f; }
     /// <summary>Brake torque, newton-metres, 0 or more.</summary>
     public float BrakeTorque { get => brakeTorque; set => brakeTorque = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
@@ -462,7 +469,8 @@ internal static class WheelSolver
     {
         float vs = Vector3.Dot(v + Vector3.Cross(w, wc.sR) - wc.sGroundVelocity, wc.sS);
         float usedF = wc.sGripF > 0f ? wc.sLambdaF / wc.sGripF : 0f;
-        float cap = wc.sGripS * MathF.Sqrt(MathF.Max(0f, 1f - usedF * usedF));
+        float coupled = usedF * wc.GripCoupling;
+        float cap = wc.sGripS * MathF.Sqrt(MathF.Max(0f, 1f - coupled * coupled));
         float target = Math.Clamp(wc.sLambdaS - vs * wc.sMassS, -cap, cap);
         float delta = target - wc.sLambdaS;
         wc.sLambdaS = target;

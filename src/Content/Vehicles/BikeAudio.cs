@@ -1,0 +1,127 @@
+using TorusRider.Engine;
+
+namespace TorusRider.Content.Vehicles;
+
+/// <summary>The bike's sounds, synthesised once and shared by every bike.</summary>
+public static class BikeAudio
+{
+    static AudioClip? idle, low, high, knock, hiss, click, stinger, wail, yelp, asphaltRoll, asphaltSkid, dirtRoll, dirtSkid, sandRoll, sandSkid;
+
+    public static AudioClip Idle => idle ??= Engine("Engine Idle", 28f, 0.9f, 900f, 11);
+    public static AudioClip Low => low ??= Engine("Engine Low", 46f, 0.8f, 1500f, 12);
+    public static AudioClip High => high ??= Engine("Engine High", 70f, 0.7f, 1700f, 13);
+    public static AudioClip Knock => knock ??= Knock_();
+    public static AudioClip Hiss => hiss ??= NoiseLoop("Boost Hiss", BiquadType.HighPass, 2500f, 0.5f, 21);
+    public static AudioClip Click => click ??= Click_();
+    public static AudioClip Stinger => stinger ??= Siren("Stinger", t => 900f + 500f * MathF.Sin(t * MathF.PI * 2f * 8f), 1f);
+    public static AudioClip Wail => wail ??= Siren("Wail", t => 700f + 600f * (0.5f - 0.5f * MathF.Cos(t * MathF.PI * 2f / 4f)), 4f);
+    public static AudioClip Yelp => yelp ??= Siren("Yelp", t => 700f + 700f * (t * 3f % 1f), 1f);
+    public static AudioClip AsphaltRoll => asphaltRoll ??= NoiseLoop("Asphalt Roll", BiquadType.LowPass, 450f, 0.8f, 31);
+    public static AudioClip AsphaltSkid => asphaltSkid ??= Squeal("Asphalt Skid", 1150f, 32);
+    public static AudioClip DirtRoll => dirtRoll ??= NoiseLoop("Dirt Roll", BiquadType.BandPass, 700f, 1.2f, 33);
+    public static AudioClip DirtSkid => dirtSkid ??= NoiseLoop("Dirt Skid", BiquadType.BandPass, 1400f, 0.9f, 34);
+    public static AudioClip SandRoll => sandRoll ??= NoiseLoop("Sand Roll", BiquadType.HighPass, 1800f, 0.4f, 35);
+    public static AudioClip SandSkid => sandSkid ??= NoiseLoop("Sand Skid", BiquadType.BandPass, 2600f, 0.7f, 36);
+
+    /// <summary>
+    /// A twin-cylinder loop: uneven firing pulses (a 270° crank) of low thump plus filtered noise, through an exhaust
+    /// resonance. Played at pitches from 1 to about 3, so the layers sit an octave or so apart.
+    /// </summary>
+    static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed)
+    {
+        int rate = Synth.Rate;
+        float seconds = 2f;
+        int n = Synth.Frames(seconds);
+        var data = new float[n];
+        var noise = new NoiseGenerator(NoiseColor.White, seed);
+        var body = new BiquadFilter(BiquadType.LowPass, resonance, 1.2f);
+        var pipe = new BiquadFilter(BiquadType.Peak, resonance * 0.35f, 2f, 8f);
+        var rng = new System.Random((int)seed);
+        double t = 0, nextFire = 0;
+        float env = 0f, phase = 0f, fireFreq = firing * 2.2f;
+        bool second = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (t >= nextFire)
+            {
+                env = 0.8f + 0.2f * (float)rng.NextDouble();
+                // Uneven intervals: 270° then 450° of crank rotation.
+                nextFire += (second ? 1.25 : 0.75) / firing * (0.97 + 0.06 * rng.NextDouble());
+                second = !second;
+                phase = 0f;
+            }
+            phase += fireFreq / rate;
+            // Mostly the thump of each firing; a little noise for the exhaust rasp.
+            float pulse = MathF.Sin(phase * MathF.PI * 2f) * thump + noise.Next() * 0.22f;
+            float s = body.Process(pulse * env);
+            data[i] = pipe.Process(s);
+            env *= MathF.Exp(-1f / (rate * (0.35f / firing)));
+            t += 1.0 / rate;
+        }
+        Synth.Normalize(data, 0.8f);
+        return Synth.ToClip(name, Synth.MakeLoop(data, 0.08f), rate);
+    }
+
+    static AudioClip NoiseLoop(string name, BiquadType type, float freq, float q, uint seed)
+    {
+        var noise = new NoiseGenerator(NoiseColor.White, seed);
+        var f = new BiquadFilter(type, freq, q);
+        float[] data = Synth.Render(Synth.Frames(1.5f), _ => f.Process(noise.Next()));
+        Synth.Normalize(data, 0.6f);
+        return Synth.ToClip(name, Synth.MakeLoop(data, 0.1f));
+    }
+
+    static AudioClip Squeal(string name, float freq, uint seed)
+    {
+        var noise = new NoiseGenerator(NoiseColor.White, seed);
+        var f = new BiquadFilter(BiquadType.BandPass, freq, 6f);
+        var osc = new Oscillator(Waveform.Triangle, freq);
+        int rate = Synth.Rate;
+        float[] data = Synth.Render(Synth.Frames(1.2f), i =>
+        {
+            float wobble = 1f + 0.03f * MathF.Sin(i * MathF.PI * 2f * 5f / rate);
+            return f.Process(noise.Next()) * 0.7f + osc.Next(freq * wobble) * 0.25f;
+        });
+        Synth.Normalize(data, 0.6f);
+        return Synth.ToClip(name, Synth.MakeLoop(data, 0.1f));
+    }
+
+    static AudioClip Knock_()
+    {
+        var noise = new NoiseGenerator(NoiseColor.Brown, 41);
+        var osc = new Oscillator(Waveform.Sine, 70f);
+        int rate = Synth.Rate;
+        float[] data = Synth.Render(Synth.Frames(0.45f), i =>
+        {
+            float t = i / (float)rate;
+            return (osc.Next(70f - 30f * t) * 0.8f + noise.Next() * 0.6f) * MathF.Exp(-t * 12f);
+        });
+        Synth.Normalize(data, 0.9f);
+        return Synth.ToClip("Crash Knock", data);
+    }
+
+    static AudioClip Click_()
+    {
+        var noise = new NoiseGenerator(NoiseColor.White, 51);
+        var f = new BiquadFilter(BiquadType.BandPass, 2200f, 3f);
+        var osc = new Oscillator(Waveform.Square, 180f);
+        int rate = Synth.Rate;
+        float[] data = Synth.Render(Synth.Frames(0.12f), i =>
+        {
+            float t = i / (float)rate;
+            return (f.Process(noise.Next()) + osc.Next() * 0.3f) * MathF.Exp(-t * 45f);
+        });
+        Synth.Normalize(data, 0.7f);
+        return Synth.ToClip("Gear Click", data);
+    }
+
+    static AudioClip Siren(string name, Func<float, float> frequency, float seconds)
+    {
+        int rate = Synth.Rate;
+        var osc = new Oscillator(Waveform.Square, 800f);
+        var f = new BiquadFilter(BiquadType.LowPass, 3000f);
+        float[] data = Synth.Render(Synth.Frames(seconds), i => f.Process(osc.Next(frequency(i / (float)rate))));
+        Synth.Normalize(data, 0.6f);
+        return Synth.ToClip(name, data);
+    }
+}

@@ -1,0 +1,636 @@
+using System.Reflection;
+using TorusRider.Engine;
+
+namespace TorusRider.Game;
+
+/// <summary>
+/// Drives a motorbike: one rigid body on two physics wheels it builds itself. The frame update turns the controls
+/// into intent (throttle, brake, steer, lean, wheelie, gears, sound); the physics step turns intent into wheel forces.
+/// </summary>
+public sealed class BikeControl : Component
+{
+    public const float MphPerMetrePerSecond = 2.23694f;
+
+    public BikeWheel BikeWheels = new();
+    public BikeSound BikeSounds = new();
+    public BikeParticle BikeParticles = new();
+    public BikeSetting BikeSettings = new();
+    /// <summary>The rider component of this bike; its DoCrash() is called when the bike tips over.</summary>
+    public Component? SelfBikeAnimation;
+    public float MapSize = 4496f;
+
+    /// <summary>When set, these readings replace the input manager's (scripted rides, tests).</summary>
+    [NonSerialized] public BikeInputs? ScriptedInputs;
+
+    public bool Grounded { get; set; }
+    public bool Crashed { get; set; }
+    public float Steer { get; set; }
+    public bool Braking { get; set; }
+    public bool Backwards { get; set; }
+    public float Steer2 { get; set; }
+    public float CurTorque { get; set; }
+    public float PowerShift { get; set; }
+    public bool UsingNitro { get; set; }
+    public float Speed { get; set; }
+    public int CurrentGear { get; set; }
+    public bool NeutralGear { get; set; }
+    public float MotorRPM { get; set; }
+    public bool BikeTouchingGround { get; set; }
+
+    [NonSerialized] GameObject?[] ActiveParticles = new GameObject?[4];
+    [NonSerialized] ParticleSystem?[] activeParticleSystems = new ParticleSystem?[4];
+    [NonSerialized] AudioSource?[] activeParticleSources = new AudioSource?[4];
+    Quaternion SteerRotation = Quaternion.Identity;
+    float MotorRotation;
+    float Slip;
+    float Acceleration;
+    bool ShiftMotor;
+    readonly float[] EfficiencyTable = [0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 1.0f, 1.0f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.45f, 0.4f, 0.35f, 0.3f, 0.2f, 0.1f, 0.05f];
+    readonly float EfficiencyTableStep = 250f;
+    float ShiftDelay;
+    float Pitch, PitchDelay;
+    float ShiftTime;
+    float WantedRPM;
+    float WheelRotation;
+    [NonSerialized] Rigidbody? SelfRigidbody;
+    float Wheelie;
+    float BikeTiltControl, ActiveBikeTiltControl;
+    Quaternion DeltaRotation1 = Quaternion.Identity;
+    [NonSerialized] List<WheelComponent> Wheels = new();
+    float TimeOffGround;
+
+    [NonSerialized] Collider?[] wheelModelColliders = new Collider?[2];
+    [NonSerialized] Action? doCrash;
+    [NonSerialized] bool teleportResolved;
+    [NonSerialized] Action<Vector3>? teleport;
+
+    // Read-outs for the rider, the HUD, scripted rides and tests.
+    public IReadOnlyList<WheelComponent> WheelComponents => Wheels;
+    public Rigidbody? Body => SelfRigidbody;
+    public float CurrentAcceleration { get => Acceleration; set => Acceleration = value; }
+    public float CurrentWheelie { get => Wheelie; set => Wheelie = value; }
+    public float CurrentSlip => Slip;
+    public float CurrentWantedRPM => WantedRPM;
+    public bool BoostAvailable => ShiftMotor;
+    public float RollTarget => MotorRotation;
+    public float EnginePitch => Pitch;
+    /// <summary>How many times the tip-over test fired (each one asks the rider to crash).</summary>
+    public int TipOverCount { get; private set; }
+    /// <summary>How many map-wrap teleports were requested.</summary>
+    public int WrapCount { get; private set; }
+    public Vector3 LastWrapMovement { get; private set; }
+
+    protected override void Awake()
+    {
+        BikeSetting s = BikeSettings;
+        NeutralGear = !s.AutomaticGear;
+        SelfRigidbody = GetComponent<Rigidbody>();
+        SteerRotation = s.BikeSteer != null ? s.BikeSteer.LocalRotation : Quaternion.Identity;
+        ConnectWheel cw = BikeWheels.Wheels;
+        if (cw.WheelFront == null || cw.WheelBack == null || cw.AxleFront == null || cw.AxleBack == null)
+        {
+            Log.Error($"BikeControl on '{GameObject.Name}': wheel or axle objects missing; the bike cannot drive");
+            return;
+        }
+        Wheels.Add(SetWheelComponent(cw.WheelFront, cw.AxleFront, false, s.MaxSteerAngle));
+        Wheels.Add(SetWheelComponent(cw.WheelBack, cw.AxleBack, true, 0f));
+        for (int i = 0; i < 2; i++)
+        {
+            Transform t = Wheels[i].Collider.Transform;
+            Vector3 p = t.LocalPosition;
+            t.LocalPosition = new Vector3(0f, p.Y, p.Z);
+        }
+        WheelSetting ws = BikeWheels.Setting;
+        foreach (WheelComponent w in Wheels)
+        {
+            WheelCollider c = w.Collider;
+            c.SuspensionDistance = ws.Distance;
+            JointSpring spring = c.SuspensionSpring;
+            spring.Spring = s.Springs;
+            spring.Damper = s.Dampers;
+            c.SuspensionSpring = spring;
+            c.Radius = ws.Radius;
+            c.Mass = ws.Weight;
+            WheelFrictionCurve f = c.ForwardFriction;
+            f.ExtremumSlip = 0.4f; f.AsymptoteSlip = 0.8f; f.AsymptoteValue = 0.5f; f.Stiffness = s.Stiffness;
+            c.ForwardFriction = f;
+            WheelFrictionCurve sw = c.SidewaysFriction;
+            sw.ExtremumSlip = 0.2f; sw.AsymptoteSlip = 0.5f; sw.AsymptoteValue = 0.75f; sw.Stiffness = s.Stiffness;
+            c.SidewaysFriction = sw;
+            c.GripCoupling = ws.GripCoupling;
+        }
+        wheelModelColliders[0] = cw.WheelFront.GetComponent<Collider>();
+        wheelModelColliders[1] = cw.WheelBack.GetComponent<Collider>();
+        doCrash = ResolveCrashHook(SelfBikeAnimation);
+    }
+
+    WheelComponent SetWheelComponent(Transform Wheel, Transform Axle, bool Drive, float MaxSteer)
+    {
+        var go = GameObject.Create(Wheel.GameObject.Name + " WheelCollider", Transform);
+        go.Transform.Position = Wheel.Position;
+        go.Transform.EulerAngles = Transform.EulerAngles;
+        var w = new WheelComponent { PosY = go.Transform.LocalPosition.Y };
+        w.Collider = go.AddComponent<WheelCollider>();
+        if (Drive) w.SelfWheelSkidmarks = go.AddComponent<WheelSkidmarks>();
+        w.Wheel = Wheel;
+        w.Axle = Axle;
+        w.Drive = Drive;
+        w.MaxSteer = MaxSteer;
+        w.StartPos = Axle.LocalPosition;
+        return w;
+    }
+
+    static Action? ResolveCrashHook(Component? rider)
+    {
+        if (rider == null) return null;
+        MethodInfo? m = rider.GetType().GetMethod("DoCrash", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        return m != null ? (Action)Delegate.CreateDelegate(typeof(Action), rider, m) : null;
+    }
+
+    static bool Paused => GameManager.Instance is { } gm && gm.IsPaused;
+
+    // ---------------------------------------------------------------- physics step
+
+    /// <summary>Stopwatch ticks the last physics step and frame update of this bike took (profiling).</summary>
+    public long LastStepTicks { get; private set; }
+    public long LastUpdateTicks { get; private set; }
+    /// <summary>Bytes allocated inside this bike's physics steps and frame updates since creation.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    protected override void FixedUpdate()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+        PhysicsStep();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+    }
+
+    void PhysicsStep()
+    {
+        Rigidbody? rb = SelfRigidbody;
+        if (rb == null || Wheels.Count < 2) return;
+        BikeSetting s = BikeSettings;
+        float dt = Time.FixedDeltaTime;
+        Transform bike = Transform;
+
+        Speed = rb.Velocity.Magnitude * MphPerMetrePerSecond;
+
+        if (Crashed)
+        {
+            if (rb.CenterOfMass != Vector3.Zero) { rb.Constraints = RigidbodyConstraints.None; rb.CenterOfMass = Vector3.Zero; }
+        }
+        else if (rb.CenterOfMass != s.ShiftCenter)
+        {
+            rb.Constraints = RigidbodyConstraints.FreezeRotationZ;
+            rb.CenterOfMass = s.ShiftCenter;
+        }
+
+        WantedRPM = Acceleration * 5500f * 0.1f + WantedRPM * 0.9f;
+
+        Vector3 flatForward = bike.Forward;
+        flatForward.Y = 0f;
+        bool canTurnWheels = flatForward.SqrMagnitude > 1e-8f;
+        Quaternion upright = canTurnWheels ? Quaternion.LookRotation(flatForward.Normalized, Vector3.Up) : Quaternion.Identity;
+        WheelComponent rear = Wheels[1];
+        float rpmSum = 0f;
+        int driven = 0;
+
+        for (int i = 0; i < Wheels.Count; i++)
+        {
+            WheelComponent w = Wheels[i];
+            WheelCollider c = w.Collider;
+            bool isRear = ReferenceEquals(w, rear);
+
+            if (canTurnWheels) c.Transform.Rotation = upright;
+
+            if (w.Drive)
+            {
+                if (NeutralGear) rpmSum += s.IdleRPM * 2f * Acceleration;
+                else if (Braking && CurrentGear <= 1) rpmSum += Acceleration * s.IdleRPM;
+                else rpmSum += c.Rpm;
+                driven++;
+            }
+
+            c.Enabled = !Crashed;
+            if (i < wheelModelColliders.Length && wheelModelColliders[i] is { } modelCollider) modelCollider.Enabled = true;
+
+            if (Braking || Acceleration < 0f)
+            {
+                if (Acceleration < 0f || isRear)
+                {
+                    if (Braking && Speed >= 35f) Slip = Mathf.Lerp(Slip, s.SlipBrake, Acceleration * 0.9f);
+                    else Slip = Mathf.Lerp(Slip, 1f, Speed > 1f ? 0.002f : 0.02f);
+                    WantedRPM = 0f;
+                    c.BrakeTorque = s.BrakePower;
+                    w.Rotation = WheelRotation;
+                }
+            }
+            else
+            {
+                c.BrakeTorque = Acceleration == 0f ? 3000f : 0f;
+                Slip = Mathf.Lerp(Slip, 1f, 0.02f);
+                WheelRotation = w.Rotation;
+            }
+
+            if (isRear)
+            {
+                float stiffness = s.Stiffness / Slip;
+                WheelFrictionCurve f = c.ForwardFriction; f.Stiffness = stiffness; c.ForwardFriction = f;
+                WheelFrictionCurve sw = c.SidewaysFriction; sw.Stiffness = stiffness; c.SidewaysFriction = sw;
+            }
+
+            BoostStep(dt);
+
+            w.Rotation = Mathf.Repeat(w.Rotation + dt * c.Rpm * 260f / 60f, 360f);
+            w.Wheel.LocalRotation = Quaternion.Euler(w.Rotation, 0f, 0f);
+
+            Vector3 axle = w.Axle.LocalPosition;
+            float y = axle.Y;
+            bool hasHit = c.GetGroundHit(out WheelHit hit);
+            bool touching = hasHit && (isRear || Wheelie == 0f);
+            if (touching)
+            {
+                if (BikeParticles.BrakeParticlePrefab != null) SurfaceEffects(i, w, hit, isRear, dt);
+                y = Mathf.Clamp(y - (Vector3.Dot(w.Wheel.Position - hit.Point, bike.Up) - c.Radius),
+                    w.StartPos.Y - BikeWheels.Setting.Distance, w.StartPos.Y + BikeWheels.Setting.Distance);
+                rb.AngularDrag = Crashed ? 0f : 10f;
+                Grounded = true;
+                if (w.SelfWheelSkidmarks != null) w.SelfWheelSkidmarks.Enabled = true;
+            }
+            else
+            {
+                Grounded = false;
+                if (w.SelfWheelSkidmarks != null) w.SelfWheelSkidmarks.Enabled = false;
+                if (activeParticleSystems[i] is { } ps) ps.EmissionEnabled = false;
+                y = w.StartPos.Y - BikeWheels.Setting.Distance;
+                if (!Wheels[0].Collider.IsGrounded && !Wheels[1].Collider.IsGrounded)
+                {
+                    rb.CenterOfMass = new Vector3(0f, 0.2f, 0f);
+                    rb.AngularDrag = 1f;
+                    rb.AddForce(new Vector3(0f, -10000f, 0f));
+                }
+            }
+            w.Axle.LocalPosition = new Vector3(axle.X, y, axle.Z);
+        }
+
+        float average = driven >= 2 ? rpmSum / driven : rpmSum;
+        MotorRPM = MotorRPM * 0.95f + MathF.Abs(average * s.Gears[CurrentGear]) * 0.05f;
+        if (MotorRPM > 5500f) MotorRPM = 5200f;
+
+        int index = Mathf.Clamp(Mathf.RoundToInt(MotorRPM / EfficiencyTableStep), 0, EfficiencyTable.Length - 1);
+        float torque = CurTorque * s.Gears[CurrentGear] * EfficiencyTable[index];
+
+        for (int i = 0; i < Wheels.Count; i++)
+        {
+            WheelComponent w = Wheels[i];
+            WheelCollider c = w.Collider;
+            if (w.Drive)
+            {
+                if (MathF.Abs(c.Rpm) > MathF.Abs(WantedRPM)) c.MotorTorque = 0f;
+                else if (Braking || Acceleration == 0f || NeutralGear) c.MotorTorque = 0f;
+                else if ((Speed < s.LimitForwardSpeed && CurrentGear > 0) || (Speed < s.LimitBackwardSpeed && CurrentGear == 0))
+                    c.MotorTorque = torque + 0.9f * c.MotorTorque;
+                else
+                {
+                    c.MotorTorque = 0f;
+                    c.BrakeTorque = 2000f;
+                }
+            }
+            c.SteerAngle = Steer * (w.MaxSteer / Mathf.Clamp(Speed / s.MaxSteerAngle, 1f, s.MaxSteerAngle));
+        }
+    }
+
+    void BoostStep(float dt)
+    {
+        BikeSetting s = BikeSettings;
+        AudioSource? nitro = BikeSounds.Nitro;
+        ParticleSystem? p1 = BikeParticles.ShiftParticle1, p2 = BikeParticles.ShiftParticle2;
+        if (UsingNitro && CurrentGear >= 2 && Speed > 50f && ShiftMotor)
+        {
+            UsingNitro = true;
+            if (PowerShift == 0f) ShiftMotor = false;
+            PowerShift = Mathf.MoveTowards(PowerShift, 0f, dt * 10f);
+            if (nitro != null)
+            {
+                nitro.Volume = Paused ? 0f : Mathf.Lerp(nitro.Volume, 1f, dt * 10f);
+                if (!nitro.IsPlaying) nitro.Play();
+            }
+            CurTorque = PowerShift > 0f ? s.ShiftPower : s.BikePower;
+            float target = PowerShift > 0f ? 50f : 0f;
+            if (p1 != null) p1.EmissionRate = Mathf.MoveTowards(p1.EmissionRate, target, dt * 10f);
+            if (p2 != null) p2.EmissionRate = Mathf.MoveTowards(p2.EmissionRate, target, dt * 10f);
+        }
+        else
+        {
+            UsingNitro = false;
+            if (PowerShift > 20f) ShiftMotor = true;
+            if (nitro != null)
+            {
+                nitro.Volume = Paused ? 0f : Mathf.MoveTowards(nitro.Volume, 0f, 2f * dt);
+                if (nitro.Volume == 0f) nitro.Stop();
+            }
+            PowerShift = Mathf.MoveTowards(PowerShift, 100f, dt * 5f);
+            CurTorque = s.BikePower;
+            if (p1 != null && p1.EmissionRate > 0f)
+            {
+                p1.EmissionRate = Mathf.MoveTowards(p1.EmissionRate, 0f, dt * 10f);
+                if (p2 != null) p2.EmissionRate = Mathf.MoveTowards(p2.EmissionRate, 0f, dt * 10f);
+            }
+        }
+    }
+
+    void SurfaceEffects(int i, WheelComponent w, in WheelHit hit, bool isRear, float dt)
+    {
+        if (ActiveParticles[i] == null)
+        {
+            GameObject inst = GameObject.Instantiate(BikeParticles.BrakeParticlePrefab!, w.Wheel.Position, Quaternion.Identity);
+            inst.Name = "WheelParticle";
+            inst.Transform.SetParent(Transform, true);
+            ActiveParticles[i] = inst;
+            activeParticleSystems[i] = inst.GetComponent<ParticleSystem>() ?? inst.GetComponentInChildren<ParticleSystem>();
+            activeParticleSources[i] = inst.AddComponent<AudioSource>();
+            activeParticleSources[i]!.Loop = true;
+        }
+        ParticleSystem? ps = activeParticleSystems[i];
+        AudioSource src = activeParticleSources[i]!;
+        float sideSlip = MathF.Abs(hit.SidewaysSlip);
+        string? tag = hit.Collider?.GameObject.Tag;
+        bool surfaceGrounded = false;
+        List<HitGround> table = BikeSettings.HitGroundData;
+        for (int k = 0; k < table.Count; k++)
+        {
+            HitGround g = table[k];
+            if (g.Tag != tag) continue;
+            surfaceGrounded = g.Grounded;
+            if ((Braking || sideSlip > 0.5f) && Speed > 1f) src.Clip = g.BrakeSound;
+            else if (src.Clip != g.GroundSound && !src.IsPlaying) src.Clip = g.GroundSound;
+            if (ps != null) ps.StartColor = g.BrakeColor;
+        }
+        if (surfaceGrounded && Speed > 5f && !Braking)
+        {
+            if (ps != null) ps.EmissionEnabled = true;
+            src.Volume = Paused ? 0f : 0.5f;
+            if (!src.IsPlaying) src.Play();
+        }
+        else if ((Braking || sideSlip > 0.6f) && Speed > 1f)
+        {
+            if (Acceleration < 0f || isRear)
+            {
+                if (!src.IsPlaying) src.Play();
+                if (ps != null) ps.EmissionEnabled = true;
+                src.Volume = Paused ? 0f : Mathf.Clamp(Speed / 60f, 0f, 1f);
+            }
+        }
+        else
+        {
+            if (ps != null) ps.EmissionEnabled = false;
+            src.Volume = Paused ? 0f : Mathf.Lerp(src.Volume, 0f, dt * 10f);
+        }
+    }
+
+    // ---------------------------------------------------------------- frame update
+
+    protected override void Update()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+        FrameUpdate();
+        LastUpdateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+    }
+
+    void FrameUpdate()
+    {
+        if (SelfRigidbody == null || Wheels.Count < 2) return;
+        BikeSetting s = BikeSettings;
+        float dt = Time.DeltaTime;
+        Transform bike = Transform;
+
+        if (MapWrap(bike.Position, MapSize, out Vector3 movement)) Teleport(movement);
+
+        Steer2 = Mathf.LerpAngle(Steer2, -(Steer * s.MaxSteerAngle), dt * 10f);
+        MotorRotation = Mathf.LerpAngle(MotorRotation, Steer2 * s.MaxTurn * Mathf.Clamp(Speed / 100f, 0f, 1f), dt * 5f);
+        if (s.BikeSteer != null)
+            s.BikeSteer.LocalRotation = SteerRotation * Quaternion.AngleAxis(Wheels[0].Collider.SteerAngle, Vector3.Up);
+
+        UsingNitro = false;
+        Braking = false;
+        BikeInputs input = ReadInputs();
+
+        if (Crashed)
+        {
+            if (s.MainBody != null) s.MainBody.LocalRotation = Quaternion.Identity;
+            Wheelie = 0f;
+            BikeTiltControl = 0f;
+            Steer = 0f;
+        }
+        else
+        {
+            bool onGround = Grounded || BikeTouchingGround;
+            float z = FixDegrees(bike.LocalEulerAngles.Z);
+            DeltaRotation1 = Quaternion.Euler(0f, 0f, (MotorRotation - z) * dt);
+            float u = z;
+            if (onGround)
+            {
+                bike.LocalRotation = bike.LocalRotation * DeltaRotation1;
+                TimeOffGround = 0f;
+            }
+            else TimeOffGround += dt;
+
+            ActiveBikeTiltControl = Mathf.MoveTowards(ActiveBikeTiltControl, BikeTiltControl, dt * 5f);
+            if (onGround) bike.LocalRotation = bike.LocalRotation * Quaternion.Euler(0f, 0f, -dt * u);
+            else bike.LocalRotation = bike.LocalRotation * Quaternion.Euler(-ActiveBikeTiltControl, 0f, 0f);
+
+            if (s.MainBody != null) s.MainBody.LocalRotation = Quaternion.Euler(-Wheelie, 0f, 0f);
+
+            Steer = Mathf.MoveTowards(Steer, input.HorizontalTurn, dt * 10f);
+
+            if (input.Acceleration < 0f && input.HorizontalTurn != 0f && Speed >= 35f)
+            {
+                Acceleration = 1f;
+                Braking = input.Acceleration == -1f || input.Handbrake > 0f;
+            }
+            else
+            {
+                Acceleration = input.Acceleration;
+                Braking = input.Handbrake > 0f;
+            }
+
+            UsingNitro = Speed >= 130f || input.Nitro > 0f;
+
+            float wInput = input.Wheelie;
+            if (wInput != 0f)
+            {
+                if (onGround && Speed >= 10f)
+                    Wheelie = Mathf.Clamp(Wheelie + wInput * s.SpeedWheelie * dt * (Speed / 50f), 0f, s.MaxWheelie);
+                else if (Wheelie != 0f)
+                {
+                    Wheelie = Mathf.MoveTowards(Wheelie, 0f, s.SpeedWheelie * 2f * dt * 1.3f);
+                    BikeTiltControl = 0f;
+                    ActiveBikeTiltControl = 0f;
+                }
+                else BikeTiltControl = wInput * Mathf.Clamp(TimeOffGround * 50f, 0f, 300f) * dt;
+            }
+            else if (onGround)
+            {
+                Wheelie = Mathf.MoveTowards(Wheelie, 0f, s.SpeedWheelie * dt);
+                BikeTiltControl = 0f;
+                ActiveBikeTiltControl = 0f;
+            }
+
+            if (Grounded)
+            {
+                Vector3 e = bike.LocalEulerAngles;
+                if (IsTippedOver(e.X, e.Z))
+                {
+                    TipOverCount++;
+                    doCrash?.Invoke();
+                }
+            }
+        }
+
+        if (s.AutomaticGear)
+        {
+            if (CurrentGear == 0 && Acceleration > 0f) { if (Speed < 5f) ShiftUp(); }
+            else if (CurrentGear == 1 && Acceleration < 0f) { if (Speed < 1f) ShiftDown(); }
+            else if (MotorRPM > s.ShiftUpRPM && Acceleration > 0f && Speed > 10f && !Braking) ShiftUp();
+            else if (MotorRPM < s.ShiftDownRPM && CurrentGear >= 2) ShiftDown();
+        }
+
+        if (Speed < 1f) Backwards = true;
+        if (CurrentGear == 0 && Backwards)
+        {
+            if (Speed < s.Gears[0] * -10f) Acceleration = -Acceleration;
+        }
+        else Backwards = false;
+
+        EngineSound(dt);
+    }
+
+    BikeInputs ReadInputs()
+    {
+        if (ScriptedInputs is { } scripted) return scripted;
+        var r = new BikeInputs();
+        if (InputManager.Instance is { } im)
+        {
+            r.Acceleration = im.GetAcceleration();
+            r.Handbrake = im.GetHandbrake();
+            r.HorizontalTurn = im.GetHorizontalTurn();
+            r.Wheelie = im.GetWheelie();
+            r.Nitro = im.GetNitro();
+        }
+        return r;
+    }
+
+    void EngineSound(float dt)
+    {
+        BikeSetting s = BikeSettings;
+        BikeSound snd = BikeSounds;
+        Pitch = Mathf.Clamp((MotorRPM - s.IdleRPM) / (s.ShiftUpRPM - s.IdleRPM) + 1.2f, 1f, 10f);
+        ShiftTime = Mathf.MoveTowards(ShiftTime, 0f, dt);
+        bool paused = Paused;
+        AudioSource? idle = snd.IdleEngine, low = snd.LowEngine, high = snd.HighEngine;
+        if (Pitch != 1f && CurrentGear != 0)
+        {
+            if (idle != null) idle.Volume = paused ? 0f : Mathf.Lerp(idle.Volume, 1.8f - Pitch, dt * 5f);
+            bool revving = (Pitch > PitchDelay || Acceleration > 0f) && ShiftTime == 0f;
+            if (low != null) low.Volume = paused ? 0f : Mathf.Lerp(low.Volume, revving ? 0f : 1f, dt * 10f);
+            if (high != null) high.Volume = paused ? 0f : Mathf.Lerp(high.Volume, revving ? 1f : 0f, dt * 10f);
+            if (high != null) high.Pitch = Pitch;
+            if (low != null) low.Pitch = Pitch;
+            PitchDelay = Pitch;
+        }
+        else
+        {
+            if (idle != null) idle.Volume = paused ? 0f : Mathf.Lerp(idle.Volume, 1f, dt * 5f);
+            if (low != null) low.Volume = paused ? 0f : Mathf.Lerp(low.Volume, 0.5f, dt * 5f);
+            if (high != null) high.Volume = paused ? 0f : Mathf.Lerp(high.Volume, 0f, dt * 5f);
+        }
+    }
+
+    /// <summary>The roll or pitch that counts as fallen over (Euler angles in [0, 360)).</summary>
+    public static bool IsTippedOver(float ex, float ez)
+    {
+        float ax = MathF.Abs(ex), az = MathF.Abs(ez);
+        return (ax >= 80f && ax <= 90f) || (az >= 90f && az <= 275f);
+    }
+
+    /// <summary>
+    /// Whether the position lies on or beyond the edge of a wrapping square map; <paramref name="movement"/> takes it
+    /// to the other side (a component exactly on the edge stays zero).
+    /// </summary>
+    public static bool MapWrap(Vector3 position, float mapSize, out Vector3 movement)
+    {
+        movement = Vector3.Zero;
+        if (mapSize <= 0f) return false;
+        float h = mapSize * 0.5f, x = position.X, z = position.Z;
+        if (!(x >= h || x <= -h || z >= h || z <= -h)) return false;
+        if (x > h) movement.X -= mapSize;
+        if (x < -h) movement.X += mapSize;
+        if (z > h) movement.Z -= mapSize;
+        if (z < -h) movement.Z += mapSize;
+        return true;
+    }
+
+    void Teleport(Vector3 movement)
+    {
+        WrapCount++;
+        LastWrapMovement = movement;
+        if (!teleportResolved)
+        {
+            teleportResolved = true;
+            if (GameManager.Instance is { } gm)
+            {
+                MethodInfo? m = typeof(GameManager).GetMethod("SeamlessTeleport", BindingFlags.Public | BindingFlags.Instance, [typeof(Vector3)]);
+                if (m != null) teleport = (Action<Vector3>)Delegate.CreateDelegate(typeof(Action<Vector3>), gm, m);
+            }
+        }
+        if (teleport != null) { teleport(movement); return; }
+        // Without a game manager that moves the world, the bike crosses the edge itself.
+        if (SelfRigidbody != null && movement != Vector3.Zero) SelfRigidbody.Position += movement;
+    }
+
+    public static float FixDegrees(float angle)
+    {
+        while (angle < 0f) angle += 360f;
+        while (angle > 360f) angle -= 360f;
+        if (angle > 180f) angle -= 360f;
+        return angle;
+    }
+
+    public void ShiftUp()
+    {
+        float now = Time.TimeSinceLevelLoad;
+        if (now < ShiftDelay || CurrentGear >= BikeSettings.Gears.Length - 1) return;
+        BikeSounds.SwitchGear?.Play();
+        if (BikeSettings.AutomaticGear || CurrentGear != 0) CurrentGear++;
+        else
+        {
+            if (NeutralGear) CurrentGear = 1;
+            NeutralGear = !NeutralGear;
+        }
+        ShiftDelay = now + 1f;
+        ShiftTime = 1f;
+    }
+
+    public void ShiftDown()
+    {
+        float now = Time.TimeSinceLevelLoad;
+        if (now < ShiftDelay || (CurrentGear <= 0 && !NeutralGear)) return;
+        BikeSounds.SwitchGear?.Play();
+        if (BikeSettings.AutomaticGear) CurrentGear--;
+        else if (CurrentGear == 0) NeutralGear = false;
+        else if (CurrentGear == 1)
+        {
+            if (!NeutralGear) CurrentGear = 0;
+            NeutralGear = true;
+        }
+        else CurrentGear--;
+        ShiftDelay = now + 0.1f;
+        ShiftTime = 2f;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Collider.GameObject.Layer != LayerMask.NameToLayer("Player")) BikeSounds.LowCrash?.Play();
+    }
+}

@@ -1,0 +1,90 @@
+using TorusRider.Content.Vehicles;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+using TorusRider.Game;
+
+namespace TorusRider.Content.Tests.Vehicles;
+
+public sealed class MotorbikeContentTests
+{
+    static (HeadlessHost host, BikeRide ride) Ride()
+    {
+        var host = new HeadlessHost(new HostOptions { Headless = true });
+        host.FrameDelta = 1f / 60f;
+        Time.FixedDeltaTime = 0.02f;
+        host.Scene.BeginLoad();
+        BikeRide ride = BikeRide.Build(host.Scene);
+        host.Scene.EndLoad();
+        Engine.Physics.Deterministic = true;
+        return (host, ride);
+    }
+
+    [Fact]
+    public void The_street_bike_is_complete()
+    {
+        var (host, ride) = Ride();
+        using (host)
+        {
+            BikeControl bike = ride.Bike;
+            BikeSound s = bike.BikeSounds;
+            Assert.All(new[] { s.IdleEngine, s.LowEngine, s.HighEngine, s.LowCrash, s.Nitro, s.SwitchGear }, a => Assert.NotNull(a?.Clip));
+            Assert.Equal(["street", "Terrain", "Sand"], bike.BikeSettings.HitGroundData.Select(h => h.Tag));
+            Assert.NotNull(bike.BikeParticles.BrakeParticlePrefab?.GetComponent<ParticleSystem>());
+            Assert.NotNull(bike.BikeParticles.ShiftParticle1);
+            foreach (string point in new[] { "RiderMount", "IK LeftHand", "IK RightHand", "IK LeftFoot", "IK RightFoot", "Camera3rdPersonTransform" })
+                Assert.NotNull(FindIn(bike.Transform, point));
+            Assert.NotNull(Skidmarks.Instance);
+            MotorbikeParts police = MotorbikeBuilder.Build("Police Bike", new Vector3(5f, 0.1f, 0f), police: true);
+            BikeControl p = police.Control;
+            Assert.All(new[] { p.BikeSounds.StingerSiren, p.BikeSounds.WailSiren, p.BikeSounds.YelpSiren }, a => Assert.NotNull(a?.Clip));
+            Assert.Equal(2, police.SirenLights.Count);
+        }
+    }
+
+    static Transform? FindIn(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t;
+        for (int i = 0; i < t.ChildCount; i++) if (FindIn(t.GetChild(i), name) is { } f) return f;
+        return null;
+    }
+
+    [Fact]
+    public void Full_throttle_passes_sixty_and_shifts_up_without_tipping()
+    {
+        var (host, ride) = Ride();
+        using (host)
+        using (var log = Log.Capture())
+        {
+            host.StepSeconds(BikeRide.StraightSeconds);
+            Assert.True(ride.MaxSpeedMph > 60f, $"top speed {ride.MaxSpeedMph}");
+            Assert.True(ride.Bike.CurrentGear >= 4, $"gear {ride.Bike.CurrentGear}");
+            Assert.False(ride.Crashed);
+            Assert.Empty(log.Errors);
+            // Still running straight and level.
+            Assert.InRange(BikeControl.FixDegrees(ride.Bike.Transform.EulerAngles.Z), -5f, 5f);
+        }
+    }
+
+    [Fact]
+    public void The_slalom_at_speed_stays_on_line_and_upright()
+    {
+        var (host, ride) = Ride();
+        using (host)
+        {
+            host.StepSeconds(BikeRide.StraightSeconds);
+            float worstHeading = 0f, worstRoll = 0f, slowest = float.MaxValue;
+            for (int i = 0; i < (int)(BikeRide.SlalomSeconds * 60f) - 10; i++)
+            {
+                host.Step();
+                Vector3 e = ride.Bike.Transform.EulerAngles;
+                worstHeading = MathF.Max(worstHeading, MathF.Abs(BikeControl.FixDegrees(e.Y)));
+                worstRoll = MathF.Max(worstRoll, MathF.Abs(BikeControl.FixDegrees(e.Z)));
+                slowest = MathF.Min(slowest, ride.Bike.Speed);
+            }
+            Assert.True(worstHeading < 45f, $"heading swung to {worstHeading}°");
+            Assert.InRange(worstRoll, 2f, 30f); // it leans into the turns, and stays up
+            Assert.True(slowest > 60f, $"slowest {slowest} mph");
+            Assert.False(ride.Crashed);
+        }
+    }
+}
