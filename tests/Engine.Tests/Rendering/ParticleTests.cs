@@ -184,9 +184,7 @@ public sealed class ParticleTests : IDisposable
         host.StepSeconds(0.5f);
         Assert.Equal(50, ps.ParticleCount);
         for (int i = 0; i < 200; i++) ps.Simulate(1f / 60f, withChildren: false); // let the JIT settle
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) ps.Simulate(1f / 60f, withChildren: false);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() => ps.Simulate(1f / 60f, withChildren: false), 100));
         Assert.Equal(50, ps.ParticleCount);
     }
 

@@ -299,12 +299,10 @@ public sealed class CameraFollowAllocationTests : CameraFixture
         EnterGame(angle);
         Transform cam = Cam.Transform;
         Manager.UpdateIngameCam(cam, ThirdPerson, Vector3.Zero, 1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() =>
         {
             Vehicle.Position += new Vector3(0.1f, 0f, 0.2f);
             Manager.UpdateIngameCam(cam, ThirdPerson, Vector3.Zero, 0.5f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, 1000));
     }
 }

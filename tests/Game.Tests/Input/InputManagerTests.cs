@@ -260,8 +260,6 @@ public sealed class InputAllocationTests : InputFixture
         }
         for (int i = 0; i < 30; i++) Step();
         Assert.True(Input.IsControllerActive);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.SteadyBytes(Step, 60));
     }
 }

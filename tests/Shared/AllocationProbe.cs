@@ -1,4 +1,4 @@
-namespace TorusRider.Engine.Tests.Input;
+namespace TorusRider.Tests;
 
 static class AllocationProbe
 {
