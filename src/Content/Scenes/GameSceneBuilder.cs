@@ -1,5 +1,6 @@
 using TorusRider.Engine;
 using TorusRider.Content.Controls;
+using TorusRider.Content.Sounds;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
@@ -39,6 +40,8 @@ public static class GameSceneBuilder
         refs.Game.IsAndroidTVBuild = options.Flags.Contains("tv-build");
 
         refs.Screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
+
+        refs.Sound = SoundContent.Build(AudioMixer.Main);
 
         refs.Ads = new GameObject("AdMob_Manager").AddComponent<AdMob_Manager>();
         refs.Ads.EnableAdMob = !options.NoAds;
@@ -211,4 +214,5 @@ public sealed class GameScene
     public ScreenManager Screens = null!;
     public AdMob_Manager Ads = null!;
     public InputManager Input = null!;
+    public SoundManager Sound = null!;
 }

@@ -77,7 +77,8 @@ public sealed class CameraManager : Component
 
     protected override void Start()
     {
-        // The menu music starts here once the sound manager is part of the game.
+        SoundManager sound = SoundManager.Instance;
+        if (sound != null) sound.PlaySound(SoundManager.SoundList.MenuMusic, 1f, 1f, true);
         if (PlayerPrefs.HasKey(CameraAngleKey)) CameraAngle = PlayerPrefs.GetInt(CameraAngleKey);
     }
 
@@ -87,8 +88,11 @@ public sealed class CameraManager : Component
         MainCamera.NearClipPlane = 0.1f;
         UpdateFOV(false);
         SetCameraFOV(60f);
-        // Entering Ingame pauses the sound manager's MenuMusic and entering Menu resumes it; that manager is not
-        // part of this build yet, so both calls are skipped as they are whenever it is absent.
+        // The menu music rests while riding; a cutscene leaves it as it is.
+        SoundManager sound = SoundManager.Instance;
+        if (sound == null) return;
+        if (RequestedMode == CameraMode.Ingame) sound.PauseSound(SoundManager.SoundList.MenuMusic);
+        else if (RequestedMode == CameraMode.Menu) sound.UnPauseSound(SoundManager.SoundList.MenuMusic);
     }
 
     /// <summary>Applies <see cref="CameraAngle"/> (the argument is not used) and stores it.</summary>

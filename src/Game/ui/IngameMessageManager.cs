@@ -65,7 +65,7 @@ public sealed class IngameMessageManager : Component
             MessageQueue.Add(new QueuedIngameMessageStorage(Message, TimeUntilFade, TimeOfFadeInOut));
             return;
         }
-        // The notification beep belongs here; the sound manager is not part of this build yet.
+        SoundManager.Instance?.PlaySound(SoundManager.SoundList.NotificationBeep, 1f, 1f, false);
         MessageContainer.Alpha = 0f;
         MessageLabel.Text = Message;
         ActiveMessageFadeTime = TimeUntilFade;

@@ -42,7 +42,7 @@ public sealed class MessagePopupManager : Component
 
     public void ShowStandardMessage(string Title, string Body, CallbackFunction? Y, string ConfirmString)
     {
-        // The notification beep belongs here once the sound manager exists.
+        SoundManager.Instance?.PlaySound(SoundManager.SoundList.NotificationBeep, 1f, 1f, false);
         Open(Title, Body);
         YesContainer?.SetActive(false);
         NoContainer?.SetActive(false);
@@ -53,7 +53,7 @@ public sealed class MessagePopupManager : Component
 
     public void ShowQuestionMessage(string Title, string Body, CallbackFunction? Y, CallbackFunction? N, string YesString, string NoString)
     {
-        // The notification beep belongs here once the sound manager exists.
+        SoundManager.Instance?.PlaySound(SoundManager.SoundList.NotificationBeep, 1f, 1f, false);
         Open(Title, Body);
         YesContainer?.SetActive(true);
         NoContainer?.SetActive(true);
