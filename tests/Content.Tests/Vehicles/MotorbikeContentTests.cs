@@ -88,3 +88,55 @@ public sealed class MotorbikeContentTests
         }
     }
 }
+
+public sealed class MotorbikeOnMapTests
+{
+    static (HeadlessHost host, BikeRide ride) Ride()
+    {
+        var host = new HeadlessHost(new HostOptions { Headless = true });
+        host.FrameDelta = 1f / 60f;
+        Time.FixedDeltaTime = 0.02f;
+        host.Scene.BeginLoad();
+        BikeRide ride = BikeRide.BuildOnMap(host.Scene);
+        host.Scene.EndLoad();
+        Engine.Physics.Deterministic = true;
+        return (host, ride);
+    }
+
+    [Fact]
+    public void On_map_zero_the_bike_passes_sixty_within_twenty_seconds_and_rides_the_slalom_in_its_lane()
+    {
+        var (host, ride) = Ride();
+        using (host)
+        using (var log = Log.Capture())
+        {
+            Assert.True(ride.Path.Count > 100, $"lane of {ride.Path.Count} points");
+            // Offsets from the centre of the bike's lane (positive: right). The road is a 3.5 m lane each way with a metre
+            // of shoulder, so the tarmac runs from 6.25 m left of it to 2.75 m right.
+            float left = 0f, right = 0f, worstRoll = 0f;
+            for (int i = 0; i < (int)(BikeRide.StraightSeconds * 60f); i++)
+            {
+                host.Step();
+                left = MathF.Min(left, ride.LaneOffset);
+                right = MathF.Max(right, ride.LaneOffset);
+            }
+            Assert.True(ride.MaxSpeedMph > 60f, $"top speed {ride.MaxSpeedMph} mph in 20 s");
+            Assert.False(ride.Crashed);
+            Assert.InRange(left, -1.5f, 0f); // the straight run keeps to its lane
+            Assert.InRange(right, 0f, 1.5f);
+            for (int i = 0; i < (int)(BikeRide.SlalomSeconds * 60f) - 10; i++)
+            {
+                host.Step();
+                left = MathF.Min(left, ride.LaneOffset);
+                right = MathF.Max(right, ride.LaneOffset);
+                worstRoll = MathF.Max(worstRoll, MathF.Abs(BikeControl.FixDegrees(ride.Bike.Transform.EulerAngles.Z)));
+            }
+            Assert.InRange(left, -6.25f, 0f);
+            Assert.InRange(right, 0f, 2.75f);
+            Assert.True(worstRoll > 2f, $"the weave never leaned the bike ({worstRoll}°)");
+            Assert.True(ride.Bike.Speed > 40f, $"{ride.Bike.Speed} mph at the end");
+            Assert.False(ride.Crashed);
+            Assert.Empty(log.Errors);
+        }
+    }
+}
