@@ -140,3 +140,36 @@ public sealed class MotorbikeOnMapTests
         }
     }
 }
+
+public sealed class MotorbikeTipOverTests
+{
+    [Theory]
+    [InlineData(95f, true)]
+    [InlineData(-95f, true)]
+    [InlineData(130f, true)]
+    [InlineData(40f, false)] // a hard lean it recovers from is no tip-over
+    public void A_bike_knocked_onto_its_side_on_the_ground_is_detected(float roll, bool tipped)
+    {
+        var host = new HeadlessHost(new HostOptions { Headless = true });
+        host.FrameDelta = 1f / 60f;
+        Time.FixedDeltaTime = 0.02f;
+        host.Scene.BeginLoad();
+        BikeRide ride = BikeRide.Build(host.Scene);
+        ride.Wheelie = false;
+        host.Scene.EndLoad();
+        Engine.Physics.Deterministic = true;
+        using (host)
+        {
+            host.StepSeconds(1f);
+            Assert.Equal(0, ride.Bike.TipOverCount);
+            Rigidbody rb = ride.Bike.GetComponent<Rigidbody>()!;
+            rb.Position += new Vector3(0f, 0.6f, 0f);
+            rb.Rotation = rb.Rotation * Quaternion.Euler(0f, 0f, roll);
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            host.StepSeconds(3f);
+            Assert.Equal(tipped, ride.Bike.TipOverCount > 0);
+            Assert.Equal(tipped, ride.Crashed);
+        }
+    }
+}
