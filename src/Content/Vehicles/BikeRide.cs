@@ -1,12 +1,14 @@
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Content.World;
 
 namespace TorusRider.Content.Vehicles;
 
 /// <summary>
-/// The "bike-ride" autoplay: a flat test ground, the street bike, a chase camera; 20 s of full throttle, then a
-/// slalom, then the run ends. The report carries speedMph, maxSpeedMph, gear and crashed.
+/// The "bike-ride" autoplay: the street bike at map 0's spawn point (or on a flat test ground), a chase camera; 20 s
+/// of full throttle, then a slalom, then the run ends. On the map the rider follows the spawn lane and weaves about
+/// it. The report carries speedMph, maxSpeedMph, gear and crashed.
 /// </summary>
 public sealed class BikeRide : Component
 {
@@ -21,14 +23,23 @@ public sealed class BikeRide : Component
     public float MaxSpeedMph;
     // A wheelie on the way up to speed, held from 4 s to 7 s.
     public bool Wheelie = true;
+    /// <summary>The lane to follow (points along the road, in order); empty on the flat ground, where the bike rides straight.</summary>
+    [NonSerialized] public List<Vector3> Path = new();
+    /// <summary>
+    /// On the map the rider rolls off above this speed: past about 90 mph the bike skips over the country road's
+    /// undulations, loses its line and crashes. No limit on the flat ground.
+    /// </summary>
+    public float RoadSpeedCap = float.MaxValue;
+    public const float SteerGain = 2.5f;
     float time;
+    int pathIndex;
 
     public bool Crashed => Bike.Crashed || Bike.TipOverCount > 0;
 
     public static void Install(Scene scene)
     {
         scene.BeginLoad();
-        BikeRide ride = Build(scene);
+        BikeRide ride = BuildOnMap(scene);
         scene.EndLoad();
         RunReport.Register("speedMph", () => MathF.Round(ride.Bike.Speed, 1));
         RunReport.Register("maxSpeedMph", () => MathF.Round(ride.MaxSpeedMph, 1));
@@ -43,6 +54,11 @@ public sealed class BikeRide : Component
         TestGround(groundSize);
         if (Skidmarks.Instance == null) MotorbikeBuilder.BuildSkidmarks();
         MotorbikeParts parts = MotorbikeBuilder.Build("Street Bike", new Vector3(0f, 0.1f, -groundSize * 0.45f));
+        return AddRide(parts);
+    }
+
+    static BikeRide AddRide(MotorbikeParts parts)
+    {
         var camGo = new GameObject("Ride Camera");
         var cam = camGo.AddComponent<Camera>();
         cam.FarClipPlane = 1500f;
@@ -54,6 +70,62 @@ public sealed class BikeRide : Component
         ride.Bike = parts.Control;
         ride.Bike.ScriptedInputs = new BikeInputs();
         return ride;
+    }
+
+    /// <summary>Builds both maps, puts the bike at map 0's spawn point facing along its road; call inside a scene load.</summary>
+    public static BikeRide BuildOnMap(Scene scene)
+    {
+        RenderSettings.Reset();
+        RenderSettings.FogDensity = 0.0009f;
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
+        sun.AddComponent<Light>().Type = LightType.Directional;
+        GameWorld world = WorldBuilder.Build();
+        BuiltMap map = world.Maps[0];
+        if (Skidmarks.Instance == null) MotorbikeBuilder.BuildSkidmarks();
+        Transform spawn = map.Spawn;
+        MotorbikeParts parts = MotorbikeBuilder.Build("Street Bike", spawn.Position);
+        parts.Root.Transform.Rotation = spawn.Rotation;
+        // The world lays map 0 out from 0 to its size, while the bike wraps about the origin: left on, the wrap would
+        // move the bike off the drawn map at once. The ride ends well before the map's edge.
+        parts.Control.MapSize = 0f;
+        BikeRide ride = AddRide(parts);
+        ride.Path = SpawnLane(map);
+        ride.RoadSpeedCap = 80f;
+        return ride;
+    }
+
+    /// <summary>
+    /// The forward lane of the spawn's road from the spawn onwards, sampled every few metres: the spawn piece, the
+    /// rest of its edge and the next edge of the same road, which carries on over the ring junction.
+    /// </summary>
+    public static List<Vector3> SpawnLane(BuiltMap map)
+    {
+        var path = new List<Vector3>();
+        Vector3 spawn = map.Spawn.Position;
+        List<RoadPiece> pieces = map.Network.Pieces;
+        int first = -1;
+        float best = float.MaxValue;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (pieces[i].Forward.Count == 0) continue;
+            float d = (pieces[i].Forward[0].GetPosition(0.5f, true) - spawn).SqrMagnitude;
+            if (d < best) { best = d; first = i; }
+        }
+        if (first < 0) return path;
+        string road = pieces[first].Edge.Name;
+        for (int i = first; i < pieces.Count && pieces[i].Edge.Name == road; i++)
+        {
+            LaneBezierHandler lane = pieces[i].Forward[0];
+            for (int k = 0; k < 12; k++)
+            {
+                Vector3 p = lane.GetPosition(k / 12f, true);
+                // Pieces of one edge follow on; a jump means the list has moved to another road.
+                if (path.Count > 0 && (p - path[^1]).SqrMagnitude > 40f * 40f) return path;
+                path.Add(p);
+            }
+        }
+        return path;
     }
 
     static void TestGround(float size)
@@ -93,13 +165,20 @@ public sealed class BikeRide : Component
         time += Time.DeltaTime;
         MaxSpeedMph = MathF.Max(MaxSpeedMph, Bike.Speed);
         var input = new BikeInputs();
-        if (time < StraightSeconds) input.Acceleration = 1f;
+        if (time < StraightSeconds)
+        {
+            input.Acceleration = Bike.Speed < RoadSpeedCap ? 1f : 0f;
+            if (Path.Count > 1) input.HorizontalTurn = FollowSteer(0f);
+        }
         else if (time < StraightSeconds + SlalomSeconds)
         {
             float t = time - StraightSeconds;
-            input.Acceleration = SlalomThrottle;
+            input.Acceleration = Bike.Speed < RoadSpeedCap ? SlalomThrottle : 0f;
             // The first swing is half as long, so the weave centres on the road.
             input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer;
+            // On the map the swings ride on top of the steering that keeps to the lane.
+            // Slower there, the same bar angle turns harder: half the swing.
+            if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * 0.5f + FollowSteer(0f), -1f, 1f);
         }
         else
         {
@@ -108,6 +187,67 @@ public sealed class BikeRide : Component
         }
         if (Wheelie && time > 4f && time < 7f) input.Wheelie = 1f;
         Bike.ScriptedInputs = input;
+    }
+
+    bool Airborne
+    {
+        get
+        {
+            IReadOnlyList<WheelComponent> wheels = Bike.WheelComponents;
+            for (int w = 0; w < wheels.Count; w++) if (wheels[w].Collider.IsGrounded) return false;
+            return wheels.Count > 0;
+        }
+    }
+
+    /// <summary>Lateral distance of the bike from the lane centre (positive: right of it), for the tests.</summary>
+    public float LaneOffset
+    {
+        get
+        {
+            if (Path.Count < 2) return 0f;
+            int i = Math.Min(pathIndex, Path.Count - 2);
+            Vector3 d = Path[i + 1] - Path[i], rel = Bike.Transform.Position - Path[i];
+            d.Y = 0f;
+            return Vector3.Cross(d.Normalized, rel).Y;
+        }
+    }
+
+    // Pure pursuit: aim at a point a speed-dependent distance ahead on the lane, shifted sideways by offset metres,
+    // and turn the bar by the wheel angle that arc needs.
+    float FollowSteer(float offset)
+    {
+        Vector3 pos = Bike.Transform.Position;
+        int end = Math.Min(Path.Count - 1, pathIndex + 40);
+        float best = float.MaxValue;
+        for (int i = pathIndex; i <= end; i++)
+        {
+            Vector3 d = Path[i] - pos;
+            float sq = d.X * d.X + d.Z * d.Z;
+            if (sq < best) { best = sq; pathIndex = i; }
+        }
+        // Over a crest the bar is held straight: a turned front wheel touching down at speed slews the bike round.
+        if (Airborne) return 0f;
+        float metres = Bike.Speed * 0.44704f;
+        float look = MathF.Max(8f, metres * 0.6f), run = 0f;
+        int j = pathIndex;
+        while (j < Path.Count - 1 && run < look) { run += (Path[j + 1] - Path[j]).Magnitude; j++; }
+        Vector3 target = Path[j];
+        if (j > 0 && offset != 0f)
+        {
+            Vector3 along = Path[j] - Path[j - 1];
+            along.Y = 0f;
+            target += Vector3.Cross(Vector3.Up, along.Normalized) * offset;
+        }
+        Vector3 fwd = Bike.Transform.Forward, to = target - pos;
+        fwd.Y = 0f;
+        to.Y = 0f;
+        float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));
+        const float wheelbase = 1.45f;
+        float wheelDeg = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(look, 1f)) * Mathf.Rad2Deg;
+        float maxSteer = Bike.BikeSettings.MaxSteerAngle;
+        float barDeg = maxSteer / Mathf.Clamp(Bike.Speed / maxSteer, 1f, maxSteer);
+        // The tyres slip and the bike leans before it turns: ask for more than the bare geometry.
+        return Mathf.Clamp(SteerGain * wheelDeg / barDeg, -1f, 1f);
     }
 }
 

@@ -88,3 +88,88 @@ public sealed class MotorbikeContentTests
         }
     }
 }
+
+public sealed class MotorbikeOnMapTests
+{
+    static (HeadlessHost host, BikeRide ride) Ride()
+    {
+        var host = new HeadlessHost(new HostOptions { Headless = true });
+        host.FrameDelta = 1f / 60f;
+        Time.FixedDeltaTime = 0.02f;
+        host.Scene.BeginLoad();
+        BikeRide ride = BikeRide.BuildOnMap(host.Scene);
+        host.Scene.EndLoad();
+        Engine.Physics.Deterministic = true;
+        return (host, ride);
+    }
+
+    [Fact]
+    public void On_map_zero_the_bike_passes_sixty_within_twenty_seconds_and_rides_the_slalom_in_its_lane()
+    {
+        var (host, ride) = Ride();
+        using (host)
+        using (var log = Log.Capture())
+        {
+            Assert.True(ride.Path.Count > 100, $"lane of {ride.Path.Count} points");
+            // Offsets from the centre of the bike's lane (positive: right). The road is a 3.5 m lane each way with a metre
+            // of shoulder, so the tarmac runs from 6.25 m left of it to 2.75 m right.
+            float left = 0f, right = 0f, worstRoll = 0f;
+            for (int i = 0; i < (int)(BikeRide.StraightSeconds * 60f); i++)
+            {
+                host.Step();
+                left = MathF.Min(left, ride.LaneOffset);
+                right = MathF.Max(right, ride.LaneOffset);
+            }
+            Assert.True(ride.MaxSpeedMph > 60f, $"top speed {ride.MaxSpeedMph} mph in 20 s");
+            Assert.False(ride.Crashed);
+            Assert.InRange(left, -1.5f, 0f); // the straight run keeps to its lane
+            Assert.InRange(right, 0f, 1.5f);
+            for (int i = 0; i < (int)(BikeRide.SlalomSeconds * 60f) - 10; i++)
+            {
+                host.Step();
+                left = MathF.Min(left, ride.LaneOffset);
+                right = MathF.Max(right, ride.LaneOffset);
+                worstRoll = MathF.Max(worstRoll, MathF.Abs(BikeControl.FixDegrees(ride.Bike.Transform.EulerAngles.Z)));
+            }
+            Assert.InRange(left, -6.25f, 0f);
+            Assert.InRange(right, 0f, 2.75f);
+            Assert.True(worstRoll > 2f, $"the weave never leaned the bike ({worstRoll}°)");
+            Assert.True(ride.Bike.Speed > 40f, $"{ride.Bike.Speed} mph at the end");
+            Assert.False(ride.Crashed);
+            Assert.Empty(log.Errors);
+        }
+    }
+}
+
+public sealed class MotorbikeTipOverTests
+{
+    [Theory]
+    [InlineData(95f, true)]
+    [InlineData(-95f, true)]
+    [InlineData(130f, true)]
+    [InlineData(40f, false)] // a hard lean it recovers from is no tip-over
+    public void A_bike_knocked_onto_its_side_on_the_ground_is_detected(float roll, bool tipped)
+    {
+        var host = new HeadlessHost(new HostOptions { Headless = true });
+        host.FrameDelta = 1f / 60f;
+        Time.FixedDeltaTime = 0.02f;
+        host.Scene.BeginLoad();
+        BikeRide ride = BikeRide.Build(host.Scene);
+        ride.Wheelie = false;
+        host.Scene.EndLoad();
+        Engine.Physics.Deterministic = true;
+        using (host)
+        {
+            host.StepSeconds(1f);
+            Assert.Equal(0, ride.Bike.TipOverCount);
+            Rigidbody rb = ride.Bike.GetComponent<Rigidbody>()!;
+            rb.Position += new Vector3(0f, 0.6f, 0f);
+            rb.Rotation = rb.Rotation * Quaternion.Euler(0f, 0f, roll);
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            host.StepSeconds(3f);
+            Assert.Equal(tipped, ride.Bike.TipOverCount > 0);
+            Assert.Equal(tipped, ride.Crashed);
+        }
+    }
+}
