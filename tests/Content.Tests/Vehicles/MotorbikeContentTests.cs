@@ -7,17 +7,7 @@ namespace TorusRider.Content.Tests.Vehicles;
 
 public sealed class MotorbikeContentTests
 {
-    static (HeadlessHost host, BikeRide ride) Ride()
-    {
-        var host = new HeadlessHost(new HostOptions { Headless = true });
-        host.FrameDelta = 1f / 60f;
-        Time.FixedDeltaTime = 0.02f;
-        host.Scene.BeginLoad();
-        BikeRide ride = BikeRide.Build(host.Scene);
-        host.Scene.EndLoad();
-        Engine.Physics.Deterministic = true;
-        return (host, ride);
-    }
+    static (HeadlessHost host, BikeRide ride) Ride() => RideRig.Start(scene => BikeRide.Build(scene));
 
     [Fact]
     public void The_street_bike_is_complete()
@@ -91,17 +81,7 @@ public sealed class MotorbikeContentTests
 
 public sealed class MotorbikeOnMapTests
 {
-    static (HeadlessHost host, BikeRide ride) Ride()
-    {
-        var host = new HeadlessHost(new HostOptions { Headless = true });
-        host.FrameDelta = 1f / 60f;
-        Time.FixedDeltaTime = 0.02f;
-        host.Scene.BeginLoad();
-        BikeRide ride = BikeRide.BuildOnMap(host.Scene);
-        host.Scene.EndLoad();
-        Engine.Physics.Deterministic = true;
-        return (host, ride);
-    }
+    static (HeadlessHost host, BikeRide ride) Ride() => RideRig.Start(BikeRide.BuildOnMap);
 
     [Fact]
     public void On_map_zero_the_bike_passes_sixty_within_twenty_seconds_and_rides_the_slalom_in_its_lane()
@@ -171,5 +151,21 @@ public sealed class MotorbikeTipOverTests
             Assert.Equal(tipped, ride.Bike.TipOverCount > 0);
             Assert.Equal(tipped, ride.Crashed);
         }
+    }
+}
+
+/// <summary>A headless host at 60 frames and 0.02 s steps with deterministic physics, and a ride built in it.</summary>
+static class RideRig
+{
+    public static (HeadlessHost host, BikeRide ride) Start(Func<Scene, BikeRide> build)
+    {
+        var host = new HeadlessHost(new HostOptions { Headless = true });
+        host.FrameDelta = 1f / 60f;
+        Time.FixedDeltaTime = 0.02f;
+        host.Scene.BeginLoad();
+        BikeRide ride = build(host.Scene);
+        host.Scene.EndLoad();
+        Engine.Physics.Deterministic = true;
+        return (host, ride);
     }
 }
