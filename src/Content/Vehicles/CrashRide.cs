@@ -6,7 +6,7 @@ namespace TorusRider.Content.Vehicles;
 
 /// <summary>
 /// The "crash" autoplay: the street bike on the flat test ground runs up to speed, swings right and left (the rider
-/// leans into each turn), then rides straight into a waist-high concrete barrier. The rider is thrown off, and after the rest time
+/// leans into each turn), then rides straight into a concrete wall. The rider is thrown off, and after the rest time
 /// is back on the bike where it lies; a few seconds later the run ends. Three screenshots go to the data folder
 /// (window only): crash-lean.png, crash-tumble.png, crash-respawn.png. The report carries crashes, respawns,
 /// crashSpeedMph and maxSpeedMph.
@@ -14,10 +14,10 @@ namespace TorusRider.Content.Vehicles;
 public sealed class CrashRide : Component
 {
     public const string ScenarioName = "crash";
-    public const float GroundSize = 1400f, WallDistance = 300f, WallWidth = 200f, WallThickness = 6f, WallHeight = 1.1f, SpeedCap = 75f;
+    public const float GroundSize = 1400f, WallDistance = 300f, WallWidth = 200f, WallThickness = 6f, WallHeight = 1.2f, SpeedCap = 75f;
     // Past 50 mph, where the rider's lean follows the bar.
     public const float TurnStart = 9.5f, TurnSeconds = 1.2f, TurnSteer = 0.12f;
-    const float LeanShotAt = TurnStart + 0.9f, TumbleShotAfter = 0.7f, RespawnShotAfter = 1.6f, EndAfterRespawn = 3f;
+    const float LeanShotAt = TurnStart + 0.9f, TumbleShotAfter = 0.25f, RespawnShotAfter = 1.6f, EndAfterRespawn = 3f;
 
     public BikeControl Bike = null!;
     public BikeAnimation Rider = null!;
@@ -27,7 +27,9 @@ public sealed class CrashRide : Component
     public float Clock, SinceCrash = -1f, SinceRespawn = -1f;
     /// <summary>Write the three screenshots (the app's window run does).</summary>
     public bool Capture = true;
-    int shots;
+    int shots, speedSlot;
+    // The last quarter second of speeds: the impact speed is the highest of them.
+    readonly float[] recentSpeeds = new float[15];
 
     public static void Install(Scene scene)
     {
@@ -84,7 +86,7 @@ public sealed class CrashRide : Component
         if (CameraManager.Instance is { IsDestroyed: false } camera && camera.MainCamera != null)
         {
             camera.SetCameraMode(CameraManager.CameraMode.Ingame);
-            camera.SetCameraAngle(0, false);
+            camera.CameraAngle = 0;
         }
     }
 
@@ -93,11 +95,12 @@ public sealed class CrashRide : Component
         float dt = Time.DeltaTime;
         Clock += dt;
         MaxSpeedMph = MathF.Max(MaxSpeedMph, Bike.Speed);
+        recentSpeeds[speedSlot++ % recentSpeeds.Length] = Bike.Speed;
         if (SinceCrash < 0f && Bike.Crashed)
         {
             SinceCrash = 0f;
-            // The rider's animation speed stops at its last riding frame.
-            CrashSpeedMph = Rider.Speed;
+            CrashSpeedMph = 0f;
+            foreach (float v in recentSpeeds) CrashSpeedMph = MathF.Max(CrashSpeedMph, v);
         }
         else if (SinceCrash >= 0f) SinceCrash += dt;
         if (SinceCrash >= 0f && SinceRespawn < 0f && !Bike.Crashed) SinceRespawn = 0f;
@@ -109,6 +112,10 @@ public sealed class CrashRide : Component
         else if (t >= TurnSeconds && t < 2f * TurnSeconds) input.HorizontalTurn = -TurnSteer;
         if (SinceRespawn >= 0f) input = new BikeInputs();
         Bike.ScriptedInputs = input;
+
+        // The side view for the turn and the seated rider after the respawn; the chase view for the crash.
+        int angle = (Clock > TurnStart - 0.5f && Clock < LeanShotAt + 0.3f) || SinceRespawn >= 0f ? 2 : 0;
+        if (CameraManager.Instance is { IsDestroyed: false } camera && camera.MainCamera != null && camera.CameraAngle != angle) camera.CameraAngle = angle;
 
         if (shots == 0 && Clock >= LeanShotAt) Shot("crash-lean");
         if (shots == 1 && SinceCrash >= TumbleShotAfter) Shot("crash-tumble");
