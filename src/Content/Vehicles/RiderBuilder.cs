@@ -66,6 +66,8 @@ public static class RiderBuilder
     public static RiderParts Build(MotorbikeParts bike)
     {
         var parts = new RiderParts();
+        // The crash trigger tells the player's own layers from the world's by name.
+        World.WorldLayers.Register();
         Transform mount = bike.RiderMount;
         Transform seat = bike.Control.BikeSettings.MainBody ?? mount.Parent ?? bike.Root.Transform;
         int playerLayer = LayerMask.NameToLayer("Player") is int p and >= 0 ? p : bike.Root.Layer;
@@ -321,11 +323,11 @@ public static class RiderBuilder
             Legs(Arms(Pose(name).Move(Pelvis, new Vector3(0f, 0.13f, 0f)).Rotate(Pelvis, hips, 0f, 0f).Rotate(Spine, back, 0f, 0f).Rotate(Head, head, 0f, 0f)), footDown, false);
 
         var ride = new BlendTree1D("speed", "Ride")
-            .Add(0f, Seated("Stopped", 8f, 24f, -30f, footDown: true))
+            .Add(0f, Seated("Stopped", 12f, 31f, -36f, footDown: true))
             .Add(8f, Seated("Rolling", 12f, 30f, -38f, footDown: false))
             .Add(60f, Seated("Cruise", 13f, 35f, -44f, footDown: false))
             .Add(120f, Seated("Tuck", 16f, 44f, -56f, footDown: false));
-        PoseClip air = Legs(Arms(Pose("Standing on the pegs").Move(Pelvis, new Vector3(0f, 0.33f, -0.04f))
+        PoseClip air = Legs(Arms(Pose("Standing on the pegs").Move(Pelvis, new Vector3(0f, 0.18f, -0.02f))
             .Rotate(Pelvis, 24f, 0f, 0f).Rotate(Spine, 20f, 0f, 0f).Rotate(Head, -38f, 0f, 0f)), false, false);
         PoseClip back = Legs(Arms(Pose("Looking back").Move(Pelvis, new Vector3(0f, 0.13f, 0f))
             .Rotate(Pelvis, 6f, 0f, 0f).Rotate(Spine, 14f, 30f, 0f).Rotate(Head, -12f, 50f, 0f), rightOnBar: false), true, true);

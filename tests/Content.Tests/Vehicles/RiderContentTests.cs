@@ -1,0 +1,100 @@
+using TorusRider.Content.Vehicles;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+using TorusRider.Game;
+
+namespace TorusRider.Content.Tests.Vehicles;
+
+public sealed class RiderContentTests
+{
+    static Transform Bone(BikeAnimation rider, string name) => rider.GetComponentsInChildren<Transform>(true).First(t => t.Name == name);
+
+    [Fact]
+    public void The_street_bike_carries_a_seated_rider_with_hands_on_the_grips_and_a_foot_down_at_rest()
+    {
+        var (host, ride) = RideRig.Start(scene => BikeRide.Build(scene));
+        using (host)
+        using (var log = Log.Capture())
+        {
+            ride.Enabled = false;
+            BikeControl bike = ride.Bike;
+            bike.ScriptedInputs = new BikeInputs();
+            BikeAnimation rider = bike.SelfBikeAnimation!;
+            host.StepSeconds(0.5f);
+
+            Transform player = rider.Player!;
+            Assert.Same(bike.BikeSettings.MainBody, player.Parent);
+            Rigidbody[] bodies = player.GetComponentsInChildren<Rigidbody>(true);
+            Assert.Equal(11, bodies.Length);
+            Assert.All(bodies, b => Assert.True(b.IsKinematic));
+            Assert.All(player.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
+            Assert.Equal(10, player.GetComponentsInChildren<CharacterJoint>(true).Length);
+            Assert.Equal(15, rider.SelfAnimator!.BoneCount);
+            Assert.True(rider.CrashSound!.Clip!.Length > 0.5f);
+            CrashCollisionHandler trigger = bike.GetComponentInChildren<CrashCollisionHandler>()!;
+            Assert.True(trigger.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.Equal("Bike", LayerMask.LayerToName(trigger.GameObject.Layer));
+
+            float Gap(string bone, Transform? point) => Vector3.Distance(Bone(rider, bone).Position, point!.Position);
+            IKPointsClass p = rider.IKPoints;
+            Assert.True(Gap(RiderBuilder.LeftHand, p.LeftHand) < 0.01f && Gap(RiderBuilder.RightHand, p.RightHand) < 0.01f, $"hands {Gap(RiderBuilder.LeftHand, p.LeftHand)} {Gap(RiderBuilder.RightHand, p.RightHand)} from the grips");
+            Assert.True(Gap(RiderBuilder.RightFoot, p.RightFoot) < 0.01f, "right foot on its peg");
+            float leftFoot = Bone(rider, RiderBuilder.LeftFoot).Position.Y, ground = bike.Transform.Position.Y;
+            Assert.InRange(leftFoot - ground, 0f, 0.2f); // stopped: the left boot down by the road
+            Assert.True(Bone(rider, RiderBuilder.Head).Position.Y - ground > 1.45f, "a rider sitting up on the bike");
+
+            bike.ScriptedInputs = new BikeInputs { Acceleration = 1f };
+            while (bike.Speed < 35f) host.Step();
+            host.StepSeconds(0.3f);
+            Assert.True(Gap(RiderBuilder.LeftFoot, p.LeftFoot) < 0.01f, "at speed the left foot is up on its peg");
+            Assert.Empty(log.Errors);
+            Assert.Empty(log.Warnings);
+        }
+    }
+
+    [Fact]
+    public void Riding_into_the_wall_throws_the_rider_off_as_a_ragdoll_that_lands_whole_and_is_seated_again_after_the_rest_time()
+    {
+        var (host, _) = RideRig.Start(scene => { CrashRide.Build(scene).Capture = false; return scene.FindObjectOfType<BikeRide>(true)!; });
+        using (host)
+        using (var log = Log.Capture())
+        {
+            CrashRide ride = host.Scene.FindObjectOfType<CrashRide>(false)!;
+            BikeAnimation rider = ride.Rider;
+            while (!ride.Bike.Crashed && ride.Clock < 30f) host.Step();
+            Assert.True(ride.Bike.Crashed, "the bike reached the wall and crashed");
+            host.Step();
+            Assert.True(ride.CrashSpeedMph > 60f, $"hit at {ride.CrashSpeedMph} mph");
+            Assert.Null(rider.Player!.Parent);
+
+            Rigidbody[] bodies = rider.Player.GetComponentsInChildren<Rigidbody>(true);
+            CharacterJoint[] joints = rider.Player.GetComponentsInChildren<CharacterJoint>(true);
+            // Each joint sits at its bone's origin, a fixed offset in the parent bone.
+            float[] rest = joints.Select(j => j.Transform.LocalPosition.Magnitude).ToArray();
+            Vector3 seat = ride.Bike.Transform.Position;
+            float furthest = 0f, worstGap = 0f;
+            for (int i = 0; i < (int)(rider.RestTime * 60f) - 10; i++)
+            {
+                host.Step();
+                furthest = MathF.Max(furthest, Vector3.Distance(rider.Pelvis!.Position, seat));
+                for (int k = 0; k < joints.Length; k++) worstGap = MathF.Max(worstGap, MathF.Abs(joints[k].Transform.LocalPosition.Magnitude - rest[k]));
+            }
+            Assert.All(bodies, b => Assert.True(float.IsFinite(b.Transform.Position.X + b.Transform.Position.Y + b.Transform.Position.Z)));
+            Assert.True(furthest > 1.5f, $"the rider only moved {furthest} m");
+            float finalGap = 0f;
+            for (int k = 0; k < joints.Length; k++) finalGap = MathF.Max(finalGap, MathF.Abs(joints[k].Transform.LocalPosition.Magnitude - rest[k]));
+            Assert.True(worstGap < 0.3f && finalGap < 0.03f, $"a joint opened by {worstGap} m in the impact, {finalGap} m at rest");
+            Assert.All(bodies, b => Assert.True(b.Velocity.Magnitude < 1.5f, $"{b.Name} still moving at {b.Velocity.Magnitude} m/s"));
+            Assert.All(bodies, b => Assert.True(b.Transform.Position.Y > -0.1f, $"{b.Name} sank to {b.Transform.Position.Y}"));
+            Assert.True(ride.Bike.Crashed);
+
+            host.StepSeconds(0.4f);
+            Assert.False(ride.Bike.Crashed);
+            Assert.Equal((1, 1), (rider.CrashCount, rider.RespawnCount));
+            Assert.Same(ride.Bike.BikeSettings.MainBody, rider.Player.Parent);
+            Vector3 e = ride.Bike.Transform.EulerAngles;
+            Assert.True(MathF.Abs(BikeControl.FixDegrees(e.Z)) < 1f && MathF.Abs(BikeControl.FixDegrees(e.X)) < 5f, $"bike stood up: {e}");
+            Assert.Empty(log.Errors);
+        }
+    }
+}
