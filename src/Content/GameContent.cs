@@ -16,6 +16,7 @@ public static class GameContent
         AutoplayScenarios.Register(Vehicles.BikeRide.ScenarioName, Vehicles.BikeRide.Install);
         AutoplayScenarios.Register(Vehicles.CrashRide.ScenarioName, Vehicles.CrashRide.Install);
         Benchmarks.Register("bike", Vehicles.BikeBench.Run);
+        Benchmarks.Register("rider", Vehicles.RiderBench.Run);
     }
 
     public static void Build(Scene scene, HostOptions options)

@@ -16,12 +16,13 @@ public sealed class CrashRide : Component
     public const string ScenarioName = "crash";
     public const float GroundSize = 1400f, WallDistance = 300f, WallWidth = 200f, WallThickness = 6f, WallHeight = 1.2f, SpeedCap = 75f;
     // Past 50 mph, where the rider's lean follows the bar.
-    public const float TurnStart = 9.5f, TurnSeconds = 1.2f, TurnSteer = 0.12f;
+    public const float TurnStart = 9.5f, TurnSeconds = 0.9f, TurnSteer = 0.22f;
     const float LeanShotAt = TurnStart + 0.9f, TumbleShotAfter = 0.25f, RespawnShotAfter = 1.6f, EndAfterRespawn = 3f;
 
     public BikeControl Bike = null!;
     public BikeAnimation Rider = null!;
     public Transform Wall = null!;
+    public ChaseCamera Chase = null!;
     public float MaxSpeedMph, CrashSpeedMph;
     /// <summary>Seconds since the ride began, and since the crash and the respawn (−1 until they happen).</summary>
     public float Clock, SinceCrash = -1f, SinceRespawn = -1f;
@@ -30,6 +31,9 @@ public sealed class CrashRide : Component
     int shots, speedSlot;
     // The last quarter second of speeds: the impact speed is the highest of them.
     readonly float[] recentSpeeds = new float[15];
+
+    /// <summary>The game's physics step on all but the lowest tier (the traffic manager sets it in a full level).</summary>
+    public const float PhysicsStep = 0.015f;
 
     public static void Install(Scene scene)
     {
@@ -46,6 +50,8 @@ public sealed class CrashRide : Component
     /// <summary>Builds the ground, the wall, the bike with its rider and the camera; call inside a scene load.</summary>
     public static CrashRide Build(Scene scene)
     {
+        // A longer step lets the bike's frame sink so far into the wall that it is pushed out over the top.
+        Time.FixedDeltaTime = PhysicsStep;
         BikeRide ride = BikeRide.Build(scene, GroundSize);
         // The plain ride's script stays off: this one drives.
         ride.Enabled = false;
@@ -68,26 +74,17 @@ public sealed class CrashRide : Component
         crash.Rider = bike.SelfBikeAnimation!;
         crash.Wall = wall.Transform;
 
-        // In the game scene the camera manager follows the bike (and the rider's pelvis in the crash).
-        if (CameraManager.Instance is { IsDestroyed: false } camera && camera.MainCamera != null)
-        {
-            Transform mount = bike.Transform.Find("Camera3rdPersonTransform") ?? bike.Transform;
-            camera.ActiveVehicleCamera3rdPersonTransform = mount;
-            camera.SetFollowTarget(mount);
-            if (GameObject.Find("Ride Camera") is { } rideCamera) rideCamera.SetActive(false);
-        }
+        // The ride's chase view follows the bike, and the rider's pelvis while the rider is off (as the game's
+        // camera manager does when the rider points it there).
+        crash.Chase = GameObject.Find("Ride Camera")!.GetComponent<ChaseCamera>()!;
         return crash;
     }
 
     protected override void Start()
     {
         if (ScreenManager.Instance is { IsDestroyed: false } screens) screens.SetScreen(ScreenManager.ScreenType.Ingame, true);
+        // The menus' backdrop would cover the world.
         GameObject.Find("UI Root/Backdrop")?.SetActive(false);
-        if (CameraManager.Instance is { IsDestroyed: false } camera && camera.MainCamera != null)
-        {
-            camera.SetCameraMode(CameraManager.CameraMode.Ingame);
-            camera.CameraAngle = 0;
-        }
     }
 
     protected override void Update()
@@ -113,9 +110,7 @@ public sealed class CrashRide : Component
         if (SinceRespawn >= 0f) input = new BikeInputs();
         Bike.ScriptedInputs = input;
 
-        // The side view for the turn and the seated rider after the respawn; the chase view for the crash.
-        int angle = (Clock > TurnStart - 0.5f && Clock < LeanShotAt + 0.3f) || SinceRespawn >= 0f ? 2 : 0;
-        if (CameraManager.Instance is { IsDestroyed: false } camera && camera.MainCamera != null && camera.CameraAngle != angle) camera.CameraAngle = angle;
+        Chase.Target = Bike.Crashed && Rider.Pelvis != null ? Rider.Pelvis : Bike.Transform;
 
         if (shots == 0 && Clock >= LeanShotAt) Shot("crash-lean");
         if (shots == 1 && SinceCrash >= TumbleShotAfter) Shot("crash-tumble");

@@ -239,13 +239,13 @@ public static class RiderBuilder
     static void BuildRagdoll(RiderParts parts)
     {
         Body(parts, Pelvis, 0.16f, Box(new Vector3(0f, 0f, -0.02f), new Vector3(0.3f, 0.15f, 0.2f)), null);
-        Body(parts, Spine, 0.28f, Box(new Vector3(0f, 0.28f, 0f), new Vector3(0.34f, 0.46f, 0.2f)),
+        Body(parts, Spine, 0.28f, Box(new Vector3(0f, 0.27f, 0f), new Vector3(0.28f, 0.44f, 0.2f)),
             j => Limits(j, Vector3.Up, -15f, 15f, 30f, 20f));
         Body(parts, Head, 0.07f, c => { var s = c.AddComponent<SphereCollider>(); s.Center = new Vector3(0f, 0.13f, 0.01f); s.Radius = 0.14f; },
             j => Limits(j, Vector3.Up, -40f, 40f, 40f, 30f));
         foreach (string l in new[] { "Left", "Right" })
         {
-            Body(parts, l + "UpperArm", 0.035f, Capsule(-UpperArm * 0.5f, 0.05f, UpperArm + 0.08f), j => Limits(j, Vector3.Down, -30f, 30f, 70f, 50f));
+            Body(parts, l + "UpperArm", 0.035f, Capsule(-UpperArm * 0.5f - 0.02f, 0.045f, UpperArm + 0.04f), j => Limits(j, Vector3.Down, -30f, 30f, 70f, 50f));
             Body(parts, l + "Forearm", 0.03f, Capsule(-(Forearm + 0.06f) * 0.5f, 0.045f, Forearm + 0.14f), j => Limits(j, Vector3.Down, -10f, 10f, 60f, 8f));
             Body(parts, l + "Thigh", 0.11f, Capsule(-Thigh * 0.5f, 0.07f, Thigh + 0.06f), j => Limits(j, Vector3.Down, -15f, 15f, 50f, 25f));
             Body(parts, l + "Shin", 0.07f, Capsule(-(Shin + 0.06f) * 0.5f, 0.055f, Shin + 0.14f), j => Limits(j, Vector3.Down, -5f, 5f, 55f, 6f));
@@ -280,6 +280,10 @@ public static class RiderBuilder
         rb.IsKinematic = true;
         rb.Drag = 0.05f;
         rb.AngularDrag = 0.5f;
+        // Eleven light bodies in a chain: more solver passes keep the joints closed (only while the ragdoll is
+        // simulated; a frozen body does not count).
+        rb.SolverIterations = 16;
+        rb.SolverVelocityIterations = 8;
         collider(go);
         parts.Bodies.Add(rb);
         if (joint == null) return;
@@ -347,7 +351,8 @@ public static class RiderBuilder
             .Rotate(Spine, 0f, 8f * s, -16f * s).Rotate(Head, 0f, 10f * s, 12f * s)
             .Rotate(s > 0f ? RightThigh : LeftThigh, 0f, 0f, 16f * s);
         AnimatorControllerLayer lean = c.AddLayer("Lean", AnimatorLayerBlendingMode.Additive);
-        lean.AddState("Lean", new BlendTree1D("right", "Lean").Add(-1f, Lean("Lean left", -1f)).Add(0f, Pose("Upright")).Add(1f, Lean("Lean right", 1f)));
+        // At speed a third of the bar is already a hard turn.
+        lean.AddState("Lean", new BlendTree1D("right", "Lean").Add(-0.35f, Lean("Lean left", -1f)).Add(0f, Pose("Upright")).Add(0.35f, Lean("Lean right", 1f)));
 
         // A wheelie: sat back, arms straight, chin up.
         AnimatorControllerLayer wheelie = c.AddLayer("Wheelie", AnimatorLayerBlendingMode.Additive);
