@@ -111,6 +111,8 @@ public sealed class CrashRide : Component
         Bike.ScriptedInputs = input;
 
         Chase.Target = Bike.Crashed && Rider.Pelvis != null ? Rider.Pelvis : Bike.Transform;
+        // Back on the bike: a view from the side, to see the rider seated.
+        if (SinceRespawn >= 0f) (Chase.Distance, Chase.Side, Chase.Height) = (0.6f, 3.6f, 0.9f);
 
         if (shots == 0 && Clock >= LeanShotAt) Shot("crash-lean");
         if (shots == 1 && SinceCrash >= TumbleShotAfter) Shot("crash-tumble");
