@@ -111,8 +111,9 @@ public sealed class CrashRide : Component
         Bike.ScriptedInputs = input;
 
         Chase.Target = Bike.Crashed && Rider.Pelvis != null ? Rider.Pelvis : Bike.Transform;
-        // Back on the bike: a view from the side, to see the rider seated.
+        // Off the bike: from higher up, over the wall. Back on it: from the side, to see the rider seated.
         if (SinceRespawn >= 0f) (Chase.Distance, Chase.Side, Chase.Height) = (0.6f, 3.6f, 0.9f);
+        else if (Bike.Crashed) (Chase.Distance, Chase.Height) = (4.5f, 3.2f);
 
         if (shots == 0 && Clock >= LeanShotAt) Shot("crash-lean");
         if (shots == 1 && SinceCrash >= TumbleShotAfter) Shot("crash-tumble");
