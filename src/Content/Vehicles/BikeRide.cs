@@ -18,6 +18,8 @@ public sealed class BikeRide : Component
     public const float SlalomSteer = 0.35f;
     // Part throttle: the wheel-speed target it sets keeps the rear tyre from spinning up mid-turn.
     public const float SlalomThrottle = 0.4f;
+    /// <summary>The weave is ridden at about this speed: above it the rider shuts the throttle (the engine brakes).</summary>
+    public const float SlalomMph = 75f;
 
     public BikeControl Bike = null!;
     public float MaxSpeedMph;
@@ -25,11 +27,8 @@ public sealed class BikeRide : Component
     public bool Wheelie = true;
     /// <summary>The lane to follow (points along the road, in order); empty on the flat ground, where the bike rides straight.</summary>
     [NonSerialized] public List<Vector3> Path = new();
-    /// <summary>
-    /// On the map the rider rolls off above this speed: past about 90 mph the bike skips over the country road's
-    /// undulations, loses its line and crashes. No limit on the flat ground.
-    /// </summary>
-    public float RoadSpeedCap = float.MaxValue;
+    /// <summary>Side of the wrapping map the lane lies on (0: no wrap); the lane continues across its edges.</summary>
+    public float MapSize;
     public const float SteerGain = 2.5f;
     float time;
     int pathIndex;
@@ -88,13 +87,14 @@ public sealed class BikeRide : Component
         parts.Root.Transform.Rotation = spawn.Rotation;
         BikeRide ride = AddRide(parts);
         ride.Path = SpawnLane(map);
-        ride.RoadSpeedCap = 80f;
+        ride.MapSize = map.Size;
         return ride;
     }
 
     /// <summary>
     /// The forward lane of the spawn's road from the spawn onwards, sampled every few metres: the spawn piece, the
-    /// rest of its edge and the next edge of the same road, which carries on over the ring junction.
+    /// rest of its edge and the next edge of the same road, which carries on over the ring junction and across the
+    /// map's edge (where the points jump by the map's size, as the bike does).
     /// </summary>
     public static List<Vector3> SpawnLane(BuiltMap map)
     {
@@ -118,12 +118,24 @@ public sealed class BikeRide : Component
             {
                 Vector3 p = lane.GetPosition(k / 12f, true);
                 // Pieces of one edge follow on; a jump means the list has moved to another road.
-                if (path.Count > 0 && (p - path[^1]).SqrMagnitude > 40f * 40f) return path;
+                if (path.Count > 0 && Wrapped(p - path[^1], map.Size).SqrMagnitude > 40f * 40f) return path;
                 path.Add(p);
             }
         }
         return path;
     }
+
+    /// <summary>A difference of two positions taken the short way round a wrapping map.</summary>
+    static Vector3 Wrapped(Vector3 d, float size)
+    {
+        if (size <= 0f) return d;
+        float h = size * 0.5f;
+        d.X = Mathf.Repeat(d.X + h, size) - h;
+        d.Z = Mathf.Repeat(d.Z + h, size) - h;
+        return d;
+    }
+
+    Vector3 Delta(Vector3 from, Vector3 to) => Wrapped(to - from, MapSize);
 
     static void TestGround(float size)
     {
@@ -164,15 +176,18 @@ public sealed class BikeRide : Component
         var input = new BikeInputs();
         if (time < StraightSeconds)
         {
-            input.Acceleration = Bike.Speed < RoadSpeedCap ? 1f : 0f;
+            input.Acceleration = 1f;
             if (Path.Count > 1) input.HorizontalTurn = FollowSteer(0f);
         }
         else if (time < StraightSeconds + SlalomSeconds)
         {
             float t = time - StraightSeconds;
-            input.Acceleration = Bike.Speed < RoadSpeedCap ? SlalomThrottle : 0f;
-            // The first swing is half as long, so the weave centres on the road.
-            input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer;
+            // Shut off well above the weave's speed, a whiff of throttle just above it (no drive, no engine brake).
+            input.Acceleration = Bike.Speed > SlalomMph + 5f ? 0f : Bike.Speed > SlalomMph ? 0.02f : SlalomThrottle;
+            // The first swing is half as long, so the weave centres on the road. The side force of a bar angle grows
+            // with the square of the speed: past 80 mph the swings shrink to keep it.
+            float fast = 80f / MathF.Max(80f, Bike.Speed);
+            input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer * fast * fast;
             // On the map the swings ride on top of the steering that keeps to the lane.
             // Slower there, the same bar angle turns harder: half the swing.
             if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * 0.5f + FollowSteer(0f), -1f, 1f);
@@ -203,7 +218,7 @@ public sealed class BikeRide : Component
         {
             if (Path.Count < 2) return 0f;
             int i = Math.Min(pathIndex, Path.Count - 2);
-            Vector3 d = Path[i + 1] - Path[i], rel = Bike.Transform.Position - Path[i];
+            Vector3 d = Delta(Path[i], Path[i + 1]), rel = Delta(Path[i], Bike.Transform.Position);
             d.Y = 0f;
             return Vector3.Cross(d.Normalized, rel).Y;
         }
@@ -218,7 +233,7 @@ public sealed class BikeRide : Component
         float best = float.MaxValue;
         for (int i = pathIndex; i <= end; i++)
         {
-            Vector3 d = Path[i] - pos;
+            Vector3 d = Delta(pos, Path[i]);
             float sq = d.X * d.X + d.Z * d.Z;
             if (sq < best) { best = sq; pathIndex = i; }
         }
@@ -227,15 +242,15 @@ public sealed class BikeRide : Component
         float metres = Bike.Speed * 0.44704f;
         float look = MathF.Max(8f, metres * 0.6f), run = 0f;
         int j = pathIndex;
-        while (j < Path.Count - 1 && run < look) { run += (Path[j + 1] - Path[j]).Magnitude; j++; }
-        Vector3 target = Path[j];
+        while (j < Path.Count - 1 && run < look) { run += Delta(Path[j], Path[j + 1]).Magnitude; j++; }
+        Vector3 to = Delta(pos, Path[j]);
         if (j > 0 && offset != 0f)
         {
-            Vector3 along = Path[j] - Path[j - 1];
+            Vector3 along = Delta(Path[j - 1], Path[j]);
             along.Y = 0f;
-            target += Vector3.Cross(Vector3.Up, along.Normalized) * offset;
+            to += Vector3.Cross(Vector3.Up, along.Normalized) * offset;
         }
-        Vector3 fwd = Bike.Transform.Forward, to = target - pos;
+        Vector3 fwd = Bike.Transform.Forward;
         fwd.Y = 0f;
         to.Y = 0f;
         float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));

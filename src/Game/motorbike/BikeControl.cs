@@ -118,6 +118,7 @@ public sealed class BikeControl : Component
             sw.ExtremumSlip = 0.2f; sw.AsymptoteSlip = 0.5f; sw.AsymptoteValue = 0.75f; sw.Stiffness = s.Stiffness;
             c.SidewaysFriction = sw;
             c.GripCoupling = ws.GripCoupling;
+            c.ForceAppPointDistance = ws.ForceHeight;
         }
         wheelModelColliders[0] = cw.WheelFront.GetComponent<Collider>();
         wheelModelColliders[1] = cw.WheelBack.GetComponent<Collider>();
