@@ -163,6 +163,7 @@ public static class MotorbikeBuilder
         bike.BikeParticles.BrakeParticlePrefab = DustTemplate();
         bike.BikeParticles.ShiftParticle1 = Exhaust(main.Transform, "Boost Flame L", new Vector3(-0.16f, 0.42f, -0.98f));
         bike.BikeParticles.ShiftParticle2 = Exhaust(main.Transform, "Boost Flame R", new Vector3(0.16f, 0.42f, -0.98f));
+        RiderBuilder.Build(parts);
         return parts;
     }
 

@@ -15,8 +15,8 @@ public sealed class BikeControl : Component
     public BikeSound BikeSounds = new();
     public BikeParticle BikeParticles = new();
     public BikeSetting BikeSettings = new();
-    /// <summary>The rider component of this bike; its DoCrash() is called when the bike tips over.</summary>
-    public Component? SelfBikeAnimation;
+    /// <summary>The rider of this bike; its DoCrash() is called when the bike tips over.</summary>
+    public BikeAnimation? SelfBikeAnimation;
     public float MapSize = 4496f;
 
     /// <summary>When set, these readings replace the input manager's (scripted rides, tests).</summary>
@@ -60,7 +60,6 @@ public sealed class BikeControl : Component
     float TimeOffGround;
 
     [NonSerialized] Collider?[] wheelModelColliders = new Collider?[2];
-    [NonSerialized] Action? doCrash;
     [NonSerialized] bool teleportResolved;
     [NonSerialized] Action<Vector3>? teleport;
 
@@ -122,7 +121,6 @@ public sealed class BikeControl : Component
         }
         wheelModelColliders[0] = cw.WheelFront.GetComponent<Collider>();
         wheelModelColliders[1] = cw.WheelBack.GetComponent<Collider>();
-        doCrash = ResolveCrashHook(SelfBikeAnimation);
     }
 
     WheelComponent SetWheelComponent(Transform Wheel, Transform Axle, bool Drive, float MaxSteer)
@@ -139,13 +137,6 @@ public sealed class BikeControl : Component
         w.MaxSteer = MaxSteer;
         w.StartPos = Axle.LocalPosition;
         return w;
-    }
-
-    static Action? ResolveCrashHook(Component? rider)
-    {
-        if (rider == null) return null;
-        MethodInfo? m = rider.GetType().GetMethod("DoCrash", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        return m != null ? (Action)Delegate.CreateDelegate(typeof(Action), rider, m) : null;
     }
 
     static bool Paused => GameManager.Instance is { } gm && gm.IsPaused;
@@ -484,7 +475,7 @@ public sealed class BikeControl : Component
                 if (IsTippedOver(e.X, e.Z))
                 {
                     TipOverCount++;
-                    doCrash?.Invoke();
+                    SelfBikeAnimation?.DoCrash();
                 }
             }
         }

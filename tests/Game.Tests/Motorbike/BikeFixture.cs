@@ -3,13 +3,6 @@ using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Motorbike;
 
-/// <summary>Counts the crash requests the bike sends its rider.</summary>
-public sealed class CrashCounter : Component
-{
-    public int Crashes;
-    public void DoCrash() => Crashes++;
-}
-
 /// <summary>
 /// A bare two-wheeled bike (frame, fork, wheels with axles) on a flat street slab, stepped one physics step per frame.
 /// </summary>
@@ -23,7 +16,6 @@ public abstract class BikeFixture : IDisposable
     protected Scene Scene = null!;
     protected BikeControl Bike = null!;
     protected Rigidbody Body = null!;
-    protected CrashCounter Rider = null!;
 
     protected BikeFixture()
     {
@@ -59,8 +51,6 @@ public abstract class BikeFixture : IDisposable
         Bike.BikeSettings.MainBody = main.Transform;
         Bike.BikeSettings.BikeSteer = steer.Transform;
         Bike.BikeWheels.Setting.Weight = WheelWeight;
-        Rider = root.AddComponent<CrashCounter>();
-        Bike.SelfBikeAnimation = Rider;
         configure?.Invoke(Bike);
         Scene.EndLoad();
         TorusRider.Engine.Physics.Deterministic = true;

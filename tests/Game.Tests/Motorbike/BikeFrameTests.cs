@@ -25,7 +25,7 @@ public sealed class BikeFrameTests : BikeFixture
         }
         Assert.True(top >= 3, $"top gear {top}");
         Assert.True(maxSpeed > 60f, $"max speed {maxSpeed}");
-        Assert.Equal(0, Rider.Crashes);
+        Assert.Equal(0, Bike.TipOverCount);
     }
 
     [Fact]

@@ -1,0 +1,242 @@
+using System.Globalization;
+using TorusRider.Engine;
+
+namespace TorusRider.Game;
+
+/// <summary>
+/// Drives the rider of one motorbike: feeds the rider's animator with speed, steering, ground contact and wheelie,
+/// pins hands and feet to the grips and pegs, throws the rider off as a ragdoll on a tip-over or a hard impact,
+/// and puts the rider back on the stood-up bike after <see cref="RestTime"/>.
+/// </summary>
+public sealed class BikeAnimation : Component
+{
+    public bool IKActive = true;
+    public float RestTime = 5f;
+    public IKPointsClass IKPoints = new();
+    /// <summary>The bike's root (its BikeControl and rigid body).</summary>
+    public Transform? SelfBike;
+    /// <summary>The rider's root: the animator, and the ragdoll's bodies and colliders below it.</summary>
+    public Transform? Player;
+    /// <summary>The camera's target while the rider is off the bike.</summary>
+    public Transform? Pelvis;
+    public AudioSource? CrashSound;
+
+    public Animator? SelfAnimator { get; private set; }
+    public Rigidbody? BikeRigidbody { get; private set; }
+    public BikeControl? BikeScript { get; private set; }
+    public Vector3 SelfPosition { get; private set; }
+    public Quaternion SelfRotation { get; private set; } = Quaternion.Identity;
+    public float Timer { get; set; }
+    public float Steer { get; set; }
+    public float Speed { get; set; }
+    public float GroundedTime { get; set; }
+    public bool Grounded { get; set; }
+    public float CrashSpeed { get; set; }
+    public int FramesSinceCrash { get; set; }
+    public bool IsEvaluatingCrash { get; set; }
+
+    /// <summary>Crashes and respawns after a crash since creation (run reports, tests).</summary>
+    public int CrashCount { get; private set; }
+    public int RespawnCount { get; private set; }
+
+    [NonSerialized] Rigidbody[]? ragdollBodies;
+    [NonSerialized] Collider[]? ragdollColliders;
+    // The bike's velocity over the last few frames: a rider thrown off by an impact keeps the speed it had before it.
+    Vector3[] recentVelocities = new Vector3[4];
+    int velocitySlot;
+
+    protected override void Awake()
+    {
+        if (SelfBike == null || Player == null)
+        {
+            Log.Error($"BikeAnimation on '{Name}': {(SelfBike == null ? "SelfBike" : "Player")} is not set; the rider does nothing.");
+            return;
+        }
+        BikeScript = SelfBike.GetComponent<BikeControl>();
+        SelfAnimator = Player.GetComponent<Animator>();
+        SelfPosition = Player.LocalPosition;
+        SelfRotation = Player.LocalRotation;
+        ragdollBodies = Player.GetComponentsInChildren<Rigidbody>(true);
+        ragdollColliders = Player.GetComponentsInChildren<Collider>(true);
+        DisableRagdoll(true);
+        BikeRigidbody = SelfBike.GetComponent<Rigidbody>();
+    }
+
+    /// <summary>True: the ragdoll is simulated and collides; false: frozen and without collision.</summary>
+    public void DisableRagdoll(bool Active)
+    {
+        if (ragdollBodies == null || ragdollColliders == null) return;
+        foreach (Rigidbody rb in ragdollBodies)
+        {
+            rb.MaxDepenetrationVelocity = 1f;
+            rb.IsKinematic = !Active;
+        }
+        foreach (Collider c in ragdollColliders) c.Enabled = Active;
+    }
+
+    /// <summary>The crash trigger touched something of the world; a "Sand" contact is terrain.</summary>
+    public void OnBikeCrash(bool TerrainCollision)
+    {
+        if (SelfBike == null) return;
+        Vector3 e = SelfBike.LocalEulerAngles;
+        if (BikeControl.IsTippedOver(e.X, e.Z))
+        {
+            DoCrash();
+            return;
+        }
+        if (TerrainCollision) return;
+        CrashSpeed = Speed;
+        FramesSinceCrash = 0;
+        IsEvaluatingCrash = true;
+    }
+
+    static float TimeSinceLevelEnter => GameManager.Instance is { IsDestroyed: false } gm ? gm.TimeSinceLevelEnter : Time.TimeSinceLevelLoad;
+
+    /// <summary>Throws the rider off now, unless the ride began less than three seconds ago or the bike is already down.</summary>
+    public void DoCrash()
+    {
+        BikeControl? bike = BikeScript;
+        if (bike == null || Player == null) return;
+        float enterTime = TimeSinceLevelEnter;
+        if (enterTime <= 3f || bike.Crashed) return;
+        if (Player.Parent != null)
+        {
+            CrashSound?.Play();
+            Player.SetParent(null, true);
+        }
+        DisableRagdoll(true);
+        ThrowRider();
+        if (SelfAnimator != null) SelfAnimator.Enabled = false;
+        bike.Crashed = true;
+        Timer = RestTime;
+        CameraManager? camera = CameraManager.Instance;
+        if (camera is { IsDestroyed: false }) camera.SetFollowTarget(Pelvis);
+        CrashCount++;
+        int map = GameManager.Instance is { IsDestroyed: false } gm ? gm.ActiveMapID : 0;
+        GoogleAnalytics.Instance?.LogEvent("Crash Event", "Map ID: " + map.ToString(CultureInfo.InvariantCulture),
+            "Map enter time: " + enterTime.ToString(CultureInfo.InvariantCulture), 0);
+    }
+
+    // The ragdoll leaves with the bike's fastest recent velocity, so an impact throws the rider on over the bars.
+    void ThrowRider()
+    {
+        if (ragdollBodies == null) return;
+        Vector3 v = Vector3.Zero;
+        foreach (Vector3 r in recentVelocities) if (r.SqrMagnitude > v.SqrMagnitude) v = r;
+        if (BikeRigidbody != null && BikeRigidbody.Velocity.SqrMagnitude > v.SqrMagnitude) v = BikeRigidbody.Velocity;
+        foreach (Rigidbody rb in ragdollBodies) rb.Velocity = v;
+    }
+
+    /// <summary>Puts the rider back on the bike; after a crash also stands the bike up where it lies.</summary>
+    public void Respawn()
+    {
+        if (SelfAnimator == null || Player == null) return;
+        SelfAnimator.Enabled = true;
+        DisableRagdoll(false);
+        Transform? seat = BikeScript?.BikeSettings.MainBody;
+        Player.SetParent(seat, false);
+        Player.SetLocalPositionAndRotation(SelfPosition, SelfRotation);
+        BikeControl? bike = BikeScript;
+        if (bike == null || !bike.Crashed) return;
+        if (BikeRigidbody != null) BikeRigidbody.Rotation = Quaternion.Euler(0f, Transform.EulerAngles.Y, 0f);
+        bike.Crashed = false;
+        RespawnCount++;
+        Array.Clear(recentVelocities);
+        CameraManager? camera = CameraManager.Instance;
+        // The vehicle manager's active vehicle owns the third-person mount; the camera manager holds the same mount
+        // for whichever vehicle is placed.
+        if (camera is { IsDestroyed: false }) camera.SetFollowTarget(camera.ActiveVehicleCamera3rdPersonTransform);
+    }
+
+    protected override void LateUpdate()
+    {
+        BikeControl? bike = BikeScript;
+        if (bike == null) return;
+        float dt = Time.DeltaTime;
+
+        if (IsEvaluatingCrash)
+        {
+            if (FramesSinceCrash <= 2 && MathF.Abs(CrashSpeed - Speed) >= Mathf.Clamp(CrashSpeed / 40f * 10f, 10f, float.MaxValue))
+            {
+                DoCrash();
+                IsEvaluatingCrash = false;
+            }
+            else if (FramesSinceCrash > 2) IsEvaluatingCrash = false;
+            else FramesSinceCrash++;
+        }
+
+        if (Timer > 0f)
+        {
+            Timer -= dt;
+            if (Timer <= 0f) Respawn();
+        }
+
+        if (SelfAnimator == null || !SelfAnimator.Enabled) return;
+
+        if (BikeRigidbody != null)
+        {
+            recentVelocities[velocitySlot] = BikeRigidbody.Velocity;
+            velocitySlot = (velocitySlot + 1) % recentVelocities.Length;
+        }
+
+        if (bike.Speed > 50f && Grounded) Steer = bike.Steer;
+        else Steer = Mathf.MoveTowards(Steer, 0f, dt * 10f);
+
+        if (bike.Grounded)
+        {
+            Grounded = true;
+            GroundedTime = 2f;
+        }
+        else
+        {
+            GroundedTime = Mathf.MoveTowards(GroundedTime, 0f, dt * 10f);
+            if (GroundedTime <= 0f) Grounded = false;
+        }
+
+        Speed = bike.CurrentGear <= 0 && bike.Backwards ? -bike.Speed : bike.Speed;
+
+        SelfAnimator.SetFloat("speed", Speed);
+        SelfAnimator.SetFloat("right", Steer);
+        SelfAnimator.SetBool("grounded", Grounded);
+        // Scripted rides have no input manager; their wheelie input stands in.
+        float wheelie = InputManager.Instance is { IsDestroyed: false } input ? input.GetWheelie() : bike.ScriptedInputs?.Wheelie ?? 0f;
+        SelfAnimator.SetFloat("wheelie", wheelie);
+    }
+
+    protected override void OnAnimatorIK(int layerIndex)
+    {
+        Animator? a = SelfAnimator;
+        if (a == null || !a.IsActiveAndEnabled) return;
+        if (!IKActive)
+        {
+            a.SetIKPositionWeight(AvatarIKGoal.RightHand, 0f);
+            a.SetIKRotationWeight(AvatarIKGoal.RightHand, 0f);
+            return;
+        }
+        Weigh(a, AvatarIKGoal.RightHand);
+        Weigh(a, AvatarIKGoal.LeftHand);
+        Weigh(a, AvatarIKGoal.RightFoot);
+        Weigh(a, AvatarIKGoal.LeftFoot);
+
+        Pin(a, AvatarIKGoal.LeftHand, IKPoints.LeftHand);
+        // Riding backwards keeps only the left hand on the bar.
+        if (!(Speed > -1f)) return;
+        Pin(a, AvatarIKGoal.RightHand, IKPoints.RightHand);
+        Pin(a, AvatarIKGoal.RightFoot, IKPoints.RightFoot);
+        // Below 30 mph the left foot follows the animation (down to the ground).
+        if (IKPoints.LeftFoot != null && BikeScript != null && BikeScript.Speed > 30f) Pin(a, AvatarIKGoal.LeftFoot, IKPoints.LeftFoot);
+    }
+
+    static void Weigh(Animator a, AvatarIKGoal goal)
+    {
+        a.SetIKPositionWeight(goal, 1f);
+        a.SetIKRotationWeight(goal, 1f);
+    }
+
+    static void Pin(Animator a, AvatarIKGoal goal, Transform? point)
+    {
+        if (point == null) return;
+        a.SetIKPosition(goal, point.Position);
+        a.SetIKRotation(goal, point.Rotation);
+    }
+}

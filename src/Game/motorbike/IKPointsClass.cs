@@ -1,0 +1,13 @@
+using TorusRider.Engine;
+
+namespace TorusRider.Game;
+
+/// <summary>The bike's grips and pegs the rider's hands and feet are pinned to; each may be empty.</summary>
+[Serializable]
+public sealed class IKPointsClass
+{
+    public Transform? RightHand;
+    public Transform? LeftHand;
+    public Transform? RightFoot;
+    public Transform? LeftFoot;
+}
