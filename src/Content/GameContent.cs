@@ -14,6 +14,7 @@ public static class GameContent
         Benchmarks.Register("physics", PhysicsBench.Run);
         AutoplayScenarios.Register(Scenes.ScreenTour.ScenarioName, Scenes.ScreenTour.Install);
         AutoplayScenarios.Register(Vehicles.BikeRide.ScenarioName, Vehicles.BikeRide.Install);
+        AutoplayScenarios.Register(Scenes.FuelRun.ScenarioName, Scenes.FuelRun.Install);
         Benchmarks.Register("bike", Vehicles.BikeBench.Run);
     }
 

@@ -52,6 +52,7 @@ public static class GameSceneBuilder
         InputContent.Configure(refs.Input);
 
         BuildUI(refs);
+        GameplayBuilder.Build(refs, options);
         scene.EndLoad();
         return refs;
     }

@@ -84,8 +84,11 @@ public sealed partial class VehicleManager : Component
         }
 
         // The label shows the total as it stood before this frame's miles.
-        string distance = TotalDriveDistance.ToString("F2", CultureInfo.InvariantCulture);
-        if (distance != LastDriveDistance) UpdateDriveDistanceLabel(distance);
+        // Formatted on the stack: a new string only when the text changes.
+        Span<char> text = stackalloc char[32];
+        if (TotalDriveDistance.TryFormat(text, out int length, "F2", CultureInfo.InvariantCulture) &&
+            !text[..length].SequenceEqual(LastDriveDistance))
+            UpdateDriveDistanceLabel(new string(text[..length]));
 
         TotalDriveDistance += d;
         TotalDriveDistanceSession += d;
