@@ -66,8 +66,6 @@ public sealed partial class VehicleManager
     // A car's siren sources live on its audio component; they join here once cars exist.
     static BikeSound? SoundsOf(VehicleData vehicle) => vehicle.BikeScript?.BikeSounds;
 
-    /// <summary>Called whenever the active vehicle's siren changes, so the HUD's siren label can redraw.</summary>
-    [NonSerialized] public Action? SirenChanged;
-
-    void SirenLabelChanged() => SirenChanged?.Invoke();
+    // The HUD's siren label redraws from the new state.
+    static void SirenLabelChanged() => IngameLabelManager.Instance?.UpdateLabel(IngameLabelManager.LabelType.Siren, "");
 }
