@@ -58,8 +58,8 @@ public static class GameplayBuilder
 
         Transform hud = refs.Screens.ScreenObj[(int)ScreenType.Ingame].Transform;
         Transform outOfFuel = refs.Screens.ScreenObj[(int)ScreenType.OutOfFuel].Transform;
-        vm.IngameSpeedometerLabel = FindUnder(hud, "IngameSpeedometerLabel")?.GetComponent<UILabel>() ?? HudLabel(hud, "IngameSpeedometerLabel", 300f);
-        vm.IngameTotalDriveDistanceLabel = FindUnder(hud, "IngameTotalDriveDistanceLabel")?.GetComponent<UILabel>() ?? HudLabel(hud, "IngameTotalDriveDistanceLabel", 264f);
+        vm.IngameSpeedometerLabel = FindUnder(hud, "IngameSpeedometerLabel")?.GetComponent<UILabel>() ?? HudLabel(hud, "IngameSpeedometerLabel", 250f);
+        vm.IngameTotalDriveDistanceLabel = FindUnder(hud, "IngameTotalDriveDistanceLabel")?.GetComponent<UILabel>() ?? HudLabel(hud, "IngameTotalDriveDistanceLabel", 214f);
 
         FuelManager fuel = play.Fuel = new GameObject("FuelManager").AddComponent<FuelManager>();
         fuel.MaxFuel = MaxFuel;
@@ -179,9 +179,9 @@ public static class GameplayBuilder
 
     static UIWidget FuelBar(Transform hud)
     {
-        UISprite back = UITools.AddSprite(hud, "Fuelbar", "Bar", 0f, 222f, 260, 22, Shade, 20, sliced: true);
-        UITools.AddSprite(hud, "Fuel Icon", "Gas Station", -150f, 222f, 26, 26, new Color(1f, 0.75f, 0.2f), 21);
-        UISprite front = UITools.AddSprite(hud, "FuelbarForeground", "Bar", 0f, 222f, 250, 14, new Color(1f, 0.72f, 0.18f), 21, sliced: true);
+        UISprite back = UITools.AddSprite(hud, "Fuelbar", "Bar", 0f, 176f, 260, 22, Shade, 20, sliced: true);
+        UITools.AddSprite(hud, "Fuel Icon", "Gas Station", -150f, 176f, 26, 26, new Color(1f, 0.75f, 0.2f), 21);
+        UISprite front = UITools.AddSprite(hud, "FuelbarForeground", "Bar", 0f, 176f, 250, 14, new Color(1f, 0.72f, 0.18f), 21, sliced: true);
         front.SetAnchor(back.Transform, 5, 4, -5, -4);
         return front;
     }
