@@ -94,6 +94,7 @@ public abstract class VehicleFixture : FlowFixture
         var v = new TestVehicle();
         v.Body = root.AddComponent<Rigidbody>();
         v.Body.UseGravity = false;
+        v.Body.Mass = 1000f;
         root.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 2f);
         v.Bike = root.AddComponent<BikeControl>();
         // Wheel and axle points, so the controller sets itself up; the tests switch it off and set its speed.
