@@ -86,9 +86,6 @@ public sealed class BikeRide : Component
         Transform spawn = map.Spawn;
         MotorbikeParts parts = MotorbikeBuilder.Build("Street Bike", spawn.Position);
         parts.Root.Transform.Rotation = spawn.Rotation;
-        // The world lays map 0 out from 0 to its size, while the bike wraps about the origin: left on, the wrap would
-        // move the bike off the drawn map at once. The ride ends well before the map's edge.
-        parts.Control.MapSize = 0f;
         BikeRide ride = AddRide(parts);
         ride.Path = SpawnLane(map);
         ride.RoadSpeedCap = 80f;
