@@ -19,6 +19,6 @@ public sealed class DisplayMilesDriven : Component
 
     /// <summary>Both numbers in the general format of a 32-bit float (at most 7 significant digits).</summary>
     public static string MilesText(float total, float session) =>
-        "[FFEE00][b]" + total.ToString(CultureInfo.InvariantCulture) + "[/b][-] total miles driven\n[sup][FFBB00]" +
-        session.ToString(CultureInfo.InvariantCulture) + "[-] this session[/sup]";
+        "[FFEE00][b]" + total.ToString("G7", CultureInfo.InvariantCulture) + "[/b][-] total miles driven\n[sup][FFBB00]" +
+        session.ToString("G7", CultureInfo.InvariantCulture) + "[-] this session[/sup]";
 }
