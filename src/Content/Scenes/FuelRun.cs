@@ -18,15 +18,18 @@ namespace TorusRider.Content.Scenes;
 public sealed class FuelRun : Component
 {
     public const string ScenarioName = "fuel-run";
-    public const float RoadSpeedCap = 80f;
-    public const float RideAfterRefuel = 6f, SirenSeconds = 4f, TimeLimit = 900f;
+    // Past about 70 mph the bike skips over the hills' crests and loses its line.
+    public const float RoadSpeedCap = 65f;
+    public const float RideAfterRefuel = 20f, SirenSeconds = 4f, TimeLimit = 900f;
 
     public Gameplay Play = null!;
     public int Flips;
     [NonSerialized] public List<Vector3> Path = new();
     float mapSize;
     int pathIndex, loopStart;
-    float clock, stateClock, stuckClock;
+    float clock, stateClock, stuckClock, adClock;
+    /// <summary>Full-screen adverts closed on the way.</summary>
+    public int Adverts;
     bool ridingShot, fuelShot;
     Stage stage;
 
@@ -50,6 +53,7 @@ public sealed class FuelRun : Component
         RunReport.Register("fuel", () => MathF.Round(play.Fuel.RemainingFuel, 3));
         RunReport.Register("refuels", () => GameManager.Instance?.AnalyticsTotalRefuels);
         RunReport.Register("flips", () => run.Flips);
+        RunReport.Register("adverts", () => run.Adverts);
         Log.Info($"fuel-run: map 0, {run.Path.Count} lane points on the loop, tank {play.Fuel.MaxFuel} miles");
     }
 
@@ -74,6 +78,14 @@ public sealed class FuelRun : Component
             stage = Stage.Done;
             Application.Quit();
             return;
+        }
+        // A player closes a full-screen advert after a moment; the run does the same.
+        adClock = LocalAdNetwork.IsFullScreenAdShowing ? adClock + u : 0f;
+        if (adClock > 1.5f)
+        {
+            LocalAdNetwork.CloseInterstitial();
+            Adverts++;
+            adClock = 0f;
         }
         switch (stage)
         {
@@ -154,14 +166,14 @@ public sealed class FuelRun : Component
             Flips++;
             stuckClock = 0f;
             pathIndex = 0;
-            Log.Info($"fuel-run: flip {Flips} at {bike.Transform.Position}");
+            Log.Info($"fuel-run: flip {Flips} at {bike.Transform.Position} ({(bike.Crashed ? "crashed" : "stuck")}, tip-overs {bike.TipOverCount}, {SpeedTarget:F0} mph wanted)");
             Play.Vehicles.FlipVehicle();
             stage = stage == Stage.Siren ? Stage.Siren : stage;
             return;
         }
         var input = new BikeInputs();
         if (Path.Count > 1) input.HorizontalTurn = FollowSteer(bike);
-        input.Acceleration = bike.Speed < SpeedTarget ? 1f : bike.Speed > SpeedTarget + 8f ? -0.6f : 0f;
+        input.Acceleration = bike.Speed < SpeedTarget ? 1f : bike.Speed > SpeedTarget + 5f ? -1f : 0f;
         bike.ScriptedInputs = input;
     }
 
@@ -197,6 +209,10 @@ public sealed class FuelRun : Component
             float sq = d.X * d.X + d.Z * d.Z;
             if (sq < best) { best = sq; pathIndex = i; }
         }
+        // Over a crest the bar is held straight: a turned front wheel touching down at speed slews the bike round.
+        IReadOnlyList<WheelComponent> wheels = bike.WheelComponents;
+        bool airborne = wheels.Count > 0;
+        for (int w = 0; w < wheels.Count; w++) if (wheels[w].Collider.IsGrounded) airborne = false;
         float metres = bike.Speed * 0.44704f;
         float look = MathF.Max(8f, metres * 0.6f), run = 0f;
         int j = pathIndex;
@@ -209,7 +225,7 @@ public sealed class FuelRun : Component
         // Slow for the turns ahead: the heading change over the next stretch sets the speed.
         Vector3 here = WrapDelta(Path[pathIndex], Path[Wrap(pathIndex + 1)], mapSize);
         int far = pathIndex;
-        for (float ahead = 0f; ahead < 30f + metres * 1.5f; )
+        for (float ahead = 0f; ahead < 30f + metres * 3f; )
         {
             int nx = Wrap(far + 1);
             ahead += WrapDelta(Path[far], Path[nx], mapSize).Magnitude;
@@ -227,7 +243,7 @@ public sealed class FuelRun : Component
         float wheelDeg = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(look, 1f)) * Mathf.Rad2Deg;
         float maxSteer = bike.BikeSettings.MaxSteerAngle;
         float barDeg = maxSteer / Mathf.Clamp(bike.Speed / maxSteer, 1f, maxSteer);
-        return Mathf.Clamp(BikeRide.SteerGain * wheelDeg / barDeg, -1f, 1f);
+        return airborne ? 0f : Mathf.Clamp(BikeRide.SteerGain * wheelDeg / barDeg, -1f, 1f);
     }
 
     /// <summary>
