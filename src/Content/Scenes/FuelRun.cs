@@ -8,10 +8,10 @@ using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
 namespace TorusRider.Content.Scenes;
 
 /// <summary>
-/// The "fuel-run" autoplay: from the main menu choose map 0 (as its button does), pick the joystick controls when
-/// asked, and ride the street bike round the country loop (town, east road, over the map's edge, back in from the
-/// west) until the tank is dry; wait out the refuelling countdown, press "Continue >", ride on, then switch to the
-/// police bike with its siren on and end. A crashed or stuck bike is flipped (the level restarts at the spawn).
+/// The "fuel-run" autoplay: on the main menu press Play and the first map's card, pick the joystick controls when
+/// asked, and ride the street bike from the spawn along its road to the ring highway and round the ring until the
+/// tank is dry; wait out the refuelling countdown, press "Continue >", ride on, then switch to the police bike
+/// with its siren on and end. Full-screen adverts are closed after a moment. A crashed or stuck bike is flipped (the level restarts at the spawn).
 /// In a window it saves fuel-run-riding.png, fuel-run-out-of-fuel.png and fuel-run-siren.png in the data folder.
 /// The report adds screen, mapId, activeVehicle, totalMiles, sessionMiles, fuel, refuels and flips.
 /// </summary>
@@ -90,24 +90,13 @@ public sealed class FuelRun : Component
         switch (stage)
         {
             case Stage.Menu:
+                // Play, then the first map's card, half a second apart, as a player taps them.
                 if (stateClock < 1f) break;
-                // The map button's action.
-                game.InterstitialWanted = true;
-                game.SetMap(0);
-                Play.Vehicles.LoadSavedVehicleSelection();
-                game.EnterGame();
-                Next(Stage.Entering);
+                if (screens.IsScreenActive(ScreenType.Menu)) { Press(ButtonHandler.ButtonType.GoLevelSelect); stateClock = 0.5f; break; }
+                if (screens.IsScreenActive(ScreenType.LevelSelect) && Press(ButtonHandler.ButtonType.StartGameMap1)) Next(Stage.Entering);
                 break;
             case Stage.Entering:
-                if (screens.IsScreenActive(ScreenType.ControlSelect))
-                {
-                    // The joystick choice, as its button makes it.
-                    game.SetControlMethod(GameManager.ControlMethods.Joystick);
-                    SaveDataManager.Instance.PlayerAnalytics.HasSelectedControls = true;
-                    SaveDataManager.Instance.SaveData();
-                    screens.SetScreen(ScreenType.Ingame, true);
-                    game.SetPausedState(false);
-                }
+                if (screens.IsScreenActive(ScreenType.ControlSelect)) Press(ButtonHandler.ButtonType.SelectJoystickControls);
                 if (game.LevelEnterRoutine == null && screens.IsIngame()) Next(Stage.Riding);
                 break;
             case Stage.Riding:
@@ -119,11 +108,26 @@ public sealed class FuelRun : Component
                 if (!fuelShot && stateClock > 2f) { Capture("out-of-fuel"); fuelShot = true; }
                 if (Play.Refuel.FuelingLabel.Text == RefuelingButton.ReadyText)
                 {
-                    Play.Refuel.RefuelButtonClick();
+                    Press(ButtonHandler.ButtonType.DoRefuel);
                     Next(Stage.AfterRefuel);
                 }
                 break;
         }
+    }
+
+    /// <summary>Fires the action of the shown button of that type (the tap's effect); false when none is shown.</summary>
+    bool Press(ButtonHandler.ButtonType type)
+    {
+        UIRoot? root = GameManager.Instance.UIToolkitRoot;
+        if (root == null) return false;
+        foreach (ButtonHandler b in root.GameObject.GetComponentsInChildren<ButtonHandler>())
+        {
+            if (b.ButtonActionType != type) continue;
+            b.CallEvent();
+            return true;
+        }
+        Log.Warning($"fuel-run: no {type} button on screen");
+        return false;
     }
 
     void Next(Stage s)
