@@ -31,6 +31,8 @@ public static class InputContent
         if (scene != null) RegisterAxes(InputSystem.Of(scene).Settings);
         else Log.Warning("Input content: the input manager is in no scene; the engine axes were not registered");
         if (AccelerometerManager.Instance == null) new GameObject("AccelerometerManager").AddComponent<AccelerometerManager>();
+        // A desktop has a keyboard even without a pad: its arrows and Enter drive the menus.
+        ScreenOptionHighlightHandler.KeyboardNavigation = true;
     }
 
     /// <summary>The engine axes the game reads. "Horizontal" and "Vertical" become unbound, so only the

@@ -21,6 +21,14 @@ public sealed class ScreenOptionHighlightHandler : Component
     public bool IsPopupMessage;
     public ScreenManager.ScreenType ScreenType = ScreenManager.ScreenType.Loading;
 
+    /// <summary>
+    /// Desktop builds: the keyboard's arrow and confirm keys drive the menus as a controller does, so a menu keeps a
+    /// highlight even with no pad connected. Off, only a connected controller does.
+    /// </summary>
+    public static bool KeyboardNavigation;
+
+    static bool ControllerAvailable(InputManager? input) => input != null && (input.IsControllerAvailable || KeyboardNavigation);
+
     protected override void Awake()
     {
         for (int i = 0; i < Buttons.Count; i++)
@@ -35,7 +43,7 @@ public sealed class ScreenOptionHighlightHandler : Component
     {
         IsSetup = false;
         SelectedID = StartingSelection;
-        if (InputManager.Instance is { IsControllerAvailable: true })
+        if (ControllerAvailable(InputManager.Instance))
         {
             ChangeSelection();
             return;
@@ -49,7 +57,7 @@ public sealed class ScreenOptionHighlightHandler : Component
     {
         if (!IsInCharge()) return;
         InputManager? input = InputManager.Instance;
-        if (input is not { IsControllerAvailable: true })
+        if (input == null || !ControllerAvailable(input))
         {
             if (IsSetup)
             {

@@ -108,6 +108,32 @@ public sealed class NavigationTests : UiFixture
     }
 
     [Fact]
+    public void With_keyboard_navigation_the_arrow_and_confirm_keys_drive_a_menu_without_a_pad()
+    {
+        ScreenOptionHighlightHandler.KeyboardNavigation = true;
+        try
+        {
+            BuildUi();
+            Frames();
+            Assert.Equal(0, HighlightedMenuEntry());
+            foreach (KeyCode key in new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.Space })
+            {
+                Engine.Input.Script.SetKey(key, true);
+                Frames();
+                Engine.Input.Script.SetKey(key, false);
+                Frames();
+            }
+            Assert.Equal(2, HighlightedMenuEntry());
+            Assert.Single(Opened);
+            Assert.False(Input.IsControllerAvailable);
+        }
+        finally
+        {
+            ScreenOptionHighlightHandler.KeyboardNavigation = false;
+        }
+    }
+
+    [Fact]
     public void On_a_tv_build_an_advert_whose_image_has_not_loaded_is_skipped()
     {
         BuildUi(tvBuild: true);
