@@ -66,4 +66,21 @@ public sealed class SirenTests : VehicleFixture
         Frames();
         Assert.Equal(counters[0] + Frame, Test[0].Data.Siren!.SirenCounters[0], 4);
     }
+
+    [Fact]
+    public void In_game_the_keyboards_Q_steps_the_siren_and_C_the_camera_without_a_controller()
+    {
+        Ingame();
+        Engine.Input.Script.TapKey(KeyCode.Q);
+        Frames(2);
+        Assert.Equal(SirenTypes.Stinger, Vehicles.GetActiveVehicle().ActiveSirenType);
+        Engine.Input.Script.TapKey(KeyCode.C);
+        Frames(2);
+        Assert.Equal(1, Cam.CameraAngle);
+        // Not on other screens.
+        Screens.SetScreen(ScreenManager.ScreenType.Pause, true);
+        Engine.Input.Script.TapKey(KeyCode.Q);
+        Frames(2);
+        Assert.Equal(SirenTypes.Stinger, Vehicles.GetActiveVehicle().ActiveSirenType);
+    }
 }
