@@ -71,4 +71,21 @@ public class GameplayTests
         Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
         Assert.True(ScreenManager.Instance.IsIngame());
     }
+
+    [Fact]
+    public void The_game_camera_knows_when_it_is_under_the_lake()
+    {
+        using HeadlessHost host = Host();
+        GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        GameObject lake = host.Scene.Find("Lake water", true)!;
+        CameraManager cam = GameplayBuilder.Last!.Camera;
+        cam.MainCamera.Transform.Position = lake.Transform.Position + Vector3.Down * 1f;
+        host.Step(3);
+        Assert.True(cam.MainCameraWaterDetectionHandler.IsInWater);
+        Assert.True(cam.UnderwaterEffectActive);
+        cam.MainCamera.Transform.Position = lake.Transform.Position + Vector3.Up * 20f;
+        host.Step(3);
+        Assert.False(cam.MainCameraWaterDetectionHandler.IsInWater);
+    }
 }

@@ -151,6 +151,11 @@ public static class GameplayBuilder
         cam.FarClipPlane = far;
         camGo.AddComponent<AudioListener>();
         camGo.AddComponent<WaterDetectionHandler>();
+        // A small trigger on a kinematic body, so the lake's trigger reports the camera going under.
+        var probe = camGo.AddComponent<SphereCollider>();
+        probe.Radius = 0.2f;
+        probe.IsTrigger = true;
+        camGo.AddComponent<Rigidbody>().IsKinematic = true;
         UIRoot root = refs.Game.UIToolkitRoot!;
         GameObject overlay = UnderwaterOverlay.Build(root);
         CameraManager manager = new GameObject("CameraManager").AddComponent<CameraManager>();
