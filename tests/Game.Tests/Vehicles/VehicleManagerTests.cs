@@ -98,4 +98,23 @@ public sealed class VehicleManagerTests : VehicleFixture
         Assert.Equal(20f, Test[0].Body.Velocity.Z, 3);
         Assert.Equal(1f, Test[0].Body.AngularVelocity.Y, 3);
     }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("resume")]
+    [InlineData("quit")]
+    public void The_miles_are_written_to_the_store_at_once_when_the_app_pauses_resumes_or_quits(string what)
+    {
+        BuildLevel([(0f, false)], storedMiles: 2f);
+        Ingame();
+        Test[0].Bike.Speed = 3600f;
+        Frames(30);
+        float total = Vehicles.TotalDriveDistance;
+        Assert.True(total > 2.4f);
+        if (what == "quit") Scene.SendQuit();
+        else Scene.SendPause(what == "pause");
+        // Read back from the file, as the next start does.
+        PlayerPrefs.Close();
+        Assert.Equal(total, PlayerPrefs.GetFloat(VehicleManager.DriveDistanceKey), 4);
+    }
 }
