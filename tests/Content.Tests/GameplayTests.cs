@@ -88,4 +88,38 @@ public class GameplayTests
         host.Step(3);
         Assert.False(cam.MainCameraWaterDetectionHandler.IsInWater);
     }
+
+    [Fact]
+    public void Riding_over_map_0s_edge_moves_the_bike_and_the_camera_across_by_the_map_size()
+    {
+        using HeadlessHost host = Host();
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        scene.Game.SetMap(0);
+        play.Vehicles.LoadSavedVehicleSelection();
+        scene.Game.EnterGame();
+        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        Assert.True(scene.Screens.IsIngame());
+
+        float size = play.World.Maps[0].Size, half = size * 0.5f;
+        VehicleData bike = play.Vehicles.GetActiveVehicle();
+        Assert.True(Physics.Raycast(new Vector3(half - 1f, 500f, 40f), Vector3.Down, out RaycastHit ground));
+        bike.SelfRigidbody!.Position = ground.Point + new Vector3(0f, 0.6f, 0f);
+        bike.SelfRigidbody.Rotation = Quaternion.Euler(0f, 90f, 0f);
+        bike.SelfRigidbody.Velocity = new Vector3(25f, 0f, 0f);
+        host.Step(2);
+        Vector3 camBefore = play.Camera.MainCamera.Transform.Position;
+        int wraps = bike.BikeScript!.WrapCount;
+        for (int i = 0; i < 30 && bike.BikeScript.WrapCount == wraps; i++) host.Step();
+        Assert.Equal(wraps + 1, bike.BikeScript.WrapCount);
+        Assert.Equal(new Vector3(-size, 0f, 0f), bike.BikeScript.LastWrapMovement);
+        Vector3 p = bike.Container.Transform.Position;
+        Assert.InRange(p.X, -half, -half + 5f);
+        Assert.InRange(p.Z, 35f, 45f);
+        // The camera came with it: it is still behind the bike, not 4.5 km away.
+        Assert.True((play.Camera.MainCamera.Transform.Position - p).Magnitude < 60f);
+        Assert.True((play.Camera.MainCamera.Transform.Position - camBefore).Magnitude > size - 100f);
+    }
 }
