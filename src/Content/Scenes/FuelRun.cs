@@ -12,7 +12,8 @@ namespace TorusRider.Content.Scenes;
 /// asked, and ride the street bike from the spawn along its road to the ring highway and round the ring until the
 /// tank is dry; wait out the refuelling countdown, press "Continue >", ride on, then switch to the police bike
 /// with its siren on and end. Full-screen adverts are closed after a moment. A crashed or stuck bike is flipped (the level restarts at the spawn).
-/// In a window it saves fuel-run-riding.png, fuel-run-out-of-fuel.png and fuel-run-siren.png in the data folder.
+/// In a window it saves fuel-run-riding.png, fuel-run-out-of-fuel.png, fuel-run-siren.png and fuel-run-siren-2.png
+/// in the data folder.
 /// The report adds screen, mapId, activeVehicle, totalMiles, sessionMiles, fuel, refuels and flips.
 /// </summary>
 public sealed class FuelRun : Component
@@ -30,6 +31,8 @@ public sealed class FuelRun : Component
     float clock, stateClock, stuckClock, adClock;
     /// <summary>Full-screen adverts closed on the way.</summary>
     public int Adverts;
+    int sirenShots;
+    float sirenShotAt;
     bool ridingShot, fuelShot;
     Stage stage;
 
@@ -151,15 +154,24 @@ public sealed class FuelRun : Component
             // The police bike, unlocked or not, to show its light bar.
             Play.Vehicles.OnVehicleChanged(1);
             Play.Vehicles.NextSiren();
+            // The side view shows the light bar up close.
+            CameraManager cam = CameraManager.Instance;
+            cam.CameraAngle = 1;
+            cam.NextCameraAngle();
             Next(Stage.Siren);
             return;
         }
         if (stage == Stage.Siren && stateClock > SirenSeconds)
         {
-            Capture("siren");
-            Next(Stage.Done);
-            Application.Quit();
-            return;
+            // Red and blue take turns every quarter second: one picture of each.
+            if (sirenShots == 0) { Capture("siren"); sirenShots = 1; sirenShotAt = stateClock; }
+            else if (stateClock > sirenShotAt + 0.25f)
+            {
+                Capture("siren-2");
+                Next(Stage.Done);
+                Application.Quit();
+                return;
+            }
         }
 
         BikeControl bike = Bike;
