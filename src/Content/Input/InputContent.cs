@@ -219,6 +219,7 @@ public static class InputContent
         Transform c = container.Transform;
         MenuStyle.Card(c, "Box", 0, 0, 760, 420);
         popup.TitleLabel = MenuStyle.Title(c, "", 0, 160, 700, 34);
+        popup.TitleLabel.Bold = true;
         popup.BodyLabel = MenuStyle.Text(c, "Body", "", 0, 20, 690, 210, 24, MenuStyle.Ink);
         popup.BodyLabel.SpacingY = 6f;
 

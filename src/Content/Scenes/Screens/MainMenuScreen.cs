@@ -36,7 +36,7 @@ public static class MainMenuScreen
 
         // Cross-promotion adverts are not part of this build; their slot stays laid out on the right.
         Transform right = MenuStyle.Corner(s, "Right", UIAnchor.Side.Right, 0, 0);
-        MenuStyle.CrossPromotionSlot(right, "Cross Promotion Slot", -150, -40, 240, 200);
+        MenuStyle.CrossPromotionSlot(right, "Cross Promotion Slot", -118, -150, 200, 170);
 
         MenuStyle.Navigation(screen, ScreenType.Menu, play, more, about, handed);
         return screen;
