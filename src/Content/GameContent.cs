@@ -15,6 +15,7 @@ public static class GameContent
         AutoplayScenarios.Register(Scenes.ScreenTour.ScenarioName, Scenes.ScreenTour.Install);
         AutoplayScenarios.Register(Vehicles.BikeRide.ScenarioName, Vehicles.BikeRide.Install);
         AutoplayScenarios.Register(Vehicles.CrashRide.ScenarioName, Vehicles.CrashRide.Install);
+        AutoplayScenarios.Register(Scenes.FuelRun.ScenarioName, Scenes.FuelRun.Install);
         Benchmarks.Register("bike", Vehicles.BikeBench.Run);
     }
 

@@ -7,7 +7,8 @@ namespace TorusRider.Content.Scenes;
 
 /// <summary>
 /// The "screen-tour" autoplay: shows every screen in turn, for a second each, and captures each into the data
-/// folder as "screen-NAME.png" (windowed runs), for looking at the panels without playing.
+/// folder as "screen-NAME.png" (windowed runs), then the popup as "screen-Popup.png", for looking at the panels
+/// without playing.
 /// </summary>
 public sealed class ScreenTour : Component
 {
@@ -23,12 +24,21 @@ public sealed class ScreenTour : Component
         ScreenManager? screens = ScreenManager.Instance;
         if (screens == null) return;
         int step = frame++ % FramesPerScreen;
+        int count = screens.ScreenObj.Count;
         if (step == FramesPerScreen - 1 && next > 0)
-            ScreenCapture.CaptureScreenshot(Path.Combine(Application.PersistentDataPath, $"screen-{(ScreenType)(next - 1)}.png"));
+            ScreenCapture.CaptureScreenshot(Path.Combine(Application.PersistentDataPath, next > count ? "screen-Popup.png" : $"screen-{(ScreenType)(next - 1)}.png"));
         if (step != 0) return;
-        if (next >= screens.ScreenObj.Count)
+        if (next > count)
         {
             Application.Quit();
+            return;
+        }
+        if (next == count)
+        {
+            // Last, the popup over the main menu, with the About box's text.
+            next++;
+            screens.SetScreen(ScreenType.Menu, true);
+            MessagePopupManager.Instance?.ShowMessage(ButtonHandler.AboutTitle, ButtonHandler.AboutBody);
             return;
         }
         var type = (ScreenType)next++;

@@ -74,12 +74,19 @@ public sealed class BikeRide : Component
     /// <summary>Builds both maps, puts the bike at map 0's spawn point facing along its road; call inside a scene load.</summary>
     public static BikeRide BuildOnMap(Scene scene)
     {
-        RenderSettings.Reset();
-        RenderSettings.FogDensity = 0.0009f;
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
-        sun.AddComponent<Light>().Type = LightType.Directional;
-        GameWorld world = WorldBuilder.Build();
+        // In the game scene the world is already there: ride on it rather than building a second one.
+        Scenes.Gameplay? play = Scenes.GameplayBuilder.Last;
+        GameWorld world;
+        if (play != null && play.World.Maps[0].Root.Scene == scene) world = play.World;
+        else
+        {
+            RenderSettings.Reset();
+            RenderSettings.FogDensity = 0.0009f;
+            var sun = new GameObject("Sun");
+            sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
+            sun.AddComponent<Light>().Type = LightType.Directional;
+            world = WorldBuilder.Build();
+        }
         BuiltMap map = world.Maps[0];
         if (Skidmarks.Instance == null) MotorbikeBuilder.BuildSkidmarks();
         Transform spawn = map.Spawn;

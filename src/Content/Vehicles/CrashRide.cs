@@ -72,7 +72,6 @@ public sealed class CrashRide : Component
         if (CameraManager.Instance is { IsDestroyed: false } camera && camera.MainCamera != null)
         {
             Transform mount = bike.Transform.Find("Camera3rdPersonTransform") ?? bike.Transform;
-            camera.ActiveVehicleCamera3rdPersonTransform = mount;
             camera.SetFollowTarget(mount);
             if (GameObject.Find("Ride Camera") is { } rideCamera) rideCamera.SetActive(false);
         }
