@@ -142,7 +142,8 @@ public sealed partial class GameManager
                     v.SelfRigidbody.AngularVelocity = Vector3.Zero;
                     v.SelfRigidbody.Drag = 0f;
                 }
-                // The rider's Respawn() (motorbike) or the car handler's ResetVehicle() goes here once they exist.
+                // A motorbike's rider is put back on; the car handler's ResetVehicle() goes here once cars exist.
+                if (v.BikeScript != null) v.BikeScript.SelfBikeAnimation?.Respawn();
                 v.Container.SetActive(false);
             }
         }
