@@ -150,7 +150,9 @@ public static class InputContent
     static Transform Corner(Transform parent, string name, bool left)
     {
         var go = GameObject.Create(name, parent);
-        go.AddComponent<UIAnchor>().AnchorSide = left ? UIAnchor.Side.BottomLeft : UIAnchor.Side.BottomRight;
+        UIAnchor anchor = go.AddComponent<UIAnchor>();
+        anchor.AnchorSide = left ? UIAnchor.Side.BottomLeft : UIAnchor.Side.BottomRight;
+        go.AddComponent<PlaceOnEnable>();
         return go.Transform;
     }
 
