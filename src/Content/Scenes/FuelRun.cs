@@ -40,7 +40,12 @@ public sealed class FuelRun : Component
 
     public static void Install(Scene scene)
     {
-        Gameplay play = GameplayBuilder.Last ?? throw new InvalidOperationException("fuel-run needs the game scene");
+        Gameplay? play = GameplayBuilder.Last;
+        if (play == null || play.World.Maps[0].Root.Scene != scene)
+        {
+            Log.Error("fuel-run: this scene has no map to ride (the fuel run needs the game scene, not a demo)");
+            return;
+        }
         scene.BeginLoad();
         FuelRun run = new GameObject("Fuel Run").AddComponent<FuelRun>();
         run.Play = play;
