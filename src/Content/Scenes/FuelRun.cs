@@ -156,8 +156,11 @@ public sealed class FuelRun : Component
         if (!ridingShot && stateClock > 25f && stage == Stage.Riding) { Capture("riding"); ridingShot = true; }
         if (stage == Stage.AfterRefuel && stateClock > RideAfterRefuel)
         {
-            // The police bike, unlocked or not, to show its light bar.
+            // The police bike, unlocked or not, to show its light bar; the stored choice stays the player's own.
+            int chosen = SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID;
             Play.Vehicles.OnVehicleChanged(1);
+            SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID = chosen;
+            SaveDataManager.Instance.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Analytics);
             Play.Vehicles.NextSiren();
             // The side view shows the light bar up close.
             CameraManager cam = CameraManager.Instance;
