@@ -70,6 +70,8 @@ public class GameplayTests
         Assert.InRange(play.Fuel.RemainingFuel, 4f, 5f);
         Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
         Assert.True(ScreenManager.Instance.IsIngame());
+        // The show of the (locked) police bike is not stored as the player's choice.
+        Assert.Equal(0, SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID);
     }
 
     [Fact]

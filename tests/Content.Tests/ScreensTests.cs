@@ -89,9 +89,8 @@ public sealed class ScreensTests
         using var _ = host;
         UICamera camera = scene.Game.UIToolkitCamera!;
         var problems = new List<string>();
-        foreach (ScreenType type in Enum.GetValues<ScreenType>())
+        void Check(ScreenType type, string layout)
         {
-            Show(host, scene.Screens, type);
             GameObject panel = scene.Screens.ScreenObj[(int)type];
             var controls = new List<(string Name, Rect Box)>();
             foreach (Component c in panel.GetComponentsInChildren<Component>(false))
@@ -102,13 +101,27 @@ public sealed class ScreensTests
                 Vector3 a = camera.WorldToScreenPoint(corners[0]), b = camera.WorldToScreenPoint(corners[2]);
                 controls.Add((c.GameObject.Name, new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y)));
             }
-            if (type != ScreenType.Loading && controls.Count == 0) problems.Add($"{type}: no controls found");
+            if (type != ScreenType.Loading && controls.Count == 0) problems.Add($"{type}{layout}: no controls found");
             foreach (var (name, box) in controls)
-                if (box.XMin < -0.5f || box.YMin < -0.5f || box.XMax > width + 0.5f || box.YMax > height + 0.5f) problems.Add($"{type}/{name} leaves the screen: {box}");
+                if (box.XMin < -0.5f || box.YMin < -0.5f || box.XMax > width + 0.5f || box.YMax > height + 0.5f) problems.Add($"{type}{layout}/{name} leaves the screen: {box}");
             for (int i = 0; i < controls.Count; i++)
                 for (int j = i + 1; j < controls.Count; j++)
-                    if (controls[i].Box.Overlaps(controls[j].Box)) problems.Add($"{type}: {controls[i].Name} overlaps {controls[j].Name}");
+                    if (controls[i].Box.Overlaps(controls[j].Box)) problems.Add($"{type}{layout}: {controls[i].Name} overlaps {controls[j].Name}");
         }
+        foreach (ScreenType type in Enum.GetValues<ScreenType>())
+        {
+            Show(host, scene.Screens, type);
+            Check(type, "");
+        }
+        // The HUD's other layouts: left-handed joystick, then tilt steering.
+        Show(host, scene.Screens, ScreenType.Ingame);
+        scene.Game.SetHandedMode(false, false);
+        host.Step(2);
+        Check(ScreenType.Ingame, " (left-handed)");
+        scene.Game.SetHandedMode(true, false);
+        scene.Game.SetControlMethod(GameManager.ControlMethods.Tilt);
+        host.Step(2);
+        Check(ScreenType.Ingame, " (tilt)");
         Assert.Empty(problems);
     }
 

@@ -141,8 +141,8 @@ public static class InputContent
         AddPedal(tiltRight, "Accelerate", "Gas", "Pedal Gas", VehicleAccelButtonHandler.Type.Accelerator, -120, 140, 180, 180, GasColor);
         AddPedal(tiltRight, "Lean Forward", "Lean", "Arrow Up", VehicleAccelButtonHandler.Type.LeanForward, -310, 110, 120, 110, LeanColor);
         AddPedal(tiltLeft, "Lean Back", "Wheelie", "Arrow Down", VehicleAccelButtonHandler.Type.LeanBackward, 310, 110, 120, 110, LeanColor);
-        AddPedal(tiltLeft, "Turn Left", "", "Arrow Left", VehicleAccelButtonHandler.Type.LeftTurn, 120, 330, 110, 90, LeanColor);
-        AddPedal(tiltRight, "Turn Right", "", "Arrow Right", VehicleAccelButtonHandler.Type.RightTurn, -120, 330, 110, 90, LeanColor);
+        AddPedal(tiltLeft, "Turn Left", "", "Arrow Left", VehicleAccelButtonHandler.Type.LeftTurn, 310, 245, 120, 90, LeanColor);
+        AddPedal(tiltRight, "Turn Right", "", "Arrow Right", VehicleAccelButtonHandler.Type.RightTurn, -310, 245, 120, 90, LeanColor);
         return joystick;
     }
 
@@ -150,7 +150,9 @@ public static class InputContent
     static Transform Corner(Transform parent, string name, bool left)
     {
         var go = GameObject.Create(name, parent);
-        go.AddComponent<UIAnchor>().AnchorSide = left ? UIAnchor.Side.BottomLeft : UIAnchor.Side.BottomRight;
+        UIAnchor anchor = go.AddComponent<UIAnchor>();
+        anchor.AnchorSide = left ? UIAnchor.Side.BottomLeft : UIAnchor.Side.BottomRight;
+        go.AddComponent<PlaceOnEnable>();
         return go.Transform;
     }
 

@@ -40,7 +40,12 @@ public sealed class FuelRun : Component
 
     public static void Install(Scene scene)
     {
-        Gameplay play = GameplayBuilder.Last ?? throw new InvalidOperationException("fuel-run needs the game scene");
+        Gameplay? play = GameplayBuilder.Last;
+        if (play == null || play.World.Maps[0].Root.Scene != scene)
+        {
+            Log.Error("fuel-run: this scene has no map to ride (the fuel run needs the game scene, not a demo)");
+            return;
+        }
         scene.BeginLoad();
         FuelRun run = new GameObject("Fuel Run").AddComponent<FuelRun>();
         run.Play = play;
@@ -151,8 +156,11 @@ public sealed class FuelRun : Component
         if (!ridingShot && stateClock > 25f && stage == Stage.Riding) { Capture("riding"); ridingShot = true; }
         if (stage == Stage.AfterRefuel && stateClock > RideAfterRefuel)
         {
-            // The police bike, unlocked or not, to show its light bar.
+            // The police bike, unlocked or not, to show its light bar; the stored choice stays the player's own.
+            int chosen = SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID;
             Play.Vehicles.OnVehicleChanged(1);
+            SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID = chosen;
+            SaveDataManager.Instance.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Analytics);
             Play.Vehicles.NextSiren();
             // The side view shows the light bar up close.
             CameraManager cam = CameraManager.Instance;

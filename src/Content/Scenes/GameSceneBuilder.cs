@@ -55,6 +55,7 @@ public static class GameSceneBuilder
 
     static void BuildUI(GameScene refs)
     {
+        MenuArt.PaintAll();
         var rootGo = new GameObject("UI Root");
         UIRoot root = rootGo.AddComponent<UIRoot>();
         Transform r = rootGo.Transform;

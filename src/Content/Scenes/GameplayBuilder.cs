@@ -151,11 +151,14 @@ public static class GameplayBuilder
         cam.FarClipPlane = far;
         camGo.AddComponent<AudioListener>();
         camGo.AddComponent<WaterDetectionHandler>();
-        // A small trigger on a kinematic body, so the lake's trigger reports the camera going under.
-        var probe = camGo.AddComponent<SphereCollider>();
+        // A small trigger on a kinematic body, so the lake's trigger reports the camera going under. It sits on the
+        // "Player" layer, which the bike's crash trigger ignores: a close camera must not count as hitting the world.
+        camGo.AddComponent<Rigidbody>().IsKinematic = true;
+        var probeGo = GameObject.Create("Water Probe", camGo.Transform);
+        if (LayerMask.NameToLayer("Player") is int player and >= 0) probeGo.Layer = player;
+        var probe = probeGo.AddComponent<SphereCollider>();
         probe.Radius = 0.2f;
         probe.IsTrigger = true;
-        camGo.AddComponent<Rigidbody>().IsKinematic = true;
         UIRoot root = refs.Game.UIToolkitRoot!;
         GameObject overlay = UnderwaterOverlay.Build(root);
         CameraManager manager = new GameObject("CameraManager").AddComponent<CameraManager>();

@@ -50,8 +50,8 @@ public sealed class CameraManager : Component
 
     /// <summary>The active vehicle's camera mounts, from the vehicle manager's entry of the active vehicle.</summary>
     static VehicleData? ActiveVehicle => VehicleManager.Instance is { IsDestroyed: false, Vehicles.Count: > 0 } vm ? vm.GetActiveVehicle() : null;
-    public static Transform? ActiveVehicleCamera3rdPersonTransform => ActiveVehicle?.Camera3rdPersonTransform;
-    public static Transform? ActiveVehicleCamera1stPersonTransform => ActiveVehicle?.Camera1stPersonTransform;
+    public Transform? ActiveVehicleCamera3rdPersonTransform => ActiveVehicle?.Camera3rdPersonTransform;
+    public Transform? ActiveVehicleCamera1stPersonTransform => ActiveVehicle?.Camera1stPersonTransform;
 
     bool reportedMissingMount, reportedMissingTracker;
 

@@ -18,6 +18,11 @@ public sealed partial class GameManager
 
     public void SetMap(int MapID)
     {
+        if (MapID < 0 || MapID >= MapObjects.Count || MapID >= SpawnPositions.Count)
+        {
+            Log.Error($"SetMap: there is no map {MapID} (the scene has {MapObjects.Count} maps)");
+            return;
+        }
         ActiveMapID = MapID;
         for (int i = 0; i < MapObjects.Count; i++) MapObjects[i].SetActive(false);
         MapObjects[MapID].SetActive(true);

@@ -10,6 +10,8 @@ namespace TorusRider.Game;
 public sealed class BikeSelectUpdater : Component
 {
     public const string UnlockedText = "Unlocked! Tap to use this car!";
+    /// <summary>A tile with no vehicle behind it: the garage has room for more vehicles than the game has.</summary>
+    public const string ComingSoonText = "Coming soon";
 
     public UILabel? MilesDrivenLabel;
     /// <summary>Tile n belongs to player vehicle n.</summary>
@@ -35,7 +37,7 @@ public sealed class BikeSelectUpdater : Component
             {
                 tile.BottomLabel.Text = usable ? UnlockedText
                     : vehicles != null && n < vehicles.Vehicles.Count ? LockedText(vehicles.MilesNeededVehicle(n))
-                    : "Coming soon";
+                    : ComingSoonText;
             }
             tile.DarkOverlay?.SetActive(!usable);
             tile.LockOverlay?.SetActive(!usable);

@@ -61,6 +61,7 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
     public const string NoSirenBody = "This vehicle does not have a siren!";
     public const string LockedTitle = "Vehicle Locked!";
     public const string AboutTitle = "About";
+    public const string NotInGarageBody = "This vehicle is not in the garage yet!";
 
     /// <summary>Credits: who made the game, its music and its icons (all made in code for this game).</summary>
     public const string AboutBody =
@@ -288,9 +289,9 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
             GameManager.Instance.SetPausedState(false);
             return;
         }
-        // A tile with no vehicle behind it is as locked as one whose mileage is not reached.
-        float needed = vehicles != null && vehicle < vehicles.Vehicles.Count ? vehicles.MilesNeededVehicle(vehicle) : 0f;
-        MessagePopupManager.Instance?.ShowMessage(LockedTitle, LockedBody(needed));
+        // A tile with no vehicle behind it (the garage has more tiles than vehicles) is locked for good.
+        bool exists = vehicles != null && vehicle < vehicles.Vehicles.Count;
+        MessagePopupManager.Instance?.ShowMessage(LockedTitle, exists ? LockedBody(vehicles!.MilesNeededVehicle(vehicle)) : NotInGarageBody);
     }
 
     public static string LockedBody(float milesNeeded) =>

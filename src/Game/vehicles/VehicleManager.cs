@@ -153,7 +153,16 @@ public sealed partial class VehicleManager : Component
     {
         if (IngameSpeedometerLabel == null) return;
         LastSpeed = Speed;
-        IngameSpeedometerLabel.Text = Math.Abs(Speed).ToString(CultureInfo.InvariantCulture) + " mph";
+        IngameSpeedometerLabel.Text = SpeedText(Math.Abs(Speed));
+    }
+
+    // The speed texts made once each, so a changing speed costs no string a frame.
+    static readonly string?[] speedTexts = new string?[400];
+
+    static string SpeedText(int mph)
+    {
+        if (mph >= speedTexts.Length) return mph.ToString(CultureInfo.InvariantCulture) + " mph";
+        return speedTexts[mph] ??= mph.ToString(CultureInfo.InvariantCulture) + " mph";
     }
 
     public void UpdateDriveDistanceLabel(string Distance)

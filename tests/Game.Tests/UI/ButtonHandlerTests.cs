@@ -124,6 +124,9 @@ public sealed class ButtonHandlerTests : UiFixture
         Assert.Equal(0, Vehicles.ActiveVehicleId);
         Assert.True(Shown(ScreenType.BikeSelect) && Game.IsPaused);
         Popup.OnYesClick();
+        AddButton(ButtonType.SelectBike3).OnControllerSelect();   // no third vehicle
+        Assert.Equal(("Vehicle Locked!", ButtonHandler.NotInGarageBody), (Popup.TitleLabel!.Text, Popup.BodyLabel!.Text));
+        Popup.OnYesClick();
 
         AddButton(ButtonType.SelectBike1).OnControllerSelect();
         Assert.False(Popup.Container!.ActiveSelf);

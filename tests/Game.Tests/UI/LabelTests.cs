@@ -140,7 +140,7 @@ public sealed class LabelTests : UiFixture
         Assert.Equal("[FFEE00][b]1.00[/b][-] total miles driven\n[sup][FFBB00]0.00[-] this session[/sup]", updater.MilesDrivenLabel.Text);
         Assert.Equal((BikeSelectUpdater.UnlockedText, false, false), (tiles[0].Label.Text, tiles[0].Dark.ActiveSelf, tiles[0].Lock.ActiveSelf));
         Assert.Equal(("Drive 3.46 more miles to unlock!", true, true), (tiles[1].Label.Text, tiles[1].Dark.ActiveSelf, tiles[1].Lock.ActiveSelf));
-        Assert.True(tiles[2].Dark.ActiveSelf && tiles[2].Lock.ActiveSelf);   // a tile with no vehicle behind it is locked
+        Assert.Equal((BikeSelectUpdater.ComingSoonText, true, true), (tiles[2].Label.Text, tiles[2].Dark.ActiveSelf, tiles[2].Lock.ActiveSelf));   // no vehicle behind it
         Assert.False(flash.Enabled);
         Assert.Equal(Color.White, flashing.Color);
     }

@@ -23,6 +23,14 @@ public sealed class VehicleManagerTests : VehicleFixture
         // The total as it stood before this frame's miles.
         Assert.Equal("1.23 miles", Vehicles.IngameTotalDriveDistanceLabel!.Text);
         Assert.Equal(90, Vehicles.LastSpeed);
+
+        // Rewritten only when the two-decimal text changes: a label edited meanwhile keeps its text.
+        Vehicles.IngameTotalDriveDistanceLabel.Text = "kept";
+        Frames();
+        Assert.Equal("kept", Vehicles.IngameTotalDriveDistanceLabel.Text);
+        // A reversing speed shows without its sign.
+        Vehicles.UpdateSpeedLabel(-12);
+        Assert.Equal("12 mph", Vehicles.IngameSpeedometerLabel.Text);
     }
 
     [Fact]
@@ -77,6 +85,13 @@ public sealed class VehicleManagerTests : VehicleFixture
         Assert.Same(Test[1].Data.Camera3rdPersonTransform, Cam.ActiveFollowTarget);
         Assert.Equal(1, Data.PlayerAnalytics.LastSelectedVehicleID);
         Assert.True(PlayerPrefs.HasKey(VehicleManager.DriveDistanceKey));
+
+        // Choosing the active vehicle again keeps it where it is and still stores the choice.
+        Data.PlayerAnalytics.LastSelectedVehicleID = 0;
+        Vehicles.OnVehicleChanged(1);
+        Assert.True(newRoot.ActiveSelf);
+        Assert.True(newRoot.Transform.Position == new Vector3(5f, 1f, 7f));
+        Assert.Equal(1, Data.PlayerAnalytics.LastSelectedVehicleID);
 
         using var log = Log.Capture();
         Vehicles.OnVehicleChanged(7);

@@ -16,6 +16,11 @@ public static class MenuArt
     static readonly Color Night = new(0.04f, 0.05f, 0.13f), Dusk = new(0.33f, 0.14f, 0.33f), Glow = new(1f, 0.48f, 0.22f);
     static readonly Color Asphalt = new(0.13f, 0.14f, 0.19f), LinePaint = new(1f, 0.84f, 0.25f);
 
+    /// <summary>Paints every picture at once, one task each (the start-up pays for the slowest, not the sum).</summary>
+    public static void PaintAll() => Parallel.Invoke(
+        () => _ = Sky, () => _ = Hills, () => _ = Title, () => _ = MapCard(0), () => _ = MapCard(1),
+        () => _ = ControlPicture(false), () => _ = ControlPicture(true));
+
     /// <summary>A tall strip from night blue at the top to a sunset glow near the bottom; stretched over the screen.</summary>
     public static RuntimeTexture Sky => sky ??= Strip("Menu Sky", 256, y =>
         y < 0.6f ? Color.Lerp(Night, Dusk, y / 0.6f) : Color.Lerp(Dusk, Glow, (y - 0.6f) / 0.4f));

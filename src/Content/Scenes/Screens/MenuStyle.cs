@@ -168,6 +168,7 @@ public static class MenuStyle
         UIAnchor anchor = go.AddComponent<UIAnchor>();
         anchor.AnchorSide = side;
         anchor.PixelOffset = new Vector2(x, y);
+        go.AddComponent<PlaceOnEnable>();
         return go.Transform;
     }
 }
