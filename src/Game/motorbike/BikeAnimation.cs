@@ -145,7 +145,7 @@ public sealed class BikeAnimation : Component
         CameraManager? camera = CameraManager.Instance;
         // The vehicle manager's active vehicle owns the third-person mount; the camera manager holds the same mount
         // for whichever vehicle is placed.
-        if (camera is { IsDestroyed: false }) camera.SetFollowTarget(CameraManager.ActiveVehicleCamera3rdPersonTransform);
+        if (camera is { IsDestroyed: false }) camera.SetFollowTarget(camera.ActiveVehicleCamera3rdPersonTransform);
     }
 
     protected override void LateUpdate()
