@@ -22,6 +22,7 @@ public sealed class BikeRide : Component
     public const float SlalomMph = 75f;
 
     public BikeControl Bike = null!;
+    public ChaseCamera? Chase;
     public float MaxSpeedMph;
     // A wheelie on the way up to speed, held from 4 s to 7 s.
     public bool Wheelie = true;
@@ -67,6 +68,7 @@ public sealed class BikeRide : Component
         chase.Target = parts.Root.Transform;
         var ride = new GameObject("Bike Ride").AddComponent<BikeRide>();
         ride.Bike = parts.Control;
+        ride.Chase = chase;
         ride.Bike.ScriptedInputs = new BikeInputs();
         return ride;
     }
@@ -198,6 +200,8 @@ public sealed class BikeRide : Component
             return;
         }
         if (Wheelie && time > 4f && time < 7f) input.Wheelie = 1f;
+        // The camera swings out while the front is up, so the wheelie is seen from the side.
+        if (Chase != null) Chase.Side = Wheelie && time > 3.5f && time < 8f ? 4.5f : 1.6f;
         Bike.ScriptedInputs = input;
     }
 
