@@ -17,8 +17,11 @@ public sealed class BikeRide : Component
     public const float StraightSeconds = 20f, SlalomSeconds = 16f, SlalomHalfPeriod = 1.2f;
     // Past 60 mph the fork needs only a touch of bar to swing the bike from side to side.
     public const float SlalomSteer = 0.35f;
-    // Part throttle: the wheel-speed target it sets keeps the rear tyre from spinning up mid-turn.
-    public const float SlalomThrottle = 0.4f;
+    // A whiff of throttle: its wheel-speed target asks for no drive, and unlike a shut throttle it sets no brake.
+    public const float SlalomThrottle = 0.02f;
+    // On the map the swings ride on top of the steering that keeps to the lane, smaller: at the speed the straight
+    // reaches, the bends beyond the ring junction take most of the tyres' grip already.
+    public const float MapSwing = 0.3f;
 
     public BikeControl Bike = null!;
     public ChaseCamera? Chase;
@@ -187,15 +190,14 @@ public sealed class BikeRide : Component
         else if (time < StraightSeconds + SlalomSeconds)
         {
             float t = time - StraightSeconds;
-            // Ridden at the speed the straight ended with: a shut throttle would brake both wheels hard enough to lock them.
+            // Ridden at the speed the straight ended with: a shut throttle would brake both wheels hard enough to lock
+            // them, a whiff of it asks for no drive and no brake, so the bike rolls on.
             input.Acceleration = SlalomThrottle;
             // The first swing is half as long, so the weave centres on the road. The fork's lock narrows as 1/speed,
             // so the side force of a swing grows with the speed: past 80 mph the swings shrink to keep it.
             float fast = 80f / MathF.Max(80f, Bike.Speed);
             input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer * fast;
-            // On the map the swings ride on top of the steering that keeps to the lane, smaller so the weave stays on
-            // the tarmac.
-            if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * 0.4f + FollowSteer(0f), -1f, 1f);
+            if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * MapSwing + FollowSteer(0f), -1f, 1f);
         }
         else
         {
