@@ -7,8 +7,9 @@ namespace TorusRider.Content.Vehicles;
 
 /// <summary>
 /// The "bike-ride" autoplay: the street bike at map 0's spawn point (or on a flat test ground), a chase camera; 20 s
-/// of full throttle, then a slalom, then the run ends. On the map the rider follows the spawn lane and weaves about
-/// it. The report carries speedMph, maxSpeedMph, gear and crashed.
+/// of full throttle (with a wheelie from 4 to 7 s), then a slalom at the speed reached, then the run ends. On the map
+/// the rider follows the spawn lane and weaves about it. The report carries speedMph, maxSpeedMph, gear, crashed and
+/// worstLaneOffsetM.
 /// </summary>
 public sealed class BikeRide : Component
 {
@@ -16,13 +17,17 @@ public sealed class BikeRide : Component
     public const float StraightSeconds = 20f, SlalomSeconds = 16f, SlalomHalfPeriod = 1.2f;
     // Past 60 mph the fork needs only a touch of bar to swing the bike from side to side.
     public const float SlalomSteer = 0.35f;
-    // Part throttle: the wheel-speed target it sets keeps the rear tyre from spinning up mid-turn.
-    public const float SlalomThrottle = 0.4f;
-    /// <summary>The weave is ridden at about this speed: above it the rider shuts the throttle (the engine brakes).</summary>
-    public const float SlalomMph = 75f;
+    // A whiff of throttle: its wheel-speed target asks for no drive, and unlike a shut throttle it sets no brake.
+    public const float SlalomThrottle = 0.02f;
+    // On the map the swings ride on top of the steering that keeps to the lane, smaller: at the speed the straight
+    // reaches, the bends beyond the ring junction take most of the tyres' grip already.
+    public const float MapSwing = 0.3f;
 
     public BikeControl Bike = null!;
+    public ChaseCamera? Chase;
     public float MaxSpeedMph;
+    /// <summary>The farthest the bike got from its lane's centre line, metres (0 on the flat ground).</summary>
+    public float WorstLaneOffset;
     // A wheelie on the way up to speed, held from 4 s to 7 s.
     public bool Wheelie = true;
     /// <summary>The lane to follow (points along the road, in order); empty on the flat ground, where the bike rides straight.</summary>
@@ -44,6 +49,7 @@ public sealed class BikeRide : Component
         RunReport.Register("maxSpeedMph", () => MathF.Round(ride.MaxSpeedMph, 1));
         RunReport.Register("gear", () => ride.Bike.CurrentGear);
         RunReport.Register("crashed", () => ride.Crashed);
+        RunReport.Register("worstLaneOffsetM", () => MathF.Round(ride.WorstLaneOffset, 2));
         Log.Info("bike-ride: full throttle for 20 s, then a slalom");
     }
 
@@ -67,6 +73,7 @@ public sealed class BikeRide : Component
         chase.Target = parts.Root.Transform;
         var ride = new GameObject("Bike Ride").AddComponent<BikeRide>();
         ride.Bike = parts.Control;
+        ride.Chase = chase;
         ride.Bike.ScriptedInputs = new BikeInputs();
         return ride;
     }
@@ -180,6 +187,7 @@ public sealed class BikeRide : Component
     {
         time += Time.DeltaTime;
         MaxSpeedMph = MathF.Max(MaxSpeedMph, Bike.Speed);
+        WorstLaneOffset = MathF.Max(WorstLaneOffset, MathF.Abs(LaneOffset));
         var input = new BikeInputs();
         if (time < StraightSeconds)
         {
@@ -189,15 +197,14 @@ public sealed class BikeRide : Component
         else if (time < StraightSeconds + SlalomSeconds)
         {
             float t = time - StraightSeconds;
-            // Shut off well above the weave's speed, a whiff of throttle just above it (no drive, no engine brake).
-            input.Acceleration = Bike.Speed > SlalomMph + 5f ? 0f : Bike.Speed > SlalomMph ? 0.02f : SlalomThrottle;
-            // The first swing is half as long, so the weave centres on the road. The side force of a bar angle grows
-            // with the square of the speed: past 80 mph the swings shrink to keep it.
+            // Ridden at the speed the straight ended with: a shut throttle would brake both wheels hard enough to lock
+            // them, a whiff of it asks for no drive and no brake, so the bike rolls on.
+            input.Acceleration = SlalomThrottle;
+            // The first swing is half as long, so the weave centres on the road. The fork's lock narrows as 1/speed,
+            // so the side force of a swing grows with the speed: past 80 mph the swings shrink to keep it.
             float fast = 80f / MathF.Max(80f, Bike.Speed);
-            input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer * fast * fast;
-            // On the map the swings ride on top of the steering that keeps to the lane.
-            // Slower there, the same bar angle turns harder: half the swing.
-            if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * 0.5f + FollowSteer(0f), -1f, 1f);
+            input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer * fast;
+            if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * MapSwing + FollowSteer(0f), -1f, 1f);
         }
         else
         {
@@ -205,6 +212,8 @@ public sealed class BikeRide : Component
             return;
         }
         if (Wheelie && time > 4f && time < 7f) input.Wheelie = 1f;
+        // The camera swings out while the front is up, so the wheelie is seen from the side.
+        if (Chase != null) Chase.Side = Wheelie && time > 3.5f && time < 8f ? 4.5f : 1.6f;
         Bike.ScriptedInputs = input;
     }
 

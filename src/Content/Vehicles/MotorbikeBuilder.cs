@@ -80,6 +80,15 @@ public static class MotorbikeBuilder
 
     public static MotorbikeParts Build(string name, Vector3 position, float heading = 0f, bool police = false)
     {
+        // The bike's Awake reads the wheel objects and rest poses set below: hold it until the bike is whole.
+        Scene? scene = Scene.Current;
+        scene?.BeginLoad();
+        try { return BuildBike(name, position, heading, police); }
+        finally { scene?.EndLoad(); }
+    }
+
+    static MotorbikeParts BuildBike(string name, Vector3 position, float heading, bool police)
+    {
         var parts = new MotorbikeParts();
         var root = new GameObject(name);
         parts.Root = root;
@@ -163,8 +172,19 @@ public static class MotorbikeBuilder
         bike.BikeParticles.BrakeParticlePrefab = DustTemplate();
         bike.BikeParticles.ShiftParticle1 = Exhaust(main.Transform, "Boost Flame L", new Vector3(-0.16f, 0.42f, -0.98f));
         bike.BikeParticles.ShiftParticle2 = Exhaust(main.Transform, "Boost Flame R", new Vector3(0.16f, 0.42f, -0.98f));
+        PivotAt(main.Transform, new Vector3(0f, WheelRadius, -HalfBase));
         RiderBuilder.Build(parts);
         return parts;
+    }
+
+    /// <summary>
+    /// Moves the tilting body's origin to the rear axle, its children staying where they are: a wheelie pitches the
+    /// body about the rear wheel, which stays on the road while the front rises.
+    /// </summary>
+    static void PivotAt(Transform body, Vector3 pivot)
+    {
+        for (int i = 0; i < body.ChildCount; i++) body.GetChild(i).LocalPosition -= pivot;
+        body.LocalPosition += pivot;
     }
 
     static Transform Wheel(Transform axle, string name)
