@@ -39,26 +39,37 @@ public sealed class ScreensWindowTests
 
         // Each key is held for a fifth of a second, so the game sees it go down and up in separate frames.
         static string Key(string k) => $"keydown {k} sleep 0.2 keyup {k} sleep 0.5";
-        string script = "search --sync --name ^Torus\\sRider$ windowfocus --sync sleep 1 " +
-            $"{Key("Down")} {Key("Down")} {Key("Up")} {Key("Up")} {Key("Return")} {Key("Return")} sleep 3 {Key("Return")}";
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (string a in script.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-        using Process xdotool = Process.Start(psi)!;
+        static Process Xdotool(string script)
+        {
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (string a in ("search --sync --name ^Torus\\sRider$ windowfocus --sync " + script).Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+            return Process.Start(psi)!;
+        }
 
         var highlights = new List<int>();
         var seen = new List<ScreenType>();
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60) && !(xdotool.HasExited && screens.IsScreenActive(ScreenType.Ingame)))
+        void RunUntil(Func<bool> done)
         {
-            host.RunFrame(1f / 60f);
-            if (screens.IsScreenActive(ScreenType.Menu) && (highlights.Count == 0 || highlights[^1] != menu.SelectedID)) highlights.Add(menu.SelectedID);
-            foreach (ScreenType t in Enum.GetValues<ScreenType>())
-                if (screens.IsScreenActive(t) && (seen.Count == 0 || seen[^1] != t) && t != ScreenType.Ingame) seen.Add(t);
-            Thread.Sleep(5);
+            while (clock.Elapsed < TimeSpan.FromSeconds(90) && !done())
+            {
+                host.RunFrame(1f / 60f);
+                if (screens.IsScreenActive(ScreenType.Menu) && (highlights.Count == 0 || highlights[^1] != menu.SelectedID)) highlights.Add(menu.SelectedID);
+                foreach (ScreenType t in Enum.GetValues<ScreenType>())
+                    if (screens.IsScreenActive(t) && (seen.Count == 0 || seen[^1] != t) && t != ScreenType.Ingame) seen.Add(t);
+                Thread.Sleep(5);
+            }
         }
+
+        // Down, down, up, up on the main menu, Enter (Play), Enter (the first map card); then, once the map has
+        // loaded and asks for the controls, Enter (the joystick).
+        using Process menus = Xdotool($"sleep 1 {Key("Down")} {Key("Down")} {Key("Up")} {Key("Up")} {Key("Return")} {Key("Return")}");
+        RunUntil(() => menus.HasExited && screens.IsScreenActive(ScreenType.ControlSelect));
+        Assert.True(menus.HasExited && menus.ExitCode == 0, "xdotool failed: " + (menus.HasExited ? menus.StandardError.ReadToEnd() : "it did not finish"));
+        using Process controls = Xdotool(Key("Return"));
+        RunUntil(() => controls.HasExited && screens.IsScreenActive(ScreenType.Ingame));
         for (int i = 0; i < 10; i++) host.RunFrame(1f / 60f);
-        string err = xdotool.HasExited ? xdotool.StandardError.ReadToEnd() : "xdotool did not finish";
-        Assert.True(xdotool.HasExited && xdotool.ExitCode == 0, "xdotool failed: " + err);
+        Assert.True(controls.HasExited && controls.ExitCode == 0, "xdotool failed: " + (controls.HasExited ? controls.StandardError.ReadToEnd() : "it did not finish"));
 
         Assert.Equal([0, 1, 2, 1, 0], highlights);
         Assert.Equal([ScreenType.Menu, ScreenType.LevelSelect, ScreenType.Loading, ScreenType.ControlSelect], seen);

@@ -55,16 +55,17 @@ public static class MenuArt
             float dash = MathF.Abs(((a / MathF.PI * 18f) % 2f + 2f) % 2f - 1f) - 0.5f;
             return MathF.Max(band, dash * 6f);
         }, LinePaint);
-        // The rider on the near side of the ring, heading right.
-        float bx = cx + 14f, by = cy + 34f;
+        // The rider on the near side of the ring, heading right (k scales the little figure).
+        const float k = 1.5f;
+        float bx = cx + 14f, by = cy + 36f;
         Color ink = new(0.05f, 0.05f, 0.08f);
-        c.Fill(Ring(bx - 9f, by, 4.2f, 1.4f), ink);
-        c.Fill(Ring(bx + 9f, by, 4.2f, 1.4f), ink);
-        c.Fill(Polygon((bx - 9f, by), (bx - 3f, by - 5f), (bx + 5f, by - 6f), (bx + 9f, by), (bx + 4f, by - 2f), (bx - 4f, by - 2f)), ink);
-        c.Fill(Polyline(1.6f, (bx - 2f, by - 6f), (bx + 1f, by - 12f), (bx + 6f, by - 9f)), ink);
-        c.Fill(Circle(bx + 1.5f, by - 15f, 2.6f), new Color(0.95f, 0.3f, 0.2f));
-        c.Fill(Polyline(0.6f, (bx - 26f, by - 7f), (bx - 14f, by - 7f)), new Color(1f, 0.9f, 0.5f, 0.7f));
-        c.Fill(Polyline(0.6f, (bx - 30f, by - 3f), (bx - 15f, by - 3f)), new Color(1f, 0.9f, 0.5f, 0.5f));
+        c.Fill(Ring(bx - 9f * k, by, 4.2f * k, 1.4f * k), ink);
+        c.Fill(Ring(bx + 9f * k, by, 4.2f * k, 1.4f * k), ink);
+        c.Fill(Polygon((bx - 9f * k, by), (bx - 3f * k, by - 5f * k), (bx + 5f * k, by - 6f * k), (bx + 9f * k, by), (bx + 4f * k, by - 2f * k), (bx - 4f * k, by - 2f * k)), ink);
+        c.Fill(Polyline(1.6f * k, (bx - 2f * k, by - 6f * k), (bx + 1f * k, by - 12f * k), (bx + 6f * k, by - 9f * k)), ink);
+        c.Fill(Circle(bx + 1.5f * k, by - 15f * k, 2.6f * k), new Color(0.95f, 0.3f, 0.2f));
+        c.Fill(Polyline(0.6f * k, (bx - 26f * k, by - 7f * k), (bx - 14f * k, by - 7f * k)), new Color(1f, 0.9f, 0.5f, 0.7f));
+        c.Fill(Polyline(0.6f * k, (bx - 30f * k, by - 3f * k), (bx - 15f * k, by - 3f * k)), new Color(1f, 0.9f, 0.5f, 0.5f));
     });
 
     /// <summary>A map card: map 0 is green hills with a town road, map 1 a canyon climbing to sand dunes.</summary>
