@@ -10,11 +10,14 @@ public static class GameContent
     {
         Benchmarks.Register("frame-loop", FrameLoopBench.Run);
         Benchmarks.Register("ui-gallery", UiGallery.UiGalleryBench.Run);
+        Benchmarks.Register("screens", Scenes.Screens.ScreensBench.Run);
         Benchmarks.Register("render-cull", TestScene.RenderCullBench.Run);
         Benchmarks.Register("physics", PhysicsBench.Run);
         AutoplayScenarios.Register(Scenes.ScreenTour.ScenarioName, Scenes.ScreenTour.Install);
         AutoplayScenarios.Register(Vehicles.BikeRide.ScenarioName, Vehicles.BikeRide.Install);
         AutoplayScenarios.Register(Vehicles.CrashRide.ScenarioName, Vehicles.CrashRide.Install);
+        AutoplayScenarios.Register(Scenes.FuelRun.ScenarioName, Scenes.FuelRun.Install);
+        Benchmarks.Register("gameplay", Scenes.GameplayBench.Run);
         Benchmarks.Register("bike", Vehicles.BikeBench.Run);
         Benchmarks.Register("rider", Vehicles.RiderBench.Run);
     }

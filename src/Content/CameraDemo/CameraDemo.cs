@@ -198,8 +198,9 @@ public static class CameraDemoBuilder
         CameraManager cm = managers.AddComponent<CameraManager>();
         cm.MainCamera = cam;
         cm.UnderwaterUIOverlay = overlay;
-        cm.ActiveVehicleCamera3rdPersonTransform = thirdPerson;
-        cm.ActiveVehicleCamera1stPersonTransform = firstPerson;
+        // The camera reads the active vehicle's mounts from the vehicle manager's list.
+        var vehicles = managers.AddComponent<VehicleManager>();
+        vehicles.Vehicles.Add(new VehicleData { BikeName = "Demo vehicle", Container = vehicle, Camera3rdPersonTransform = thirdPerson, Camera1stPersonTransform = firstPerson });
         cm.SetFollowTarget(thirdPerson);
 
         var control = managers.AddComponent<CameraDemoControl>();

@@ -1,5 +1,6 @@
 using TorusRider.Engine;
 using TorusRider.Game;
+using TorusRider.Content.Scenes.Screens;
 using InputType = TorusRider.Game.InputManager.InputType;
 
 namespace TorusRider.Content.Controls;
@@ -30,6 +31,8 @@ public static class InputContent
         if (scene != null) RegisterAxes(InputSystem.Of(scene).Settings);
         else Log.Warning("Input content: the input manager is in no scene; the engine axes were not registered");
         if (AccelerometerManager.Instance == null) new GameObject("AccelerometerManager").AddComponent<AccelerometerManager>();
+        // A desktop has a keyboard even without a pad: its arrows and Enter drive the menus.
+        ScreenOptionHighlightHandler.KeyboardNavigation = true;
     }
 
     /// <summary>The engine axes the game reads. "Horizontal" and "Vertical" become unbound, so only the
@@ -106,54 +109,71 @@ public static class InputContent
 
     // ---- on-screen controls ----
 
-    static readonly Color PadColor = new(1f, 1f, 1f, 0.22f);
-    static readonly Color KnobColor = new(1f, 1f, 1f, 0.75f);
-    static readonly Color PedalColor = new(1f, 1f, 1f, 0.45f);
+    static readonly Color PadColor = new(1f, 1f, 1f, 0.2f);
+    static readonly Color KnobColor = new(1f, 1f, 1f, 0.8f);
+    static readonly Color GasColor = new(0.35f, 0.85f, 0.45f, 0.5f);
+    static readonly Color BrakeColor = new(0.95f, 0.35f, 0.3f, 0.5f);
+    static readonly Color LeanColor = new(1f, 1f, 1f, 0.32f);
 
     /// <summary>
     /// The touch controls of the HUD. Joystick mode (<paramref name="buttonControls"/>): one joystick under one
     /// thumb, the pedals and lean buttons under the other; right-handed puts the joystick on the right. The handed
     /// groups go into the game manager's handed lists. Tilt mode (<paramref name="tiltControls"/>): brake left,
-    /// accelerator right, lean buttons beside them.
+    /// accelerator right, lean buttons beside them, and turn arrows for a screen that cannot be tilted (a desktop).
+    /// Every group keeps its distance from its corner of the screen, so any screen shape fits.
     /// </summary>
     public static TouchJoystick BuildTouchControls(Transform buttonControls, Transform tiltControls, GameManager game)
     {
         TouchJoystick joystick = AddJoystick(buttonControls, "Joystick", 470, -190);
 
         GameObject right = GameObject.Create("Right Handed Controls", buttonControls);
-        right.AddComponent<HandedPlacement>().Set(joystick.Transform, new Vector3(470, -190, 0));
-        AddPedalCluster(right.Transform, -1f);
+        right.AddComponent<HandedPlacement>().Set(joystick.Transform, new Vector3(170, -190, 0), 1f);
+        AddPedalCluster(Corner(right.Transform, "Pedals", left: true), 1f);
         game.RightHandedObjects.Add(right);
 
         GameObject left = GameObject.Create("Left Handed Controls", buttonControls);
-        left.AddComponent<HandedPlacement>().Set(joystick.Transform, new Vector3(-470, -190, 0));
-        AddPedalCluster(left.Transform, 1f);
+        left.AddComponent<HandedPlacement>().Set(joystick.Transform, new Vector3(170, -190, 0), -1f);
+        AddPedalCluster(Corner(left.Transform, "Pedals", left: false), -1f);
         game.LeftHandedObjects.Add(left);
 
-        AddPedal(tiltControls, "Brake", "Brake", VehicleAccelButtonHandler.Type.Break, -520, -220, 180, 180);
-        AddPedal(tiltControls, "Accelerate", "Accelerate", VehicleAccelButtonHandler.Type.Accelerator, 520, -220, 180, 180);
-        AddPedal(tiltControls, "Lean Forward", "Lean\nforward", VehicleAccelButtonHandler.Type.LeanForward, 330, -250, 120, 110);
-        AddPedal(tiltControls, "Lean Back", "Wheelie", VehicleAccelButtonHandler.Type.LeanBackward, -330, -250, 120, 110);
+        Transform tiltLeft = Corner(tiltControls, "Left Pedals", left: true), tiltRight = Corner(tiltControls, "Right Pedals", left: false);
+        AddPedal(tiltLeft, "Brake", "Brake", "Pedal Brake", VehicleAccelButtonHandler.Type.Break, 120, 140, 180, 180, BrakeColor);
+        AddPedal(tiltRight, "Accelerate", "Gas", "Pedal Gas", VehicleAccelButtonHandler.Type.Accelerator, -120, 140, 180, 180, GasColor);
+        AddPedal(tiltRight, "Lean Forward", "Lean", "Arrow Up", VehicleAccelButtonHandler.Type.LeanForward, -310, 110, 120, 110, LeanColor);
+        AddPedal(tiltLeft, "Lean Back", "Wheelie", "Arrow Down", VehicleAccelButtonHandler.Type.LeanBackward, 310, 110, 120, 110, LeanColor);
+        AddPedal(tiltLeft, "Turn Left", "", "Arrow Left", VehicleAccelButtonHandler.Type.LeftTurn, 310, 245, 120, 90, LeanColor);
+        AddPedal(tiltRight, "Turn Right", "", "Arrow Right", VehicleAccelButtonHandler.Type.RightTurn, -310, 245, 120, 90, LeanColor);
         return joystick;
     }
 
-    /// <summary>Accelerator and brake stacked, lean buttons beside them, on the left (side −1) or right (+1).</summary>
-    static void AddPedalCluster(Transform parent, float side)
+    /// <summary>A group kept at the bottom-left or bottom-right corner of the screen.</summary>
+    static Transform Corner(Transform parent, string name, bool left)
     {
-        float x = 520 * side;
-        AddPedal(parent, "Accelerate", "Accelerate", VehicleAccelButtonHandler.Type.Accelerator, x, -130, 180, 130);
-        AddPedal(parent, "Brake", "Brake", VehicleAccelButtonHandler.Type.Break, x, -280, 180, 130);
-        float leanX = x - 190 * side;
-        AddPedal(parent, "Lean Forward", "Lean\nforward", VehicleAccelButtonHandler.Type.LeanForward, leanX, -130, 120, 110);
-        AddPedal(parent, "Lean Back", "Wheelie", VehicleAccelButtonHandler.Type.LeanBackward, leanX, -280, 120, 110);
+        var go = GameObject.Create(name, parent);
+        UIAnchor anchor = go.AddComponent<UIAnchor>();
+        anchor.AnchorSide = left ? UIAnchor.Side.BottomLeft : UIAnchor.Side.BottomRight;
+        go.AddComponent<PlaceOnEnable>();
+        return go.Transform;
+    }
+
+    /// <summary>Accelerator and brake stacked, lean buttons beside them, in the corner opposite the joystick
+    /// (<paramref name="joystickSide"/> +1: the joystick is on the right, so the pedals go left).</summary>
+    static void AddPedalCluster(Transform corner, float joystickSide)
+    {
+        float x = 120 * joystickSide;
+        AddPedal(corner, "Accelerate", "Gas", "Pedal Gas", VehicleAccelButtonHandler.Type.Accelerator, x, 230, 180, 130, GasColor);
+        AddPedal(corner, "Brake", "Brake", "Pedal Brake", VehicleAccelButtonHandler.Type.Break, x, 80, 180, 130, BrakeColor);
+        float leanX = x + 190 * joystickSide;
+        AddPedal(corner, "Lean Forward", "Lean", "Arrow Up", VehicleAccelButtonHandler.Type.LeanForward, leanX, 230, 120, 110, LeanColor);
+        AddPedal(corner, "Lean Back", "Wheelie", "Arrow Down", VehicleAccelButtonHandler.Type.LeanBackward, leanX, 80, 120, 110, LeanColor);
     }
 
     /// <summary>The on-screen joystick: a round pad that takes the drags and a knob that follows them within
     /// <paramref name="moveDistance"/> UI pixels. Build only one per scene.</summary>
     public static TouchJoystick AddJoystick(Transform parent, string name, float x, float y, float moveDistance = 50f, int padSize = 200)
     {
-        UISprite pad = UITools.AddSprite(parent, name, "Pill", x, y, padSize, padSize, PadColor, 1);
-        UISprite knob = UITools.AddSprite(pad.Transform, "Knob", "Pill", 0, 0, padSize / 2, padSize / 2, KnobColor, 2);
+        UISprite pad = UITools.AddSprite(parent, name, "Joystick Base", x, y, padSize, padSize, PadColor, 1);
+        UISprite knob = UITools.AddSprite(pad.Transform, "Knob", "Joystick Knob", 0, 0, padSize / 2, padSize / 2, KnobColor, 2);
         pad.GameObject.SetActive(false);
         TouchJoystick joystick = pad.GameObject.AddComponent<TouchJoystick>();
         joystick.JoystickObject = knob.GameObject;
@@ -163,10 +183,23 @@ public static class InputContent
     }
 
     /// <summary>A pedal, turn or lean button that writes its touch axis while pressed.</summary>
-    public static VehicleAccelButtonHandler AddPedal(Transform parent, string name, string caption, VehicleAccelButtonHandler.Type type, float x, float y, int width, int height)
+    public static VehicleAccelButtonHandler AddPedal(Transform parent, string name, string caption, VehicleAccelButtonHandler.Type type, float x, float y, int width, int height) =>
+        AddPedal(parent, name, caption, null, type, x, y, width, height, LeanColor);
+
+    static VehicleAccelButtonHandler AddPedal(Transform parent, string name, string caption, string? icon, VehicleAccelButtonHandler.Type type, float x, float y, int width, int height, Color color)
     {
-        UISprite s = UITools.AddSprite(parent, name, "Button", x, y, width, height, PedalColor, 1, sliced: true);
-        UITools.AddLabel(s.Transform, "Caption", caption, 0, 0, width - 12, height - 12, 22, Color.White, 2);
+        // The translucent face is a child, so the icon and caption keep their own alpha.
+        UIWidget s = UITools.AddWidget<UIWidget>(parent, name, x, y, width, height, 1);
+        UITools.AddSprite(s.Transform, "Face", "Button", 0, 0, width, height, color, 1, sliced: true);
+        int iconSize = Math.Min(width, height) / 2;
+        float iconY = caption.Length > 0 ? height / 2f - iconSize / 2f - 12f : 0f;
+        if (icon != null) UITools.AddSprite(s.Transform, "Icon", icon, 0, caption.Length > 0 ? iconY : 0, iconSize, iconSize, new Color(1f, 1f, 1f, 0.9f), 2);
+        if (caption.Length > 0)
+        {
+            float labelY = icon != null ? -height / 2f + 22f : 0f;
+            UILabel label = UITools.AddLabel(s.Transform, "Caption", "[b]" + caption + "[/b]", 0, labelY, width - 12, 30, 20, new Color(1f, 1f, 1f, 0.9f), 2);
+            label.EffectStyle = UILabel.Effect.Shadow;
+        }
         VehicleAccelButtonHandler handler = s.GameObject.AddComponent<VehicleAccelButtonHandler>();
         handler.ButtonType = type;
         return handler;
@@ -174,7 +207,10 @@ public static class InputContent
 
     // ---- the popup ----
 
-    /// <summary>The message popup: a modal box with a title, a body, an Ok button and a Yes/No pair.</summary>
+    /// <summary>
+    /// The message popup: a modal card with a title, a body, an Ok button and a Yes/No pair, over every screen.
+    /// The buttons carry the popup actions; each button group lists itself for the controller navigation.
+    /// </summary>
     public static MessagePopupManager BuildPopup(Transform uiRoot)
     {
         var managerGo = GameObject.Create("MessagePopupManager", uiRoot);
@@ -183,42 +219,83 @@ public static class InputContent
         var container = GameObject.Create("Popup", managerGo.Transform);
         container.AddComponent<UIModal>();
         Transform c = container.Transform;
-        UISprite box = UITools.AddSprite(c, "Box", "Panel", 0, 0, 720, 380, new Color(0.15f, 0.17f, 0.23f, 1f), 0, sliced: true);
-        box.BlocksPointer = true;
-        popup.TitleLabel = UITools.AddLabel(c, "Title", "", 0, 140, 680, 50, 32, Color.White, 2);
-        popup.BodyLabel = UITools.AddLabel(c, "Body", "", 0, 20, 680, 170, 24, Color.White, 2);
-        (popup.OkContainer, popup.OkLabel) = PopupButton(c, "Ok", 0, popup.OnYesClick);
-        (popup.YesContainer, popup.YesLabel) = PopupButton(c, "Yes", -150, popup.OnYesClick);
-        (popup.NoContainer, popup.NoLabel) = PopupButton(c, "No", 150, popup.OnNoClick);
+        MenuStyle.Card(c, "Box", 0, 0, 760, 420);
+        popup.TitleLabel = MenuStyle.Title(c, "", 0, 160, 700, 34);
+        popup.TitleLabel.Bold = true;
+        popup.BodyLabel = MenuStyle.Text(c, "Body", "", 0, 20, 690, 210, 24, MenuStyle.Ink);
+        popup.BodyLabel.SpacingY = 6f;
+
+        ScreenButtons ok = MenuStyle.Button(c, ButtonHandler.ButtonType.PopupMessageYesButton, "Ok", 0, -150, 260, 64, MenuStyle.Accent, "Check");
+        ScreenButtons yes = MenuStyle.Button(c, ButtonHandler.ButtonType.PopupMessageYesButton, "Yes", -150, -150, 240, 64, MenuStyle.Accent, "Check");
+        ScreenButtons no = MenuStyle.Button(c, ButtonHandler.ButtonType.PopupMessageNoButton, "No", 150, -150, 240, 64, MenuStyle.Secondary, "Close");
+        popup.OkContainer = Named(ok, "Ok Button");
+        popup.YesContainer = Named(yes, "Yes Button");
+        popup.NoContainer = Named(no, "No Button");
+        popup.OkLabel = MenuStyle.Caption(ok);
+        popup.YesLabel = MenuStyle.Caption(yes);
+        popup.NoLabel = MenuStyle.Caption(no);
+        // The captions are set as plain text; the style's bold goes with the label instead.
+        foreach (UILabel? l in new[] { popup.OkLabel, popup.YesLabel, popup.NoLabel }) if (l != null) l.Bold = true;
+
+        // The Ok button navigates alone; Yes and No are shown together, so the Yes button lists both.
+        AddPopupNavigation(popup.OkContainer, ok);
+        AddPopupNavigation(popup.YesContainer, yes, no);
         popup.Container = container;
         container.SetActive(false);
         return popup;
     }
 
-    static (GameObject, UILabel) PopupButton(Transform parent, string caption, float x, Action click)
+    static GameObject Named(ScreenButtons button, string name)
     {
-        UISprite s = UITools.AddSprite(parent, caption + " Button", "Button", x, -130, 240, 60, new Color(0.26f, 0.45f, 0.78f), 3, sliced: true);
-        UILabel label = UITools.AddLabel(s.Transform, "Caption", caption, 0, 0, 224, 52, 24, Color.White, 4);
-        s.GameObject.AddComponent<UIButton>().OnClickEvent.Add(click);
-        return (s.GameObject, label);
+        GameObject go = button.ButtonEvent!.GameObject;
+        go.Name = name;
+        return go;
+    }
+
+    static void AddPopupNavigation(GameObject holder, params ScreenButtons[] entries)
+    {
+        ScreenOptionHighlightHandler nav = holder.AddComponent<ScreenOptionHighlightHandler>();
+        nav.IsPopupMessage = true;
+        nav.Buttons.AddRange(entries);
     }
 }
 
-/// <summary>Moves a shared control (the one joystick) to this handed layout's place when the layout is shown.</summary>
+/// <summary>
+/// Moves a shared control (the one joystick) to this handed layout's place when the layout is shown: a distance
+/// from the left (<see cref="Side"/> −1) or right (+1) edge of the screen, kept as the screen changes shape.
+/// </summary>
 public sealed class HandedPlacement : Component
 {
     public Transform? Target;
+    /// <summary>x: distance of the control's centre from the screen edge; y: height from the screen's centre.</summary>
     public Vector3 Position;
+    public float Side = 1f;
 
-    public void Set(Transform target, Vector3 position)
+    public void Set(Transform target, Vector3 position, float side)
     {
         Target = target;
         Position = position;
-        if (GameObject.ActiveInHierarchy) OnEnable();
+        Side = side;
+        if (GameObject.ActiveInHierarchy) Place();
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Place();
+
+    protected override void Update() => Place();
+
+    void Place()
     {
-        if (Target != null) Target.LocalPosition = Position;
+        if (Target == null) return;
+        float half = 640f;
+        UIRoot? root = GetComponentInParent<UIRoot>();
+        Transform? parent = Target.Parent;
+        if (root != null && parent != null)
+        {
+            Span<Vector3> sides = stackalloc Vector3[4];
+            root.GetSides(parent, sides);
+            half = (sides[2].X - sides[0].X) / 2f;
+        }
+        var p = new Vector3(Side * (half - Position.X), Position.Y, 0f);
+        if ((Target.LocalPosition - p).SqrMagnitude > 1e-4f) Target.LocalPosition = p;
     }
 }

@@ -7,7 +7,8 @@ namespace TorusRider.Content.Scenes;
 
 /// <summary>
 /// The "screen-tour" autoplay: shows every screen in turn, for a second each, and captures each into the data
-/// folder as "screen-NAME.png" (windowed runs), for looking at the panels without playing.
+/// folder as "screen-NAME.png" (windowed runs), then the popup and the HUD's left-handed and tilt layouts, for looking
+/// at the panels without playing.
 /// </summary>
 public sealed class ScreenTour : Component
 {
@@ -18,17 +19,47 @@ public sealed class ScreenTour : Component
 
     public static void Install(Engine.Scene scene) => new GameObject("Screen Tour").AddComponent<ScreenTour>();
 
+    // The pictures after the screens: the popup over the main menu, then the HUD in its other layouts.
+    static readonly (string Name, Action<ScreenManager> Show)[] Extras =
+    [
+        ("Popup", screens =>
+        {
+            screens.SetScreen(ScreenType.Menu, true);
+            MessagePopupManager.Instance?.ShowMessage(ButtonHandler.AboutTitle, ButtonHandler.AboutBody);
+        }),
+        ("Ingame-LeftHanded", screens =>
+        {
+            MessagePopupManager.Instance?.CleanupStoredFunctions();
+            GameManager.Instance.SetHandedMode(false, false);
+            screens.SetScreen(ScreenType.Ingame, true);
+        }),
+        ("Ingame-Tilt", screens =>
+        {
+            GameManager.Instance.SetHandedMode(true, false);
+            GameManager.Instance.SetControlMethod(GameManager.ControlMethods.Tilt);
+        }),
+    ];
+
     protected override void Update()
     {
         ScreenManager? screens = ScreenManager.Instance;
         if (screens == null) return;
         int step = frame++ % FramesPerScreen;
+        int count = screens.ScreenObj.Count;
         if (step == FramesPerScreen - 1 && next > 0)
-            ScreenCapture.CaptureScreenshot(Path.Combine(Application.PersistentDataPath, $"screen-{(ScreenType)(next - 1)}.png"));
+        {
+            string name = next > count ? Extras[next - count - 1].Name : ((ScreenType)(next - 1)).ToString();
+            ScreenCapture.CaptureScreenshot(Path.Combine(Application.PersistentDataPath, $"screen-{name}.png"));
+        }
         if (step != 0) return;
-        if (next >= screens.ScreenObj.Count)
+        if (next >= count + Extras.Length)
         {
             Application.Quit();
+            return;
+        }
+        if (next >= count)
+        {
+            Extras[next++ - count].Show(screens);
             return;
         }
         var type = (ScreenType)next++;

@@ -7,8 +7,9 @@ namespace TorusRider.Content.Vehicles;
 
 /// <summary>
 /// The "bike-ride" autoplay: the street bike at map 0's spawn point (or on a flat test ground), a chase camera; 20 s
-/// of full throttle, then a slalom, then the run ends. On the map the rider follows the spawn lane and weaves about
-/// it. The report carries speedMph, maxSpeedMph, gear and crashed.
+/// of full throttle (with a wheelie from 4 to 7 s), then a slalom at the speed reached, then the run ends. On the map
+/// the rider follows the spawn lane and weaves about it. The report carries speedMph, maxSpeedMph, gear, crashed and
+/// worstLaneOffsetM.
 /// </summary>
 public sealed class BikeRide : Component
 {
@@ -16,20 +17,23 @@ public sealed class BikeRide : Component
     public const float StraightSeconds = 20f, SlalomSeconds = 16f, SlalomHalfPeriod = 1.2f;
     // Past 60 mph the fork needs only a touch of bar to swing the bike from side to side.
     public const float SlalomSteer = 0.35f;
-    // Part throttle: the wheel-speed target it sets keeps the rear tyre from spinning up mid-turn.
-    public const float SlalomThrottle = 0.4f;
+    // A whiff of throttle: its wheel-speed target asks for no drive, and unlike a shut throttle it sets no brake.
+    public const float SlalomThrottle = 0.02f;
+    // On the map the swings ride on top of the steering that keeps to the lane, smaller: at the speed the straight
+    // reaches, the bends beyond the ring junction take most of the tyres' grip already.
+    public const float MapSwing = 0.3f;
 
     public BikeControl Bike = null!;
+    public ChaseCamera? Chase;
     public float MaxSpeedMph;
+    /// <summary>The farthest the bike got from its lane's centre line, metres (0 on the flat ground).</summary>
+    public float WorstLaneOffset;
     // A wheelie on the way up to speed, held from 4 s to 7 s.
     public bool Wheelie = true;
     /// <summary>The lane to follow (points along the road, in order); empty on the flat ground, where the bike rides straight.</summary>
     [NonSerialized] public List<Vector3> Path = new();
-    /// <summary>
-    /// On the map the rider rolls off above this speed: past about 90 mph the bike skips over the country road's
-    /// undulations, loses its line and crashes. No limit on the flat ground.
-    /// </summary>
-    public float RoadSpeedCap = float.MaxValue;
+    /// <summary>Side of the wrapping map the lane lies on (0: no wrap); the lane continues across its edges.</summary>
+    public float MapSize;
     public const float SteerGain = 2.5f;
     float time;
     int pathIndex;
@@ -45,6 +49,7 @@ public sealed class BikeRide : Component
         RunReport.Register("maxSpeedMph", () => MathF.Round(ride.MaxSpeedMph, 1));
         RunReport.Register("gear", () => ride.Bike.CurrentGear);
         RunReport.Register("crashed", () => ride.Crashed);
+        RunReport.Register("worstLaneOffsetM", () => MathF.Round(ride.WorstLaneOffset, 2));
         Log.Info("bike-ride: full throttle for 20 s, then a slalom");
     }
 
@@ -68,6 +73,7 @@ public sealed class BikeRide : Component
         chase.Target = parts.Root.Transform;
         var ride = new GameObject("Bike Ride").AddComponent<BikeRide>();
         ride.Bike = parts.Control;
+        ride.Chase = chase;
         ride.Bike.ScriptedInputs = new BikeInputs();
         return ride;
     }
@@ -75,29 +81,34 @@ public sealed class BikeRide : Component
     /// <summary>Builds both maps, puts the bike at map 0's spawn point facing along its road; call inside a scene load.</summary>
     public static BikeRide BuildOnMap(Scene scene)
     {
-        RenderSettings.Reset();
-        RenderSettings.FogDensity = 0.0009f;
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
-        sun.AddComponent<Light>().Type = LightType.Directional;
-        GameWorld world = WorldBuilder.Build();
+        // In the game scene the world is already there: ride on it rather than building a second one.
+        Scenes.Gameplay? play = Scenes.GameplayBuilder.Last;
+        GameWorld world;
+        if (play != null && play.World.Maps[0].Root.Scene == scene) world = play.World;
+        else
+        {
+            RenderSettings.Reset();
+            RenderSettings.FogDensity = 0.0009f;
+            var sun = new GameObject("Sun");
+            sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
+            sun.AddComponent<Light>().Type = LightType.Directional;
+            world = WorldBuilder.Build();
+        }
         BuiltMap map = world.Maps[0];
         if (Skidmarks.Instance == null) MotorbikeBuilder.BuildSkidmarks();
         Transform spawn = map.Spawn;
         MotorbikeParts parts = MotorbikeBuilder.Build("Street Bike", spawn.Position);
         parts.Root.Transform.Rotation = spawn.Rotation;
-        // The world lays map 0 out from 0 to its size, while the bike wraps about the origin: left on, the wrap would
-        // move the bike off the drawn map at once. The ride ends well before the map's edge.
-        parts.Control.MapSize = 0f;
         BikeRide ride = AddRide(parts);
         ride.Path = SpawnLane(map);
-        ride.RoadSpeedCap = 80f;
+        ride.MapSize = map.Size;
         return ride;
     }
 
     /// <summary>
     /// The forward lane of the spawn's road from the spawn onwards, sampled every few metres: the spawn piece, the
-    /// rest of its edge and the next edge of the same road, which carries on over the ring junction.
+    /// rest of its edge and the next edge of the same road, which carries on over the ring junction and across the
+    /// map's edge (where the points jump by the map's size, as the bike does).
     /// </summary>
     public static List<Vector3> SpawnLane(BuiltMap map)
     {
@@ -121,12 +132,24 @@ public sealed class BikeRide : Component
             {
                 Vector3 p = lane.GetPosition(k / 12f, true);
                 // Pieces of one edge follow on; a jump means the list has moved to another road.
-                if (path.Count > 0 && (p - path[^1]).SqrMagnitude > 40f * 40f) return path;
+                if (path.Count > 0 && Wrapped(p - path[^1], map.Size).SqrMagnitude > 40f * 40f) return path;
                 path.Add(p);
             }
         }
         return path;
     }
+
+    /// <summary>A difference of two positions taken the short way round a wrapping map.</summary>
+    static Vector3 Wrapped(Vector3 d, float size)
+    {
+        if (size <= 0f) return d;
+        float h = size * 0.5f;
+        d.X = Mathf.Repeat(d.X + h, size) - h;
+        d.Z = Mathf.Repeat(d.Z + h, size) - h;
+        return d;
+    }
+
+    Vector3 Delta(Vector3 from, Vector3 to) => Wrapped(to - from, MapSize);
 
     static void TestGround(float size)
     {
@@ -164,21 +187,24 @@ public sealed class BikeRide : Component
     {
         time += Time.DeltaTime;
         MaxSpeedMph = MathF.Max(MaxSpeedMph, Bike.Speed);
+        WorstLaneOffset = MathF.Max(WorstLaneOffset, MathF.Abs(LaneOffset));
         var input = new BikeInputs();
         if (time < StraightSeconds)
         {
-            input.Acceleration = Bike.Speed < RoadSpeedCap ? 1f : 0f;
+            input.Acceleration = 1f;
             if (Path.Count > 1) input.HorizontalTurn = FollowSteer(0f);
         }
         else if (time < StraightSeconds + SlalomSeconds)
         {
             float t = time - StraightSeconds;
-            input.Acceleration = Bike.Speed < RoadSpeedCap ? SlalomThrottle : 0f;
-            // The first swing is half as long, so the weave centres on the road.
-            input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer;
-            // On the map the swings ride on top of the steering that keeps to the lane.
-            // Slower there, the same bar angle turns harder: half the swing.
-            if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * 0.5f + FollowSteer(0f), -1f, 1f);
+            // Ridden at the speed the straight ended with: a shut throttle would brake both wheels hard enough to lock
+            // them, a whiff of it asks for no drive and no brake, so the bike rolls on.
+            input.Acceleration = SlalomThrottle;
+            // The first swing is half as long, so the weave centres on the road. The fork's lock narrows as 1/speed,
+            // so the side force of a swing grows with the speed: past 80 mph the swings shrink to keep it.
+            float fast = 80f / MathF.Max(80f, Bike.Speed);
+            input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer * fast;
+            if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * MapSwing + FollowSteer(0f), -1f, 1f);
         }
         else
         {
@@ -186,6 +212,8 @@ public sealed class BikeRide : Component
             return;
         }
         if (Wheelie && time > 4f && time < 7f) input.Wheelie = 1f;
+        // The camera swings out while the front is up, so the wheelie is seen from the side.
+        if (Chase != null) Chase.Side = Wheelie && time > 3.5f && time < 8f ? 4.5f : 1.6f;
         Bike.ScriptedInputs = input;
     }
 
@@ -206,7 +234,7 @@ public sealed class BikeRide : Component
         {
             if (Path.Count < 2) return 0f;
             int i = Math.Min(pathIndex, Path.Count - 2);
-            Vector3 d = Path[i + 1] - Path[i], rel = Bike.Transform.Position - Path[i];
+            Vector3 d = Delta(Path[i], Path[i + 1]), rel = Delta(Path[i], Bike.Transform.Position);
             d.Y = 0f;
             return Vector3.Cross(d.Normalized, rel).Y;
         }
@@ -221,7 +249,7 @@ public sealed class BikeRide : Component
         float best = float.MaxValue;
         for (int i = pathIndex; i <= end; i++)
         {
-            Vector3 d = Path[i] - pos;
+            Vector3 d = Delta(pos, Path[i]);
             float sq = d.X * d.X + d.Z * d.Z;
             if (sq < best) { best = sq; pathIndex = i; }
         }
@@ -230,15 +258,15 @@ public sealed class BikeRide : Component
         float metres = Bike.Speed * 0.44704f;
         float look = MathF.Max(8f, metres * 0.6f), run = 0f;
         int j = pathIndex;
-        while (j < Path.Count - 1 && run < look) { run += (Path[j + 1] - Path[j]).Magnitude; j++; }
-        Vector3 target = Path[j];
+        while (j < Path.Count - 1 && run < look) { run += Delta(Path[j], Path[j + 1]).Magnitude; j++; }
+        Vector3 to = Delta(pos, Path[j]);
         if (j > 0 && offset != 0f)
         {
-            Vector3 along = Path[j] - Path[j - 1];
+            Vector3 along = Delta(Path[j - 1], Path[j]);
             along.Y = 0f;
-            target += Vector3.Cross(Vector3.Up, along.Normalized) * offset;
+            to += Vector3.Cross(Vector3.Up, along.Normalized) * offset;
         }
-        Vector3 fwd = Bike.Transform.Forward, to = target - pos;
+        Vector3 fwd = Bike.Transform.Forward;
         fwd.Y = 0f;
         to.Y = 0f;
         float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));

@@ -56,6 +56,13 @@ public sealed class CrashRide : Component
         // The plain ride's script stays off: this one drives.
         ride.Enabled = false;
         BikeControl bike = ride.Bike;
+        // In the game scene the maps' terrain (which repeats every map width) runs through here: lift the ground, the
+        // bike and the wall clear above it. The wrap is the map's, not this ground's.
+        GameObject ground = GameObject.Find("Test Ground")!;
+        Vector3 lift = new(0f, TerrainClearance(ground.Transform, bike.Transform), 0f);
+        ground.Transform.Position += lift;
+        bike.Transform.Position += lift;
+        bike.MapSize = 0f;
         Vector3 start = bike.Transform.Position;
 
         var wall = new GameObject("Crash Wall");
@@ -78,6 +85,19 @@ public sealed class CrashRide : Component
         // camera manager does when the rider points it there).
         crash.Chase = GameObject.Find("Ride Camera")!.GetComponent<ChaseCamera>()!;
         return crash;
+    }
+
+    /// <summary>How high to lift the ride so that any other ground under its path lies a few metres below it.</summary>
+    static float TerrainClearance(Transform ground, Transform bike)
+    {
+        Vector3 start = bike.Position;
+        float highest = float.NegativeInfinity;
+        for (float z = -60f; z <= WallDistance + 60f; z += 10f)
+            for (float x = -80f; x <= 80f; x += 40f)
+                foreach (RaycastHit hit in Physics.RaycastAll(start + new Vector3(x, 5000f, z), Vector3.Down, 10000f))
+                    if (hit.Collider != null && !hit.Collider.Transform.IsChildOf(ground) && !hit.Collider.Transform.IsChildOf(bike))
+                        highest = MathF.Max(highest, hit.Point.Y);
+        return float.IsNegativeInfinity(highest) ? 0f : MathF.Max(0f, highest + 5f);
     }
 
     protected override void Start()

@@ -26,12 +26,20 @@ public static class MotorbikeBuilder
     public const float BodyMass = 1000f;
     public const float WheelWeight = 100f;
     public const float Springs = 60000f, Dampers = 7000f;
-    // Sticky street tyres: with less the rear spins up under power and loses its side grip.
-    public const float TyreStiffness = 2f;
+    // Sticky sports tyres: at top speed the country road's bends need more than a grip of one.
+    public const float TyreStiffness = 1.3f;
     // Degrees the body (and rider) pitch up in a full wheelie.
     public const float MaxWheelie = 22f;
     // The drive keeps the rear tyre spinning above road speed; it must still hold the bike's line.
     public const float GripCoupling = 0.3f;
+    // Bike and rider together, above the road (the body's origin is at the tyres' contact line). Below it the drive
+    // would pitch the nose down, unload the rear tyre and spin it up.
+    public static readonly Vector3 CentreOfMass = new(0f, 0.35f, 0f);
+    // Tyre forces act this high above the contact, a little below the centre of mass: the drive still loads the
+    // rear tyre, but cannot loop the bike over, and cornering barely rolls it against the lean the bike sets itself.
+    public const float ForceHeight = 0.25f;
+    // Principal moments (pitch, yaw, roll), kg·m². The roll moment is large so the lean stays the bike's own.
+    public static readonly Vector3 Inertia = new(300f, 250f, 600f);
     const float WheelRadius = 0.3f, HalfBase = 0.71f;
 
     static readonly Color Paint = new(0.78f, 0.1f, 0.08f), PolicePaint = new(0.92f, 0.93f, 0.95f), Dark = new(0.08f, 0.08f, 0.09f),
@@ -71,6 +79,15 @@ public static class MotorbikeBuilder
     ];
 
     public static MotorbikeParts Build(string name, Vector3 position, float heading = 0f, bool police = false)
+    {
+        // The bike's Awake reads the wheel objects and rest poses set below: hold it until the bike is whole.
+        Scene? scene = Scene.Current;
+        scene?.BeginLoad();
+        try { return BuildBike(name, position, heading, police); }
+        finally { scene?.EndLoad(); }
+    }
+
+    static MotorbikeParts BuildBike(string name, Vector3 position, float heading, bool police)
     {
         var parts = new MotorbikeParts();
         var root = new GameObject(name);
@@ -122,12 +139,15 @@ public static class MotorbikeBuilder
         bike.BikeWheels.Wheels.AxleBack = axleBack.Transform;
         bike.BikeWheels.Setting.Weight = WheelWeight;
         bike.BikeWheels.Setting.GripCoupling = GripCoupling;
+        bike.BikeWheels.Setting.ForceHeight = ForceHeight;
+        body.InertiaTensor = Inertia;
         bike.BikeSettings.MainBody = main.Transform;
         bike.BikeSettings.BikeSteer = steer.Transform;
         bike.BikeSettings.Springs = Springs;
         bike.BikeSettings.Dampers = Dampers;
         bike.BikeSettings.Stiffness = TyreStiffness;
         bike.BikeSettings.MaxWheelie = MaxWheelie;
+        bike.BikeSettings.ShiftCenter = CentreOfMass;
         bike.BikeSettings.HitGroundData = Surfaces();
 
         BikeSound s = bike.BikeSounds;
@@ -152,8 +172,19 @@ public static class MotorbikeBuilder
         bike.BikeParticles.BrakeParticlePrefab = DustTemplate();
         bike.BikeParticles.ShiftParticle1 = Exhaust(main.Transform, "Boost Flame L", new Vector3(-0.16f, 0.42f, -0.98f));
         bike.BikeParticles.ShiftParticle2 = Exhaust(main.Transform, "Boost Flame R", new Vector3(0.16f, 0.42f, -0.98f));
+        PivotAt(main.Transform, new Vector3(0f, WheelRadius, -HalfBase));
         RiderBuilder.Build(parts);
         return parts;
+    }
+
+    /// <summary>
+    /// Moves the tilting body's origin to the rear axle, its children staying where they are: a wheelie pitches the
+    /// body about the rear wheel, which stays on the road while the front rises.
+    /// </summary>
+    static void PivotAt(Transform body, Vector3 pivot)
+    {
+        for (int i = 0; i < body.ChildCount; i++) body.GetChild(i).LocalPosition -= pivot;
+        body.LocalPosition += pivot;
     }
 
     static Transform Wheel(Transform axle, string name)

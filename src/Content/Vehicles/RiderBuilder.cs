@@ -118,12 +118,14 @@ public static class RiderBuilder
         parts.Animation = anim;
         root.AddComponent<RiderSeat>().Rider = anim;
 
-        // The crash trigger: the bike and its rider from a quarter metre above the road, wheel to wheel.
+        // The crash trigger: the bike and its rider from a quarter metre above the road, hub to hub. Reaching no
+        // further than the frame, it is entered with the impact itself: the speed it drops to comes within the
+        // frames the rider weighs the hit over.
         var trigger = GameObject.Create("CrashTrigger", bike.Root.Transform);
         trigger.Layer = bikeLayer;
         trigger.Transform.LocalPosition = new Vector3(0f, 1.05f, 0f);
         var box = trigger.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.55f, 1.6f, 2.05f);
+        box.Size = new Vector3(0.55f, 1.6f, 1.6f);
         box.IsTrigger = true;
         CrashCollisionHandler handler = trigger.AddComponent<CrashCollisionHandler>();
         handler.SelfBikeControl = bike.Control;
@@ -279,7 +281,7 @@ public static class RiderBuilder
         rb.Mass = RiderMass * massShare;
         rb.IsKinematic = true;
         rb.Drag = 0.05f;
-        rb.AngularDrag = 0.5f;
+        rb.AngularDrag = 2f;
         // Eleven light bodies in a chain: more solver passes keep the joints closed (only while the ragdoll is
         // simulated; a frozen body does not count).
         rb.SolverIterations = 16;

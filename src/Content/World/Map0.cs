@@ -4,7 +4,7 @@ using TorusRider.Game;
 namespace TorusRider.Content.World;
 
 /// <summary>
-/// Map 0: 4496 m of rolling countryside that wraps at its edges. A town grid in the middle, a ring highway with two
+/// Map 0: 4496 m of rolling countryside centred on the origin, wrapping at ±2248 m. A town grid in the middle, a ring highway with two
 /// lanes each way around it, country roads that leave the town east and north, cross the ring and run over the map's
 /// edge back into town from the west and south, a lake, woods, and knock-over props.
 /// </summary>
@@ -12,7 +12,8 @@ public static class Map0
 {
     public const float Size = 4496f;
     public const int Resolution = 1025;
-    const float C = Size * 0.5f;
+    /// <summary>The town's centre, the middle of the map.</summary>
+    const float C = 0f;
     const float Ring = 1300f, Corner = 350f, Block = 150f;
     public static readonly Vector3 LakeCentre = new(C + 760f, 0f, C + 720f);
     public const float LakeRadiusX = 240f, LakeRadiusZ = 160f;
@@ -28,6 +29,7 @@ public static class Map0
         TerrainLayerDefinition layer = map.Layer = layerGo.AddComponent<TerrainLayerDefinition>();
         layer.Size = Size;
         layer.Resolution = Resolution;
+        layer.Origin = new Vector3(-0.5f * Size, 0f, -0.5f * Size);
         layer.BaseHeight = 40f;
         layer.Noise.Add(new TerrainNoiseLayer { Period = 3, Amplitude = 70f, Seed = 11, Smooth = true });
         layer.Noise.Add(new TerrainNoiseLayer { Period = 8, Amplitude = 26f, Seed = 12, Smooth = true });
@@ -224,8 +226,8 @@ public static class Map0
         Transform s = map.Spawn;
         Vector3 eye = s.Position - s.Forward * 9f + Vector3.Up * 3.2f;
         map.Viewpoints.Add(("spawn", eye, s.Position + s.Forward * 30f + Vector3.Up * 1f));
-        // Across the east edge: the country road from x = 4496 looking on to x = 0 and beyond.
-        RoadPiece edge = map.Network.Pieces.First(p => p.Edge.Name == "Country road east" && MathF.Abs(p.Centre[^1].X - Size) < 0.01f);
+        // Across the east edge: the country road at x = +2248 looking on to where it comes back in at −2248.
+        RoadPiece edge = map.Network.Pieces.First(p => p.Edge.Name == "Country road east" && MathF.Abs(p.Centre[^1].X - 0.5f * Size) < 0.01f);
         Vector3 end = edge.Centre[^1];
         Vector3 back = edge.Centre[Math.Max(0, edge.Centre.Count - 6)];
         Vector3 dir = (end - back).Normalized;

@@ -5,13 +5,13 @@ namespace TorusRider.Content.World;
 
 /// <summary>
 /// Map 1: a desert for free riding. Dunes and mesas tagged "Sand", one road that runs through a canyon cut between
-/// the mesas and wraps over the map's edge, ramps on the road and among the dunes.
+/// the mesas and wraps over the map's edge, ramps on the road and among the dunes. Centred on the origin like map 0.
 /// </summary>
 public static class Map1
 {
     public const float Size = 4496f;
     public const int Resolution = 769;
-    const float C = Size * 0.5f;
+    const float C = 0f, Min = -0.5f * Size;
 
     public static BuiltMap Build(Transform? parent = null)
     {
@@ -23,6 +23,7 @@ public static class Map1
         TerrainLayerDefinition layer = map.Layer = layerGo.AddComponent<TerrainLayerDefinition>();
         layer.Size = Size;
         layer.Resolution = Resolution;
+        layer.Origin = new Vector3(Min, 0f, Min);
         layer.BaseHeight = 30f;
         layer.Noise.Add(new TerrainNoiseLayer { Period = 3, Amplitude = 24f, Seed = 31, Smooth = true });
         layer.Noise.Add(new TerrainNoiseLayer { Period = 9, Amplitude = 36f, Seed = 32, Ridged = true });
@@ -34,7 +35,7 @@ public static class Map1
         layer.Verge = new Color(0.7f, 0.58f, 0.42f);
 
         RoadNetwork net = map.Network = new RoadNetwork(Size, layer.SmoothHeight);
-        RoadNode a = net.Node(900f, C), b = net.Node(3100f, C);
+        RoadNode a = net.Node(Min + 900f, C), b = net.Node(Min + 3100f, C);
         net.Edge(a, b, Wiggle(a.Position, b.Position, 110f, 3f), 1, "Canyon road");
         net.Edge(b, a, Wiggle(b.Position, a.Position + new Vector2(Size, 0f), 90f, 2f), 1, "Canyon road");
         MapBuilding.BuildLanes(map);
@@ -54,7 +55,7 @@ public static class Map1
                 Vector3 away = new Vector3(d.Z, 0f, -d.X) * side, along = new Vector3(d.X, 0f, d.Z);
                 Vector3 start = c + away * (piece.Edge.HalfWidth + 2f);
                 Vector3 end = start + away * 120f + along * 160f;
-                float top = layer.NoiseHeight(Mathf.Repeat(end.X, Size), Mathf.Repeat(end.Z, Size), false);
+                float top = layer.NoiseHeight(end.X, end.Z, false);
                 for (int k = 0; k <= 20; k++)
                 {
                     float t = k / 20f;
@@ -116,7 +117,7 @@ public static class Map1
         var rng = new System.Random(17);
         for (int k = 0; k < 24; k++)
         {
-            var at = new Vector3(600f + (float)rng.NextDouble() * 1400f, 0f, C + 120f + (float)rng.NextDouble() * 500f);
+            var at = new Vector3(Min + 600f + (float)rng.NextDouble() * 1400f, 0f, C + 120f + (float)rng.NextDouble() * 500f);
             at.Y = ground.SampleHeight(at) - 0.3f;
             WorldKit.Ramp(parent.Transform, $"Dune ramp {n++}", at, (float)rng.NextDouble() * 360f, 8f, 14f, 3f + (float)rng.NextDouble() * 2f, color * 0.9f);
         }

@@ -15,6 +15,8 @@ public sealed class BuiltMap
     public RoadNetwork Network = null!;
     public Transform Lanes = null!;
     public float Size;
+    /// <summary>Lowest x and z of the map: every map is centred on the origin, so the wrap at ±size/2 is its edge.</summary>
+    public float Min => -0.5f * Size;
     /// <summary>Named places worth looking at (spawn, junctions, the edge), for the demo and the screenshots.</summary>
     public readonly List<(string Name, Vector3 Eye, Vector3 Target)> Viewpoints = new();
 }
@@ -31,7 +33,7 @@ public static class MapBuilding
         TerrainArea.Current = area;
         area.TerrainLayer = map.Layer;
         area.TerrainLayerObject = map.Layer.GameObject;
-        var tiles = new TerrainTileArea { TileSize = map.Size, Resolution = resolution, Parent = map.Root.Transform, Wrap = true };
+        var tiles = new TerrainTileArea { TileSize = map.Size, Resolution = resolution, Parent = map.Root.Transform, Wrap = true, Origin = new Vector3(map.Min, 0f, map.Min) };
         area.TerrainAreas.Add(tiles);
         tiles.CreateTerrains();
         TerrainTile tile = tiles.Tiles[0]!;
@@ -49,7 +51,7 @@ public static class MapBuilding
                 if (dx == 0 && dz == 0) continue;
                 var go = new GameObject($"Terrain copy {dx},{dz}");
                 go.Transform.SetParent(map.Root.Transform, false);
-                go.Transform.Position = new Vector3(dx * map.Size, 0f, dz * map.Size);
+                go.Transform.Position = tile.Transform.Position + new Vector3(dx * map.Size, 0f, dz * map.Size);
                 var copy = go.AddComponent<TerrainRenderer>();
                 copy.LodDistance = r.LodDistance;
                 copy.SetHeights(data.Heights, data.HeightmapResolution, map.Size, data.Colors);
@@ -64,7 +66,7 @@ public static class MapBuilding
         var builders = new Dictionary<int, (MeshBuilder Mesh, List<Vector3> V, List<int> T)>();
         (MeshBuilder, List<Vector3>, List<int>) For(Vector3 at)
         {
-            int cx = Math.Clamp((int)(at.X / cell), 0, cells - 1), cz = Math.Clamp((int)(at.Z / cell), 0, cells - 1);
+            int cx = Math.Clamp((int)((at.X - map.Min) / cell), 0, cells - 1), cz = Math.Clamp((int)((at.Z - map.Min) / cell), 0, cells - 1);
             int key = cz * cells + cx;
             if (!builders.TryGetValue(key, out var b)) builders[key] = b = (new MeshBuilder(), new List<Vector3>(), new List<int>());
             return b;
@@ -121,13 +123,15 @@ public static class MapBuilding
         for (int j = 0; j < steps; j++)
             for (int i = 0; i < steps; i++)
             {
-                float x = (i + (float)rng.NextDouble()) * spacing, z = (j + (float)rng.NextDouble()) * spacing;
+                // Field coordinates (from the map's corner) pick the sample; the tree stands at world (x, z).
+                float fx = (i + (float)rng.NextDouble()) * spacing, fz = (j + (float)rng.NextDouble()) * spacing;
+                float x = fx + map.Min, z = fz + map.Min;
                 double roll = rng.NextDouble();
-                float clump = TerrainLayerDefinition.ValueNoise(x / map.Size * 40f, z / map.Size * 40f, 40, seed) + 0.5f;
-                float clump2 = TerrainLayerDefinition.ValueNoise(x / map.Size * 11f, z / map.Size * 11f, 11, seed + 1) + 0.5f;
+                float clump = TerrainLayerDefinition.ValueNoise(fx / map.Size * 40f, fz / map.Size * 40f, 40, seed) + 0.5f;
+                float clump2 = TerrainLayerDefinition.ValueNoise(fx / map.Size * 11f, fz / map.Size * 11f, 11, seed + 1) + 0.5f;
                 float p = density * Mathf.SmoothStep(0.3f, 0.8f, clump * 0.6f + clump2 * 0.6f - 0.1f);
                 if (roll > p) continue;
-                int gx = Math.Min(res - 1, (int)MathF.Round(x / s)), gz = Math.Min(res - 1, (int)MathF.Round(z / s));
+                int gx = Math.Min(res - 1, (int)MathF.Round(fx / s)), gz = Math.Min(res - 1, (int)MathF.Round(fz / s));
                 int gi = gz * res + gx;
                 if (road[gi] > 0.02f || water[gi] > 0.05f || !allowed(x, z)) continue;
                 // Also keep clear of a road one sample away (the carve reaches only so far).
@@ -136,7 +140,7 @@ public static class MapBuilding
                 Vector3 n = map.Tile.GetComponent<TerrainCollider>()!.SampleNormal(new Vector3(x, 0f, z));
                 if (n.Y < 0.85f) continue;
                 bool round = rng.NextDouble() < 0.35;
-                int cx = Math.Min(cells - 1, (int)(x / cell)), cz = Math.Min(cells - 1, (int)(z / cell));
+                int cx = Math.Min(cells - 1, (int)(fx / cell)), cz = Math.Min(cells - 1, (int)(fz / cell));
                 int key = (cz * cells + cx) * 2 + (round ? 1 : 0);
                 MeshInstances set = sets[key] ??= NewSet(parent.Transform, $"Trees {cx},{cz}{(round ? " round" : "")}", round ? nearB : near, round ? farB : far);
                 float sc = 0.75f + (float)rng.NextDouble() * 0.7f;

@@ -34,8 +34,8 @@ public sealed class RoadPiece
 }
 
 /// <summary>
-/// The road graph of a map and what is made from it: centre lines with heights from the terrain's smooth height,
-/// pieces cut at the map's edges (so a lane ending at x = size is continued by one starting at x = 0), lane curves
+/// The road graph of a map centred on the origin (it spans −size/2 … size/2 on x and z) and what is made from it: centre lines with heights from the terrain's smooth height,
+/// pieces cut at the map's edges (so a lane ending at x = size/2 is continued by one starting at x = −size/2), lane curves
 /// on scene objects, turning lanes at every junction, and the carve paths for the terrain generator.
 /// </summary>
 public sealed class RoadNetwork
@@ -53,7 +53,10 @@ public sealed class RoadNetwork
         height = surfaceHeight;
     }
 
-    public float Wrap(float v) => Mathf.Repeat(v, Size);
+    /// <summary>Lowest x and z of the map (its centre is the origin).</summary>
+    public float Min => -0.5f * Size;
+
+    public float Wrap(float v) => Mathf.Repeat(v - Min, Size) + Min;
     public float HeightAt(float x, float z) => height(Wrap(x), Wrap(z));
 
     public RoadNode Node(float x, float z)
@@ -187,7 +190,7 @@ public sealed class RoadNetwork
 
     bool IsOnEdge(Vector2 p)
     {
-        float fx = p.X / Size, fz = p.Y / Size;
+        float fx = (p.X - Min) / Size, fz = (p.Y - Min) / Size;
         return MathF.Abs(fx - MathF.Round(fx)) < 1e-6f || MathF.Abs(fz - MathF.Round(fz)) < 1e-6f;
     }
 
@@ -195,7 +198,7 @@ public sealed class RoadNetwork
     {
         if (a == b) return;
         float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
-        for (float k = MathF.Ceiling(lo / Size) * Size; k <= hi; k += Size) result.Add((k - a) / (b - a));
+        for (float k = Min + MathF.Ceiling((lo - Min) / Size) * Size; k <= hi; k += Size) result.Add((k - a) / (b - a));
     }
 
     static List<Vector2> Trim(List<Vector2> line, float fromStart, float fromEnd)
@@ -232,7 +235,7 @@ public sealed class RoadNetwork
         if (flat.Count < 2) return;
         // Shift the piece into the map by the cell its middle lies in.
         Vector2 mid = 0.5f * (flat[0] + flat[^1]);
-        float ox = MathF.Floor(mid.X / Size) * Size, oz = MathF.Floor(mid.Y / Size) * Size;
+        float ox = MathF.Floor((mid.X - Min) / Size) * Size, oz = MathF.Floor((mid.Y - Min) / Size) * Size;
         var p = new RoadPiece { Edge = e };
         foreach (Vector2 q in flat)
         {

@@ -54,8 +54,8 @@ public sealed class WorldDemoCamera : Component
         Vector3 p = Transform.Position + (Transform.Forward * v + Transform.Right * h + Vector3.Up * up) * speed;
         // Flying over the edge comes back in from the other side, like a rider does.
         float size = World?.Maps[0].Size ?? 4496f;
-        p.X = Mathf.Repeat(p.X, size);
-        p.Z = Mathf.Repeat(p.Z, size);
+        p.X = Mathf.Repeat(p.X + size * 0.5f, size) - size * 0.5f;
+        p.Z = Mathf.Repeat(p.Z + size * 0.5f, size) - size * 0.5f;
         Transform.Position = p;
     }
 }

@@ -25,7 +25,7 @@ public static class WorldKit
 
     public static readonly Color Asphalt = new(0.24f, 0.24f, 0.25f), Paint = new(0.92f, 0.92f, 0.88f), Yellow = new(0.95f, 0.78f, 0.2f);
 
-    /// <summary>Offsets of the copies that let a thing near the map's edge be seen from across it.</summary>
+    /// <summary>Offsets of the copies that let a thing near the map's edge (at ±size/2) be seen from across it.</summary>
     public static IEnumerable<Vector3> EdgeOffsets(Bounds b, float size, float margin)
     {
         for (int dz = -1; dz <= 1; dz++)
@@ -34,7 +34,8 @@ public static class WorldKit
                 if (dx == 0 && dz == 0) continue;
                 Vector3 o = new(dx * size, 0f, dz * size);
                 Vector3 min = b.Min + o, max = b.Max + o;
-                if (max.X < -margin || min.X > size + margin || max.Z < -margin || min.Z > size + margin) continue;
+                float edge = size * 0.5f + margin;
+                if (max.X < -edge || min.X > edge || max.Z < -edge || min.Z > edge) continue;
                 yield return o;
             }
     }

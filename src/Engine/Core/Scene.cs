@@ -220,6 +220,7 @@ public sealed class Scene : IDisposable
                 Time.InFixedTimeStep = true;
                 Time.DeltaTime = step;
                 Time.FixedTime += step;
+                for (int i = 0; i < systems.Count; i++) systems[i].BeforeFixedStep();
                 fixedUpdates.Run(static c => c.FixedUpdate());
                 for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(step);
                 Routines.AfterFixedStep();

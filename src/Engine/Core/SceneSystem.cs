@@ -12,6 +12,8 @@ public abstract class SceneSystem
     protected internal virtual void OnAttached() { }
     /// <summary>Before anything else in a frame (input polling).</summary>
     protected internal virtual void BeginFrame() { }
+    /// <summary>Once per physics step, before every FixedUpdate.</summary>
+    protected internal virtual void BeforeFixedStep() { }
     /// <summary>Once per physics step, after every FixedUpdate.</summary>
     protected internal virtual void FixedStep(float dt) { }
     /// <summary>After the physics steps of a frame, before Update.</summary>

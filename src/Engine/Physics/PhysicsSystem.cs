@@ -1172,6 +1172,26 @@ internal sealed partial class PhysicsSystem : SceneSystem
             && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
     }
 
+    /// <summary>
+    /// Before a step's FixedUpdates: interpolated bodies go back to their simulated pose, so the step (wheel rays,
+    /// forces at points, the game's own physics code) works from where the bodies are, not from where they are drawn.
+    /// </summary>
+    protected internal override void BeforeFixedStep()
+    {
+        if (disposed) return;
+        FlushPoses();
+        int maxDepth = -1;
+        foreach (Rigidbody rb in bodies)
+            if (rb.showsBlend && rb.depth > maxDepth) maxDepth = rb.depth;
+        for (int d = 0; d <= maxDepth; d++)
+            foreach (Rigidbody rb in bodies)
+            {
+                if (!rb.showsBlend || rb.depth != d) continue;
+                rb.showsBlend = false;
+                if (rb.body != null) WriteTransform(rb, rb.curPosition, rb.curRotation);
+            }
+    }
+
     /// <summary>After the frame's steps: interpolated bodies show a pose between their last two steps.</summary>
     protected internal override void AfterPhysics()
     {
@@ -1208,6 +1228,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
                     q = angle > 1e-6f ? Quaternion.AngleAxis(angle, w) * rb.curRotation : rb.curRotation;
                 }
                 WriteTransform(rb, p, q);
+                rb.showsBlend = true;
             }
     }
 

@@ -43,6 +43,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3 movePosition;
     [NonSerialized] internal Quaternion moveRotation;
     [NonSerialized] internal int depth;
+    /// <summary>The transform shows a pose blended between the last two steps, not the simulated one.</summary>
+    [NonSerialized] internal bool showsBlend;
     [NonSerialized] internal List<Rigidbody>? noCollide;
     [NonSerialized] internal Action<Transform>? poseHandler;
     [NonSerialized] internal Vector3 storedVelocity, storedAngularVelocity;

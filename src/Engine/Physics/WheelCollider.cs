@@ -98,6 +98,9 @@ public sealed class WheelCollider : Collider
     [NonSerialized] internal float lastForwardSlip, lastSidewaysSlip;
     [NonSerialized] internal Vector3 sTopLocal, sPointLocal;
     [NonSerialized] internal float sCompression0, sStepNormal, lastBrake;
+    // The ground found by the ray: a plane through the hit point, and the cosine between its normal and the travel.
+    [NonSerialized] internal Vector3 sHitPoint, sNormal;
+    [NonSerialized] internal float sCos;
 
     public Vector3 Center { get => center; set => center = PhysicsMath.IsFinite(value) ? value : center; }
     public float Radius { get => radius; set => radius = Positive("radius", value, radius); }
@@ -260,9 +263,10 @@ internal static class WheelSolver
             if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
             active++;
             wc.sR = rot * wc.sPointLocal;
-            // The wheel top moved with the body since the ray was cast: the ground stays where it was found.
+            // The wheel top moved with the body since the ray was cast: the ground stays the plane it was found on,
+            // so rolling along a slope neither compresses nor extends the spring.
             Vector3 top = com + rot * wc.sTopLocal;
-            wc.compression = wc.sCompression0 - Vector3.Dot(top - wc.sTop, wc.sUp);
+            wc.compression = wc.SuspensionDistance + wc.Radius - Vector3.Dot(top - wc.sHitPoint, wc.sNormal) / wc.sCos;
             float impulse = Suspension(wc, v, w, h, gravity);
             wc.sStepNormal = impulse;
             wc.sNormalImpulse += impulse;
@@ -362,6 +366,9 @@ internal static class WheelSolver
         wc.sGroundVelocity = wc.sGroundBody != null && wc.sGroundBody != rb ? wc.sGroundBody.GetPointVelocity(h.Point) : Vector3.Zero;
         wc.hit.Point = h.Point;
         wc.hit.Normal = h.Normal;
+        wc.sHitPoint = h.Point;
+        wc.sNormal = h.Normal;
+        wc.sCos = MathF.Max(Vector3.Dot(h.Normal, up), 0.2f);
         wc.hit.Collider = h.Collider!;
         Vector3 fwd = Quaternion.AngleAxis(wc.SteerAngle, up) * t.Forward;
         Vector3 n = h.Normal;
@@ -378,7 +385,9 @@ internal static class WheelSolver
         Vector3 pv = v + Vector3.Cross(w, wc.sR) - wc.sGroundVelocity;
         float travel = wc.SuspensionDistance;
         float x = wc.compression;
-        float xdot = -Vector3.Dot(pv, wc.sUp);
+        // Closing speed on the ground plane (along its normal, measured along the travel): riding up or down a slope
+        // is not a bump.
+        float xdot = -Vector3.Dot(pv, wc.sNormal) / wc.sCos;
         float m = MathF.Max(wc.sprungMass, 1e-3f);
         JointSpring js = wc.SuspensionSpring;
         float xClamped = Math.Clamp(x, 0f, travel);

@@ -48,12 +48,10 @@ public sealed class CameraManager : Component
     public bool HasBeenTeleported;
     public float LookChangePercent;
 
-    /// <summary>
-    /// The active vehicle's camera mounts. They belong to the vehicle manager's entry of the active vehicle; that
-    /// manager is not part of this build yet, so whoever places the player's vehicle names them here.
-    /// </summary>
-    public Transform? ActiveVehicleCamera3rdPersonTransform;
-    public Transform? ActiveVehicleCamera1stPersonTransform;
+    /// <summary>The active vehicle's camera mounts, from the vehicle manager's entry of the active vehicle.</summary>
+    static VehicleData? ActiveVehicle => VehicleManager.Instance is { IsDestroyed: false, Vehicles.Count: > 0 } vm ? vm.GetActiveVehicle() : null;
+    public Transform? ActiveVehicleCamera3rdPersonTransform => ActiveVehicle?.Camera3rdPersonTransform;
+    public Transform? ActiveVehicleCamera1stPersonTransform => ActiveVehicle?.Camera1stPersonTransform;
 
     bool reportedMissingMount, reportedMissingTracker;
 

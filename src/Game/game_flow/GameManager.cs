@@ -62,13 +62,12 @@ public sealed partial class GameManager : Component
     public float LastInterstitialTime { get; set; }
     public UITweener? BikeSelectFlash;
 
-    // The controller shortcuts' targets. VehicleManager.NextSiren() goes here when the vehicle manager exists;
-    // until then that shortcut does nothing.
+    // The controller shortcuts' targets.
     internal Action CameraAngleShortcut = static () =>
     {
         if (CameraManager.Instance is { IsDestroyed: false } camera) camera.NextCameraAngle();
     };
-    internal Action SirenShortcut = static () => { };
+    internal Action SirenShortcut = static () => VehicleManager.Instance?.NextSiren();
 
     protected override void Awake()
     {
@@ -119,6 +118,12 @@ public sealed partial class GameManager : Component
             if (input.GetTopButton()) CameraAngleShortcut();
             if (input.GetRightButton()) SirenShortcut();
         }
+        else if (screens.IsIngame())
+        {
+            // On the desktop the keyboard's C and Q do the same without a controller.
+            if (Engine.Input.GetKeyDown(KeyCode.C)) CameraAngleShortcut();
+            if (Engine.Input.GetKeyDown(KeyCode.Q)) SirenShortcut();
+        }
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -139,10 +144,9 @@ public sealed partial class GameManager : Component
         analytics.LogEvent(category, action, Miles(TotalDriveDistance()) + " Miles Driven (Total)", 0);
     }
 
-    // The vehicle manager's TotalDriveDistanceSession and TotalDriveDistance belong here once it exists. Until then
-    // nothing can be driven in this run, and the total is the one it stored.
-    static float SessionDriveDistance() => 0f;
-    static float TotalDriveDistance() => PlayerPrefs.GetFloat(DriveDistanceKey, 0f);
+    // Without a vehicle manager nothing was driven in this run, and the total is the one it stored.
+    static float SessionDriveDistance() => VehicleManager.Instance?.TotalDriveDistanceSession ?? 0f;
+    static float TotalDriveDistance() => VehicleManager.Instance?.TotalDriveDistance ?? PlayerPrefs.GetFloat(DriveDistanceKey, 0f);
 
     /// <summary>The general format of a 32-bit float: at most 7 significant digits, no fixed decimals.</summary>
     static string Miles(float miles) => miles.ToString("G7", CultureInfo.InvariantCulture);
@@ -227,8 +231,8 @@ public sealed partial class GameManager : Component
 
     public void CarDestroyed()
     {
-        // VehicleManager.FlipVehicle() belongs here once the vehicle manager exists.
-        Log.Warning("CarDestroyed: there is no vehicle manager to flip the vehicle");
+        if (VehicleManager.Instance is { } vehicles) vehicles.FlipVehicle();
+        else Log.Warning("CarDestroyed: there is no vehicle manager to flip the vehicle");
     }
 
     public void SetIngameBikeSelectFlashState(bool IsFlashing)

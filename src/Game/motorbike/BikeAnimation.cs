@@ -143,9 +143,8 @@ public sealed class BikeAnimation : Component
         RespawnCount++;
         Array.Clear(recentVelocities);
         CameraManager? camera = CameraManager.Instance;
-        // The vehicle manager's active vehicle owns the third-person mount; the camera manager holds the same mount
-        // for whichever vehicle is placed.
-        if (camera is { IsDestroyed: false }) camera.SetFollowTarget(camera.ActiveVehicleCamera3rdPersonTransform);
+        if (camera is { IsDestroyed: false } && VehicleManager.Instance is { IsDestroyed: false, Vehicles.Count: > 0 } vehicles)
+            camera.SetFollowTarget(vehicles.GetActiveVehicle().Camera3rdPersonTransform);
     }
 
     protected override void LateUpdate()

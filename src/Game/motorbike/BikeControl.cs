@@ -60,8 +60,6 @@ public sealed class BikeControl : Component
     float TimeOffGround;
 
     [NonSerialized] Collider?[] wheelModelColliders = new Collider?[2];
-    [NonSerialized] bool teleportResolved;
-    [NonSerialized] Action<Vector3>? teleport;
 
     // Read-outs for the rider, the HUD, scripted rides and tests.
     public IReadOnlyList<WheelComponent> WheelComponents => Wheels;
@@ -117,6 +115,7 @@ public sealed class BikeControl : Component
             sw.ExtremumSlip = 0.2f; sw.AsymptoteSlip = 0.5f; sw.AsymptoteValue = 0.75f; sw.Stiffness = s.Stiffness;
             c.SidewaysFriction = sw;
             c.GripCoupling = ws.GripCoupling;
+            c.ForceAppPointDistance = ws.ForceHeight;
         }
         wheelModelColliders[0] = cw.WheelFront.GetComponent<Collider>();
         wheelModelColliders[1] = cw.WheelBack.GetComponent<Collider>();
@@ -566,17 +565,9 @@ public sealed class BikeControl : Component
     {
         WrapCount++;
         LastWrapMovement = movement;
-        if (!teleportResolved)
-        {
-            teleportResolved = true;
-            if (GameManager.Instance is { } gm)
-            {
-                MethodInfo? m = typeof(GameManager).GetMethod("SeamlessTeleport", BindingFlags.Public | BindingFlags.Instance, [typeof(Vector3)]);
-                if (m != null) teleport = (Action<Vector3>)Delegate.CreateDelegate(typeof(Action<Vector3>), gm, m);
-            }
-        }
-        if (teleport != null) { teleport(movement); return; }
-        // Without a game manager that moves the world, the bike crosses the edge itself.
+        // The game manager moves the vehicle manager's active vehicle and the camera together.
+        if (GameManager.Instance is { IsDestroyed: false } gm && VehicleManager.Instance is { IsDestroyed: false }) { gm.SeamlessTeleport(movement); return; }
+        // Without them, the bike crosses the edge itself.
         if (SelfRigidbody != null && movement != Vector3.Zero) SelfRigidbody.Position += movement;
     }
 

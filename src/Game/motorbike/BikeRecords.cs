@@ -29,6 +29,11 @@ public sealed class WheelSetting
     public float Distance = 0.2f;
     /// <summary>How much drive or brake force takes from the tyre's side grip (1: one friction circle, 0: none).</summary>
     public float GripCoupling = 1f;
+    /// <summary>
+    /// Height above the tyre's contact where its forces act on the body: the higher, the less the drive and brake
+    /// pitch the bike and the less the side force rolls it.
+    /// </summary>
+    public float ForceHeight;
 }
 
 /// <summary>The nine audio sources of a bike; the three siren loops may be empty.</summary>

@@ -49,6 +49,11 @@ public class TerrainLayerDefinition : Component
     public float Size = 4496f;
     public int Resolution = 1025;
     public bool Wrap = true;
+    /// <summary>
+    /// World position of sample (0, 0). The noise repeats over the field itself; roads, basins and every height query
+    /// are in world coordinates, so the same recipe builds the same ground wherever the field is placed.
+    /// </summary>
+    public Vector3 Origin;
     public float BaseHeight = 20f;
     public List<TerrainNoiseLayer> Noise = new();
     public List<TerrainBasin> Basins = new();
@@ -71,8 +76,10 @@ public class TerrainLayerDefinition : Component
 
     public float Spacing => Size / (Resolution - 1);
 
-    /// <summary>Height from the noise layers alone (all, or only the smooth ones).</summary>
-    public float NoiseHeight(float x, float z, bool smoothOnly)
+    /// <summary>Height from the noise layers alone (all, or only the smooth ones) at world (x, z).</summary>
+    public float NoiseHeight(float x, float z, bool smoothOnly) => FieldNoise(x - Origin.X, z - Origin.Z, smoothOnly);
+
+    float FieldNoise(float x, float z, bool smoothOnly)
     {
         float h = BaseHeight;
         foreach (TerrainNoiseLayer n in Noise)
@@ -85,7 +92,7 @@ public class TerrainLayerDefinition : Component
         return h;
     }
 
-    /// <summary>The gentle height roads follow: the smooth noise layers, pulled to the plateaus.</summary>
+    /// <summary>The gentle height roads follow at world (x, z): the smooth noise layers, pulled to the plateaus.</summary>
     public float SmoothHeight(float x, float z)
     {
         float h = NoiseHeight(x, z, true);
@@ -130,13 +137,13 @@ public class TerrainLayerDefinition : Component
         {
             for (int x = 0; x < rows; x++)
             {
-                float wx = x * s, wz = z * s;
-                float h = NoiseHeight(wx, wz, false);
+                float fx = x * s, fz = z * s, wx = Origin.X + fx, wz = Origin.Z + fz;
+                float h = FieldNoise(fx, fz, false);
                 foreach (TerrainBasin b in Basins)
                 {
                     float w = BasinWeight(b, wx, wz);
                     if (w <= 0f) continue;
-                    h = Mathf.Lerp(h, b.IsPlateau ? b.TargetHeight + (h - SmoothHeightNoPlateau(wx, wz)) * 0.15f : b.TargetHeight, w);
+                    h = Mathf.Lerp(h, b.IsPlateau ? b.TargetHeight + (h - FieldNoise(fx, fz, true)) * 0.15f : b.TargetHeight, w);
                     if (!b.IsPlateau) colourless[z * n + x] = MathF.Max(colourless[z * n + x], w);
                 }
                 heightsOut[z * n + x] = h;
@@ -154,7 +161,7 @@ public class TerrainLayerDefinition : Component
                 float w = carved[i];
                 if (!(w > 0f)) continue;
                 float to = carveTo[i];
-                if (float.IsNaN(to)) to = SmoothHeight(x * s, z * s) - 0.3f;
+                if (float.IsNaN(to)) to = SmoothHeight(Origin.X + x * s, Origin.Z + z * s) - 0.3f;
                 heightsOut[i] = Mathf.Lerp(heightsOut[i], to, w);
             }
         });
@@ -189,8 +196,6 @@ public class TerrainLayerDefinition : Component
         LastWaterWeight = water;
     }
 
-    float SmoothHeightNoPlateau(float x, float z) => NoiseHeight(x, z, true);
-
     void Carve(TerrainRoadPath road, int n, float s, float[] weight, float[] target, float[] nearest)
     {
         int cells = n - 1;
@@ -200,7 +205,10 @@ public class TerrainLayerDefinition : Component
         float reach = core + road.Shoulder;
         for (int k = 0; k + 1 < road.Points.Count; k++)
         {
-            Vector3 a = road.Points[k], b = road.Points[k + 1];
+            // Field coordinates from here on.
+            Vector3 a = road.Points[k] - Origin, b = road.Points[k + 1] - Origin;
+            a.Y = road.Points[k].Y;
+            b.Y = road.Points[k + 1].Y;
             int x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - reach) / s), x1 = (int)MathF.Ceiling((MathF.Max(a.X, b.X) + reach) / s);
             int z0 = (int)MathF.Floor((MathF.Min(a.Z, b.Z) - reach) / s), z1 = (int)MathF.Ceiling((MathF.Max(a.Z, b.Z) + reach) / s);
             float abx = b.X - a.X, abz = b.Z - a.Z, len2 = abx * abx + abz * abz;
@@ -407,6 +415,7 @@ public sealed class TerrainGenerator
         if (ta.Tiles.Count == 0) ta.CreateTerrains();
         TerrainLayerDefinition layer = area.TerrainLayer;
         layer.Size = ta.TileSize * ta.TilesPerSide;
+        layer.Origin = ta.Origin;
         layer.Resolution = (ta.Resolution - 1) * ta.TilesPerSide + 1;
         layer.Wrap = ta.Wrap;
         layer.Build(out float[] heights, out Color[] colors);

@@ -56,6 +56,28 @@ public sealed class MotorbikeContentTests
     }
 
     [Fact]
+    public void A_held_wheelie_lifts_the_front_wheel_off_the_road_while_the_rear_stays_on_it()
+    {
+        var (host, ride) = Ride();
+        using (host)
+        {
+            ConnectWheel w = ride.Bike.BikeWheels.Wheels;
+            host.StepSeconds(3.5f);
+            Assert.Equal(0f, ride.Bike.CurrentWheelie);
+            Assert.InRange(w.WheelFront!.Position.Y - w.WheelBack!.Position.Y, -0.05f, 0.05f);
+            // The ride holds the wheelie input from 4 s to 7 s.
+            host.StepSeconds(2.5f);
+            Assert.Equal(MotorbikeBuilder.MaxWheelie, ride.Bike.CurrentWheelie);
+            Assert.InRange(w.WheelBack!.Position.Y, 0.25f, 0.35f); // on the test ground (its top at y = 0), radius 0.3
+            Assert.True(w.WheelFront!.Position.Y - w.WheelBack.Position.Y > 0.3f, $"front wheel at {w.WheelFront.Position.Y}");
+            Assert.True(ride.Bike.WheelComponents[0].Collider.IsGrounded, "the wheelie is the body's pitch; the bike still rolls on both wheels");
+            host.StepSeconds(2f);
+            Assert.Equal(0f, ride.Bike.CurrentWheelie);
+            Assert.False(ride.Crashed);
+        }
+    }
+
+    [Fact]
     public void The_slalom_at_speed_stays_on_line_and_upright()
     {
         var (host, ride) = Ride();
@@ -83,30 +105,43 @@ public sealed class MotorbikeOnMapTests
 {
     static (HeadlessHost host, BikeRide ride) Ride() => RideRig.Start(BikeRide.BuildOnMap);
 
-    [Fact]
-    public void On_map_zero_the_bike_passes_sixty_within_twenty_seconds_and_rides_the_slalom_in_its_lane()
+    // Frame times as a window run sees them: anything from 60 to 15 frames a second, in no order.
+    static void Frame(HeadlessHost host, System.Random? jitter)
+    {
+        if (jitter != null) host.FrameDelta = 1f / 60f + (float)jitter.NextDouble() * (1f / 15f - 1f / 60f);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_map_zero_the_bike_holds_full_throttle_for_twenty_seconds_and_rides_the_slalom_in_its_lane(bool varyFrames)
     {
         var (host, ride) = Ride();
+        var jitter = varyFrames ? new System.Random(5) : null;
         using (host)
         using (var log = Log.Capture())
         {
             Assert.True(ride.Path.Count > 100, $"lane of {ride.Path.Count} points");
             // Offsets from the centre of the bike's lane (positive: right). The road is a 3.5 m lane each way with a metre
             // of shoulder, so the tarmac runs from 6.25 m left of it to 2.75 m right.
-            float left = 0f, right = 0f, worstRoll = 0f;
-            for (int i = 0; i < (int)(BikeRide.StraightSeconds * 60f); i++)
+            float left = 0f, right = 0f, worstRoll = 0f, t = 0f;
+            while (t < BikeRide.StraightSeconds - 0.05f)
             {
-                host.Step();
+                Frame(host, jitter);
+                t += host.FrameDelta;
                 left = MathF.Min(left, ride.LaneOffset);
                 right = MathF.Max(right, ride.LaneOffset);
             }
-            Assert.True(ride.MaxSpeedMph > 60f, $"top speed {ride.MaxSpeedMph} mph in 20 s");
+            // Over the country road's rises and through the ring junction at top speed, on its wheels.
+            Assert.True(ride.MaxSpeedMph > 120f, $"top speed {ride.MaxSpeedMph} mph in 20 s");
             Assert.False(ride.Crashed);
             Assert.InRange(left, -1.5f, 0f); // the straight run keeps to its lane
             Assert.InRange(right, 0f, 1.5f);
-            for (int i = 0; i < (int)(BikeRide.SlalomSeconds * 60f) - 10; i++)
+            while (t < BikeRide.StraightSeconds + BikeRide.SlalomSeconds - 0.2f)
             {
-                host.Step();
+                Frame(host, jitter);
+                t += host.FrameDelta;
                 left = MathF.Min(left, ride.LaneOffset);
                 right = MathF.Max(right, ride.LaneOffset);
                 worstRoll = MathF.Max(worstRoll, MathF.Abs(BikeControl.FixDegrees(ride.Bike.Transform.EulerAngles.Z)));

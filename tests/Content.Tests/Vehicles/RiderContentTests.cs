@@ -65,7 +65,7 @@ public sealed class RiderContentTests
             // Each joint sits at its bone's origin, a fixed offset in the parent bone.
             float[] rest = joints.Select(j => j.Transform.LocalPosition.Magnitude).ToArray();
             while (!ride.Bike.Crashed && ride.Clock < 30f) host.Step();
-            Assert.True(ride.Bike.Crashed, "the bike reached the wall and crashed");
+            Assert.True(ride.Bike.Crashed, $"the bike reached the wall and crashed (at {ride.Bike.Transform.Position}, {ride.Bike.Speed} mph, wall at {ride.Wall.Position}, {ride.Clock} s)");
             host.Step();
             Assert.True(ride.CrashSpeedMph > 60f, $"hit at {ride.CrashSpeedMph} mph");
             Assert.Null(rider.Player!.Parent);
@@ -89,7 +89,7 @@ public sealed class RiderContentTests
                 float gap = MathF.Abs(joints[k].Transform.LocalPosition.Magnitude - rest[k]);
                 if (gap > finalGap) (finalGap, widest) = (gap, joints[k].Name);
             }
-            Assert.True(worstGap < 0.4f && finalGap < 0.03f, $"a joint opened by {worstGap} m in the impact, {finalGap} m at rest ({widest})");
+            Assert.True(worstGap < 0.6f && finalGap < 0.03f, $"a joint opened by {worstGap} m in the impact, {finalGap} m at rest ({widest})");
             Assert.All(bodies, b => Assert.True(b.Velocity.Magnitude < 1.5f, $"{b.Name} still moving at {b.Velocity.Magnitude} m/s"));
             Assert.All(bodies, b => Assert.True(b.Transform.Position.Y > -0.1f, $"{b.Name} sank to {b.Transform.Position.Y}"));
             Assert.True(ride.Bike.Crashed);

@@ -151,13 +151,14 @@ public sealed class WorldTests : IClassFixture<WorldFixture>
     public void RoadsContinueAcrossBothEdges(int id)
     {
         BuiltMap m = Map(id);
-        float s = m.Size;
+        float s = m.Size, h = s * 0.5f;
         int crossings = 0;
         foreach (RoadPiece p in m.Network.Pieces)
         {
             Vector3 end = p.Centre[^1];
-            bool atX = MathF.Abs(end.X - s) < 1e-3f, atZ = MathF.Abs(end.Z - s) < 1e-3f;
-            bool atX0 = MathF.Abs(end.X) < 1e-3f, atZ0 = MathF.Abs(end.Z) < 1e-3f;
+            // The map is centred on the origin: its edges are at ±size/2, where the bikes and cars wrap.
+            bool atX = MathF.Abs(end.X - h) < 1e-3f, atZ = MathF.Abs(end.Z - h) < 1e-3f;
+            bool atX0 = MathF.Abs(end.X + h) < 1e-3f, atZ0 = MathF.Abs(end.Z + h) < 1e-3f;
             if (!(atX || atZ || atX0 || atZ0)) continue;
             Vector3 across = end - new Vector3(atX ? s : atX0 ? -s : 0f, 0f, atZ ? s : atZ0 ? -s : 0f);
             RoadPiece next = Assert.Single(m.Network.Pieces, q => q.Edge == p.Edge && Vector3.Distance(q.Centre[0], across) < 1e-3f);
@@ -169,8 +170,16 @@ public sealed class WorldTests : IClassFixture<WorldFixture>
         Assert.True(crossings >= (id == 0 ? 2 : 1), $"{crossings} crossings");
         if (id == 0)
         {
-            Assert.Contains(m.Network.Pieces, p => MathF.Abs(p.Centre[^1].X - s) < 1e-3f || MathF.Abs(p.Centre[0].X - s) < 1e-3f);
-            Assert.Contains(m.Network.Pieces, p => MathF.Abs(p.Centre[^1].Z - s) < 1e-3f || MathF.Abs(p.Centre[0].Z - s) < 1e-3f);
+            Assert.Contains(m.Network.Pieces, p => MathF.Abs(p.Centre[^1].X - h) < 1e-3f || MathF.Abs(p.Centre[0].X - h) < 1e-3f);
+            Assert.Contains(m.Network.Pieces, p => MathF.Abs(p.Centre[^1].Z - h) < 1e-3f || MathF.Abs(p.Centre[0].Z - h) < 1e-3f);
+        }
+        // Every piece of road, lane and prop lies inside the wrap square (lanes at the edge by up to their offset).
+        Assert.All(m.Network.Pieces, p => Assert.All(p.Centre, c => Assert.True(MathF.Abs(c.X) <= h + 1e-3f && MathF.Abs(c.Z) <= h + 1e-3f, $"{c}")));
+        foreach (Transform t in m.Root.GetComponentsInChildren<Transform>(true))
+        {
+            if (t.GameObject.Name.Contains("across the edge") || t.GameObject.Name.StartsWith("Terrain copy")) continue;
+            Vector3 p = t.Position;
+            Assert.True(MathF.Abs(p.X) <= h + 5f && MathF.Abs(p.Z) <= h + 5f, $"{t.GameObject.Name} at {p}");
         }
     }
 
@@ -200,10 +209,10 @@ public sealed class WorldTests : IClassFixture<WorldFixture>
     [Fact]
     public void EditTerrainOutsideEveryTileIsMinusOne()
     {
-        float s = Map(0).Size;
-        foreach (Vector3 p in new[] { new Vector3(-0.5f, 0f, 100f), new Vector3(s + 0.5f, 0f, 100f), new Vector3(100f, 0f, -0.5f), new Vector3(100f, 0f, s + 0.5f), new Vector3(-100f, 0f, -100f) })
+        float h = Map(0).Size * 0.5f;
+        foreach (Vector3 p in new[] { new Vector3(-h - 0.5f, 0f, 100f), new Vector3(h + 0.5f, 0f, 100f), new Vector3(100f, 0f, -h - 0.5f), new Vector3(100f, 0f, h + 0.5f), new Vector3(-h - 100f, 0f, -h - 100f) })
             Assert.Equal(-1f, EditTerrain.GetHeight(p));
-        Vector3 inside = new(1000f, 0f, 1000f);
+        Vector3 inside = new(-1000f, 0f, 1000f);
         Assert.Equal(Map(0).Tile.GetComponent<TerrainCollider>()!.SampleHeight(inside), EditTerrain.GetHeight(inside), 0);
     }
 
@@ -257,7 +266,7 @@ public sealed class WorldTests : IClassFixture<WorldFixture>
             for (int k = 1; k < t.Points.Count - 1; k++)
             {
                 Vector3 p = t.Points[k];
-                Assert.InRange(ground.SampleHeight(new Vector3(Mathf.Repeat(p.X, m.Size), 0f, Mathf.Repeat(p.Z, m.Size))) - p.Y, -1f, 0.2f);
+                Assert.InRange(ground.SampleHeight(p) - p.Y, -1f, 0.2f);
             }
             float rise = t.Points[^1].Y - t.Points[0].Y, run = Vector3.Distance(t.Points[0], t.Points[^1]);
             Assert.True(rise / run < 0.5f);

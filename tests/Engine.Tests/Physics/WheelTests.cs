@@ -143,4 +143,65 @@ public class WheelTests
         Assert.True(Mathf.DeltaAngle(30f, e.Y) is > -0.5f and < 0.5f, $"turned to {e.Y}°");
         Assert.True(bike.Front.IsGrounded && bike.Rear.IsGrounded);
     }
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(20f)]
+    public void RollingDownASlopeKeepsTheSuspensionAtItsRestPoint(float startSpeed)
+    {
+        using var t = new PhysicsTestScene(0.02f);
+        t.Terrain(resolution: 65, size: 256f, slopeDegrees: 10f);
+        var car = new TestCar(new Vector3(0f, MathF.Tan(10f * MathF.PI / 180f) * 60f + 0.8f, 60f));
+        car.Root.Transform.Rotation = Quaternion.Euler(-10f, 180f, 0f); // facing downhill
+        car.Drive(0f, 3000f, 0f);
+        t.Seconds(1f);
+        car.Drive(0f, 0f, 0f);
+        car.Body.Velocity = car.Root.Transform.Forward * startSpeed;
+        // Down the hill: the body's velocity points 10° below level, which is no closing speed on the ground.
+        for (int i = 0; i < 150; i++)
+        {
+            t.Steps(1);
+            foreach (WheelCollider w in car.Wheels)
+            {
+                Assert.True(w.IsGrounded, $"wheel {w.Name} lifted at {car.ForwardSpeed} m/s");
+                w.GetWorldPose(out Vector3 centre, out _);
+                float extension = Vector3.Dot(w.Transform.TransformPoint(w.Center) - centre, w.Transform.Up);
+                Assert.InRange(extension, 0.125f - 0.02f, 0.125f + 0.02f);
+            }
+        }
+        Assert.True(car.ForwardSpeed > startSpeed + 3f);
+    }
+
+    /// <summary>Records, every physics step, how far the transform is from the simulated body.</summary>
+    sealed class PoseProbe : Component
+    {
+        internal Rigidbody Body = null!;
+        public float Worst;
+
+        protected internal override void FixedUpdate() => Worst = MathF.Max(Worst, (Transform.Position - Body.Position).Magnitude);
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.013f)]
+    [InlineData(0.031f)]
+    public void AnInterpolatedCarAtSpeedStepsFromItsSimulatedPoseWhateverTheFrameTime(float frame)
+    {
+        using var t = new PhysicsTestScene(0.02f);
+        t.Floor(3000f);
+        var car = new TestCar(new Vector3(0f, 0.6f, -1000f));
+        car.Body.Interpolation = RigidbodyInterpolation.Interpolate;
+        var probe = car.Root.AddComponent<PoseProbe>();
+        probe.Body = car.Body;
+        t.Seconds(1f);
+        car.Body.Velocity = new Vector3(0f, 0f, 40f);
+        for (int i = 0; i < (int)(3f / frame); i++)
+        {
+            t.Scene.RunFrame(frame);
+            // Drawn between steps, but stepped from where the body is: the wheels share its weight evenly.
+            Assert.InRange(car.Wheels[0].SprungMass, 299f, 301f);
+            Assert.InRange(car.Wheels[3].SprungMass, 299f, 301f);
+        }
+        Assert.True(probe.Worst < 1e-3f, $"FixedUpdate saw the transform {probe.Worst} m from the body");
+        Assert.True(car.ForwardSpeed > 30f, $"{car.ForwardSpeed} m/s");
+    }
 }

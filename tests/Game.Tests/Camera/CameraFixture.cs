@@ -54,8 +54,8 @@ public abstract class CameraFixture : IDisposable
         Manager = new GameObject("Camera Manager").AddComponent<CameraManager>();
         Manager.MainCamera = Cam;
         Manager.UnderwaterUIOverlay = Overlay;
-        Manager.ActiveVehicleCamera3rdPersonTransform = ThirdPerson;
-        Manager.ActiveVehicleCamera1stPersonTransform = FirstPerson;
+        var vehicles = Manager.GameObject.AddComponent<VehicleManager>();
+        vehicles.Vehicles.Add(new VehicleData { Container = Vehicle.GameObject, Camera3rdPersonTransform = ThirdPerson, Camera1stPersonTransform = FirstPerson });
         Manager.SetFollowTarget(ThirdPerson);
         Scene.EndLoad();
         beforeStart?.Invoke();

@@ -120,10 +120,11 @@ public sealed class GameManagerTests : FlowFixture
 
     [Theory]
     [InlineData(ScreenType.Ingame, true, 1)]
-    [InlineData(ScreenType.Ingame, false, 0)]
+    [InlineData(ScreenType.Ingame, false, 1)]   // the desktop keyboard's C and Q, without a controller
     [InlineData(ScreenType.Menu, true, 0)]
     [InlineData(ScreenType.Pause, true, 0)]
-    public void Controller_shortcuts_work_only_in_game_with_a_controller(ScreenType screen, bool controller, int expected)
+    [InlineData(ScreenType.Menu, false, 0)]
+    public void Controller_shortcuts_work_only_in_game(ScreenType screen, bool controller, int expected)
     {
         Build(withAds: false);
         Frames();

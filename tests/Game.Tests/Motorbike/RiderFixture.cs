@@ -52,8 +52,9 @@ public abstract class RiderFixture : FlowFixture
         Bike.BikeSettings.BikeSteer = steer.Transform;
         ThirdPerson = GameObject.Create("Camera3rdPersonTransform", root.Transform).Transform;
         ThirdPerson.LocalPosition = new Vector3(0f, 1.6f, -3.6f);
-        Camera.ActiveVehicleCamera3rdPersonTransform = ThirdPerson;
         Camera.SetFollowTarget(ThirdPerson);
+        VehicleManager vehicles = new GameObject("VehicleManager").AddComponent<VehicleManager>();
+        vehicles.Vehicles.Add(new VehicleData { BikeName = "Bike", Container = root, SelfRigidbody = body, Camera3rdPersonTransform = ThirdPerson });
 
         var rider = GameObject.Create("Rider", MainBody);
         rider.Layer = 10;
@@ -91,6 +92,7 @@ public abstract class RiderFixture : FlowFixture
         Rider.IKPoints.LeftFoot = Points[AvatarIKGoal.LeftFoot];
         Rider.IKPoints.RightFoot = Points[AvatarIKGoal.RightFoot];
         Bike.SelfBikeAnimation = Rider;
+        vehicles.Vehicles[0].BikeScript = Bike;
 
         var trigger = GameObject.Create("CrashTrigger", root.Transform);
         trigger.Layer = 11;

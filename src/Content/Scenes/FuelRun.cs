@@ -1,0 +1,352 @@
+using TorusRider.Content.Vehicles;
+using TorusRider.Content.World;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+using TorusRider.Game;
+using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+
+namespace TorusRider.Content.Scenes;
+
+/// <summary>
+/// The "fuel-run" autoplay: on the main menu press Play and the first map's card, pick the joystick controls when
+/// asked, and ride the street bike from the spawn along its road to the ring highway and round the ring until the
+/// tank is dry; wait out the refuelling countdown, press "Continue >", ride on, then switch to the police bike
+/// with its siren on and end. Full-screen adverts are closed after a moment. A crashed or stuck bike is flipped (the level restarts at the spawn).
+/// In a window it saves fuel-run-riding.png, fuel-run-out-of-fuel.png, fuel-run-siren.png and fuel-run-siren-2.png
+/// in the data folder.
+/// The report adds screen, mapId, activeVehicle, totalMiles, sessionMiles, fuel, refuels and flips.
+/// </summary>
+public sealed class FuelRun : Component
+{
+    public const string ScenarioName = "fuel-run";
+    // Past about 70 mph the bike skips over the hills' crests and loses its line.
+    public const float RoadSpeedCap = 65f;
+    public const float RideAfterRefuel = 20f, SirenSeconds = 4f, TimeLimit = 900f;
+
+    public Gameplay Play = null!;
+    public int Flips;
+    [NonSerialized] public List<Vector3> Path = new();
+    float mapSize;
+    int pathIndex, loopStart;
+    float clock, stateClock, stuckClock, adClock;
+    /// <summary>Full-screen adverts closed on the way.</summary>
+    public int Adverts;
+    int sirenShots;
+    float sirenShotAt;
+    bool ridingShot, fuelShot;
+    Stage stage;
+
+    enum Stage { Menu, Entering, Riding, OutOfFuel, AfterRefuel, Siren, Done }
+
+    public static void Install(Scene scene)
+    {
+        Gameplay? play = GameplayBuilder.Last;
+        if (play == null || play.World.Maps[0].Root.Scene != scene)
+        {
+            Log.Error("fuel-run: this scene has no map to ride (the fuel run needs the game scene, not a demo)");
+            return;
+        }
+        scene.BeginLoad();
+        FuelRun run = new GameObject("Fuel Run").AddComponent<FuelRun>();
+        run.Play = play;
+        BuiltMap map = play.World.Maps[0];
+        run.mapSize = play.Bikes[0].Control.MapSize > 0f ? map.Size : 0f;
+        run.Path = LoopLane(map, out run.loopStart);
+        scene.EndLoad();
+        RunReport.Register("screen", () => Topmost());
+        RunReport.Register("mapId", () => GameManager.Instance?.ActiveMapID);
+        RunReport.Register("activeVehicle", () => play.Vehicles.ActiveVehicleId);
+        RunReport.Register("totalMiles", () => MathF.Round(play.Vehicles.TotalDriveDistance, 3));
+        RunReport.Register("sessionMiles", () => MathF.Round(play.Vehicles.TotalDriveDistanceSession, 3));
+        RunReport.Register("fuel", () => MathF.Round(play.Fuel.RemainingFuel, 3));
+        RunReport.Register("refuels", () => GameManager.Instance?.AnalyticsTotalRefuels);
+        RunReport.Register("flips", () => run.Flips);
+        RunReport.Register("adverts", () => run.Adverts);
+        Log.Info($"fuel-run: map 0, {run.Path.Count} lane points on the loop, tank {play.Fuel.MaxFuel} miles");
+    }
+
+    static string Topmost()
+    {
+        ScreenManager? s = ScreenManager.Instance;
+        return s == null || s.ActiveScreens.Count == 0 ? "" : s.ActiveScreens[^1].ToString();
+    }
+
+    BikeControl Bike => Play.Vehicles.GetActiveVehicle().BikeScript!;
+
+    protected override void Update()
+    {
+        float u = Time.UnscaledDeltaTime;
+        clock += u;
+        stateClock += u;
+        ScreenManager screens = ScreenManager.Instance;
+        GameManager game = GameManager.Instance;
+        if (clock > TimeLimit && stage != Stage.Done)
+        {
+            Log.Error($"fuel-run: gave up after {TimeLimit} s in stage {stage}");
+            stage = Stage.Done;
+            Application.Quit();
+            return;
+        }
+        // A player closes a full-screen advert after a moment; the run does the same.
+        adClock = LocalAdNetwork.IsFullScreenAdShowing ? adClock + u : 0f;
+        if (adClock > 1.5f)
+        {
+            LocalAdNetwork.CloseInterstitial();
+            Adverts++;
+            adClock = 0f;
+        }
+        switch (stage)
+        {
+            case Stage.Menu:
+                // Play, then the first map's card, half a second apart, as a player taps them.
+                if (stateClock < 1f) break;
+                if (screens.IsScreenActive(ScreenType.Menu)) { Press(ButtonHandler.ButtonType.GoLevelSelect); stateClock = 0.5f; break; }
+                if (screens.IsScreenActive(ScreenType.LevelSelect) && Press(ButtonHandler.ButtonType.StartGameMap1)) Next(Stage.Entering);
+                break;
+            case Stage.Entering:
+                if (screens.IsScreenActive(ScreenType.ControlSelect)) Press(ButtonHandler.ButtonType.SelectJoystickControls);
+                if (game.LevelEnterRoutine == null && screens.IsIngame()) Next(Stage.Riding);
+                break;
+            case Stage.Riding:
+            case Stage.AfterRefuel:
+            case Stage.Siren:
+                Ride(screens);
+                break;
+            case Stage.OutOfFuel:
+                if (!fuelShot && stateClock > 2f) { Capture("out-of-fuel"); fuelShot = true; }
+                if (Play.Refuel.FuelingLabel.Text == RefuelingButton.ReadyText)
+                {
+                    Press(ButtonHandler.ButtonType.DoRefuel);
+                    Next(Stage.AfterRefuel);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Fires the action of the shown button of that type (the tap's effect); false when none is shown.</summary>
+    bool Press(ButtonHandler.ButtonType type)
+    {
+        UIRoot? root = GameManager.Instance.UIToolkitRoot;
+        if (root == null) return false;
+        foreach (ButtonHandler b in root.GameObject.GetComponentsInChildren<ButtonHandler>())
+        {
+            if (b.ButtonActionType != type) continue;
+            b.CallEvent();
+            return true;
+        }
+        Log.Warning($"fuel-run: no {type} button on screen");
+        return false;
+    }
+
+    void Next(Stage s)
+    {
+        stage = s;
+        stateClock = 0f;
+    }
+
+    void Ride(ScreenManager screens)
+    {
+        if (screens.IsScreenActive(ScreenType.OutOfFuel))
+        {
+            Bike.ScriptedInputs = new BikeInputs();
+            if (stage == Stage.Riding) Next(Stage.OutOfFuel);
+            return;
+        }
+        if (!screens.IsIngame()) return;
+        if (!ridingShot && stateClock > 25f && stage == Stage.Riding) { Capture("riding"); ridingShot = true; }
+        if (stage == Stage.AfterRefuel && stateClock > RideAfterRefuel)
+        {
+            // The police bike, unlocked or not, to show its light bar; the stored choice stays the player's own.
+            int chosen = SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID;
+            Play.Vehicles.OnVehicleChanged(1);
+            SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID = chosen;
+            SaveDataManager.Instance.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Analytics);
+            Play.Vehicles.NextSiren();
+            // The side view shows the light bar up close.
+            CameraManager cam = CameraManager.Instance;
+            cam.CameraAngle = 1;
+            cam.NextCameraAngle();
+            Next(Stage.Siren);
+            return;
+        }
+        if (stage == Stage.Siren && stateClock > SirenSeconds)
+        {
+            // Red and blue take turns every quarter second: one picture of each.
+            if (sirenShots == 0) { Capture("siren"); sirenShots = 1; sirenShotAt = stateClock; }
+            else if (stateClock > sirenShotAt + 0.25f)
+            {
+                Capture("siren-2");
+                Next(Stage.Done);
+                Application.Quit();
+                return;
+            }
+        }
+
+        BikeControl bike = Bike;
+        // Fallen over or stuck: the HUD's flip button restarts at the spawn point.
+        stuckClock = bike.Speed < 3f ? stuckClock + Time.DeltaTime : 0f;
+        if (bike.Crashed || stuckClock > 6f)
+        {
+            Flips++;
+            stuckClock = 0f;
+            pathIndex = 0;
+            Log.Info($"fuel-run: flip {Flips} at {bike.Transform.Position} ({(bike.Crashed ? "crashed" : "stuck")}, tip-overs {bike.TipOverCount}, {SpeedTarget:F0} mph wanted)");
+            Play.Vehicles.FlipVehicle();
+            stage = stage == Stage.Siren ? Stage.Siren : stage;
+            return;
+        }
+        var input = new BikeInputs();
+        if (Path.Count > 1) input.HorizontalTurn = FollowSteer(bike);
+        input.Acceleration = bike.Speed < SpeedTarget ? 1f : bike.Speed > SpeedTarget + 5f ? -1f : 0f;
+        bike.ScriptedInputs = input;
+    }
+
+    /// <summary>The speed the rider wants for the stretch ahead, in miles per hour.</summary>
+    public float SpeedTarget = RoadSpeedCap;
+
+    // Past the path's end the ride goes round its closed part again.
+    int Wrap(int i) => i < Path.Count ? i : loopStart + (i - loopStart) % (Path.Count - loopStart);
+
+    void Capture(string what) => ScreenCapture.CaptureScreenshot(System.IO.Path.Combine(Application.PersistentDataPath, $"fuel-run-{what}.png"));
+
+    /// <summary>The shortest way from a to b on a map that wraps every <paramref name="size"/> metres (none at 0).</summary>
+    public static Vector3 WrapDelta(Vector3 a, Vector3 b, float size)
+    {
+        Vector3 d = b - a;
+        if (size <= 0f) return d;
+        d.X -= MathF.Round(d.X / size) * size;
+        d.Z -= MathF.Round(d.Z / size) * size;
+        return d;
+    }
+
+    // Pure pursuit along the loop, aiming a speed-dependent distance ahead (as the bike ride does), wrap-aware.
+    float FollowSteer(BikeControl bike)
+    {
+        Vector3 pos = bike.Transform.Position;
+        int n = Path.Count;
+        float best = float.MaxValue;
+        int start = pathIndex;
+        for (int k = 0; k <= 40; k++)
+        {
+            int i = Wrap(start + k);
+            Vector3 d = WrapDelta(pos, Path[i], mapSize);
+            float sq = d.X * d.X + d.Z * d.Z;
+            if (sq < best) { best = sq; pathIndex = i; }
+        }
+        // Over a crest the bar is held straight: a turned front wheel touching down at speed slews the bike round.
+        IReadOnlyList<WheelComponent> wheels = bike.WheelComponents;
+        bool airborne = wheels.Count > 0;
+        for (int w = 0; w < wheels.Count; w++) if (wheels[w].Collider.IsGrounded) airborne = false;
+        float metres = bike.Speed * 0.44704f;
+        float look = MathF.Max(8f, metres * 0.6f), run = 0f;
+        int j = pathIndex;
+        for (int guard = 0; guard < n && run < look; guard++)
+        {
+            int next = Wrap(j + 1);
+            run += WrapDelta(Path[j], Path[next], mapSize).Magnitude;
+            j = next;
+        }
+        // Slow for the turns ahead: the heading change over the next stretch sets the speed.
+        Vector3 here = WrapDelta(Path[pathIndex], Path[Wrap(pathIndex + 1)], mapSize);
+        int far = pathIndex;
+        for (float ahead = 0f; ahead < 30f + metres * 3f; )
+        {
+            int nx = Wrap(far + 1);
+            ahead += WrapDelta(Path[far], Path[nx], mapSize).Magnitude;
+            far = nx;
+        }
+        Vector3 there = WrapDelta(Path[Wrap(far - 1)], Path[far], mapSize);
+        here.Y = there.Y = 0f;
+        float turn = Vector3.Angle(here, there);
+        SpeedTarget = Mathf.Lerp(RoadSpeedCap, 22f, Mathf.InverseLerp(12f, 70f, turn));
+        Vector3 to = WrapDelta(pos, Path[j], mapSize), fwd = bike.Transform.Forward;
+        fwd.Y = 0f;
+        to.Y = 0f;
+        float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));
+        const float wheelbase = 1.45f;
+        float wheelDeg = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(look, 1f)) * Mathf.Rad2Deg;
+        float maxSteer = bike.BikeSettings.MaxSteerAngle;
+        float barDeg = maxSteer / Mathf.Clamp(bike.Speed / maxSteer, 1f, maxSteer);
+        return airborne ? 0f : Mathf.Clamp(BikeRide.SteerGain * wheelDeg / barDeg, -1f, 1f);
+    }
+
+    /// <summary>
+    /// The ride's lane from the spawn: along the spawn's road (each piece followed by the one starting nearest its
+    /// end, across the map's edge too, heading most nearly straight on) until a highway lane starts there, then
+    /// round the highway until it closes. <paramref name="loopStart"/> is where the closed part begins; a map
+    /// without a highway loops the road itself.
+    /// </summary>
+    public static List<Vector3> LoopLane(BuiltMap map, out int loopStart)
+    {
+        List<RoadPiece> pieces = map.Network.Pieces;
+        float size = map.Size;
+        Vector3 spawn = map.Spawn.Position;
+        var path = new List<Vector3>();
+        loopStart = 0;
+        int first = -1;
+        float best = float.MaxValue;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (pieces[i].Forward.Count == 0) continue;
+            float d = WrapDelta(spawn, pieces[i].Forward[0].GetPosition(0.5f, true), size).SqrMagnitude;
+            if (d < best) { best = d; first = i; }
+        }
+        if (first < 0) return path;
+
+        var used = new HashSet<int>();
+        int current = first, ring = -1;
+        while (used.Add(current))
+        {
+            AddLane(path, pieces[current]);
+            ring = pieces[current].Edge.Highway ? -1 : NextPiece(pieces, current, used, size, highwayOnly: true, minStraight: -0.2f);
+            if (ring >= 0) break;
+            int next = NextPiece(pieces, current, used, size, highwayOnly: false, minStraight: 0.6f);
+            if (next < 0) return path;
+            current = next;
+        }
+        if (ring < 0) return path;
+
+        loopStart = path.Count;
+        used.Clear();
+        current = ring;
+        while (used.Add(current))
+        {
+            AddLane(path, pieces[current]);
+            int next = NextPiece(pieces, current, used, size, highwayOnly: true, minStraight: 0.6f);
+            if (next < 0) break;
+            current = next;
+        }
+        return path;
+    }
+
+    static void AddLane(List<Vector3> path, RoadPiece piece)
+    {
+        LaneBezierHandler lane = piece.Forward[0];
+        for (int k = 0; k < 12; k++) path.Add(lane.GetPosition(k / 12f, true));
+    }
+
+    static int NextPiece(List<RoadPiece> pieces, int current, HashSet<int> used, float size, bool highwayOnly, float minStraight)
+    {
+        LaneBezierHandler lane = pieces[current].Forward[0];
+        Vector3 end = lane.GetPosition(1f, true), heading = lane.GetVelocity(1f);
+        heading.Y = 0f;
+        heading = heading.Normalized;
+        int next = -1;
+        float score = float.MaxValue;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (i == current || used.Contains(i) || pieces[i].Forward.Count == 0) continue;
+            if (highwayOnly && !pieces[i].Edge.Highway) continue;
+            LaneBezierHandler cand = pieces[i].Forward[0];
+            float gap = WrapDelta(end, cand.GetPosition(0f, true), size).Magnitude;
+            if (gap > 45f) continue;
+            Vector3 dir = cand.GetVelocity(0f);
+            dir.Y = 0f;
+            float straight = Vector3.Dot(heading, dir.Normalized);
+            if (straight < minStraight) continue;
+            float s = gap + (1f - straight) * 60f;
+            if (s < score) { score = s; next = i; }
+        }
+        return next;
+    }
+}

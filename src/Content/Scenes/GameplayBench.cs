@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+using TorusRider.Game;
+
+namespace TorusRider.Content.Scenes;
+
+/// <summary>
+/// The game scene as a player meets it: the time to build it (world, bikes, screens), then a ride on map 0 by the
+/// fuel run, timed per frame once the bike is up to speed, with the bytes allocated meanwhile. Targets: the scene
+/// in under 2 s, a riding frame in under 2 ms of work headless, and allocations per frame in tens of bytes (the HUD's
+/// text changes and the terrain's collision tiles near the moving bike).
+/// </summary>
+public static class GameplayBench
+{
+    public static IReadOnlyDictionary<string, object?> Run(HostOptions options)
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = options.DataDir ?? Directory.CreateTempSubdirectory("gameplay-bench-").FullName });
+        var build = Stopwatch.StartNew();
+        GameSceneBuilder.Build(host.Scene, host.Options);
+        build.Stop();
+        FuelRun.Install(host.Scene);
+        Gameplay play = GameplayBuilder.Last!;
+        // Into the map and up to speed.
+        for (int i = 0; i < 3000 && !(ScreenManager.Instance.IsIngame() && play.Vehicles.GetSpeed() > 50f); i++) host.Step();
+        const int frames = 3000;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
+        host.Step(frames);
+        long ticks = Stopwatch.GetTimestamp() - t0, alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        return new Dictionary<string, object?>
+        {
+            ["sceneBuildMs"] = Math.Round(build.Elapsed.TotalMilliseconds, 1),
+            ["ridingFrameUs"] = Math.Round(ticks * 1e6 / Stopwatch.Frequency / frames, 2),
+            ["allocatedBytesPerFrame"] = Math.Round(alloc / (double)frames, 2),
+            ["speedMph"] = Math.Round(play.Vehicles.GetSpeed(), 1),
+            ["sessionMiles"] = Math.Round(play.Vehicles.TotalDriveDistanceSession, 3),
+        };
+    }
+}

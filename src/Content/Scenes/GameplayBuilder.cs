@@ -1,0 +1,210 @@
+using TorusRider.Content.Vehicles;
+using TorusRider.Content.World;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+using TorusRider.Game;
+using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+
+namespace TorusRider.Content.Scenes;
+
+/// <summary>What the gameplay adds to the game scene, for the tools and tests that drive it.</summary>
+public sealed class Gameplay
+{
+    public GameWorld World = null!;
+    public VehicleManager Vehicles = null!;
+    public FuelManager Fuel = null!;
+    public RefuelingButton Refuel = null!;
+    public UnfreezeManager Props = null!;
+    public CameraManager Camera = null!;
+    public List<MotorbikeParts> Bikes = new();
+}
+
+/// <summary>
+/// Adds the world (both maps), the player's vehicles, the game camera, and the vehicle, fuel and prop managers to
+/// the game scene, and wires them to the HUD's fuel bar, speed and distance labels and the out-of-fuel screen's
+/// refuel button. Runs inside the scene load, after the UI is built.
+/// </summary>
+public static class GameplayBuilder
+{
+    public const float MaxFuel = 5f;
+    public const float PoliceBikeMiles = 25f;
+
+    /// <summary>The gameplay of the last game scene built.</summary>
+    public static Gameplay? Last { get; private set; }
+
+    public static Gameplay Build(GameScene refs, HostOptions options)
+    {
+        var play = new Gameplay();
+        RenderSettings.Reset();
+        RenderSettings.FogDensity = 0.0009f;
+        // The 3D view must exist before the UI draws, or its clear wipes the UI.
+        RenderSystem.For(refs.Game.GameObject.Scene!);
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
+        sun.AddComponent<Light>().Type = LightType.Directional;
+
+        GameWorld world = play.World = WorldBuilder.Build();
+        GameManager game = refs.Game;
+        game.MapObjects.AddRange(world.MapObjects);
+        game.SpawnPositions.AddRange(world.SpawnPositions);
+
+        if (Skidmarks.Instance == null) MotorbikeBuilder.BuildSkidmarks();
+        BuiltMap map0 = world.Maps[0];
+        Transform spawn = map0.Spawn;
+        var vehicles = new GameObject("VehicleManager");
+        VehicleManager vm = play.Vehicles = vehicles.AddComponent<VehicleManager>();
+        vm.Vehicles.Add(PlayerBike(play, "Street Motorbike", spawn, map0, police: false, miles: 0f));
+        vm.Vehicles.Add(PlayerBike(play, "Police Motorbike", spawn, map0, police: true, miles: PoliceBikeMiles));
+
+        Transform hud = refs.Screens.ScreenObj[(int)ScreenType.Ingame].Transform;
+        Transform outOfFuel = refs.Screens.ScreenObj[(int)ScreenType.OutOfFuel].Transform;
+        vm.IngameSpeedometerLabel = FindUnder(hud, "IngameSpeedometerLabel")?.GetComponent<UILabel>() ?? HudLabel(hud, "IngameSpeedometerLabel", 250f);
+        vm.IngameTotalDriveDistanceLabel = FindUnder(hud, "IngameTotalDriveDistanceLabel")?.GetComponent<UILabel>() ?? HudLabel(hud, "IngameTotalDriveDistanceLabel", 214f);
+
+        FuelManager fuel = play.Fuel = new GameObject("FuelManager").AddComponent<FuelManager>();
+        fuel.MaxFuel = MaxFuel;
+        fuel.FuelbarForeground = FindUnder(hud, "FuelbarForeground")?.GetComponent<UIWidget>() ?? FuelBar(hud);
+
+        GameObject refuelObject = FindUnder(outOfFuel, "RefuelingButton") ?? RefuelButton(outOfFuel);
+        RefuelingButton refuel = play.Refuel = refuelObject.AddComponent<RefuelingButton>();
+        refuel.FuelingLabel = FindUnder(refuelObject.Transform, "FuelingLabel")!.GetComponent<UILabel>()!;
+        refuel.FuelingSprite = FindUnder(refuelObject.Transform, "FuelingSprite")!.GetComponent<UISprite>()!;
+        refuel.RefuelMeter = FindUnder(refuelObject.Transform, "RefuelMeter")!.GetComponent<UIWidget>()!;
+
+        play.Props = Props(world);
+        play.Camera = GameCamera(refs, options);
+
+        // Outside a level every vehicle rests, hidden; the level entry shows the active one at the spawn point.
+        for (int i = 0; i < vm.Vehicles.Count; i++) vm.Vehicles[i].Container.SetActive(false);
+        Last = play;
+        return play;
+    }
+
+    static VehicleData PlayerBike(Gameplay play, string name, Transform spawn, BuiltMap map, bool police, float miles)
+    {
+        MotorbikeParts parts = MotorbikeBuilder.Build(name, spawn.Position, 0f, police);
+        play.Bikes.Add(parts);
+        GameObject root = parts.Root;
+        root.Transform.Rotation = spawn.Rotation;
+        // The bike wraps about the origin; a map laid out elsewhere would send it off the drawn ground at once.
+        bool centred = MathF.Abs(spawn.Position.X) < map.Size * 0.5f && MathF.Abs(spawn.Position.Z) < map.Size * 0.5f;
+        parts.Control.MapSize = centred ? map.Size : 0f;
+        if (!centred) Log.Warning($"{name}: map 0 is not centred on the origin, so the bike does not wrap at its edges.");
+        // Props wake up only for colliders tagged "Player".
+        foreach (Collider c in root.GetComponentsInChildren<Collider>(true)) c.GameObject.Tag = UnfreezeOnCollision.PlayerTag;
+        root.Tag = UnfreezeOnCollision.PlayerTag;
+        // Riding into the lake floods the engine and restarts the level, as it does a car.
+        root.AddComponent<WaterCollisionHandler>();
+
+        var firstPerson = GameObject.Create("Camera1stPersonTransform", parts.Control.BikeSettings.MainBody ?? root.Transform);
+        firstPerson.Transform.LocalPosition = new Vector3(0f, 1.55f, 0.05f);
+
+        var data = new VehicleData
+        {
+            BikeName = name,
+            Container = root,
+            BikeScript = parts.Control,
+            SelfRigidbody = parts.Body,
+            Camera3rdPersonTransform = parts.CameraTarget,
+            Camera1stPersonTransform = firstPerson.Transform,
+            MilageNeededToUse = miles,
+        };
+        if (parts.SirenLights.Count > 0)
+        {
+            SirenHandler siren = parts.SirenLights[0].Transform.Parent!.GameObject.AddComponent<SirenHandler>();
+            // Red and blue in turn, a quarter second each, with a double blink of the blue every other cycle.
+            siren.SirenLights.AddRange(parts.SirenLights);
+            for (int i = 0; i < parts.SirenLights.Count; i++)
+            {
+                bool first = i % 2 == 0;
+                siren.SirenTimingsStart.Add(first ? 0f : 0.25f);
+                siren.SirenTimingsEnd.Add(0.25f);
+                siren.SirenTimingsWait.Add(first ? 0.25f : 0f);
+                parts.SirenLights[i].GameObject.SetActive(false);
+            }
+            data.Siren = siren;
+        }
+        return data;
+    }
+
+    /// <summary>Every physical prop of every map frozen until the player knocks it, under one manager.</summary>
+    static UnfreezeManager Props(GameWorld world)
+    {
+        var list = new List<UnfreezeOnCollision>();
+        foreach (BuiltMap map in world.Maps)
+        {
+            Transform? props = map.Root.Transform.Find("Physical props");
+            if (props == null) continue;
+            foreach (Rigidbody body in props.GameObject.GetComponentsInChildren<Rigidbody>(true))
+                list.Add(body.GameObject.AddComponent<UnfreezeOnCollision>());
+        }
+        UnfreezeManager manager = new GameObject("UnfreezeManager").AddComponent<UnfreezeManager>();
+        manager.UnfreezeRigidbodies = list.ToArray();
+        return manager;
+    }
+
+    static CameraManager GameCamera(GameScene refs, HostOptions options)
+    {
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        (float far, _) = WorldBuilder.ViewDistance(options.Tier);
+        cam.FarClipPlane = far;
+        camGo.AddComponent<AudioListener>();
+        camGo.AddComponent<WaterDetectionHandler>();
+        // A small trigger on a kinematic body, so the lake's trigger reports the camera going under. It sits on the
+        // "Player" layer, which the bike's crash trigger ignores: a close camera must not count as hitting the world.
+        camGo.AddComponent<Rigidbody>().IsKinematic = true;
+        var probeGo = GameObject.Create("Water Probe", camGo.Transform);
+        if (LayerMask.NameToLayer("Player") is int player and >= 0) probeGo.Layer = player;
+        var probe = probeGo.AddComponent<SphereCollider>();
+        probe.Radius = 0.2f;
+        probe.IsTrigger = true;
+        UIRoot root = refs.Game.UIToolkitRoot!;
+        GameObject overlay = UnderwaterOverlay.Build(root);
+        CameraManager manager = new GameObject("CameraManager").AddComponent<CameraManager>();
+        manager.MainCamera = cam;
+        manager.UnderwaterUIOverlay = overlay;
+        return manager;
+    }
+
+    public static GameObject? FindUnder(Transform parent, string name)
+    {
+        foreach (Transform t in parent.GameObject.GetComponentsInChildren<Transform>(true))
+            if (t.GameObject.Name == name) return t.GameObject;
+        return null;
+    }
+
+    // ---- plain HUD pieces, used only when the screens do not bring their own ----
+
+    static readonly Color Ink = new(1f, 1f, 0.95f), Shade = new(0.05f, 0.06f, 0.09f, 0.7f);
+
+    static UILabel HudLabel(Transform hud, string name, float y)
+    {
+        UILabel label = UITools.AddLabel(hud, name, "", 0f, y, 300, 34, 28, Ink, 20);
+        label.Bold = true;
+        return label;
+    }
+
+    static UIWidget FuelBar(Transform hud)
+    {
+        UISprite back = UITools.AddSprite(hud, "Fuelbar", "Bar", 0f, 176f, 260, 22, Shade, 20, sliced: true);
+        UITools.AddSprite(hud, "Fuel Icon", "Gas Station", -150f, 176f, 26, 26, new Color(1f, 0.75f, 0.2f), 21);
+        UISprite front = UITools.AddSprite(hud, "FuelbarForeground", "Bar", 0f, 176f, 250, 14, new Color(1f, 0.72f, 0.18f), 21, sliced: true);
+        front.SetAnchor(back.Transform, 5, 4, -5, -4);
+        return front;
+    }
+
+    static GameObject RefuelButton(Transform screen)
+    {
+        UISprite button = UITools.AddSprite(screen, "RefuelingButton", "Button", 0f, -40f, 340, 64, new Color(0.26f, 0.45f, 0.78f), 8, sliced: true);
+        Transform b = button.Transform;
+        UITools.AddSprite(b, "FuelingSprite", "Gas Station", -130f, 0f, 40, 40, Color.White, 10);
+        UITools.AddLabel(b, "FuelingLabel", RefuelingButton.WaitText, 20f, 4f, 240, 40, 28, Color.White, 10);
+        UISprite meterBack = UITools.AddSprite(b, "RefuelMeterBack", "Bar", 0f, -24f, 300, 8, Shade, 9, sliced: true);
+        UISprite meter = UITools.AddSprite(b, "RefuelMeter", "Bar", 0f, -24f, 300, 8, new Color(0.4f, 1f, 0.45f), 10, sliced: true);
+        meter.SetAnchor(meterBack.Transform);
+        UIButton click = button.GameObject.AddComponent<UIButton>();
+        click.OnClickEvent.Add(() => RefuelingButton.Instance?.RefuelButtonClick());
+        return button.GameObject;
+    }
+}

@@ -1,0 +1,41 @@
+using TorusRider.Engine;
+using TorusRider.Game;
+using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
+using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+
+namespace TorusRider.Content.Scenes.Screens;
+
+/// <summary>
+/// The back screen over whatever was showing: Resume, Rate and Quit, a square advert space and two cross-promotion
+/// slots.
+/// </summary>
+public static class BackScreen
+{
+    public static GameObject Build(Transform root)
+    {
+        GameObject screen = MenuStyle.Panel(root, ScreenType.Backscreen.ToString(), (int)ScreenType.Backscreen * 10);
+        Transform s = screen.Transform;
+        MenuStyle.Dim(s, 0.7f);
+        MenuStyle.Card(s, "Box", 0, 0, 900, 520);
+        MenuStyle.Title(s, "Leaving already?", 0, 212, 820, 44);
+
+        ScreenButtons resume = MenuStyle.Button(s, ButtonType.BackscreenResume, "Resume", -230, 110, 340, 68, MenuStyle.Accent, "Play", 28);
+        ScreenButtons rate = MenuStyle.Button(s, ButtonType.BackscreenRate, "Rate us", -230, 26, 340, 60, MenuStyle.Secondary, "Star", 24);
+        ScreenButtons quit = MenuStyle.Button(s, ButtonType.BackscreenQuit, "Quit", -230, -54, 340, 60, MenuStyle.Danger, "Close", 24);
+
+        // Cross-promotion adverts are not part of this build; their two slots stay laid out under the buttons.
+        MenuStyle.CrossPromotionSlot(s, "Cross Promotion Slot 1", -315, -170, 170, 120);
+        MenuStyle.CrossPromotionSlot(s, "Cross Promotion Slot 2", -145, -170, 170, 120);
+
+        // Room for a 300×250 advert beside the buttons; the placement sizes it to the advert.
+        UIWidget slot = UITools.AddWidget<UIWidget>(s, "Advert Space", 0, 0, 300, 250, 1);
+        slot.SetPivotRaw(UIPivot.TopLeft);
+        slot.Transform.LocalPosition = new Vector3(60, 140, 0f);
+        slot.GameObject.AddComponent<DisplaySquareGoogleBannerSelfPos>();
+        UISprite frame = UITools.AddSprite(s, "Advert Frame", "Panel Outline", 0, 0, 10, 10, new Color(1f, 1f, 1f, 0.25f), 1, sliced: true);
+        frame.SetAnchor(slot.Transform, -3, -3, 3, 3);
+
+        MenuStyle.Navigation(screen, ScreenType.Backscreen, resume, rate, quit);
+        return screen;
+    }
+}

@@ -1,0 +1,33 @@
+using TorusRider.Engine;
+using TorusRider.Game;
+using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
+using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+
+namespace TorusRider.Content.Scenes.Screens;
+
+/// <summary>The pause menu over the frozen ride: miles driven, then Resume, Change Controls, the handedness toggle and Main Menu.</summary>
+public static class PauseScreen
+{
+    public static GameObject Build(Transform root, GameScene refs)
+    {
+        GameObject screen = MenuStyle.Panel(root, ScreenType.Pause.ToString(), (int)ScreenType.Pause * 10);
+        Transform s = screen.Transform;
+        MenuStyle.Dim(s);
+        MenuStyle.Card(s, "Box", 0, 20, 520, 500);
+        MenuStyle.Title(s, "Paused", 0, 215, 480, 48);
+        UILabel miles = MenuStyle.Text(s, "Miles Driven", "", 0, 152, 460, 62, 22, MenuStyle.Ink);
+        miles.GameObject.AddComponent<DisplayMilesDriven>().SelfUILabel = miles;
+
+        ScreenButtons resume = MenuStyle.Button(s, ButtonType.UnPauseGame, "Resume", 0, 70, 400, 70, MenuStyle.Accent, "Play", 30);
+        ScreenButtons controls = MenuStyle.Button(s, ButtonType.ChangeControls, "Change Controls", 0, -16, 400, 60, MenuStyle.Secondary, "Joystick Knob", 24);
+        ScreenButtons handed = MenuStyle.Button(s, ButtonType.ToggleHandedMode, "Switch to left handed mode", 0, -92, 400, 60, MenuStyle.Secondary, "Joystick Base", 22);
+        if (MenuStyle.Caption(handed) is { } caption)
+        {
+            caption.Bold = true;
+            refs.Game.HandedModeLabel = caption;
+        }
+        ScreenButtons menu = MenuStyle.Button(s, ButtonType.GoMainMenu, "Main Menu", 0, -168, 400, 60, MenuStyle.Secondary, "Home", 24);
+        MenuStyle.Navigation(screen, ScreenType.Pause, resume, controls, handed, menu);
+        return screen;
+    }
+}

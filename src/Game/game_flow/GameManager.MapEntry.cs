@@ -1,0 +1,190 @@
+using System.Collections;
+using TorusRider.Engine;
+using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+
+namespace TorusRider.Game;
+
+// Putting the player into a map and taking them out again, and the shift of the world at a wrapping map's edge.
+public sealed partial class GameManager
+{
+    public const float InterstitialSpacing = 60f;
+    public const int FramesBeforeTrafficFill = 10;
+    public const float TeleportProbeHeight = 10f;
+
+    /// <summary>Seconds waited for the interstitial in the running level entry.</summary>
+    public float TotalWaitTime;
+    /// <summary>The running level-enter routine, if any.</summary>
+    public Coroutine? LevelEnterRoutine { get; private set; }
+
+    public void SetMap(int MapID)
+    {
+        if (MapID < 0 || MapID >= MapObjects.Count || MapID >= SpawnPositions.Count)
+        {
+            Log.Error($"SetMap: there is no map {MapID} (the scene has {MapObjects.Count} maps)");
+            return;
+        }
+        ActiveMapID = MapID;
+        for (int i = 0; i < MapObjects.Count; i++) MapObjects[i].SetActive(false);
+        MapObjects[MapID].SetActive(true);
+        // The terrain tools (adjusters, height queries) work on the map being played.
+        TerrainArea.Current = MapObjects[MapID].GetComponent<TerrainArea>() ?? TerrainArea.Current;
+        // The traffic manager's SetActiveMap(MapID) goes here once traffic exists.
+        if (VehicleManager.Instance is not { } vehicles || vehicles.Vehicles.Count == 0) return;
+        Transform container = vehicles.GetActiveVehicle().Container.Transform, spawn = SpawnPositions[ActiveMapID];
+        container.Position = spawn.Position;
+        container.Rotation = spawn.Rotation;
+    }
+
+    public void EnterGame() => LevelEnterRoutine = StartCoroutine(LevelEnterCoroutine());
+
+    public IEnumerator LevelEnterCoroutine()
+    {
+        ScreenManager screens = ScreenManager.Instance;
+        screens.SetScreen(ScreenType.Loading, true);
+        yield return new WaitForSecondsRealtime(0.5f);
+
+        AdMob_Manager? ads = AdMob_Manager.Instance;
+        if (InterstitialWanted && !IsAndroidTVBuild && Time.TimeSinceLevelLoad - LastInterstitialTime >= InterstitialSpacing)
+        {
+            ads?.LoadInterstitial(true, false);
+            TotalWaitTime = 0f;
+            while (ads != null && !ads.IntIsReady && ads.IntIsLoading && TotalWaitTime <= MaxInterstitialWaitTime)
+            {
+                TotalWaitTime += Time.DeltaTime;
+                yield return null;
+            }
+            bool timedOut = ads != null && !ads.IntIsReady && ads.IntWantedVisible && ads.IntIsLoading;
+            if (!timedOut)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                yield return new WaitForSecondsRealtime(0.5f);
+                LastInterstitialTime = Time.TimeSinceLevelLoad;
+                FuelManager? fuel = FuelManager.Instance;
+                if (fuel != null && fuel.RemainingFuel < fuel.MaxFuel / 3f) fuel.SetFuel(fuel.MaxFuel / 3f);
+            }
+        }
+        else
+        {
+            yield return new WaitForSecondsRealtime(0.5f);
+        }
+
+        ads?.CancelInterstitial();
+        for (int i = 0; i < FramesBeforeTrafficFill; i++) yield return WaitForEndOfFrame.Instance;
+
+        // The traffic fill of map 0 (FillTraffic up to TrafficFillTarget(), monitored around the player) runs here
+        // once the traffic manager exists.
+        yield return WaitForEndOfFrame.Instance;
+
+        TimeSinceLevelEnter = 0f;
+        VehicleManager? vehicles = VehicleManager.Instance;
+        CameraManager? cam = CameraManager.Instance;
+        if (vehicles != null && vehicles.Vehicles.Count > 0)
+        {
+            VehicleData active = vehicles.GetActiveVehicle();
+            Transform container = active.Container.Transform, spawn = SpawnPositions[ActiveMapID];
+            container.Position = spawn.Position;
+            container.Rotation = spawn.Rotation;
+            active.Container.SetActive(true);
+            vehicles.SaveDriveDistance();
+            AccelerometerManager.Instance?.SetCalibrationAngle();
+            if (cam != null && !cam.IsDestroyed) cam.SetFollowTarget(active.Camera3rdPersonTransform);
+        }
+        yield return WaitForEndOfFrame.Instance;
+
+        UnfreezeManager.Instance?.ShowAllPhysicalObjects();
+        yield return WaitForEndOfFrame.Instance;
+
+        if (cam != null && !cam.IsDestroyed) cam.SetCameraMode(CameraManager.CameraMode.Ingame);
+        screens.SetScreen(ScreenType.Ingame, true);
+        if (cam != null && !cam.IsDestroyed) cam.SetCameraAngle(cam.CameraAngle, false);
+        if (!AlwaysAskControlSelection)
+        {
+            SaveDataManager? data = SaveDataManager.Instance;
+            if (data != null && !data.PlayerAnalytics.HasSelectedControls) screens.SetScreen(ScreenType.ControlSelect, true);
+        }
+        else if (!IsControllerInput)
+        {
+            screens.SetScreen(ScreenType.ControlSelect, true);
+        }
+        LevelEnterRoutine = null;
+    }
+
+    /// <summary>Map 0's traffic: 150 cars on the lowest graphics tier, 200 on any other.</summary>
+    public static int TrafficFillTarget() => GraphicsSettings.Tier <= 0 ? 150 : 200;
+
+    /// <summary>
+    /// Spawns until <paramref name="totalVehicles"/> reaches <paramref name="target"/>. A spawn request may do
+    /// nothing (its spot is taken), so the requests are bounded: a network that cannot take the target would
+    /// otherwise hold the frame for ever. Returns the count reached; a shortfall is logged.
+    /// </summary>
+    public static int FillTraffic(Func<int> totalVehicles, Action spawnRandom, int target, int maxAttempts)
+    {
+        int attempts = 0;
+        while (totalVehicles() < target && attempts < maxAttempts)
+        {
+            spawnRandom();
+            attempts++;
+        }
+        int reached = totalVehicles();
+        if (reached < target) Log.Warning($"Traffic fill reached {reached} of {target} vehicles after {attempts} spawn attempts.");
+        return reached;
+    }
+
+    public void CleanupLevel()
+    {
+        SetPausedState(false);
+        UnfreezeManager.Instance?.HideAllPhysicalObjects();
+        CameraManager? cam = CameraManager.Instance;
+        if (cam != null && !cam.IsDestroyed) cam.SetCameraMode(CameraManager.CameraMode.Menu);
+        if (VehicleManager.Instance is { } vehicles)
+        {
+            for (int i = 0; i < vehicles.Vehicles.Count; i++)
+            {
+                VehicleData v = vehicles.Vehicles[i];
+                if (v.SelfRigidbody != null)
+                {
+                    v.SelfRigidbody.Velocity = Vector3.Zero;
+                    v.SelfRigidbody.AngularVelocity = Vector3.Zero;
+                    v.SelfRigidbody.Drag = 0f;
+                }
+                // A motorbike's rider is put back on; the car handler's ResetVehicle() goes here once cars exist.
+                if (v.BikeScript != null) v.BikeScript.SelfBikeAnimation?.Respawn();
+                v.Container.SetActive(false);
+            }
+        }
+        // The traffic manager's DespawnAllTraffic() and ClearMonitoredTransforms() go here once traffic exists.
+        TouchJoystick.Instance?.ResetPosition();
+        ResetTouchAxes();
+    }
+
+    /// <summary>
+    /// Shifts the active vehicle and the camera by <paramref name="MovementAmount"/> (plus or minus the map size on X
+    /// and/or Z) when the vehicle leaves a wrapping map. A motorbike moves by exactly that amount, velocities untouched.
+    /// </summary>
+    public void SeamlessTeleport(Vector3 MovementAmount)
+    {
+        if (VehicleManager.Instance is not { } vehicles || vehicles.Vehicles.Count == 0) return;
+        VehicleData active = vehicles.GetActiveVehicle();
+        // A car is set down on the ground under its target (GroundedTeleport) once the car handler exists.
+        if (active.BikeScript != null)
+        {
+            // Through the body when there is one: that moves body and transform at once.
+            if (active.SelfRigidbody != null) active.SelfRigidbody.Position += MovementAmount;
+            else active.BikeScript.Transform.Position += MovementAmount;
+        }
+        CameraManager? cam = CameraManager.Instance;
+        if (cam != null && !cam.IsDestroyed) cam.SeamlessTeleport(MovementAmount);
+    }
+
+    /// <summary>
+    /// Where a car crossing the edge lands: the ground under its target, found by a ray from 10 units above it
+    /// straight down; the movement becomes the hit point minus the car's position. No hit keeps both as they were.
+    /// </summary>
+    public static Vector3 GroundedTeleport(Vector3 position, ref Vector3 movement)
+    {
+        Vector3 target = position + movement;
+        if (!Physics.Raycast(target + Vector3.Up * TeleportProbeHeight, Vector3.Down, out RaycastHit hit)) return target;
+        movement = hit.Point - position;
+        return hit.Point;
+    }
+}

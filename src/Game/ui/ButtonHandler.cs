@@ -1,0 +1,303 @@
+using System.Globalization;
+using TorusRider.Engine;
+using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+
+namespace TorusRider.Game;
+
+/// <summary>
+/// The action of one button of a screen or of the HUD, and the event that triggers it. One dispatcher carries out
+/// every action, so the whole menu logic is the table in <see cref="CallEvent"/>; the controller navigation calls
+/// the same dispatcher for the highlighted button.
+/// </summary>
+public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler, IUIDoubleClickHandler
+{
+    public enum EventType
+    {
+        OnClick = 0,
+        OnPress = 1,
+        /// <summary>No event triggers the action.</summary>
+        OnRelease = 2,
+        OnDoubleClick = 3,
+        OnUpdateWhilePressed = 4,
+    }
+
+    public enum ButtonType
+    {
+        GoMainMenu = 0,
+        MoreGames = 1,
+        NextCameraAngle = 2,
+        ResetVehiclePosition = 3,
+        PauseGame = 4,
+        UnPauseGame = 5,
+        PopupMessageYesButton = 6,
+        PopupMessageNoButton = 7,
+        FlipVehicle = 8,
+        BackscreenQuit = 9,
+        BackscreenResume = 10,
+        BackscreenRate = 11,
+        ToggleSirenStinger = 12,
+        ToggleSirenWail = 13,
+        ToggleSirenYelp = 14,
+        ToggleSirenOff = 15,
+        SelectJoystickControls = 16,
+        SelectTiltControls = 17,
+        ChangeControls = 18,
+        StartGameMap1 = 19,
+        StartGameMap2 = 20,
+        GoLevelSelect = 21,
+        SelectBike1 = 22,
+        SelectBike2 = 23,
+        SelectBike3 = 24,
+        SelectBike4 = 25,
+        ShowBikeSelect = 26,
+        DoRefuel = 27,
+        ShowAboutDialog = 28,
+        ToggleHandedMode = 29,
+    }
+
+    public const string UnknownActionLine = "Unknown button action!";
+    public const string TouchOnlyToast = "You can only change controls while playing in touch mode!";
+    public const string NoSirenTitle = "Vehicle does not have a siren attached!";
+    public const string NoSirenBody = "This vehicle does not have a siren!";
+    public const string LockedTitle = "Vehicle Locked!";
+    public const string AboutTitle = "About";
+    public const string NotInGarageBody = "This vehicle is not in the garage yet!";
+
+    /// <summary>Credits: who made the game, its music and its icons (all made in code for this game).</summary>
+    public const string AboutBody =
+        "Torus Rider was made by [FFEE00]the Torus Rider team[-].\n" +
+        "Music: [FFEE00]\"Ring Road\"[-], synthesised in code by the Torus Rider team.\n" +
+        "Icons and title art: [FFEE00]drawn in code[-] by the Torus Rider team.\n" +
+        "Text: [FFEE00]DejaVu Sans[-] (DejaVu fonts licence).";
+
+    public EventType ButtonEventType = EventType.OnClick;
+    /// <summary>The action; a siren button rewrites it after each press.</summary>
+    public ButtonType ButtonActionType = ButtonType.GoMainMenu;
+    public bool DoHapticFeedback = true;
+    public bool IsPressDown;
+
+    void IUIClickHandler.OnClick()
+    {
+        if (ButtonEventType == EventType.OnClick) CallEvent();
+    }
+
+    void IUIPressHandler.OnPress(bool isPressed)
+    {
+        IsPressDown = isPressed;
+        if (ButtonEventType == EventType.OnPress && isPressed) CallEvent();
+    }
+
+    void IUIDoubleClickHandler.OnDoubleClick()
+    {
+        if (ButtonEventType == EventType.OnDoubleClick) CallEvent();
+    }
+
+    protected override void Update()
+    {
+        if (ButtonEventType == EventType.OnUpdateWhilePressed && IsPressDown) CallEvent();
+    }
+
+    // A button hidden while held must not keep firing when it is shown again.
+    protected override void OnDisable() => IsPressDown = false;
+
+    /// <summary>The controller navigation's confirm: the action, whatever the trigger.</summary>
+    public void OnControllerSelect() => CallEvent();
+
+    public void CallEvent()
+    {
+        if (!Perform(ButtonActionType))
+        {
+            Log.Warning(UnknownActionLine);
+            return;
+        }
+        if (DoHapticFeedback) JarLoader.DoHapticFeedback(1);
+    }
+
+    /// <summary>Carries out one action; false for a value with no action.</summary>
+    bool Perform(ButtonType action)
+    {
+        GameManager game = GameManager.Instance;
+        ScreenManager screens = ScreenManager.Instance;
+        switch (action)
+        {
+            case ButtonType.GoMainMenu:
+                game.CleanupLevel();
+                CameraManager.Instance?.SetCameraMode(CameraManager.CameraMode.Menu);
+                screens.SetScreen(ScreenType.Menu, true);
+                RefreshCrossPromotionBanners();
+                return true;
+            case ButtonType.MoreGames:
+                game.OpenMoreGamesLink();
+                return true;
+            case ButtonType.NextCameraAngle:
+                if (CameraManager.Instance is { } camera)
+                {
+                    camera.CameraAngle += 1;
+                    camera.SetCameraAngle(camera.CameraAngle, true);
+                }
+                return true;
+            case ButtonType.PauseGame:
+                screens.SetScreen(ScreenType.Pause, true);
+                game.SetPausedState(true);
+                return true;
+            case ButtonType.UnPauseGame:
+                screens.SetScreen(ScreenType.Ingame, true);
+                AccelerometerManager.Instance?.SetCalibrationAngle();
+                game.SetPausedState(false);
+                RefreshCrossPromotionBanners();
+                return true;
+            case ButtonType.PopupMessageYesButton:
+                MessagePopupManager.Instance?.OnYesClick();
+                return true;
+            case ButtonType.PopupMessageNoButton:
+                MessagePopupManager.Instance?.OnNoClick();
+                return true;
+            case ButtonType.FlipVehicle:
+                if (VehicleManager.Instance is { } flipping)
+                {
+                    flipping.FlipVehicle();
+                    flipping.RepairVehicle();
+                }
+                return true;
+            case ButtonType.BackscreenQuit:
+                Application.Quit();
+                return true;
+            case ButtonType.BackscreenResume:
+                game.SetBackscreenState(false);
+                return true;
+            case ButtonType.BackscreenRate:
+                game.OpenRateLink();
+                return true;
+            case ButtonType.ToggleSirenStinger:
+                SirenStep(VehicleManager.SirenTypes.Stinger, ButtonType.ToggleSirenWail);
+                return true;
+            case ButtonType.ToggleSirenWail:
+                SirenStep(VehicleManager.SirenTypes.Wail, ButtonType.ToggleSirenYelp);
+                return true;
+            case ButtonType.ToggleSirenYelp:
+                SirenStep(VehicleManager.SirenTypes.Yelp, ButtonType.ToggleSirenOff);
+                return true;
+            case ButtonType.ToggleSirenOff:
+                SirenOff();
+                return true;
+            case ButtonType.SelectJoystickControls:
+                ChooseControls(GameManager.ControlMethods.Joystick);
+                return true;
+            case ButtonType.SelectTiltControls:
+                ChooseControls(GameManager.ControlMethods.Tilt);
+                return true;
+            case ButtonType.ChangeControls:
+                if (InputManager.Instance is { IsControllerActive: true } input)
+                {
+                    JarLoader.DisplayToastMessage(TouchOnlyToast);
+                    if (input.MainController is { } main && main.RefName.Contains("keyboard", StringComparison.Ordinal))
+                        input.ShowKeyboardControlHelpPopup();
+                }
+                else
+                {
+                    screens.SetScreen(ScreenType.ControlSelectAdvanced, true);
+                }
+                return true;
+            case ButtonType.StartGameMap1:
+                StartMap(0);
+                return true;
+            case ButtonType.StartGameMap2:
+                StartMap(1);
+                return true;
+            case ButtonType.GoLevelSelect:
+                RefreshCrossPromotionBanners();
+                screens.SetScreen(ScreenType.LevelSelect, true);
+                return true;
+            case ButtonType.SelectBike1:
+            case ButtonType.SelectBike2:
+            case ButtonType.SelectBike3:
+            case ButtonType.SelectBike4:
+                ChooseVehicle(action - ButtonType.SelectBike1);
+                return true;
+            case ButtonType.ShowBikeSelect:
+                screens.SetScreen(ScreenType.BikeSelect, false);
+                game.SetPausedState(true);
+                return true;
+            case ButtonType.DoRefuel:
+                RefuelingButton.Instance?.RefuelButtonClick();
+                return true;
+            case ButtonType.ShowAboutDialog:
+                MessagePopupManager.Instance?.ShowMessage(AboutTitle, AboutBody);
+                return true;
+            case ButtonType.ToggleHandedMode:
+                game.ToggleHandedMode();
+                return true;
+            default:
+                // ResetVehiclePosition has no action, like any value outside the table.
+                return false;
+        }
+    }
+
+    void SirenStep(VehicleManager.SirenTypes siren, ButtonType next)
+    {
+        VehicleManager? vehicles = VehicleManager.Instance;
+        if (vehicles != null && vehicles.HasActiveVehicleGotSiren())
+        {
+            vehicles.ChangeSirenType(siren);
+            ButtonActionType = next;
+            return;
+        }
+        vehicles?.ChangeSirenType(VehicleManager.SirenTypes.None);
+        ShowNoSirenPopup();
+        ButtonActionType = ButtonType.ToggleSirenOff;
+    }
+
+    void SirenOff()
+    {
+        VehicleManager? vehicles = VehicleManager.Instance;
+        vehicles?.ChangeSirenType(VehicleManager.SirenTypes.None);
+        if (vehicles != null && vehicles.HasActiveVehicleGotSiren()) ButtonActionType = ButtonType.ToggleSirenStinger;
+        else ShowNoSirenPopup();
+    }
+
+    static void ShowNoSirenPopup() => MessagePopupManager.Instance?.ShowMessage(NoSirenTitle, NoSirenBody);
+
+    static void ChooseControls(GameManager.ControlMethods method)
+    {
+        GameManager game = GameManager.Instance;
+        game.SetControlMethod(method);
+        SaveDataManager data = SaveDataManager.Instance;
+        data.PlayerAnalytics.HasSelectedControls = true;
+        data.PlayerSettings.ControlMethod = method;
+        data.SaveData();
+        ScreenManager.Instance.SetScreen(ScreenType.Ingame, true);
+        AccelerometerManager.Instance?.SetCalibrationAngle();
+        game.SetPausedState(false);
+    }
+
+    static void StartMap(int map)
+    {
+        GameManager game = GameManager.Instance;
+        game.InterstitialWanted = true;
+        game.SetMap(map);
+        VehicleManager.Instance?.LoadSavedVehicleSelection();
+        game.EnterGame();
+    }
+
+    static void ChooseVehicle(int vehicle)
+    {
+        VehicleManager? vehicles = VehicleManager.Instance;
+        if (vehicles != null && vehicle < vehicles.Vehicles.Count && vehicles.CanUseVehicle(vehicle))
+        {
+            vehicles.OnVehicleChanged(vehicle);
+            ScreenManager.Instance.SetScreen(ScreenType.Ingame, true);
+            GameManager.Instance.SetPausedState(false);
+            return;
+        }
+        // A tile with no vehicle behind it (the garage has more tiles than vehicles) is locked for good.
+        bool exists = vehicles != null && vehicle < vehicles.Vehicles.Count;
+        MessagePopupManager.Instance?.ShowMessage(LockedTitle, exists ? LockedBody(vehicles!.MilesNeededVehicle(vehicle)) : NotInGarageBody);
+    }
+
+    public static string LockedBody(float milesNeeded) =>
+        "Sorry but you need to drive " + milesNeeded.ToString("F2", CultureInfo.InvariantCulture) + " more miles with any other car to use this vehicle!";
+
+    // The cross-promotion banners (slot 1 moves on to its next advert) are not part of this build; the menus keep
+    // their slots laid out for them.
+    static void RefreshCrossPromotionBanners() { }
+}

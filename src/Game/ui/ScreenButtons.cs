@@ -1,0 +1,18 @@
+using TorusRider.Engine;
+
+namespace TorusRider.Game;
+
+/// <summary>One navigable entry of a menu: a button, or a cross-promotion advert shown as a button.</summary>
+[Serializable]
+public sealed class ScreenButtons
+{
+    /// <summary>The sprite tinted while the entry is highlighted.</summary>
+    public UISprite? ButtonSprite;
+    public ButtonHandler? ButtonEvent;
+    /// <summary>The advert's texture, tinted when the entry has no sprite; its texture is absent until the image loads.</summary>
+    public UITexture? IASTexture;
+    /// <summary>The advert component behind the entry. Cross-promotion adverts are not part of this build, so the
+    /// field stays empty and only its texture slot is laid out.</summary>
+    public Component? IASHandler;
+    public Color DefaultColor = Color.White;
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using TorusRider.Engine;
+
+namespace TorusRider.Game;
+
+/// <summary>
+/// The vehicles the player can drive: which one is active, switching between them, and the miles driven, which
+/// both count as a statistic and unlock vehicles. Every in-game frame it turns the active vehicle's speed into
+/// miles, updates the speed and distance labels, drains fuel by the same distance and announces unlocks.
+/// </summary>
+public sealed partial class VehicleManager : Component
+{
+    public const string DriveDistanceKey = "DriveDistance";
+    public const string MissingVehicleWarning = "Selected player vehicle does not exist in the PlayerVehicles list!";
+
+    public static VehicleManager? Instance { get; private set; }
+
+    public List<VehicleData> Vehicles = new();
+    public int ActiveVehicleId { get; private set; }
+    /// <summary>All-time miles, kept under "DriveDistance".</summary>
+    public float TotalDriveDistance { get; private set; }
+    /// <summary>Miles since the application started.</summary>
+    public float TotalDriveDistanceSession { get; private set; }
+    public UILabel? IngameSpeedometerLabel;
+    public UILabel? IngameTotalDriveDistanceLabel;
+    public int LastSpeed = -1;
+    public string? LastDriveDistance;
+    public Vector3 LastVelocity, LastAngularVelocity;
+
+    protected override void Awake()
+    {
+        // A second manager stays alive and is ignored.
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        TotalDriveDistance = PlayerPrefs.GetFloat(DriveDistanceKey, 0f);
+        for (int i = 0; i < Vehicles.Count; i++)
+            if (!Vehicles[i].IsUnlocked && CanUseVehicle(i)) Vehicles[i].IsUnlocked = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public VehicleData GetActiveVehicle() => Vehicles[ActiveVehicleId];
+
+    public bool CanUseVehicle(int VehicleId) => TotalDriveDistance >= Vehicles[VehicleId].MilageNeededToUse;
+
+    public float MilesNeededVehicle(int VehicleId) => Vehicles[VehicleId].MilageNeededToUse - TotalDriveDistance;
+
+    /// <summary>
+    /// The active vehicle's speed in miles per hour. The bike already reports its speed in miles per hour, so it is
+    /// taken as it is; converting it again would read 2.24 times too fast and drain miles and fuel as fast.
+    /// </summary>
+    public float GetSpeed()
+    {
+        VehicleData v = GetActiveVehicle();
+        // A car's forward speed (metres per second × 2.23694) goes here once the car handler exists.
+        if (v.BikeScript != null) return v.BikeScript.Speed;
+        return 0f;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Vehicles.Count == 0) return;
+        Rigidbody? body = GetActiveVehicle().SelfRigidbody;
+        if (body == null) return;
+        LastVelocity = body.Velocity;
+        LastAngularVelocity = body.AngularVelocity;
+    }
+
+    protected override void Update()
+    {
+        if (Vehicles.Count == 0) return;
+        if (ScreenManager.Instance is not { IsDestroyed: false } screens || !screens.IsIngame()) return;
+        VehicleData active = GetActiveVehicle();
+        float d = 0f;
+        // The car branch (camera velocity override while the tyres skid) joins here once the car handler exists.
+        if (active.BikeScript != null)
+        {
+            float v = GetSpeed();
+            d = v / 60f / 60f * Time.DeltaTime;
+            int rounded = Mathf.RoundToInt(v);
+            if (rounded != LastSpeed) UpdateSpeedLabel(rounded);
+        }
+
+        // The label shows the total as it stood before this frame's miles.
+        // Formatted on the stack: a new string only when the text changes.
+        Span<char> text = stackalloc char[32];
+        if (TotalDriveDistance.TryFormat(text, out int length, "F2", CultureInfo.InvariantCulture) &&
+            !text[..length].SequenceEqual(LastDriveDistance))
+            UpdateDriveDistanceLabel(new string(text[..length]));
+
+        TotalDriveDistance += d;
+        TotalDriveDistanceSession += d;
+
+        GameManager? game = GameManager.Instance;
+        if (game == null || !game.IsAndroidTVBuild) FuelManager.Instance?.DrainFuel(d);
+
+        for (int i = 0; i < Vehicles.Count; i++)
+        {
+            VehicleData vehicle = Vehicles[i];
+            if (vehicle.IsUnlocked || !CanUseVehicle(i)) continue;
+            vehicle.IsUnlocked = true;
+            IngameMessageManager? messages = IngameMessageManager.Instance;
+            if (messages != null) messages.ShowMessage("New car unlocked!\n" + vehicle.BikeName, 5f, 1f, true);
+            game?.SetIngameBikeSelectFlashState(true);
+        }
+    }
+
+    public void OnVehicleChanged(int NewVehicleId)
+    {
+        SaveDriveDistance();
+        if (NewVehicleId < 0 || NewVehicleId >= Vehicles.Count)
+        {
+            Log.Warning(MissingVehicleWarning);
+            return;
+        }
+        VehicleData old = Vehicles[ActiveVehicleId];
+        ActiveVehicleId = NewVehicleId;
+        VehicleData next = Vehicles[NewVehicleId];
+        Transform from = old.Container.Transform;
+        old.Container.SetActive(false);
+        next.Container.Transform.SetPositionAndRotation(from.Position, from.Rotation);
+        next.Container.SetActive(true);
+        // The traffic manager's monitored transforms (clear, then the new root) are set here once traffic exists.
+        CameraManager? cam = CameraManager.Instance;
+        if (cam != null && !cam.IsDestroyed) cam.SetFollowTarget(next.Camera3rdPersonTransform);
+        SaveDataManager? data = SaveDataManager.Instance;
+        if (data != null && !data.IsDestroyed)
+        {
+            data.PlayerAnalytics.LastSelectedVehicleID = NewVehicleId;
+            data.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Analytics);
+        }
+    }
+
+    public void LoadSavedVehicleSelection()
+    {
+        SaveDataManager? data = SaveDataManager.Instance;
+        OnVehicleChanged(data != null && !data.IsDestroyed ? data.PlayerAnalytics.LastSelectedVehicleID : 0);
+    }
+
+    public void SaveDriveDistance()
+    {
+        PlayerPrefs.SetFloat(DriveDistanceKey, TotalDriveDistance);
+        PlayerPrefs.Save();
+    }
+
+    protected override void OnApplicationPause(bool isPaused) => SaveDriveDistance();
+
+    protected override void OnApplicationQuit() => SaveDriveDistance();
+
+    public void UpdateSpeedLabel(int Speed)
+    {
+        if (IngameSpeedometerLabel == null) return;
+        LastSpeed = Speed;
+        IngameSpeedometerLabel.Text = SpeedText(Math.Abs(Speed));
+    }
+
+    // The speed texts made once each, so a changing speed costs no string a frame.
+    static readonly string?[] speedTexts = new string?[400];
+
+    static string SpeedText(int mph)
+    {
+        if (mph >= speedTexts.Length) return mph.ToString(CultureInfo.InvariantCulture) + " mph";
+        return speedTexts[mph] ??= mph.ToString(CultureInfo.InvariantCulture) + " mph";
+    }
+
+    public void UpdateDriveDistanceLabel(string Distance)
+    {
+        if (IngameTotalDriveDistanceLabel == null) return;
+        LastDriveDistance = Distance;
+        IngameTotalDriveDistanceLabel.Text = Distance + " miles";
+    }
+
+    /// <summary>Undoes an impact: the active body gets back the velocities of the last physics step.</summary>
+    public void RestoreLastPlayerVelocities()
+    {
+        Rigidbody? body = GetActiveVehicle().SelfRigidbody;
+        if (body == null) return;
+        body.Velocity = LastVelocity;
+        body.AngularVelocity = LastAngularVelocity;
+    }
+
+    /// <summary>Restarts the level, which puts the vehicle back upright at the map's spawn point.</summary>
+    public void FlipVehicle()
+    {
+        if (!GetActiveVehicle().IsMotorbike) return;
+        GameManager game = GameManager.Instance;
+        game.CleanupLevel();
+        game.EnterGame();
+    }
+
+    /// <summary>Only cars can be repaired (through their handler, once cars exist); a motorbike has nothing to mend.</summary>
+    public void RepairVehicle() { }
+}

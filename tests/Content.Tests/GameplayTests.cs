@@ -1,0 +1,127 @@
+using TorusRider.Content.Scenes;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+using TorusRider.Game;
+using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+
+namespace TorusRider.Content.Tests;
+
+public class GameplayTests
+{
+    static HeadlessHost Host()
+    {
+        HostOptions options = HostOptions.Parse(["--headless"], out string? error) ?? throw new ArgumentException(error);
+        options.DataDir = Directory.CreateTempSubdirectory("gameplay-").FullName;
+        return new HeadlessHost(options);
+    }
+
+    [Fact]
+    public void The_game_scene_carries_the_two_bikes_the_managers_and_the_frozen_props_wired_to_the_screens()
+    {
+        using HeadlessHost host = Host();
+        using var log = Log.Capture();
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        Assert.Empty(log.Errors);
+
+        VehicleManager vm = play.Vehicles;
+        Assert.Same(vm, VehicleManager.Instance);
+        Assert.Equal([0f, GameplayBuilder.PoliceBikeMiles], vm.Vehicles.Select(v => v.MilageNeededToUse).ToArray());
+        Assert.All(vm.Vehicles, v => Assert.False(v.Container.ActiveSelf));
+        Assert.All(vm.Vehicles, v => Assert.Equal(play.World.Maps[0].Size, v.BikeScript!.MapSize));
+        Assert.Null(vm.Vehicles[0].Siren);
+        SirenHandler siren = vm.Vehicles[1].Siren!;
+        Assert.Equal(2, siren.SirenLights.Count);
+        Assert.All(siren.SirenLights, l => Assert.False(SirenHandler.IsLit(l)));
+        Assert.NotNull(vm.Vehicles[1].BikeScript!.BikeSounds.YelpSiren);
+        Assert.Equal(5f, play.Fuel.MaxFuel);
+        Assert.Equal(scene.Game.MapObjects.Count, scene.Game.SpawnPositions.Count);
+
+        // The screens' own objects are used: one of each name, under the right panel.
+        Transform hud = scene.Screens.ScreenObj[(int)ScreenType.Ingame].Transform;
+        Assert.Equal("IngameSpeedometerLabel", vm.IngameSpeedometerLabel!.Name);
+        Assert.NotNull(GameplayBuilder.FindUnder(hud, "IngameSpeedometerLabel"));
+        Assert.Same(GameplayBuilder.FindUnder(hud, "FuelbarForeground"), play.Fuel.FuelbarForeground!.GameObject);
+        Assert.Single(host.Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Transform>(true)), t => t.Name == "RefuelingButton");
+
+        Assert.NotEmpty(play.Props.UnfreezeRigidbodies);
+        Assert.All(play.Props.UnfreezeRigidbodies.Where(p => p.SelfRenderer != null), p =>
+        {
+            Assert.False(p.SelfRenderer!.Enabled);
+            Assert.True(p.SelfRigidbody.IsKinematic);
+        });
+    }
+
+    [Fact]
+    public void The_fuel_run_rides_map_0_dry_refuels_once_and_drives_more_than_a_tank()
+    {
+        using HeadlessHost host = Host();
+        GameSceneBuilder.Build(host.Scene, host.Options);
+        FuelRun.Install(host.Scene);
+        int frames = 0;
+        while (frames < 40_000 && host.Step()) frames++;
+        Gameplay play = GameplayBuilder.Last!;
+        Assert.True(Application.QuitRequested, "the run ended by itself");
+        Assert.Equal(0, GameManager.Instance.ActiveMapID);
+        Assert.Equal(1, GameManager.Instance.AnalyticsTotalRefuels);
+        Assert.True(play.Vehicles.TotalDriveDistanceSession > play.Fuel.MaxFuel, $"{play.Vehicles.TotalDriveDistanceSession} miles");
+        // The tank came back full at the stop and has drained since by what was ridden after it.
+        Assert.InRange(play.Fuel.RemainingFuel, 4f, 5f);
+        Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
+        Assert.True(ScreenManager.Instance.IsIngame());
+        // The show of the (locked) police bike is not stored as the player's choice.
+        Assert.Equal(0, SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID);
+    }
+
+    [Fact]
+    public void The_game_camera_knows_when_it_is_under_the_lake()
+    {
+        using HeadlessHost host = Host();
+        GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        GameObject lake = host.Scene.Find("Lake water", true)!;
+        CameraManager cam = GameplayBuilder.Last!.Camera;
+        cam.MainCamera.Transform.Position = lake.Transform.Position + Vector3.Down * 1f;
+        host.Step(3);
+        Assert.True(cam.MainCameraWaterDetectionHandler.IsInWater);
+        Assert.True(cam.UnderwaterEffectActive);
+        cam.MainCamera.Transform.Position = lake.Transform.Position + Vector3.Up * 20f;
+        host.Step(3);
+        Assert.False(cam.MainCameraWaterDetectionHandler.IsInWater);
+    }
+
+    [Fact]
+    public void Riding_over_map_0s_edge_moves_the_bike_and_the_camera_across_by_the_map_size()
+    {
+        using HeadlessHost host = Host();
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        scene.Game.SetMap(0);
+        play.Vehicles.LoadSavedVehicleSelection();
+        scene.Game.EnterGame();
+        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        Assert.True(scene.Screens.IsIngame());
+
+        float size = play.World.Maps[0].Size, half = size * 0.5f;
+        VehicleData bike = play.Vehicles.GetActiveVehicle();
+        Assert.True(Physics.Raycast(new Vector3(half - 1f, 500f, 40f), Vector3.Down, out RaycastHit ground));
+        bike.SelfRigidbody!.Position = ground.Point + new Vector3(0f, 0.6f, 0f);
+        bike.SelfRigidbody.Rotation = Quaternion.Euler(0f, 90f, 0f);
+        bike.SelfRigidbody.Velocity = new Vector3(25f, 0f, 0f);
+        host.Step(2);
+        Vector3 camBefore = play.Camera.MainCamera.Transform.Position;
+        int wraps = bike.BikeScript!.WrapCount;
+        for (int i = 0; i < 30 && bike.BikeScript.WrapCount == wraps; i++) host.Step();
+        Assert.Equal(wraps + 1, bike.BikeScript.WrapCount);
+        Assert.Equal(new Vector3(-size, 0f, 0f), bike.BikeScript.LastWrapMovement);
+        Vector3 p = bike.Container.Transform.Position;
+        Assert.InRange(p.X, -half, -half + 5f);
+        Assert.InRange(p.Z, 35f, 45f);
+        // The camera came with it: it is still behind the bike, not 4.5 km away.
+        Assert.True((play.Camera.MainCamera.Transform.Position - p).Magnitude < 60f);
+        Assert.True((play.Camera.MainCamera.Transform.Position - camBefore).Magnitude > size - 100f);
+    }
+}

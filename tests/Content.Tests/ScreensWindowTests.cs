@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using TorusRider.Content.Scenes;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+using TorusRider.Game;
+using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+
+namespace TorusRider.Content.Tests;
+
+/// <summary>Skips the test when xvfb-run or xdotool is not installed.</summary>
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute()
+    {
+        if (!OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth)";
+        else if (!OnPath("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool)";
+    }
+
+    static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, program)));
+}
+
+public sealed class ScreensWindowTests
+{
+    /// <summary>
+    /// The real game in a window, driven by key presses from outside: down and up move the highlight on the main
+    /// menu, Enter plays, Enter takes the first map, and after the loading screen Enter picks the joystick.
+    /// </summary>
+    [DesktopFact]
+    public void The_keyboard_walks_the_menus_into_a_ride_on_the_first_map()
+    {
+        using var x = new Xvfb();
+        string data = Directory.CreateTempSubdirectory("screens-window-").FullName;
+        using var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, DataDir = data, NoAds = true });
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        ScreenManager screens = scene.Screens;
+        var menu = scene.Screens.ScreenObj[(int)ScreenType.Menu].GetComponent<ScreenOptionHighlightHandler>()!;
+
+        // Each key is held for a fifth of a second, so the game sees it go down and up in separate frames.
+        static string Key(string k) => $"keydown {k} sleep 0.2 keyup {k} sleep 0.5";
+        static Process Xdotool(string script)
+        {
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (string a in ("search --sync --name ^Torus\\sRider$ windowfocus --sync " + script).Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+            return Process.Start(psi)!;
+        }
+
+        var highlights = new List<int>();
+        var seen = new List<ScreenType>();
+        var clock = Stopwatch.StartNew();
+        void RunUntil(Func<bool> done)
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(90) && !done())
+            {
+                host.RunFrame(1f / 60f);
+                if (screens.IsScreenActive(ScreenType.Menu) && (highlights.Count == 0 || highlights[^1] != menu.SelectedID)) highlights.Add(menu.SelectedID);
+                foreach (ScreenType t in Enum.GetValues<ScreenType>())
+                    if (screens.IsScreenActive(t) && (seen.Count == 0 || seen[^1] != t) && t != ScreenType.Ingame) seen.Add(t);
+                Thread.Sleep(5);
+            }
+        }
+
+        // Down, down, up, up on the main menu, Enter (Play), Enter (the first map card); then, once the map has
+        // loaded and asks for the controls, Enter (the joystick).
+        using Process menus = Xdotool($"sleep 1 {Key("Down")} {Key("Down")} {Key("Up")} {Key("Up")} {Key("Return")} {Key("Return")}");
+        RunUntil(() => menus.HasExited && screens.IsScreenActive(ScreenType.ControlSelect));
+        Assert.True(menus.HasExited && menus.ExitCode == 0, "xdotool failed: " + (menus.HasExited ? menus.StandardError.ReadToEnd() : "it did not finish"));
+        using Process controls = Xdotool(Key("Return"));
+        RunUntil(() => controls.HasExited && screens.IsScreenActive(ScreenType.Ingame));
+        for (int i = 0; i < 10; i++) host.RunFrame(1f / 60f);
+        Assert.True(controls.HasExited && controls.ExitCode == 0, "xdotool failed: " + (controls.HasExited ? controls.StandardError.ReadToEnd() : "it did not finish"));
+
+        Assert.Equal([0, 1, 2, 1, 0], highlights);
+        Assert.Equal([ScreenType.Menu, ScreenType.LevelSelect, ScreenType.Loading, ScreenType.ControlSelect], seen);
+        Assert.Equal([ScreenType.Ingame], Enum.GetValues<ScreenType>().Where(screens.IsScreenActive).ToArray());
+        Assert.Equal(0, scene.Game.ActiveMapID);
+        Assert.Equal(GameManager.ControlMethods.Joystick, scene.SaveData.PlayerSettings.ControlMethod);
+        Assert.True(scene.SaveData.PlayerAnalytics.HasSelectedControls);
+        Assert.True(VehicleManager.Instance!.GetActiveVehicle().Container.ActiveSelf);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    /// <summary>A private X server: xvfb-run keeps it while its child shell waits on stdin; closing stdin ends both.</summary>
+    sealed class Xvfb : IDisposable
+    {
+        readonly Process runner;
+        readonly string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        readonly string? oldAuth = Environment.GetEnvironmentVariable("XAUTHORITY");
+
+        [DllImport("libc", EntryPoint = "setenv")]
+        static extern int NativeSetEnv(string name, string value, int overwrite);
+
+        [DllImport("libc", EntryPoint = "unsetenv")]
+        static extern int NativeUnsetEnv(string name);
+
+        // GLFW reads the C environment, not .NET's copy.
+        static void SetEnv(string name, string? value)
+        {
+            Environment.SetEnvironmentVariable(name, value);
+            if (value == null) NativeUnsetEnv(name);
+            else NativeSetEnv(name, value, 1);
+        }
+
+        public Xvfb()
+        {
+            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; read line" })
+                psi.ArgumentList.Add(a);
+            runner = Process.Start(psi)!;
+            string line = runner.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run printed nothing: " + runner.StandardError.ReadToEnd());
+            string[] parts = line.Split('|');
+            SetEnv("DISPLAY", parts[0]);
+            SetEnv("XAUTHORITY", parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null);
+        }
+
+        public void Dispose()
+        {
+            SetEnv("DISPLAY", oldDisplay);
+            SetEnv("XAUTHORITY", oldAuth);
+            try { runner.StandardInput.Close(); } catch (IOException) { }
+            if (!runner.WaitForExit(10_000)) runner.Kill();
+            runner.Dispose();
+        }
+    }
+}
