@@ -13,13 +13,14 @@ public static class RiderBench
     public static IReadOnlyDictionary<string, object?> Run(HostOptions options)
     {
         (double withRider, double alloc) = Frames(options, rider: true);
-        (double without, _) = Frames(options, rider: false);
+        (double without, double allocWithout) = Frames(options, rider: false);
         return new Dictionary<string, object?>
         {
             ["frameUsWithRider"] = Math.Round(withRider, 2),
             ["frameUsWithoutRider"] = Math.Round(without, 2),
             ["riderUsPerFrame"] = Math.Round(withRider - without, 2),
             ["allocatedBytesPerFrame"] = Math.Round(alloc, 2),
+            ["allocatedBytesPerFrameWithoutRider"] = Math.Round(allocWithout, 2),
         };
     }
 
