@@ -87,7 +87,7 @@ public static class WorldDemo
         camGo.SetActive(true);
         var caption = new GameObject("Caption").AddComponent<Caption>();
         demo.Setup(world, caption);
-        string[] named = ["spawn", "wrap edge", "ring junction", "town crossing", "town", "road ramp", "desert spawn", "canyon"];
+        string[] named = ["spawn", "wrap edge", "ring junction", "ring verge", "town crossing", "town", "road ramp", "desert spawn", "canyon"];
         int start = 0;
         foreach (string flag in options.Flags)
         {
