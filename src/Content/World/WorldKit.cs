@@ -110,11 +110,27 @@ public static class WorldKit
             return p;
         }
         float hw = e.HalfWidth, out_ = hw + ApronWidth;
-        Strip(b, n, i => At(i, -hw, 0.05f), i => At(i, hw, 0.05f), Asphalt, null);
+        // The verge is carved below the asphalt: an apron each side slopes down to it, so the edge is no kerb. Drawn as
+        // one band (the aprons fade from the asphalt's edge to gravel), so they add few vertices.
+        int first = b.VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            b.Color = Gravel;
+            b.AddVertex(Foot(i, -out_), Vector3.Up, new Vector2(0f, i));
+            b.Color = Asphalt;
+            b.AddVertex(At(i, -hw, 0.05f), Vector3.Up, new Vector2(0.33f, i));
+            b.AddVertex(At(i, hw, 0.05f), Vector3.Up, new Vector2(0.67f, i));
+            b.Color = Gravel;
+            b.AddVertex(Foot(i, out_), Vector3.Up, new Vector2(1f, i));
+        }
+        for (int i = 1; i < n; i++)
+            for (int k = 0; k < 3; k++)
+            {
+                int l0 = first + (i - 1) * 4 + k, l1 = first + i * 4 + k;
+                b.AddTriangle(l0, l1, l0 + 1);
+                b.AddTriangle(l0 + 1, l1, l1 + 1);
+            }
         CollisionStrip(n, i => At(i, -hw, 0.05f), i => At(i, hw, 0.05f), colVerts, colTris);
-        // The verge is carved below the asphalt: an apron each side slopes down to it, so the edge is no kerb.
-        Strip(b, n, i => Foot(i, -out_), i => At(i, -hw, 0.05f), Gravel, null);
-        Strip(b, n, i => At(i, hw, 0.05f), i => Foot(i, out_), Gravel, null);
         CollisionStrip(n, i => Foot(i, -out_), i => At(i, -hw, 0.05f), colVerts, colTris);
         CollisionStrip(n, i => At(i, hw, 0.05f), i => Foot(i, out_), colVerts, colTris);
         const float line = 0.15f;
