@@ -109,19 +109,19 @@ public static class WorldKit
             p.Y = ApronFoot(height(p.X, p.Z), ground(p.X, p.Z));
             return p;
         }
-        float hw = e.HalfWidth, out_ = hw + ApronWidth;
+        float hw = e.HalfWidth, foot = hw + ApronWidth;
         // The verge is carved below the asphalt: an apron each side slopes down to it, so the edge is no kerb. Drawn as
         // one band (the aprons fade from the asphalt's edge to gravel), so they add few vertices.
         int first = b.VertexCount;
         for (int i = 0; i < n; i++)
         {
             b.Color = Gravel;
-            b.AddVertex(Foot(i, -out_), Vector3.Up, new Vector2(0f, i));
+            b.AddVertex(Foot(i, -foot), Vector3.Up, new Vector2(0f, i));
             b.Color = Asphalt;
             b.AddVertex(At(i, -hw, 0.05f), Vector3.Up, new Vector2(0.33f, i));
             b.AddVertex(At(i, hw, 0.05f), Vector3.Up, new Vector2(0.67f, i));
             b.Color = Gravel;
-            b.AddVertex(Foot(i, out_), Vector3.Up, new Vector2(1f, i));
+            b.AddVertex(Foot(i, foot), Vector3.Up, new Vector2(1f, i));
         }
         for (int i = 1; i < n; i++)
             for (int k = 0; k < 3; k++)
@@ -131,8 +131,8 @@ public static class WorldKit
                 b.AddTriangle(l0 + 1, l1, l1 + 1);
             }
         CollisionStrip(n, i => At(i, -hw, 0.05f), i => At(i, hw, 0.05f), colVerts, colTris);
-        CollisionStrip(n, i => Foot(i, -out_), i => At(i, -hw, 0.05f), colVerts, colTris);
-        CollisionStrip(n, i => At(i, hw, 0.05f), i => Foot(i, out_), colVerts, colTris);
+        CollisionStrip(n, i => Foot(i, -foot), i => At(i, -hw, 0.05f), colVerts, colTris);
+        CollisionStrip(n, i => At(i, hw, 0.05f), i => Foot(i, foot), colVerts, colTris);
         const float line = 0.15f;
         Strip(b, n, i => At(i, -hw + 0.3f, 0.1f), i => At(i, -hw + 0.3f + line, 0.1f), Paint, null);
         Strip(b, n, i => At(i, hw - 0.3f - line, 0.1f), i => At(i, hw - 0.3f, 0.1f), Paint, null);
