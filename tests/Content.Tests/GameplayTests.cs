@@ -1,4 +1,5 @@
 using TorusRider.Content.Scenes;
+using TorusRider.Content.World;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
@@ -72,6 +73,53 @@ public class GameplayTests
         Assert.True(ScreenManager.Instance.IsIngame());
         // The show of the (locked) police bike is not stored as the player's choice.
         Assert.Equal(0, SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID);
+    }
+
+    /// <summary>
+    /// Running wide out of the left turn from the country road east onto the ring, the bike ends up on the verge;
+    /// steered back, it climbs onto the ring's outer lane and rides on, its rider aboard.
+    /// </summary>
+    [Fact]
+    public void A_bike_run_wide_onto_the_verge_past_the_ring_junction_rides_back_onto_the_road()
+    {
+        using HeadlessHost host = Host();
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        scene.Game.SetMap(0);
+        play.Vehicles.LoadSavedVehicleSelection();
+        scene.Game.EnterGame();
+        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        // Past the first seconds of a level, when a crash does not yet count.
+        host.Step(200);
+
+        RoadNetwork net = play.World.Maps[0].Network;
+        RoadPiece ring = net.Pieces.First(p => p.Edge.Highway && MathF.Abs(p.Centre[0].X - 1300f) < 1f && MathF.Abs(p.Centre[0].Z - 13f) < 1f);
+        float laneX = ring.Forward[0].GetPosition(0f, true).X, edgeX = ring.Centre[0].X + ring.Edge.HalfWidth;
+        VehicleData vehicle = play.Vehicles.GetActiveVehicle();
+        BikeControl bike = vehicle.BikeScript!;
+        int crashes = bike.SelfBikeAnimation!.CrashCount;
+        // Where the fuel run's bike came to rest: four metres out on the verge, heading back in at 25 degrees.
+        Assert.True(Physics.Raycast(new Vector3(edgeX + 4f, 200f, 18f), Vector3.Down, out RaycastHit verge));
+        vehicle.SelfRigidbody!.Position = verge.Point + new Vector3(0f, 0.6f, 0f);
+        vehicle.SelfRigidbody.Rotation = Quaternion.Euler(0f, -25f, 0f);
+        vehicle.SelfRigidbody.Velocity = Quaternion.Euler(0f, -25f, 0f) * Vector3.Forward * 6f;
+        vehicle.SelfRigidbody.AngularVelocity = Vector3.Zero;
+        bool onLane = false;
+        for (int i = 0; i < 600 && !onLane; i++)
+        {
+            Vector3 pos = bike.Transform.Position, fwd = bike.Transform.Forward, to = new Vector3(laneX, pos.Y, pos.Z + 12f) - pos;
+            fwd.Y = 0f;
+            float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));
+            bike.ScriptedInputs = new BikeInputs { Acceleration = bike.Speed < 25f ? 1f : 0f, HorizontalTurn = Mathf.Clamp(alpha * 1.5f, -1f, 1f) };
+            host.Step();
+            onLane = MathF.Abs(bike.Transform.Position.X - laneX) < 1.5f && bike.Speed > 12f
+                && bike.WheelComponents.All(w => w.Collider.GetGroundHit(out WheelHit hit) && hit.Collider.GameObject.Layer == WorldLayers.Road);
+        }
+        Assert.True(onLane, $"bike at {bike.Transform.Position}, {bike.Speed:F1} mph, the lane at x = {laneX}");
+        Assert.Equal(crashes, bike.SelfBikeAnimation.CrashCount);
+        Assert.False(bike.Crashed);
     }
 
     [Fact]

@@ -200,11 +200,11 @@ public static class Map0
         foreach (RoadPiece p in east.Skip(9).Take(3))
             for (float t = 0.1f; t < 1f; t += 0.2f)
                 WorldKit.Prop(props.Transform, $"Cone {n++}", cone, Off(p.Forward[0], t, 2.6f), 0f, new Vector3(0.42f, 0.7f, 0.42f), 3f);
-        // Barriers along the ring highway's outer shoulder.
+        // Barriers along the ring highway's outer shoulder, long side with the traffic (the mesh is long across x).
         RoadPiece[] ring = net.Pieces.Where(p => p.Edge.Highway).ToArray();
         for (int i = 0; i < ring.Length; i += 12)
             for (int k = 0; k < 3; k++)
-                WorldKit.Prop(props.Transform, $"Barrier {n++}", barrier, Off(ring[i].Forward[0], 0.3f + k * 0.07f, 4.2f), Yaw(ring[i].Forward[0], 0.3f), new Vector3(2f, 0.8f, 0.5f), 60f);
+                WorldKit.Prop(props.Transform, $"Barrier {n++}", barrier, Off(ring[i].Forward[0], 0.3f + k * 0.07f, 4.2f), Yaw(ring[i].Forward[0], 0.3f) + 90f, new Vector3(2f, 0.8f, 0.5f), 60f);
         // Crates stacked in the town's yards.
         var rng = new System.Random(3);
         TerrainCollider ground = map.Tile.GetComponent<TerrainCollider>()!;
@@ -235,6 +235,8 @@ public static class Map0
         RoadNode junction = map.Network.Nodes.First(nd => nd.Ends.Count == 4 && nd.Ends.Any(e => e.Edge.Highway));
         Vector3 j = new(junction.Position.X, map.Network.HeightAt(junction.Position.X, junction.Position.Y), junction.Position.Y);
         map.Viewpoints.Add(("ring junction", j + new Vector3(-45f, 18f, -40f), j));
+        // Low on the verge where a left turn onto the ring runs wide: the road's outer edge and the junction's corner.
+        map.Viewpoints.Add(("ring verge", j + new Vector3(16f, 1.4f, 4f), j + new Vector3(7f, 0f, 26f)));
         // A crossroads in town, from the kerb of the street leading in.
         float cx = C + Block, cz = C - Block;
         Vector3 cross = new(cx, map.Network.HeightAt(cx, cz), cz);

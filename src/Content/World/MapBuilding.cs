@@ -58,12 +58,14 @@ public static class MapBuilding
             }
     }
 
-    /// <summary>Road meshes and colliders, grouped in square cells so each draws and collides as one.</summary>
+    /// <summary>Road meshes and colliders, grouped in square cells so each draws and collides as one; after the terrain, whose verge the aprons meet.</summary>
     public static void BuildRoadMeshes(BuiltMap map, float cell)
     {
         RoadNetwork net = map.Network;
         int cells = (int)MathF.Ceiling(map.Size / cell);
         var builders = new Dictionary<int, (MeshBuilder Mesh, List<Vector3> V, List<int> T)>();
+        TerrainCollider terrain = map.Tile.GetComponent<TerrainCollider>()!;
+        float Ground(float x, float z) => terrain.SampleHeight(new Vector3(x, 0f, z));
         (MeshBuilder, List<Vector3>, List<int>) For(Vector3 at)
         {
             int cx = Math.Clamp((int)((at.X - map.Min) / cell), 0, cells - 1), cz = Math.Clamp((int)((at.Z - map.Min) / cell), 0, cells - 1);
@@ -74,14 +76,15 @@ public static class MapBuilding
         foreach (RoadPiece p in net.Pieces)
         {
             var (mb, v, t) = For(p.Centre[p.Centre.Count / 2]);
-            WorldKit.AddRoad(mb, p.Centre, p.Edge, net.HeightAt, v, t);
+            WorldKit.AddRoad(mb, p.Centre, p.Edge, net.HeightAt, Ground, v, t);
         }
         foreach (RoadNode n in net.Nodes)
         {
             if (n.Ends.Count < 2) continue;
             float x = net.Wrap(n.Position.X), z = net.Wrap(n.Position.Y);
             var (mb, v, t) = For(new Vector3(x, 0f, z));
-            WorldKit.AddJunction(mb, new Vector2(x, z), n.Radius + 1f, net.HeightAt, v, t);
+            float widest = n.Ends.Max(end => end.Edge.HalfWidth);
+            WorldKit.AddJunction(mb, new Vector2(x, z), WorldKit.JunctionRadius(n.Radius, widest), net.HeightAt, Ground, v, t);
         }
         var parent = new GameObject("Road surfaces");
         parent.Transform.SetParent(map.Root.Transform, false);

@@ -6,7 +6,7 @@ using TorusRider.Content.TestScene;
 namespace TorusRider.Content.World;
 
 /// <summary>
-/// Looks round the built world: Tab (or 1 … 6) jumps between the named viewpoints, WASD / arrows fly, Q and E sink
+/// Looks round the built world: Tab (or 1 … 9) jumps between the named viewpoints, WASD / arrows fly, Q and E sink
 /// and rise, Shift goes faster. A viewpoint on map 1 switches the maps over.
 /// </summary>
 public sealed class WorldDemoCamera : Component
@@ -87,7 +87,7 @@ public static class WorldDemo
         camGo.SetActive(true);
         var caption = new GameObject("Caption").AddComponent<Caption>();
         demo.Setup(world, caption);
-        string[] named = ["spawn", "wrap edge", "ring junction", "town crossing", "town", "road ramp", "desert spawn", "canyon"];
+        string[] named = ["spawn", "wrap edge", "ring junction", "ring verge", "town crossing", "town", "road ramp", "desert spawn", "canyon"];
         int start = 0;
         foreach (string flag in options.Flags)
         {

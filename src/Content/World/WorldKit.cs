@@ -24,6 +24,7 @@ public static class WorldKit
     public static Material Lit => lit ??= Material.CreateLit(Color.White);
 
     public static readonly Color Asphalt = new(0.24f, 0.24f, 0.25f), Paint = new(0.92f, 0.92f, 0.88f), Yellow = new(0.95f, 0.78f, 0.2f);
+    public static readonly Color Gravel = new(0.42f, 0.4f, 0.34f);
 
     /// <summary>Offsets of the copies that let a thing near the map's edge (at ±size/2) be seen from across it.</summary>
     public static IEnumerable<Vector3> EdgeOffsets(Bounds b, float size, float margin)
@@ -83,10 +84,11 @@ public static class WorldKit
     }
 
     /// <summary>
-    /// A road ribbon along a wrapped centre line, draped on the surface height, with edge lines and lane markings; the
-    /// collision triangles (the asphalt only) go to <paramref name="collision"/>.
+    /// A road ribbon along a wrapped centre line, draped on the surface height, with edge lines, lane markings and an
+    /// apron each side down to the <paramref name="ground"/>; the collision triangles (asphalt and aprons) go to
+    /// <paramref name="colVerts"/> and <paramref name="colTris"/>.
     /// </summary>
-    public static void AddRoad(MeshBuilder b, List<Vector3> centre, RoadEdge e, Func<float, float, float> height, List<Vector3> colVerts, List<int> colTris)
+    public static void AddRoad(MeshBuilder b, List<Vector3> centre, RoadEdge e, Func<float, float, float> height, Func<float, float, float> ground, List<Vector3> colVerts, List<int> colTris)
     {
         int n = centre.Count;
         var right = new Vector3[n];
@@ -101,17 +103,36 @@ public static class WorldKit
             p.Y = height(p.X, p.Z) + lift;
             return p;
         }
-        float hw = e.HalfWidth;
-        Strip(b, n, i => At(i, -hw, 0.05f), i => At(i, hw, 0.05f), Asphalt, null);
-        int baseIndex = colVerts.Count;
-        for (int i = 0; i < n; i++) { colVerts.Add(At(i, -hw, 0.05f)); colVerts.Add(At(i, hw, 0.05f)); }
-        for (int i = 0; i + 1 < n; i++)
+        Vector3 Foot(int i, float offset)
         {
-            int a = baseIndex + i * 2;
-            // Clockwise from above: left0 → left1 → right0, right0 → left1 → right1.
-            colTris.Add(a); colTris.Add(a + 2); colTris.Add(a + 1);
-            colTris.Add(a + 1); colTris.Add(a + 2); colTris.Add(a + 3);
+            Vector3 p = centre[i] + right[i] * offset;
+            p.Y = ApronFoot(height(p.X, p.Z), ground(p.X, p.Z));
+            return p;
         }
+        float hw = e.HalfWidth, foot = hw + ApronWidth;
+        // The verge is carved below the asphalt: an apron each side slopes down to it, so the edge is no kerb. Drawn as
+        // one band (the aprons fade from the asphalt's edge to gravel), so they add few vertices.
+        int first = b.VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            b.Color = Gravel;
+            b.AddVertex(Foot(i, -foot), Vector3.Up, new Vector2(0f, i));
+            b.Color = Asphalt;
+            b.AddVertex(At(i, -hw, 0.05f), Vector3.Up, new Vector2(0.33f, i));
+            b.AddVertex(At(i, hw, 0.05f), Vector3.Up, new Vector2(0.67f, i));
+            b.Color = Gravel;
+            b.AddVertex(Foot(i, foot), Vector3.Up, new Vector2(1f, i));
+        }
+        for (int i = 1; i < n; i++)
+            for (int k = 0; k < 3; k++)
+            {
+                int l0 = first + (i - 1) * 4 + k, l1 = first + i * 4 + k;
+                b.AddTriangle(l0, l1, l0 + 1);
+                b.AddTriangle(l0 + 1, l1, l1 + 1);
+            }
+        CollisionStrip(n, i => At(i, -hw, 0.05f), i => At(i, hw, 0.05f), colVerts, colTris);
+        CollisionStrip(n, i => Foot(i, -foot), i => At(i, -hw, 0.05f), colVerts, colTris);
+        CollisionStrip(n, i => At(i, hw, 0.05f), i => Foot(i, foot), colVerts, colTris);
         const float line = 0.15f;
         Strip(b, n, i => At(i, -hw + 0.3f, 0.1f), i => At(i, -hw + 0.3f + line, 0.1f), Paint, null);
         Strip(b, n, i => At(i, hw - 0.3f - line, 0.1f), i => At(i, hw - 0.3f, 0.1f), Paint, null);
@@ -127,6 +148,28 @@ public static class WorldKit
             }
         }
         else Strip(b, n, i => At(i, -line * 0.5f, 0.1f), i => At(i, line * 0.5f, 0.1f), Paint, i => i % 2 == 0);
+    }
+
+    /// <summary>
+    /// Width and depth of the apron that joins a road's edge to the verge. The generator carves the ground 0.3 m under
+    /// a road's height and the asphalt lies 0.05 m over it; the apron ends a little below the ground so no seam shows,
+    /// lower still where the ground is (a track carved deeper beside the road).
+    /// </summary>
+    public const float ApronWidth = 3f, ApronDrop = 0.35f;
+
+    static float ApronFoot(float roadHeight, float groundHeight) => MathF.Min(roadHeight - ApronDrop, groundHeight - 0.05f);
+
+    static void CollisionStrip(int n, Func<int, Vector3> left, Func<int, Vector3> right, List<Vector3> colVerts, List<int> colTris)
+    {
+        int baseIndex = colVerts.Count;
+        for (int i = 0; i < n; i++) { colVerts.Add(left(i)); colVerts.Add(right(i)); }
+        for (int i = 0; i + 1 < n; i++)
+        {
+            int a = baseIndex + i * 2;
+            // Clockwise from above: left0 → left1 → right0, right0 → left1 → right1.
+            colTris.Add(a); colTris.Add(a + 2); colTris.Add(a + 1);
+            colTris.Add(a + 1); colTris.Add(a + 2); colTris.Add(a + 3);
+        }
     }
 
     static void Strip(MeshBuilder b, int n, Func<int, Vector3> left, Func<int, Vector3> right, Color color, Func<int, bool>? dash)
@@ -146,27 +189,58 @@ public static class WorldKit
         }
     }
 
-    /// <summary>A flat-topped junction square draped on the surface.</summary>
-    public static void AddJunction(MeshBuilder b, Vector2 centre, float radius, Func<float, float, float> height, List<Vector3> colVerts, List<int> colTris)
+    public const int JunctionSegments = 16;
+
+    /// <summary>
+    /// The radius a junction's square needs to cover the square-cut ends of its roads (trimmed <paramref name="trim"/>
+    /// from its centre, the widest <paramref name="widestHalfWidth"/> across): their outer corners reach past the trim, and
+    /// the polygon's edges fall short of its corners.
+    /// </summary>
+    public static float JunctionRadius(float trim, float widestHalfWidth) =>
+        (MathF.Sqrt(trim * trim + widestHalfWidth * widestHalfWidth) + 0.5f) / MathF.Cos(MathF.PI / JunctionSegments);
+
+    /// <summary>A flat-topped junction square draped on the surface, ringed by an apron down to the verge.</summary>
+    public static void AddJunction(MeshBuilder b, Vector2 centre, float radius, Func<float, float, float> height, Func<float, float, float> ground, List<Vector3> colVerts, List<int> colTris)
     {
-        const int seg = 16;
-        b.Color = Asphalt;
-        Vector3 P(float x, float z) => new(x, height(x, z) + 0.06f, z);
-        int c = b.AddVertex(P(centre.X, centre.Y), Vector3.Up, Vector2.Zero);
-        int cc = colVerts.Count;
-        colVerts.Add(P(centre.X, centre.Y));
-        for (int k = 0; k <= seg; k++)
+        const int seg = JunctionSegments;
+        Vector3 P(float r, float a, float lift)
         {
-            float a = k / (float)seg * MathF.PI * 2f;
-            float x = centre.X + MathF.Cos(a) * radius, z = centre.Y + MathF.Sin(a) * radius;
-            b.AddVertex(P(x, z), Vector3.Up, Vector2.Zero);
-            colVerts.Add(P(x, z));
+            float x = centre.X + MathF.Cos(a) * r, z = centre.Y + MathF.Sin(a) * r;
+            float h = height(x, z);
+            return new Vector3(x, float.IsNaN(lift) ? ApronFoot(h, ground(x, z)) : h + lift, z);
+        }
+        // Two rings of asphalt (a fan alone strays from the surface over a wide square), then the apron (NaN: its foot).
+        (float R, float Lift)[] rings = [(radius * 0.5f, 0.06f), (radius, 0.06f), (radius + ApronWidth, float.NaN)];
+        b.Color = Asphalt;
+        int c = b.AddVertex(P(0f, 0f, 0.06f), Vector3.Up, Vector2.Zero), cc = colVerts.Count;
+        colVerts.Add(P(0f, 0f, 0.06f));
+        int[] first = new int[rings.Length], colFirst = new int[rings.Length];
+        for (int r = 0; r < rings.Length; r++)
+        {
+            b.Color = r < 2 ? Asphalt : Gravel;
+            first[r] = b.VertexCount;
+            colFirst[r] = colVerts.Count;
+            for (int k = 0; k <= seg; k++)
+            {
+                Vector3 p = P(rings[r].R, k / (float)seg * MathF.PI * 2f, rings[r].Lift);
+                b.AddVertex(p, Vector3.Up, Vector2.Zero);
+                colVerts.Add(p);
+            }
         }
         for (int k = 0; k < seg; k++)
         {
             // Angles grow counter-clockwise seen from above; front faces wind clockwise.
-            b.AddTriangle(c, c + 2 + k, c + 1 + k);
-            colTris.Add(cc); colTris.Add(cc + 2 + k); colTris.Add(cc + 1 + k);
+            b.AddTriangle(c, first[0] + 1 + k, first[0] + k);
+            colTris.Add(cc); colTris.Add(colFirst[0] + 1 + k); colTris.Add(colFirst[0] + k);
+            for (int r = 1; r < rings.Length; r++)
+            {
+                int i0 = first[r - 1] + k, o0 = first[r] + k;
+                b.AddTriangle(i0, i0 + 1, o0);
+                b.AddTriangle(o0, i0 + 1, o0 + 1);
+                int ci = colFirst[r - 1] + k, co = colFirst[r] + k;
+                colTris.Add(ci); colTris.Add(ci + 1); colTris.Add(co);
+                colTris.Add(co); colTris.Add(ci + 1); colTris.Add(co + 1);
+            }
         }
     }
 

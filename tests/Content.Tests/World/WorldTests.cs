@@ -206,6 +206,71 @@ public sealed class WorldTests : IClassFixture<WorldFixture>
         Assert.True(worst < 0.02f, $"ground {worst} m above the road at {at}");
     }
 
+    /// <summary>
+    /// Walks out from every road's centre line to past its verge, and out from every junction's centre in all
+    /// directions, reading the surface a wheel meets (the road colliders, else the ground): no step anywhere a wheel
+    /// could not roll over, and no hole between a junction and the roads that meet there.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void RoadsAndJunctionsMeetTheVergeWithoutAStep(int id)
+    {
+        f.World.Activate(id);
+        f.Scene.RunFrame(1f / 60f);
+        BuiltMap m = Map(id);
+        RoadNetwork net = m.Network;
+        TerrainCollider ground = m.Tile.GetComponent<TerrainCollider>()!;
+        int road = LayerMask.GetMask("Road");
+        const float Step = 0.2f, MaxRise = 0.12f;
+        float Surface(Vector3 q)
+        {
+            float g = ground.SampleHeight(q), y = net.HeightAt(q.X, q.Z);
+            return Physics.Raycast(new Vector3(q.X, y + 5f, q.Z), Vector3.Down, out RaycastHit hit, 10f, road) ? MathF.Max(hit.Point.Y, g) : g;
+        }
+        var faults = new List<string>();
+        void Walk(Vector3 from, Vector3 dir, float length, string what)
+        {
+            // Start off the meshes' vertex rows: a ray exactly on a shared edge is a query's corner case, not a hole.
+            // A steep verge is no step: what counts is how much more the surface rises or falls than the ground does.
+            float prev = Surface(from + dir * 0.013f), prevGround = ground.SampleHeight(from + dir * 0.013f);
+            for (float d = 0.013f + Step; d < length; d += Step)
+            {
+                Vector3 q = from + dir * d;
+                float s = Surface(q), g = ground.SampleHeight(q);
+                if (MathF.Abs(s - prev) > MathF.Abs(g - prevGround) + MaxRise && faults.Count < 10)
+                    faults.Add($"{what}: {s - prev:F2} m step {d:F1} m out at {q} (ground {g - prevGround:F2}, surface {s - g:F2} over it)");
+                prev = s;
+                prevGround = g;
+            }
+        }
+        foreach (RoadPiece p in net.Pieces)
+            for (int i = 0; i + 1 < p.Centre.Count; i += 2)
+            {
+                Vector3 c = Vector3.Lerp(p.Centre[i], p.Centre[i + 1], 0.37f), dir = p.Centre[i + 1] - p.Centre[i];
+                var right = new Vector3(dir.Z, 0f, -dir.X).Normalized;
+                float reach = p.Edge.HalfWidth + WorldKit.ApronWidth + 1f;
+                Walk(c, right, reach, p.Object.Name);
+                Walk(c, -right, reach, p.Object.Name);
+            }
+        int junctions = 0;
+        foreach (RoadNode n in net.Nodes)
+        {
+            if (n.Ends.Count < 2) continue;
+            junctions++;
+            var c = new Vector3(net.Wrap(n.Position.X), 0f, net.Wrap(n.Position.Y));
+            float reach = WorldKit.JunctionRadius(n.Radius, n.Ends.Max(e => e.Edge.HalfWidth)) + WorldKit.ApronWidth + 1f;
+            for (int k = 0; k < 72; k++)
+            {
+                float a = (k + 0.31f) / 72f * MathF.PI * 2f;
+                Walk(c, new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)), reach, $"junction {n.Index}");
+            }
+        }
+        Assert.True(junctions >= 2);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        f.World.Activate(0);
+    }
+
     [Fact]
     public void EditTerrainOutsideEveryTileIsMinusOne()
     {
