@@ -42,7 +42,7 @@ public sealed class ScreensWindowTests
         static Process Xdotool(string script)
         {
             var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (string a in ("search --sync --name ^Torus\\sRider$ windowfocus --sync " + script).Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+            foreach (string a in ("search --sync --onlyvisible --name ^Torus\\sRider$ windowfocus --sync " + script).Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
             return Process.Start(psi)!;
         }
 
@@ -105,7 +105,8 @@ public sealed class ScreensWindowTests
         public Xvfb()
         {
             var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; read line" })
+            // Own range of display numbers: the test assemblies run at once, and two "xvfb-run -a" racing for one number can share a display.
+            foreach (string a in new[] { "-a", "-n", "180", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; read line" })
                 psi.ArgumentList.Add(a);
             runner = Process.Start(psi)!;
             string line = runner.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run printed nothing: " + runner.StandardError.ReadToEnd());

@@ -77,7 +77,8 @@ sealed class XvfbSession : IDisposable
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (string a in new[] { "-a", "-s", $"-screen 0 {screen}", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; read line" })
+        // Own range of display numbers: the test assemblies run at once, and two "xvfb-run -a" racing for one number can share a display.
+        foreach (string a in new[] { "-a", "-n", "120", "-s", $"-screen 0 {screen}", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; read line" })
             psi.ArgumentList.Add(a);
         runner = Process.Start(psi)!;
         string line = runner.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run printed nothing: " + runner.StandardError.ReadToEnd());

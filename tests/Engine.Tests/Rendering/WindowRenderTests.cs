@@ -28,7 +28,8 @@ public sealed class WindowRenderTests
         string data = Path.Combine(Path.GetTempPath(), $"torus-window-test-{Environment.ProcessId}");
         File.Delete(shot);
         string app = AppPath();
-        var (code, text) = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--test-scene", "--frames", "45", "--screenshot", shot, "--data-dir", data, "--report"], TimeSpan.FromMinutes(3));
+        // Own range of display numbers: the test assemblies run at once, and two "xvfb-run -a" racing for one number can share a display.
+        var (code, text) = Run("xvfb-run", ["-a", "-n", "140", "-s", "-screen 0 1280x720x24", "dotnet", app, "--test-scene", "--frames", "45", "--screenshot", shot, "--data-dir", data, "--report"], TimeSpan.FromMinutes(3));
         output.WriteLine(text);
         Assert.True(code == 0, $"the app exited with {code}:\n{text}");
         Assert.True(File.Exists(shot), "no screenshot was written");
