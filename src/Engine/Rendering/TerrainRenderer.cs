@@ -15,8 +15,9 @@ public readonly record struct TerrainChunk(int X, int Z, int Lod, int Level = 0)
 /// 2^L × <see cref="LodDistance"/>. Far away, blocks of 2×2, 4×4 … chunks that are coarse enough are drawn as one
 /// piece, so the number of draws stays small. Piece edges carry skirts, so neighbours of different levels show no
 /// cracks. Meshes are built when first needed; a piece no camera has asked for in <see cref="KeepFrames"/> frames
-/// hands its mesh and arrays to the next piece of the same size, so riding across the field builds new pieces
-/// without allocating once the working set has been reached.
+/// hands its mesh and arrays to the next piece of the same size (of any terrain in the scene: wrapped copies of a
+/// map trade pieces as the camera crosses them), so riding across the field builds new pieces without allocating
+/// once the working set has been reached.
 /// </summary>
 public sealed class TerrainRenderer : Renderer
 {
@@ -41,7 +42,7 @@ public sealed class TerrainRenderer : Renderer
     public int KeepFrames = 240;
 
     /// <summary>A built piece: its mesh and the arrays the mesh keeps, reused for another piece of the same grid size.</summary>
-    sealed class Piece
+    internal sealed class Piece
     {
         public required Mesh Mesh;
         public required Vector3[] Positions, Normals;
@@ -52,7 +53,6 @@ public sealed class TerrainRenderer : Renderer
     }
 
     [NonSerialized] readonly Dictionary<long, Piece> meshes = new();
-    [NonSerialized] readonly Dictionary<int, Stack<Piece>> spare = new();
     [NonSerialized] readonly List<long> idle = new();
     [NonSerialized] int lastSweep = int.MinValue;
     // Per block level: lowest and highest height of each block.
@@ -297,16 +297,10 @@ public sealed class TerrainRenderer : Renderer
     /// <summary>Pieces built and kept now (a piece goes back to the spares once no camera asked for it for a while).</summary>
     public int CachedMeshCount => meshes.Count;
 
-    /// <summary>Built meshes waiting to be reused by a new piece of their size.</summary>
-    public int SpareMeshCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (Stack<Piece> s in spare.Values) n += s.Count;
-            return n;
-        }
-    }
+    /// <summary>Built meshes in this scene waiting to be reused by a new piece of their size.</summary>
+    public int SpareMeshCount => Spares.Count;
+
+    TerrainPiecePool Spares => TerrainPiecePool.For(GameObject.Scene);
 
     /// <summary>Once a frame, before building: pieces not asked for in <see cref="KeepFrames"/> frames become spares.</summary>
     void RecycleIdle(int frame)
@@ -317,12 +311,11 @@ public sealed class TerrainRenderer : Renderer
         idle.Clear();
         foreach (var kv in meshes)
             if (frame - kv.Value.LastUsed >= keep) idle.Add(kv.Key);
+        TerrainPiecePool pool = Spares;
         foreach (long key in idle)
         {
-            Piece p = meshes[key];
+            pool.Give(meshes[key]);
             meshes.Remove(key);
-            if (!spare.TryGetValue(p.Shape, out Stack<Piece>? stack)) spare[p.Shape] = stack = new Stack<Piece>();
-            stack.Push(p);
         }
     }
 
@@ -338,10 +331,9 @@ public sealed class TerrainRenderer : Renderer
         // Grid quads, plus two triangles per step along each of the four skirts.
         int triCount = (nx - 1) * (nz - 1) * 6 + 12 * (nx - 1) + 12 * (nz - 1);
         int shape = nx << 16 | nz;
-        Piece piece;
-        bool reused = spare.TryGetValue(shape, out Stack<Piece>? stack) && stack.Count > 0;
-        if (reused) piece = stack!.Pop();
-        else
+        Piece? piece = Spares.Take(shape);
+        bool reused = piece != null;
+        if (piece == null)
         {
             piece = new Piece
             {
@@ -425,13 +417,13 @@ public sealed class TerrainRenderer : Renderer
         tris[t++] = a; tris[t++] = b; tris[t++] = c;
     }
 
+    /// <summary>Every built piece goes to the scene's spares (the heights it was built from no longer matter).</summary>
     void DisposeMeshes()
     {
-        foreach (Piece p in meshes.Values) p.Mesh.Dispose();
+        if (meshes.Count == 0) return;
+        TerrainPiecePool pool = Spares;
+        foreach (Piece p in meshes.Values) pool.Give(p);
         meshes.Clear();
-        foreach (Stack<Piece> stack in spare.Values)
-            foreach (Piece p in stack) p.Mesh.Dispose();
-        spare.Clear();
     }
 
     /// <summary>The surface normal at a sample, from neighbours <paramref name="step"/> samples away (coarse pieces shade smoothly).</summary>
@@ -455,4 +447,42 @@ public sealed class TerrainRenderer : Renderer
     }
 
     protected internal override void OnDestroy() => DisposeMeshes();
+}
+
+/// <summary>Terrain piece meshes no terrain of the scene draws now, by grid size, for the next piece of that size.</summary>
+internal sealed class TerrainPiecePool : SceneSystem
+{
+    readonly Dictionary<int, Stack<TerrainRenderer.Piece>> spare = new();
+    static readonly TerrainPiecePool detached = new();
+
+    public int Count { get; private set; }
+
+    /// <summary>The scene's pool, made when first asked for (a terrain outside any scene uses a shared one).</summary>
+    public static TerrainPiecePool For(Scene? scene)
+    {
+        if (scene == null) return detached;
+        return scene.GetSystem<TerrainPiecePool>() ?? scene.AddSystem(new TerrainPiecePool());
+    }
+
+    public void Give(TerrainRenderer.Piece p)
+    {
+        if (!spare.TryGetValue(p.Shape, out var stack)) spare[p.Shape] = stack = new Stack<TerrainRenderer.Piece>();
+        stack.Push(p);
+        Count++;
+    }
+
+    public TerrainRenderer.Piece? Take(int shape)
+    {
+        if (!spare.TryGetValue(shape, out var stack) || stack.Count == 0) return null;
+        Count--;
+        return stack.Pop();
+    }
+
+    protected internal override void OnSceneDisposed()
+    {
+        foreach (var stack in spare.Values)
+            foreach (TerrainRenderer.Piece p in stack) p.Mesh.Dispose();
+        spare.Clear();
+        Count = 0;
+    }
 }

@@ -155,6 +155,10 @@ public sealed class TerrainTests : IDisposable
     public void RidingLapsReusesPieceMeshesWithoutAllocatingAndReusedOnesMatchFreshBuilds()
     {
         TerrainRenderer t = MakeTerrain();
+        // Built while nothing is spare: what a new piece holds. Its terrain is then put away, undrawn.
+        TerrainRenderer maker = MakeTerrain();
+        Mesh expected = maker.GetChunkMesh(9, 4, 1);
+        maker.GameObject.SetActive(false);
         Camera cam = MakeCamera(Vector3.Zero, Vector3.Forward, far: 1200f);
         RenderSystem rs = RenderSystem.For(host.Scene)!;
         // A lap of 1256 frames, a metre a frame, round the middle of the field at riding height.
@@ -177,12 +181,13 @@ public sealed class TerrainTests : IDisposable
         Assert.Equal(built, t.CachedMeshCount + t.SpareMeshCount);
         Assert.True(t.SpareMeshCount > 0);
 
-        // A spare mesh rebuilt for another piece holds exactly what a new terrain builds for that piece.
-        TerrainRenderer used = MakeTerrain(), fresh = MakeTerrain();
-        Mesh first = used.GetChunkMesh(2, 3, 1);
-        Mesh expected = fresh.GetChunkMesh(9, 4, 1);
-        for (int i = 0; i < used.KeepFrames; i++) host.Step();
-        Mesh reused = used.GetChunkMesh(9, 4, 1);
+        // A piece one terrain stopped drawing is rebuilt for another piece of its size on another terrain (wrapped
+        // copies trade pieces), and then holds exactly what a new build holds.
+        TerrainRenderer a = MakeTerrain(), b = MakeTerrain();
+        Mesh first = a.GetChunkMesh(2, 3, 1);
+        for (int i = 0; i < a.KeepFrames; i++) host.Step();
+        a.GetChunkMesh(0, 0, 0);
+        Mesh reused = b.GetChunkMesh(9, 4, 1);
         Assert.Same(first, reused);
         Assert.Equal(expected.Vertices, reused.Vertices);
         Assert.Equal(expected.Normals, reused.Normals);
