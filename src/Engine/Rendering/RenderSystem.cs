@@ -322,10 +322,10 @@ public sealed unsafe class RenderSystem : SceneSystem
     }
 
     /// <summary>
-    /// The CPU part of one camera's pass (culling, batching, terrain pieces) without drawing, so it can be checked
-    /// without a window; returns what the pass would have drawn.
+    /// The CPU part of one camera's pass (culling, batching, terrain pieces) without drawing, so it can be measured
+    /// and checked without a window; returns what the pass would have drawn.
     /// </summary>
-    internal RenderStats CollectOnly(Camera cam)
+    public RenderStats CollectOnly(Camera cam)
     {
         stats = default;
         passStamp++;
