@@ -197,10 +197,11 @@ public sealed unsafe class Mesh : IDisposable
 
     static int Grow(int n) => Math.Max(n, 64);
 
+    // Only the first n entries are uploaded, so one buffer serves meshes of every size without reallocating.
     static T[] Filled<T>(ref T[]? scratch, int n, T value)
     {
-        if (scratch == null || scratch.Length != n) scratch = new T[n];
-        Array.Fill(scratch, value);
+        if (scratch == null || scratch.Length < n) scratch = new T[Math.Max(n, (scratch?.Length ?? 0) * 2)];
+        Array.Fill(scratch, value, 0, n);
         return scratch;
     }
 

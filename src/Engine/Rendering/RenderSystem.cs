@@ -321,6 +321,19 @@ public sealed unsafe class RenderSystem : SceneSystem
         RunCommandBuffers(cam, CameraEvent.AfterEverything);
     }
 
+    /// <summary>
+    /// The CPU part of one camera's pass (culling, batching, terrain pieces) without drawing, so it can be measured
+    /// and checked without a window; returns what the pass would have drawn.
+    /// </summary>
+    public RenderStats CollectOnly(Camera cam)
+    {
+        stats = default;
+        passStamp++;
+        try { Collect(cam.GetCullingView()); }
+        finally { ResetCollections(); }
+        return stats;
+    }
+
     void RunCommandBuffers(Camera cam, CameraEvent evt)
     {
         List<CommandBuffer>? list = cam.CommandBuffersAt(evt);

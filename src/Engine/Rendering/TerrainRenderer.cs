@@ -14,7 +14,10 @@ public readonly record struct TerrainChunk(int X, int Z, int Lod, int Level = 0)
 /// object's layer and drawn at a coarser level the farther it is: level L uses every 2^L-th sample and starts at
 /// 2^L × <see cref="LodDistance"/>. Far away, blocks of 2×2, 4×4 … chunks that are coarse enough are drawn as one
 /// piece, so the number of draws stays small. Piece edges carry skirts, so neighbours of different levels show no
-/// cracks. Meshes are built when first needed.
+/// cracks. Meshes are built when first needed; a piece no camera has asked for in <see cref="KeepFrames"/> frames
+/// hands its mesh and arrays to the next piece of the same size (of any terrain in the scene: wrapped copies of a
+/// map trade pieces as the camera crosses them), so riding across the field builds new pieces without allocating
+/// once the working set has been reached.
 /// </summary>
 public sealed class TerrainRenderer : Renderer
 {
@@ -35,7 +38,23 @@ public sealed class TerrainRenderer : Renderer
     float worldSize;
     int chunkQuads = 32;
     int chunksPerSide, levels;
-    [NonSerialized] readonly Dictionary<long, Mesh> meshes = new();
+    /// <summary>Frames a piece stays built after it was last asked for.</summary>
+    public int KeepFrames = 240;
+
+    /// <summary>A built piece: its mesh and the arrays the mesh keeps, reused for another piece of the same grid size.</summary>
+    internal sealed class Piece
+    {
+        public required Mesh Mesh;
+        public required Vector3[] Positions, Normals;
+        public required Color[] Colors;
+        public required Vector2[] Uvs;
+        public required int[] Triangles;
+        public int Shape, LastUsed;
+    }
+
+    [NonSerialized] readonly Dictionary<long, Piece> meshes = new();
+    [NonSerialized] readonly List<long> idle = new();
+    [NonSerialized] int lastSweep = int.MinValue;
     // Per block level: lowest and highest height of each block.
     [NonSerialized] float[][] blockMin = [], blockMax = [];
 
@@ -91,8 +110,7 @@ public sealed class TerrainRenderer : Renderer
 
     void Rebuild()
     {
-        foreach (Mesh m in meshes.Values) m.Dispose();
-        meshes.Clear();
+        DisposeMeshes();
         if (resolution < 2) { chunksPerSide = 0; levels = 0; return; }
         chunksPerSide = (resolution - 2) / chunkQuads + 1;
         levels = 1;
@@ -166,7 +184,7 @@ public sealed class TerrainRenderer : Renderer
             int span = 1 << n;
             if (bx * span <= c1x && (bx + 1) * span - 1 >= c0x && bz * span <= c1z && (bz + 1) * span - 1 >= c0z) stale.Add(key);
         }
-        foreach (long key in stale) { meshes[key].Dispose(); meshes.Remove(key); }
+        foreach (long key in stale) { meshes[key].Mesh.Dispose(); meshes.Remove(key); }
     }
 
     static long Pack(int level, int x, int z, int lod) => ((long)level << 56) | ((long)lod << 48) | ((long)(uint)z << 24) | (uint)x;
@@ -266,14 +284,42 @@ public sealed class TerrainRenderer : Renderer
         level = Math.Clamp(level, 0, Math.Max(0, levels - 1));
         lod = Math.Clamp(lod, 0, (int)MathF.Log2(chunkQuads) + level);
         long key = Pack(level, bx, bz, lod);
-        if (!meshes.TryGetValue(key, out Mesh? m)) meshes[key] = m = BuildChunk(bx, bz, lod, level);
-        return m;
+        int frame = Time.FrameCount;
+        if (!meshes.TryGetValue(key, out Piece? p))
+        {
+            RecycleIdle(frame);
+            meshes[key] = p = BuildChunk(bx, bz, lod, level);
+        }
+        p.LastUsed = frame;
+        return p.Mesh;
     }
 
-    /// <summary>Meshes built so far (they stay until the heights change).</summary>
+    /// <summary>Pieces built and kept now (a piece goes back to the spares once no camera asked for it for a while).</summary>
     public int CachedMeshCount => meshes.Count;
 
-    Mesh BuildChunk(int bx, int bz, int lod, int level)
+    /// <summary>Built meshes in this scene waiting to be reused by a new piece of their size.</summary>
+    public int SpareMeshCount => Spares.Count;
+
+    TerrainPiecePool Spares => TerrainPiecePool.For(GameObject.Scene);
+
+    /// <summary>Once a frame, before building: pieces not asked for in <see cref="KeepFrames"/> frames become spares.</summary>
+    void RecycleIdle(int frame)
+    {
+        if (frame == lastSweep) return;
+        lastSweep = frame;
+        int keep = Math.Max(1, KeepFrames);
+        idle.Clear();
+        foreach (var kv in meshes)
+            if (frame - kv.Value.LastUsed >= keep) idle.Add(kv.Key);
+        TerrainPiecePool pool = Spares;
+        foreach (long key in idle)
+        {
+            pool.Give(meshes[key]);
+            meshes.Remove(key);
+        }
+    }
+
+    Piece BuildChunk(int bx, int bz, int lod, int level)
     {
         int step = 1 << lod;
         int span = chunkQuads << level;
@@ -282,10 +328,28 @@ public sealed class TerrainRenderer : Renderer
         int nx = (x1 - x0 + step - 1) / step + 1, nz = (z1 - z0 + step - 1) / step + 1;
         int grid = nx * nz;
         int skirt = 2 * (nx + nz);
-        var pos = new Vector3[grid + skirt];
-        var nrm = new Vector3[grid + skirt];
-        var col = new Color[grid + skirt];
-        var uv = new Vector2[grid + skirt];
+        // Grid quads, plus two triangles per step along each of the four skirts.
+        int triCount = (nx - 1) * (nz - 1) * 6 + 12 * (nx - 1) + 12 * (nz - 1);
+        int shape = nx << 16 | nz;
+        Piece? piece = Spares.Take(shape);
+        bool reused = piece != null;
+        if (piece == null)
+        {
+            piece = new Piece
+            {
+                Mesh = null!,
+                Positions = new Vector3[grid + skirt],
+                Normals = new Vector3[grid + skirt],
+                Colors = new Color[grid + skirt],
+                Uvs = new Vector2[grid + skirt],
+                Triangles = new int[triCount],
+                Shape = shape,
+            };
+        }
+        Vector3[] pos = piece.Positions, nrm = piece.Normals;
+        Color[] col = piece.Colors;
+        Vector2[] uv = piece.Uvs;
+        int[] tris = piece.Triangles;
         float s = Spacing;
         for (int j = 0; j < nz; j++)
         {
@@ -301,47 +365,65 @@ public sealed class TerrainRenderer : Renderer
                 uv[v] = new Vector2(x / (float)(resolution - 1), z / (float)(resolution - 1));
             }
         }
-        var tris = new List<int>((nx - 1) * (nz - 1) * 6 + skirt * 6);
+        int t = 0;
         for (int j = 0; j < nz - 1; j++)
             for (int i = 0; i < nx - 1; i++)
             {
                 int a = j * nx + i, b = a + 1, c = a + nx, d = c + 1;
                 // Clockwise seen from above: a → c → b and b → c → d.
-                tris.Add(a); tris.Add(c); tris.Add(b);
-                tris.Add(b); tris.Add(c); tris.Add(d);
+                tris[t++] = a; tris[t++] = c; tris[t++] = b;
+                tris[t++] = b; tris[t++] = c; tris[t++] = d;
             }
         float drop = MathF.Min(SkirtDepth * step, MaxSkirt);
         int sv = grid;
-        void Skirt(int count, Func<int, int> edge, Vector3 outward)
+        Skirt(pos, nrm, col, uv, tris, ref sv, ref t, drop, nx, 0, 1, Vector3.Back);
+        Skirt(pos, nrm, col, uv, tris, ref sv, ref t, drop, nx, (nz - 1) * nx, 1, Vector3.Forward);
+        Skirt(pos, nrm, col, uv, tris, ref sv, ref t, drop, nz, 0, nx, Vector3.Left);
+        Skirt(pos, nrm, col, uv, tris, ref sv, ref t, drop, nz, nx - 1, nx, Vector3.Right);
+        if (reused) piece.Mesh.MarkChanged();
+        else
         {
-            int first = sv;
-            for (int k = 0; k < count; k++)
-            {
-                int e = edge(k);
-                pos[sv] = pos[e] - new Vector3(0f, drop, 0f);
-                nrm[sv] = nrm[e];
-                col[sv] = col[e];
-                uv[sv] = uv[e];
-                sv++;
-            }
-            for (int k = 0; k < count - 1; k++)
-            {
-                int t0 = edge(k), t1 = edge(k + 1), b0 = first + k, b1 = first + k + 1;
-                AddFacing(tris, pos, t0, t1, b0, outward);
-                AddFacing(tris, pos, t1, b1, b0, outward);
-            }
+            // Named once by size: the mesh is handed on to other pieces of that size.
+            piece.Mesh = new Mesh($"{Name} piece {nx}x{nz}") { Vertices = pos, Normals = nrm, Colors = col, UV = uv, Triangles = tris };
         }
-        Skirt(nx, k => k, Vector3.Back);
-        Skirt(nx, k => (nz - 1) * nx + k, Vector3.Forward);
-        Skirt(nz, k => k * nx, Vector3.Left);
-        Skirt(nz, k => k * nx + nx - 1, Vector3.Right);
-        return new Mesh($"{Name} piece {level}:{bx},{bz} L{lod}") { Vertices = pos, Normals = nrm, Colors = col, UV = uv, Triangles = tris.ToArray() };
+        return piece;
     }
 
-    static void AddFacing(List<int> tris, Vector3[] pos, int a, int b, int c, Vector3 outward)
+    /// <summary>One skirt: a copy of the edge vertices <paramref name="first"/> + k·<paramref name="stride"/> dropped below it, joined to the edge.</summary>
+    static void Skirt(Vector3[] pos, Vector3[] nrm, Color[] col, Vector2[] uv, int[] tris, ref int sv, ref int t,
+        float drop, int count, int first, int stride, Vector3 outward)
+    {
+        int start = sv;
+        for (int k = 0; k < count; k++)
+        {
+            int e = first + k * stride;
+            pos[sv] = pos[e] - new Vector3(0f, drop, 0f);
+            nrm[sv] = nrm[e];
+            col[sv] = col[e];
+            uv[sv] = uv[e];
+            sv++;
+        }
+        for (int k = 0; k < count - 1; k++)
+        {
+            int t0 = first + k * stride, t1 = t0 + stride, b0 = start + k, b1 = start + k + 1;
+            AddFacing(tris, ref t, pos, t0, t1, b0, outward);
+            AddFacing(tris, ref t, pos, t1, b1, b0, outward);
+        }
+    }
+
+    static void AddFacing(int[] tris, ref int t, Vector3[] pos, int a, int b, int c, Vector3 outward)
     {
         if (Vector3.Dot(Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]), outward) < 0f) (b, c) = (c, b);
-        tris.Add(a); tris.Add(b); tris.Add(c);
+        tris[t++] = a; tris[t++] = b; tris[t++] = c;
+    }
+
+    /// <summary>Every built piece goes to the scene's spares (the heights it was built from no longer matter).</summary>
+    void DisposeMeshes()
+    {
+        if (meshes.Count == 0) return;
+        TerrainPiecePool pool = Spares;
+        foreach (Piece p in meshes.Values) pool.Give(p);
+        meshes.Clear();
     }
 
     /// <summary>The surface normal at a sample, from neighbours <paramref name="step"/> samples away (coarse pieces shade smoothly).</summary>
@@ -364,9 +446,43 @@ public sealed class TerrainRenderer : Renderer
         return Color.Lerp(c, rock, Mathf.InverseLerp(0.85f, 0.7f, n.Y));
     }
 
-    protected internal override void OnDestroy()
+    protected internal override void OnDestroy() => DisposeMeshes();
+}
+
+/// <summary>Terrain piece meshes no terrain of the scene draws now, by grid size, for the next piece of that size.</summary>
+internal sealed class TerrainPiecePool : SceneSystem
+{
+    readonly Dictionary<int, Stack<TerrainRenderer.Piece>> spare = new();
+    static readonly TerrainPiecePool detached = new();
+
+    public int Count { get; private set; }
+
+    /// <summary>The scene's pool, made when first asked for (a terrain outside any scene uses a shared one).</summary>
+    public static TerrainPiecePool For(Scene? scene)
     {
-        foreach (Mesh m in meshes.Values) m.Dispose();
-        meshes.Clear();
+        if (scene == null) return detached;
+        return scene.GetSystem<TerrainPiecePool>() ?? scene.AddSystem(new TerrainPiecePool());
+    }
+
+    public void Give(TerrainRenderer.Piece p)
+    {
+        if (!spare.TryGetValue(p.Shape, out var stack)) spare[p.Shape] = stack = new Stack<TerrainRenderer.Piece>();
+        stack.Push(p);
+        Count++;
+    }
+
+    public TerrainRenderer.Piece? Take(int shape)
+    {
+        if (!spare.TryGetValue(shape, out var stack) || stack.Count == 0) return null;
+        Count--;
+        return stack.Pop();
+    }
+
+    protected internal override void OnSceneDisposed()
+    {
+        foreach (var stack in spare.Values)
+            foreach (TerrainRenderer.Piece p in stack) p.Mesh.Dispose();
+        spare.Clear();
+        Count = 0;
     }
 }

@@ -152,6 +152,52 @@ public sealed class TerrainTests : IDisposable
     }
 
     [Fact]
+    public void RidingLapsReusesPieceMeshesWithoutAllocatingAndReusedOnesMatchFreshBuilds()
+    {
+        TerrainRenderer t = MakeTerrain();
+        // Built while nothing is spare: what a new piece holds. Its terrain is then put away, undrawn.
+        TerrainRenderer maker = MakeTerrain();
+        Mesh expected = maker.GetChunkMesh(9, 4, 1);
+        maker.GameObject.SetActive(false);
+        Camera cam = MakeCamera(Vector3.Zero, Vector3.Forward, far: 1200f);
+        RenderSystem rs = RenderSystem.For(host.Scene)!;
+        // A lap of 1256 frames, a metre a frame, round the middle of the field at riding height.
+        const int lap = 1256;
+        int frame = 0;
+        void Ride()
+        {
+            float a = frame++ * (2f * MathF.PI / lap);
+            var p = new Vector3(512f + 200f * MathF.Cos(a), 0f, 512f + 200f * MathF.Sin(a));
+            p.Y = t.SampleHeight(p.X, p.Z) + 2f;
+            cam.Transform.Position = p;
+            cam.Transform.LookAt(p + new Vector3(-MathF.Sin(a), -0.05f, MathF.Cos(a)));
+            host.Step();
+            Assert.True(rs.CollectOnly(cam).TerrainChunks > 0);
+        }
+        for (int i = 0; i < lap; i++) Ride();
+        int built = t.CachedMeshCount + t.SpareMeshCount;
+        Assert.Equal(0, AllocationProbe.SteadyBytes(Ride, lap, windows: 2));
+        // Later laps build their pieces into the meshes the first lap left behind.
+        Assert.Equal(built, t.CachedMeshCount + t.SpareMeshCount);
+        Assert.True(t.SpareMeshCount > 0);
+
+        // A piece one terrain stopped drawing is rebuilt for another piece of its size on another terrain (wrapped
+        // copies trade pieces), and then holds exactly what a new build holds.
+        TerrainRenderer a = MakeTerrain(), b = MakeTerrain();
+        Mesh first = a.GetChunkMesh(2, 3, 1);
+        for (int i = 0; i < a.KeepFrames; i++) host.Step();
+        a.GetChunkMesh(0, 0, 0);
+        Mesh reused = b.GetChunkMesh(9, 4, 1);
+        Assert.Same(first, reused);
+        Assert.Equal(expected.Vertices, reused.Vertices);
+        Assert.Equal(expected.Normals, reused.Normals);
+        Assert.Equal(expected.Colors, reused.Colors);
+        Assert.Equal(expected.UV, reused.UV);
+        Assert.Equal(expected.Triangles, reused.Triangles);
+        Assert.Equal(expected.Bounds, reused.Bounds);
+    }
+
+    [Fact]
     public void HeightSamplingInterpolatesAndBadGridsAreRefused()
     {
         TerrainRenderer t = MakeTerrain();
