@@ -1,5 +1,5 @@
+using TorusRider.Tests;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using TorusRider.Content.Scenes;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
@@ -30,7 +30,7 @@ public sealed class ScreensWindowTests
     [DesktopFact]
     public void The_keyboard_walks_the_menus_into_a_ride_on_the_first_map()
     {
-        using var x = new Xvfb();
+        using var x = new XvfbSession(180);
         string data = Directory.CreateTempSubdirectory("screens-window-").FullName;
         using var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, DataDir = data, NoAds = true });
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
@@ -79,49 +79,5 @@ public sealed class ScreensWindowTests
         Assert.True(scene.SaveData.PlayerAnalytics.HasSelectedControls);
         Assert.True(VehicleManager.Instance!.GetActiveVehicle().Container.ActiveSelf);
         try { Directory.Delete(data, true); } catch (IOException) { }
-    }
-
-    /// <summary>A private X server: xvfb-run keeps it while its child shell waits on stdin; closing stdin ends both.</summary>
-    sealed class Xvfb : IDisposable
-    {
-        readonly Process runner;
-        readonly string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        readonly string? oldAuth = Environment.GetEnvironmentVariable("XAUTHORITY");
-
-        [DllImport("libc", EntryPoint = "setenv")]
-        static extern int NativeSetEnv(string name, string value, int overwrite);
-
-        [DllImport("libc", EntryPoint = "unsetenv")]
-        static extern int NativeUnsetEnv(string name);
-
-        // GLFW reads the C environment, not .NET's copy.
-        static void SetEnv(string name, string? value)
-        {
-            Environment.SetEnvironmentVariable(name, value);
-            if (value == null) NativeUnsetEnv(name);
-            else NativeSetEnv(name, value, 1);
-        }
-
-        public Xvfb()
-        {
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // Own range of display numbers: the test assemblies run at once, and two "xvfb-run -a" racing for one number can share a display.
-            foreach (string a in new[] { "-a", "-n", "180", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; read line" })
-                psi.ArgumentList.Add(a);
-            runner = Process.Start(psi)!;
-            string line = runner.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run printed nothing: " + runner.StandardError.ReadToEnd());
-            string[] parts = line.Split('|');
-            SetEnv("DISPLAY", parts[0]);
-            SetEnv("XAUTHORITY", parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null);
-        }
-
-        public void Dispose()
-        {
-            SetEnv("DISPLAY", oldDisplay);
-            SetEnv("XAUTHORITY", oldAuth);
-            try { runner.StandardInput.Close(); } catch (IOException) { }
-            if (!runner.WaitForExit(10_000)) runner.Kill();
-            runner.Dispose();
-        }
     }
 }

@@ -1,3 +1,4 @@
+using TorusRider.Tests;
 using System.Diagnostics;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
@@ -11,7 +12,7 @@ public class WindowInputTests
     [XvfbFact]
     public void Keys_and_the_mouse_sent_to_the_real_window_are_read()
     {
-        using var x = new XvfbSession();
+        using var x = new XvfbSession(120);
         string data = Path.Combine(Path.GetTempPath(), "torus-input-" + Guid.NewGuid().ToString("N"));
         using var host = new WindowHost(new HostOptions { Width = 640, Height = 480, DataDir = data, Uncapped = true });
         Assert.True(Screen.HasWindow);

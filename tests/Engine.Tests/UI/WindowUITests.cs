@@ -1,3 +1,4 @@
+using TorusRider.Tests;
 using System.Diagnostics;
 using StbImageSharp;
 using TorusRider.Engine;
@@ -11,7 +12,7 @@ public class WindowUITests
     [XvfbFact]
     public void Widgets_draw_in_a_real_window_and_a_real_click_reaches_a_button()
     {
-        using var x = new XvfbSession();
+        using var x = new XvfbSession(120);
         string data = Path.Combine(Path.GetTempPath(), "torus-ui-" + Guid.NewGuid().ToString("N"));
         using var host = new WindowHost(new HostOptions { Width = 640, Height = 480, DataDir = data, Uncapped = true });
         Assert.True(Screen.HasWindow);

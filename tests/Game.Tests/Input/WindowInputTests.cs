@@ -1,3 +1,4 @@
+using TorusRider.Tests;
 using System.Diagnostics;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
@@ -23,7 +24,7 @@ public sealed class WindowInputTests
     [XvfbFact]
     public void Holding_W_in_the_real_window_drives_the_acceleration_to_one()
     {
-        using var x = new Xvfb();
+        using var x = new XvfbSession(160);
         string data = Path.Combine(Path.GetTempPath(), "torus-game-input-" + Guid.NewGuid().ToString("N"));
         // The default screen size, which the window leaves behind for the tests after this one.
         using var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, DataDir = data, Uncapped = true });
@@ -60,49 +61,5 @@ public sealed class WindowInputTests
         Assert.Equal(0f, after);
         Assert.False(input.IsControllerAvailable);   // no pad under Xvfb: the keyboard rows drive
         try { Directory.Delete(data, true); } catch (IOException) { }
-    }
-
-    /// <summary>A private X server: xvfb-run keeps it while its child shell waits on stdin; closing stdin ends both.</summary>
-    sealed class Xvfb : IDisposable
-    {
-        readonly Process runner;
-        readonly string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        readonly string? oldAuth = Environment.GetEnvironmentVariable("XAUTHORITY");
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-        static extern int NativeSetEnv(string name, string value, int overwrite);
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-        static extern int NativeUnsetEnv(string name);
-
-        // GLFW reads the C environment, not .NET's copy.
-        static void SetEnv(string name, string? value)
-        {
-            Environment.SetEnvironmentVariable(name, value);
-            if (value == null) NativeUnsetEnv(name);
-            else NativeSetEnv(name, value, 1);
-        }
-
-        public Xvfb()
-        {
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // Own range of display numbers: the test assemblies run at once, and two "xvfb-run -a" racing for one number can share a display.
-            foreach (string a in new[] { "-a", "-n", "160", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; read line" })
-                psi.ArgumentList.Add(a);
-            runner = Process.Start(psi)!;
-            string line = runner.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run printed nothing: " + runner.StandardError.ReadToEnd());
-            string[] parts = line.Split('|');
-            SetEnv("DISPLAY", parts[0]);
-            SetEnv("XAUTHORITY", parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null);
-        }
-
-        public void Dispose()
-        {
-            SetEnv("DISPLAY", oldDisplay);
-            SetEnv("XAUTHORITY", oldAuth);
-            try { runner.StandardInput.Close(); } catch (IOException) { }
-            if (!runner.WaitForExit(10_000)) runner.Kill();
-            runner.Dispose();
-        }
     }
 }
