@@ -14,10 +14,11 @@ public readonly record struct TerrainChunk(int X, int Z, int Lod, int Level = 0)
 /// object's layer and drawn at a coarser level the farther it is: level L uses every 2^L-th sample and starts at
 /// 2^L × <see cref="LodDistance"/>. Far away, blocks of 2×2, 4×4 … chunks that are coarse enough are drawn as one
 /// piece, so the number of draws stays small. Piece edges carry skirts, so neighbours of different levels show no
-/// cracks. Meshes are built when first needed; a piece no camera has asked for in <see cref="KeepFrames"/> frames
-/// hands its mesh and arrays to the next piece of the same size (of any terrain in the scene: wrapped copies of a
-/// map trade pieces as the camera crosses them), so riding across the field builds new pieces without allocating
-/// once the working set has been reached.
+/// cracks. Meshes are built when first needed, in the terrain's local space, and terrains of a scene drawing the
+/// same arrays with the same chunk layout and skirts (wrapped copies of a map) share them: a piece is built once and
+/// drawn at each copy's place. A piece no camera has asked for in <see cref="KeepFrames"/> frames hands its mesh and
+/// arrays to the next piece of the same size (of any terrain in the scene), so riding across the field builds new
+/// pieces without allocating once the working set has been reached.
 /// </summary>
 public sealed class TerrainRenderer : Renderer
 {
@@ -52,16 +53,40 @@ public sealed class TerrainRenderer : Renderer
         public int Shape, LastUsed;
     }
 
-    [NonSerialized] readonly Dictionary<long, Piece> meshes = new();
-    [NonSerialized] readonly List<long> idle = new();
-    [NonSerialized] int lastSweep = int.MinValue;
-    // Per block level: lowest and highest height of each block.
-    [NonSerialized] float[][] blockMin = [], blockMax = [];
+    /// <summary>
+    /// What terrains drawing the same arrays with the same layout share: the block height ranges and the built pieces.
+    /// </summary>
+    internal sealed class PieceSet
+    {
+        public required float[] Heights;
+        public required Color[]? Colors;
+        public required int Resolution, ChunkQuads;
+        public required float WorldSize, SkirtDepth, MaxSkirt;
+        public required TerrainPiecePool Pool;
+        public readonly Dictionary<long, Piece> Pieces = new();
+        public readonly List<long> Scratch = new();
+        public int LastSweep = int.MinValue, Users;
+        // Per block level: lowest and highest height of each block.
+        public float[][] BlockMin = [], BlockMax = [];
 
-    // A copy made from a template shares nothing built: it builds its own block ranges when it wakes.
+        public bool Matches(TerrainRenderer r) =>
+            ReferenceEquals(Heights, r.heights) && ReferenceEquals(Colors, r.colors) && Resolution == r.resolution
+            && ChunkQuads == r.chunkQuads && WorldSize.Equals(r.worldSize) && SkirtDepth.Equals(r.SkirtDepth) && MaxSkirt.Equals(r.MaxSkirt);
+
+        /// <summary>Every built piece goes to the scene's spares.</summary>
+        public void DropPieces()
+        {
+            foreach (Piece p in Pieces.Values) Pool.Give(p);
+            Pieces.Clear();
+        }
+    }
+
+    [NonSerialized] PieceSet? set;
+
+    // A copy made from a template shares nothing built: it finds or builds its block ranges when it wakes.
     protected internal override void Awake()
     {
-        if (blockMin == null && resolution >= 2) Rebuild();
+        if (set == null && resolution >= 2) Rebuild();
     }
 
     public int Resolution => resolution;
@@ -110,22 +135,57 @@ public sealed class TerrainRenderer : Renderer
 
     void Rebuild()
     {
-        DisposeMeshes();
+        // Handing in the arrays this terrain already draws says they changed wholesale: every sharer rebuilds.
+        bool refresh = set != null && set.Matches(this);
+        Unbind();
         if (resolution < 2) { chunksPerSide = 0; levels = 0; return; }
         chunksPerSide = (resolution - 2) / chunkQuads + 1;
         levels = 1;
         while ((1 << (levels - 1)) < chunksPerSide) levels++;
-        blockMin = new float[levels][];
-        blockMax = new float[levels][];
-        for (int n = 0; n < levels; n++)
+        Bind(refresh);
+    }
+
+    /// <summary>Joins the scene's terrains drawing the same data, or starts a set of pieces of its own.</summary>
+    void Bind(bool refresh)
+    {
+        TerrainPiecePool pool = Spares;
+        set = pool.FindSet(this);
+        if (set == null)
         {
-            int per = BlocksPerSide(n);
-            blockMin[n] = new float[per * per];
-            blockMax[n] = new float[per * per];
+            set = new PieceSet
+            {
+                Heights = heights, Colors = colors, Resolution = resolution, ChunkQuads = chunkQuads,
+                WorldSize = worldSize, SkirtDepth = SkirtDepth, MaxSkirt = MaxSkirt, Pool = pool,
+            };
+            pool.AddSet(set);
+            refresh = true;
+            set.BlockMin = new float[levels][];
+            set.BlockMax = new float[levels][];
+            for (int n = 0; n < levels; n++)
+            {
+                int per = BlocksPerSide(n);
+                set.BlockMin[n] = new float[per * per];
+                set.BlockMax[n] = new float[per * per];
+            }
         }
+        set.Users++;
+        if (!refresh) return;
+        set.DropPieces();
         for (int cz = 0; cz < chunksPerSide; cz++)
             for (int cx = 0; cx < chunksPerSide; cx++) UpdateChunkRange(cx, cz);
         RefreshBlocks(0, 0, chunksPerSide - 1, chunksPerSide - 1);
+    }
+
+    /// <summary>Leaves its set; the last terrain to leave hands the pieces to the scene's spares.</summary>
+    void Unbind()
+    {
+        if (set == null) return;
+        if (--set.Users == 0)
+        {
+            set.DropPieces();
+            set.Pool.RemoveSet(set);
+        }
+        set = null;
     }
 
     int BlocksPerSide(int level) => (chunksPerSide + (1 << level) - 1) >> level;
@@ -142,12 +202,13 @@ public sealed class TerrainRenderer : Renderer
                 if (h < lo) lo = h;
                 if (h > hi) hi = h;
             }
-        blockMin[0][cz * chunksPerSide + cx] = lo;
-        blockMax[0][cz * chunksPerSide + cx] = hi;
+        set!.BlockMin[0][cz * chunksPerSide + cx] = lo;
+        set.BlockMax[0][cz * chunksPerSide + cx] = hi;
     }
 
     void RefreshBlocks(int c0x, int c0z, int c1x, int c1z)
     {
+        float[][] blockMin = set!.BlockMin, blockMax = set.BlockMax;
         for (int n = 1; n < levels; n++)
         {
             int per = BlocksPerSide(n), below = BlocksPerSide(n - 1);
@@ -168,23 +229,28 @@ public sealed class TerrainRenderer : Renderer
         }
     }
 
-    /// <summary>Rebuilds the pieces over samples [x0, x1] × [z0, z1] after the heights there were changed.</summary>
+    /// <summary>
+    /// Rebuilds the pieces over samples [x0, x1] × [z0, z1] after the heights there were changed, for every terrain
+    /// drawing these heights.
+    /// </summary>
     public void HeightsChanged(int x0, int z0, int x1, int z1)
     {
-        if (chunksPerSide == 0) return;
+        if (chunksPerSide == 0 || set == null) return;
         int c0x = Math.Clamp((x0 - 1) / chunkQuads, 0, chunksPerSide - 1), c1x = Math.Clamp((x1 + 1) / chunkQuads, 0, chunksPerSide - 1);
         int c0z = Math.Clamp((z0 - 1) / chunkQuads, 0, chunksPerSide - 1), c1z = Math.Clamp((z1 + 1) / chunkQuads, 0, chunksPerSide - 1);
         for (int cz = c0z; cz <= c1z; cz++)
             for (int cx = c0x; cx <= c1x; cx++) UpdateChunkRange(cx, cz);
         RefreshBlocks(c0x, c0z, c1x, c1z);
-        var stale = new List<long>();
-        foreach (long key in meshes.Keys)
+        List<long> stale = set.Scratch;
+        stale.Clear();
+        foreach (long key in set.Pieces.Keys)
         {
             Unpack(key, out int n, out int bx, out int bz, out _);
             int span = 1 << n;
             if (bx * span <= c1x && (bx + 1) * span - 1 >= c0x && bz * span <= c1z && (bz + 1) * span - 1 >= c0z) stale.Add(key);
         }
-        foreach (long key in stale) { meshes[key].Mesh.Dispose(); meshes.Remove(key); }
+        foreach (long key in stale) { set.Pieces[key].Mesh.Dispose(); set.Pieces.Remove(key); }
+        stale.Clear();
     }
 
     static long Pack(int level, int x, int z, int lod) => ((long)level << 56) | ((long)lod << 48) | ((long)(uint)z << 24) | (uint)x;
@@ -233,8 +299,8 @@ public sealed class TerrainRenderer : Renderer
         float side = chunkQuads * Spacing * (1 << level);
         Vector3 o = Transform.Position;
         int per = BlocksPerSide(level), i = bz * per + bx;
-        var min = new Vector3(o.X + bx * side, o.Y + blockMin[level][i], o.Z + bz * side);
-        var max = new Vector3(MathF.Min(min.X + side, o.X + worldSize), o.Y + blockMax[level][i], MathF.Min(min.Z + side, o.Z + worldSize));
+        var min = new Vector3(o.X + bx * side, o.Y + set!.BlockMin[level][i], o.Z + bz * side);
+        var max = new Vector3(MathF.Min(min.X + side, o.X + worldSize), o.Y + set.BlockMax[level][i], MathF.Min(min.Z + side, o.Z + worldSize));
         var b = new Bounds();
         b.SetMinMax(min, max);
         return b;
@@ -269,8 +335,8 @@ public sealed class TerrainRenderer : Renderer
     {
         get
         {
-            if (levels == 0) return new Bounds { Center = Transform.Position };
-            float lo = blockMin[levels - 1][0], hi = blockMax[levels - 1][0];
+            if (levels == 0 || set == null) return new Bounds { Center = Transform.Position };
+            float lo = set.BlockMin[levels - 1][0], hi = set.BlockMax[levels - 1][0];
             var b = new Bounds();
             Vector3 o = Transform.Position;
             b.SetMinMax(new Vector3(o.X, o.Y + lo, o.Z), new Vector3(o.X + worldSize, o.Y + hi, o.Z + worldSize));
@@ -278,24 +344,34 @@ public sealed class TerrainRenderer : Renderer
         }
     }
 
-    /// <summary>The mesh of one piece (in the terrain's local space), built on first use.</summary>
+    /// <summary>
+    /// The mesh of one piece (in the terrain's local space), built on first use and shared with the terrains drawing
+    /// the same data.
+    /// </summary>
     public Mesh GetChunkMesh(int bx, int bz, int lod, int level = 0)
     {
+        if (set == null) throw new InvalidOperationException($"Terrain '{Name}' has no heights to build pieces from.");
+        // Skirts are part of the mesh: a terrain whose skirts were changed stops sharing pieces built with the old ones.
+        if (!SkirtDepth.Equals(set.SkirtDepth) || !MaxSkirt.Equals(set.MaxSkirt)) { Unbind(); Bind(false); }
+        PieceSet pieces = set!;
         level = Math.Clamp(level, 0, Math.Max(0, levels - 1));
         lod = Math.Clamp(lod, 0, (int)MathF.Log2(chunkQuads) + level);
         long key = Pack(level, bx, bz, lod);
         int frame = Time.FrameCount;
-        if (!meshes.TryGetValue(key, out Piece? p))
+        if (!pieces.Pieces.TryGetValue(key, out Piece? p))
         {
-            RecycleIdle(frame);
-            meshes[key] = p = BuildChunk(bx, bz, lod, level);
+            RecycleIdle(pieces, frame);
+            pieces.Pieces[key] = p = BuildChunk(bx, bz, lod, level);
         }
         p.LastUsed = frame;
         return p.Mesh;
     }
 
-    /// <summary>Pieces built and kept now (a piece goes back to the spares once no camera asked for it for a while).</summary>
-    public int CachedMeshCount => meshes.Count;
+    /// <summary>
+    /// Pieces built and kept now for this terrain and those sharing its data (a piece goes back to the spares once no
+    /// camera asked for it for a while).
+    /// </summary>
+    public int CachedMeshCount => set?.Pieces.Count ?? 0;
 
     /// <summary>Built meshes in this scene waiting to be reused by a new piece of their size.</summary>
     public int SpareMeshCount => Spares.Count;
@@ -303,20 +379,21 @@ public sealed class TerrainRenderer : Renderer
     TerrainPiecePool Spares => TerrainPiecePool.For(GameObject.Scene);
 
     /// <summary>Once a frame, before building: pieces not asked for in <see cref="KeepFrames"/> frames become spares.</summary>
-    void RecycleIdle(int frame)
+    void RecycleIdle(PieceSet pieces, int frame)
     {
-        if (frame == lastSweep) return;
-        lastSweep = frame;
+        if (frame == pieces.LastSweep) return;
+        pieces.LastSweep = frame;
         int keep = Math.Max(1, KeepFrames);
+        List<long> idle = pieces.Scratch;
         idle.Clear();
-        foreach (var kv in meshes)
+        foreach (var kv in pieces.Pieces)
             if (frame - kv.Value.LastUsed >= keep) idle.Add(kv.Key);
-        TerrainPiecePool pool = Spares;
         foreach (long key in idle)
         {
-            pool.Give(meshes[key]);
-            meshes.Remove(key);
+            pieces.Pool.Give(pieces.Pieces[key]);
+            pieces.Pieces.Remove(key);
         }
+        idle.Clear();
     }
 
     Piece BuildChunk(int bx, int bz, int lod, int level)
@@ -331,7 +408,7 @@ public sealed class TerrainRenderer : Renderer
         // Grid quads, plus two triangles per step along each of the four skirts.
         int triCount = (nx - 1) * (nz - 1) * 6 + 12 * (nx - 1) + 12 * (nz - 1);
         int shape = nx << 16 | nz;
-        Piece? piece = Spares.Take(shape);
+        Piece? piece = set!.Pool.Take(shape);
         bool reused = piece != null;
         if (piece == null)
         {
@@ -417,15 +494,6 @@ public sealed class TerrainRenderer : Renderer
         tris[t++] = a; tris[t++] = b; tris[t++] = c;
     }
 
-    /// <summary>Every built piece goes to the scene's spares (the heights it was built from no longer matter).</summary>
-    void DisposeMeshes()
-    {
-        if (meshes.Count == 0) return;
-        TerrainPiecePool pool = Spares;
-        foreach (Piece p in meshes.Values) pool.Give(p);
-        meshes.Clear();
-    }
-
     /// <summary>The surface normal at a sample, from neighbours <paramref name="step"/> samples away (coarse pieces shade smoothly).</summary>
     Vector3 NormalAt(int x, int z, int step = 1)
     {
@@ -446,13 +514,15 @@ public sealed class TerrainRenderer : Renderer
         return Color.Lerp(c, rock, Mathf.InverseLerp(0.85f, 0.7f, n.Y));
     }
 
-    protected internal override void OnDestroy() => DisposeMeshes();
+    protected internal override void OnDestroy() => Unbind();
 }
 
 /// <summary>Terrain piece meshes no terrain of the scene draws now, by grid size, for the next piece of that size.</summary>
 internal sealed class TerrainPiecePool : SceneSystem
 {
     readonly Dictionary<int, Stack<TerrainRenderer.Piece>> spare = new();
+    // Few: one per distinct height field (wrapped copies share one).
+    readonly List<TerrainRenderer.PieceSet> sets = new();
     static readonly TerrainPiecePool detached = new();
 
     public int Count { get; private set; }
@@ -463,6 +533,18 @@ internal sealed class TerrainPiecePool : SceneSystem
         if (scene == null) return detached;
         return scene.GetSystem<TerrainPiecePool>() ?? scene.AddSystem(new TerrainPiecePool());
     }
+
+    /// <summary>The pieces of terrains drawing the same data with the same layout as <paramref name="r"/>, if any.</summary>
+    public TerrainRenderer.PieceSet? FindSet(TerrainRenderer r)
+    {
+        foreach (TerrainRenderer.PieceSet s in sets)
+            if (s.Matches(r)) return s;
+        return null;
+    }
+
+    public void AddSet(TerrainRenderer.PieceSet s) => sets.Add(s);
+
+    public void RemoveSet(TerrainRenderer.PieceSet s) => sets.Remove(s);
 
     public void Give(TerrainRenderer.Piece p)
     {
@@ -483,6 +565,9 @@ internal sealed class TerrainPiecePool : SceneSystem
         foreach (var stack in spare.Values)
             foreach (TerrainRenderer.Piece p in stack) p.Mesh.Dispose();
         spare.Clear();
+        foreach (TerrainRenderer.PieceSet s in sets)
+            foreach (TerrainRenderer.Piece p in s.Pieces.Values) p.Mesh.Dispose();
+        sets.Clear();
         Count = 0;
     }
 }

@@ -198,6 +198,66 @@ public sealed class TerrainTests : IDisposable
     }
 
     [Fact]
+    public void CopiesOfOneFieldBuildEachPieceOnceAndAnEditRebuildsItForAll()
+    {
+        // Two wrapped copies side by side, the camera high over the seam: both draw pieces, some the same.
+        TerrainRenderer a = MakeTerrain();
+        var go = new GameObject("Terrain copy");
+        go.Transform.Position = new Vector3(1024f, 0f, 0f);
+        TerrainRenderer b = go.AddComponent<TerrainRenderer>();
+        b.SetHeights(a.Heights, a.Resolution, a.WorldSize);
+        // Same heights, another chunk layout: nothing in common.
+        TerrainRenderer other = MakeTerrain();
+        other.SetHeights(a.Heights, a.Resolution, a.WorldSize);
+        other.ChunkQuads = 64;
+        Camera cam = MakeCamera(new Vector3(1024f, 600f, -300f), new Vector3(1024f, 0f, 512f), far: 4000f);
+        RenderSystem rs = RenderSystem.For(host.Scene)!;
+        host.Step();
+        rs.CollectOnly(cam);
+        var inA = new List<TerrainChunk>();
+        var inB = new List<TerrainChunk>();
+        a.SelectChunks(cam.GetCullingView(), inA);
+        b.SelectChunks(cam.GetCullingView(), inB);
+        Assert.NotEmpty(inA);
+        Assert.NotEmpty(inB);
+        // Each piece either copy draws is built once, and the copies hand out the same mesh for it.
+        int pieces = inA.Union(inB).Count();
+        Assert.True(pieces < inA.Count + inB.Count);
+        Assert.Equal(pieces, a.CachedMeshCount);
+        Assert.Equal(pieces, b.CachedMeshCount);
+        TerrainChunk shared = inA.Intersect(inB).First();
+        Assert.Same(a.GetChunkMesh(shared.X, shared.Z, shared.Lod, shared.Level), b.GetChunkMesh(shared.X, shared.Z, shared.Lod, shared.Level));
+        Assert.Equal(pieces, a.CachedMeshCount);
+        // Each copy still draws all its pieces; the other layout keeps pieces of its own.
+        int drawnByOther = CountDrawn(other, cam);
+        Assert.Equal(inA.Count + inB.Count + drawnByOther, rs.CollectOnly(cam).TerrainChunks);
+        Assert.Equal(drawnByOther, other.CachedMeshCount);
+
+        // An edit through one copy rebuilds the piece and its bounds for both.
+        int ox = 3 * 32 + 4, oz = 3 * 32 + 6;
+        Mesh before = b.GetChunkMesh(3, 3, 1);
+        Vector3 old = before.Vertices.First(v => v.X == ox * 2f && v.Z == oz * 2f);
+        a.Heights[oz * a.Resolution + ox] += 25f;
+        a.HeightsChanged(ox, oz, ox, oz);
+        var raised = new Vector3(old.X, old.Y + 25f, old.Z);
+        Assert.Contains(raised, b.GetChunkMesh(3, 3, 1).Vertices);
+        Assert.Same(b.GetChunkMesh(3, 3, 1), a.GetChunkMesh(3, 3, 1));
+        Assert.True(b.ChunkBounds(3, 3).Max.Y >= old.Y + 25f);
+
+        // The copy left behind keeps drawing the pieces when the other one goes.
+        GameObject.DestroyImmediate(a.GameObject);
+        Assert.True(b.CachedMeshCount > 0);
+        Assert.Contains(raised, b.GetChunkMesh(3, 3, 1).Vertices);
+    }
+
+    static int CountDrawn(TerrainRenderer t, Camera cam)
+    {
+        var chunks = new List<TerrainChunk>();
+        t.SelectChunks(cam.GetCullingView(), chunks);
+        return chunks.Count;
+    }
+
+    [Fact]
     public void HeightSamplingInterpolatesAndBadGridsAreRefused()
     {
         TerrainRenderer t = MakeTerrain();
