@@ -12,6 +12,8 @@ public static class RiderBench
 {
     public static IReadOnlyDictionary<string, object?> Run(HostOptions options)
     {
+        // An untimed ride first: whichever ride goes first otherwise also pays for the code warming up.
+        Frames(options, rider: true);
         (double withRider, double alloc) = Frames(options, rider: true);
         (double without, double allocWithout) = Frames(options, rider: false);
         return new Dictionary<string, object?>
