@@ -42,7 +42,9 @@ public sealed class ScreensWindowTests
         static Process Xdotool(string script)
         {
             var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (string a in ("search --sync --onlyvisible --name ^Torus\\sRider$ windowfocus --sync " + script).Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+            // No waiting for the focus to arrive: without a window manager it can fail to be reported on a busy
+            // machine, and the keys reach the full-screen window under the pointer either way.
+            foreach (string a in ("search --sync --onlyvisible --name ^Torus\\sRider$ windowfocus " + script).Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
             return Process.Start(psi)!;
         }
 
