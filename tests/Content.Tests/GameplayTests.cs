@@ -16,6 +16,20 @@ public class GameplayTests
         return new HeadlessHost(options);
     }
 
+    /// <summary>The game scene on map 0, past its level-enter routine, the controls already chosen.</summary>
+    static (GameScene Scene, Gameplay Play) RideMap0(HeadlessHost host)
+    {
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        scene.Game.SetMap(0);
+        play.Vehicles.LoadSavedVehicleSelection();
+        scene.Game.EnterGame();
+        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        return (scene, play);
+    }
+
     [Fact]
     public void The_game_scene_carries_the_two_bikes_the_managers_and_the_frozen_props_wired_to_the_screens()
     {
@@ -83,14 +97,7 @@ public class GameplayTests
     public void A_bike_run_wide_onto_the_verge_past_the_ring_junction_rides_back_onto_the_road()
     {
         using HeadlessHost host = Host();
-        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
-        host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
-        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
-        scene.Game.SetMap(0);
-        play.Vehicles.LoadSavedVehicleSelection();
-        scene.Game.EnterGame();
-        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        (GameScene scene, Gameplay play) = RideMap0(host);
         // Past the first seconds of a level, when a crash does not yet count.
         host.Step(200);
 
@@ -143,14 +150,7 @@ public class GameplayTests
     public void Riding_over_map_0s_edge_moves_the_bike_and_the_camera_across_by_the_map_size()
     {
         using HeadlessHost host = Host();
-        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
-        host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
-        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
-        scene.Game.SetMap(0);
-        play.Vehicles.LoadSavedVehicleSelection();
-        scene.Game.EnterGame();
-        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        (GameScene scene, Gameplay play) = RideMap0(host);
         Assert.True(scene.Screens.IsIngame());
 
         float size = play.World.Maps[0].Size, half = size * 0.5f;
