@@ -1,3 +1,4 @@
+using TorusRider.Game.Tests.Input;
 using System.Text.Json;
 using TorusRider.Engine;
 using TorusRider.Game;
@@ -91,22 +92,12 @@ public abstract class FlowFixture : MonetisationFixture, IDisposable
     /// <summary>The mapping rows the game flow reads: back (select), top and right, and a face button.</summary>
     static List<ButtonMapping> ButtonRows() =>
     [
-        Row("btn_select", KeyCode.Escape, KeyCode.JoystickButton6),
-        Row("btn_top", KeyCode.C, KeyCode.JoystickButton3),
-        Row("btn_right", KeyCode.Q, KeyCode.JoystickButton1),
-        Row("btn_bottom", KeyCode.Space, KeyCode.JoystickButton0),
+        TestButtonMap.KeyRow("btn_select", KeyCode.Escape, KeyCode.JoystickButton6),
+        TestButtonMap.KeyRow("btn_top", KeyCode.C, KeyCode.JoystickButton3),
+        TestButtonMap.KeyRow("btn_right", KeyCode.Q, KeyCode.JoystickButton1),
+        TestButtonMap.KeyRow("btn_bottom", KeyCode.Space, KeyCode.JoystickButton0),
     ];
 
-    static ButtonMapping Row(string name, KeyCode key, KeyCode pad) => new()
-    {
-        RefName = name,
-        KeyboardInputType = InputManager.InputType.Key, KeyboardKeyName = [key],
-        XboxInputType = InputManager.InputType.Key, XboxKeyName = [pad],
-        SonyInputType = InputManager.InputType.Key, SonyKeyName = [pad],
-        Sony_DS3InputType = InputManager.InputType.Key, Sony_DS3KeyName = [pad],
-        AmazonInputType = InputManager.InputType.Key, AmazonKeyName = [pad],
-        DefaultInputType = InputManager.InputType.Key, DefaultKeyName = [pad],
-    };
 
     protected static float MasterVolume()
     {

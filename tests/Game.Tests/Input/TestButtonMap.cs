@@ -44,6 +44,9 @@ public static class TestButtonMap
 
     static ButtonMapping Keys(string name, KeyCode[] keyboard, KeyCode pad) => Row(name, InputType.Key, keyboard, [], InputType.Key, [pad], []);
 
+    /// <summary>A row read from one keyboard key and one pad button on every controller family.</summary>
+    public static ButtonMapping KeyRow(string name, KeyCode key, KeyCode pad) => Keys(name, [key], pad);
+
     public static List<ButtonMapping> Rows() =>
     [
         Row("right_trigger", InputType.Axis, [], ["Vertical"], InputType.Axis, [], [RightTrigger]),

@@ -1,3 +1,4 @@
+using TorusRider.Game.Tests.Input;
 using TorusRider.Engine;
 using TorusRider.Game;
 using TorusRider.Game.Tests.Vehicles;
@@ -48,8 +49,8 @@ public abstract class UiFixture : VehicleFixture
                 MenuNav.Buttons.Add(new ScreenButtons { ButtonSprite = sprite, ButtonEvent = handler });
             }
         }, storedMiles: storedMiles);
-        Input.ButtonMap.Add(PadRow("dpad_up", KeyCode.UpArrow, KeyCode.JoystickButton11));
-        Input.ButtonMap.Add(PadRow("dpad_down", KeyCode.DownArrow, KeyCode.JoystickButton12));
+        Input.ButtonMap.Add(TestButtonMap.KeyRow("dpad_up", KeyCode.UpArrow, KeyCode.JoystickButton11));
+        Input.ButtonMap.Add(TestButtonMap.KeyRow("dpad_down", KeyCode.DownArrow, KeyCode.JoystickButton12));
     }
 
     (GameObject, UILabel) PopupButton(string name, ButtonHandler.ButtonType action)
@@ -60,16 +61,6 @@ public abstract class UiFixture : VehicleFixture
         return (sprite.GameObject, UITools.AddWidget<UILabel>(sprite.Transform, "Caption"));
     }
 
-    static ButtonMapping PadRow(string name, KeyCode key, KeyCode pad) => new()
-    {
-        RefName = name,
-        KeyboardInputType = InputManager.InputType.Key, KeyboardKeyName = [key],
-        XboxInputType = InputManager.InputType.Key, XboxKeyName = [pad],
-        SonyInputType = InputManager.InputType.Key, SonyKeyName = [pad],
-        Sony_DS3InputType = InputManager.InputType.Key, Sony_DS3KeyName = [pad],
-        AmazonInputType = InputManager.InputType.Key, AmazonKeyName = [pad],
-        DefaultInputType = InputManager.InputType.Key, DefaultKeyName = [pad],
-    };
 
     /// <summary>The screens whose panels are showing, in screen order.</summary>
     protected ScreenType[] ShownScreens() => Enum.GetValues<ScreenType>().Where(Shown).ToArray();
