@@ -176,11 +176,10 @@ public sealed class BikeRide : Component
         sun.AddComponent<Light>().Type = LightType.Directional;
     }
 
-    // In the game scene the main menu and the menus' backdrop would cover the ride: show the riding HUD instead.
+    // In the game scene the main menu would cover the ride: show the riding HUD instead.
     protected override void Start()
     {
         if (ScreenManager.Instance is { IsDestroyed: false } screens) screens.SetScreen(ScreenManager.ScreenType.Ingame, true);
-        GameObject.Find("UI Root/Backdrop")?.SetActive(false);
     }
 
     protected override void Update()

@@ -103,8 +103,6 @@ public sealed class CrashRide : Component
     protected override void Start()
     {
         if (ScreenManager.Instance is { IsDestroyed: false } screens) screens.SetScreen(ScreenManager.ScreenType.Ingame, true);
-        // The menus' backdrop would cover the world.
-        GameObject.Find("UI Root/Backdrop")?.SetActive(false);
     }
 
     protected override void Update()
