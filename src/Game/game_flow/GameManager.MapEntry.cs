@@ -10,6 +10,8 @@ public sealed partial class GameManager
     public const float InterstitialSpacing = 60f;
     public const int FramesBeforeTrafficFill = 10;
     public const float TeleportProbeHeight = 10f;
+    /// <summary>Spawn requests the traffic fill may make per car of its target before it gives up.</summary>
+    public const int MaxSpawnAttemptsPerCar = 50;
 
     /// <summary>Seconds waited for the interstitial in the running level entry.</summary>
     public float TotalWaitTime;
@@ -28,7 +30,7 @@ public sealed partial class GameManager
         MapObjects[MapID].SetActive(true);
         // The terrain tools (adjusters, height queries) work on the map being played.
         TerrainArea.Current = MapObjects[MapID].GetComponent<TerrainArea>() ?? TerrainArea.Current;
-        // The traffic manager's SetActiveMap(MapID) goes here once traffic exists.
+        TrafficLaneManager.Instance?.SetActiveMap(MapID);
         if (VehicleManager.Instance is not { } vehicles || vehicles.Vehicles.Count == 0) return;
         Transform container = vehicles.GetActiveVehicle().Container.Transform, spawn = SpawnPositions[ActiveMapID];
         container.Position = spawn.Position;
@@ -71,11 +73,18 @@ public sealed partial class GameManager
         ads?.CancelInterstitial();
         for (int i = 0; i < FramesBeforeTrafficFill; i++) yield return WaitForEndOfFrame.Instance;
 
-        // The traffic fill of map 0 (FillTraffic up to TrafficFillTarget(), monitored around the player) runs here
-        // once the traffic manager exists.
+        TrafficLaneManager? traffic = TrafficLaneManager.Instance;
+        if (traffic != null && ActiveMapID == 0)
+        {
+            // Measured from the vehicle already standing at the spawn, so no car is put down on top of the player.
+            MonitorActiveVehicle(traffic);
+            int target = TrafficFillTarget();
+            FillTraffic(() => traffic.TotalAIVehicles, () => traffic.SpawnRandomTrafficVehicle(-1, -1), target, target * MaxSpawnAttemptsPerCar);
+        }
         yield return WaitForEndOfFrame.Instance;
 
         TimeSinceLevelEnter = 0f;
+        if (traffic != null) MonitorActiveVehicle(traffic);
         VehicleManager? vehicles = VehicleManager.Instance;
         CameraManager? cam = CameraManager.Instance;
         if (vehicles != null && vehicles.Vehicles.Count > 0)
@@ -107,6 +116,12 @@ public sealed partial class GameManager
             screens.SetScreen(ScreenType.ControlSelect, true);
         }
         LevelEnterRoutine = null;
+    }
+
+    static void MonitorActiveVehicle(TrafficLaneManager traffic)
+    {
+        traffic.ClearMonitoredTransforms();
+        if (VehicleManager.Instance is { Vehicles.Count: > 0 } vehicles) traffic.AddMonitoredTransform(vehicles.GetActiveVehicle().Container.Transform);
     }
 
     /// <summary>Map 0's traffic: 150 cars on the lowest graphics tier, 200 on any other.</summary>
@@ -152,7 +167,11 @@ public sealed partial class GameManager
                 v.Container.SetActive(false);
             }
         }
-        // The traffic manager's DespawnAllTraffic() and ClearMonitoredTransforms() go here once traffic exists.
+        if (TrafficLaneManager.Instance is { } traffic)
+        {
+            traffic.DespawnAllTraffic();
+            traffic.ClearMonitoredTransforms();
+        }
         TouchJoystick.Instance?.ResetPosition();
         ResetTouchAxes();
     }

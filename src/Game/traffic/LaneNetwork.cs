@@ -7,6 +7,8 @@ namespace TorusRider.Game;
 public class MapTrafficData
 {
     public int RoadCount;
+    /// <summary>Side of the square the map wraps at (0: it does not wrap). Joins across its edge jump, not sweep.</summary>
+    public float WrapSize;
     public List<Road> RoadData = new();
 }
 
@@ -63,6 +65,8 @@ public class AIVehicleLaneData
     public float TimeUntilNextProgressCheck;
     public float TimeUntilNextDistanceCheck;
     public float TimeUntilHornCanBeUsedAgain;
+    /// <summary>What the car's last blockage test found.</summary>
+    public TrafficLaneManager.BlockageType LastBlockageReason = TrafficLaneManager.BlockageType.None;
 
     public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed)
     {

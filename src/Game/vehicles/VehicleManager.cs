@@ -122,7 +122,11 @@ public sealed partial class VehicleManager : Component
         old.Container.SetActive(false);
         next.Container.Transform.SetPositionAndRotation(from.Position, from.Rotation);
         next.Container.SetActive(true);
-        // The traffic manager's monitored transforms (clear, then the new root) are set here once traffic exists.
+        if (TrafficLaneManager.Instance is { } traffic)
+        {
+            traffic.ClearMonitoredTransforms();
+            traffic.AddMonitoredTransform(next.Container.Transform);
+        }
         CameraManager? cam = CameraManager.Instance;
         if (cam != null && !cam.IsDestroyed) cam.SetFollowTarget(next.Camera3rdPersonTransform);
         SaveDataManager? data = SaveDataManager.Instance;

@@ -1,0 +1,37 @@
+using TorusRider.Engine;
+
+namespace TorusRider.Game;
+
+/// <summary>One traffic car: its object and parts, and the state its lane movement keeps between frames.</summary>
+[Serializable]
+public class CarData
+{
+    public GameObject VehicleObj;
+    public Rigidbody? VehicleRigidbody { get; set; }
+    public List<Transform> Wheels { get; set; }
+    public AudioSource? HornAudio { get; set; }
+    public AICarHandler? CarHandler { get; set; }
+    public bool IsOnRoad { get; set; } = true;
+    public float Speed { get; set; }
+    public float TimeSinceLastValidRaycast { get; set; }
+    public Vector3 RaycastUpVector { get; set; } = Vector3.Up;
+    public float LastYPoint { get; set; }
+    public float RaycastYPoint { get; set; }
+    public float LastYBezierPos { get; set; }
+    public Vector3 LastTargetPosition { get; set; }
+    public Vector3 LaneChangePositionOffset { get; set; }
+    public bool IsChangingLane { get; set; }
+    public bool IsAllowedOffRoadMovement { get; set; }
+
+    /// <summary>A template entry: only the object is used.</summary>
+    public CarData(GameObject InObj) : this(InObj, new List<Transform>(), null, null, null) { }
+
+    public CarData(GameObject InObj, List<Transform> InWheels, AudioSource? InHornAudio, Rigidbody? InRigidbody, AICarHandler? InCarHandler)
+    {
+        VehicleObj = InObj;
+        Wheels = InWheels;
+        HornAudio = InHornAudio;
+        VehicleRigidbody = InRigidbody;
+        CarHandler = InCarHandler;
+    }
+}

@@ -1,0 +1,398 @@
+using TorusRider.Engine;
+using Random = TorusRider.Engine.Random;
+
+namespace TorusRider.Game;
+
+// Per-car lane movement: advancing along the lane, blockage and junctions, detail levels, following the ground.
+public sealed partial class TrafficLaneManager
+{
+    public void UpdateAIMovement(int CurRoad, float DeltaTime)
+    {
+        MapTrafficData map = ActiveMapTrafficData!;
+        Road road = map.RoadData[CurRoad];
+        float D = DistanceBetweenVehicles;
+        Vector3 P = Vector3.Zero;
+        for (int li = 0; li < road.LaneCount; li++)
+        {
+            Lane lane = road.Lanes[li];
+            List<AIVehicleLaneData> records = lane.ActiveAIVehicles;
+            if (records.Count == 0) continue;
+            LaneBezierHandler bezier = lane.Bezier!;
+            float L = bezier.GetLength(10);
+            for (int i = records.Count - 1; i >= 0; i--)
+            {
+                if (i >= records.Count) continue;
+                AIVehicleLaneData R = records[i];
+                CarData C = CarObjects[R.VehicleID];
+
+                if (!C.IsOnRoad)
+                {
+                    if (R.TimeUntilNextDistanceCheck > 0f) { R.TimeUntilNextDistanceCheck -= DeltaTime; continue; }
+                    P = bezier.GetPosition(R.VehicleProgress, R.CalculationMode < 3);
+                    float next = UpdateAICalculationMode(R, lane, P);
+                    if (R.CalculationMode < 3) R.TimeUntilNextDistanceCheck = next;
+                    else PutBackOnRoad(C);
+                    continue;
+                }
+
+                C.Speed = R.VehicleSpeed;
+                if (R.CalculationMode < 3 || R.TimeUntilNextDistanceCheck <= 0f) P = bezier.GetPosition(R.VehicleProgress, R.CalculationMode < 3);
+                if (R.TimeUntilNextDistanceCheck <= 0f) R.TimeUntilNextDistanceCheck = UpdateAICalculationMode(R, lane, P);
+
+                bool leftLane = false;
+                if (R.TimeUntilNextProgressCheck <= 0f) leftLane = ProgressCheck(road, li, lane, R, C, DeltaTime);
+
+                if (R.CalculationMode <= 2 && R.VehicleSpeed > 0f) AlignToRoad(C, lane, R, P, DeltaTime, false);
+
+                R.VehicleProgress += R.VehicleSpeed / L * DeltaTime * FullSpeed;
+
+                // A record that has just moved to the next lower lane is no longer this lane's to hand on.
+                if (R.VehicleProgress >= 1f && !leftLane)
+                {
+                    R.VehicleProgress = 1f;
+                    if (lane.JointLaneCount == 0)
+                    {
+                        R.VehicleSpeed = 0f;
+                        R.TimeUntilNextProgressCheck = 10f;
+                    }
+                    else if (!AllJointLanesFree(lane, R))
+                    {
+                        R.VehicleSpeed = 0f;
+                        if (R.CalculationMode == 3) R.TimeUntilNextProgressCheck = 1f;
+                        else if (R.CalculationMode == 2) R.TimeUntilNextProgressCheck = 0.5f;
+                    }
+                    else
+                    {
+                        JointLaneData j = lane.JointLanes[Random.Range(0, lane.JointLaneCount)];
+                        Lane next = GetLane(j);
+                        next.ActiveAIVehicles.Add(NewRecord(R.VehicleID, 0f, R.VehicleSpeed));
+                        next.TotalActiveAIVehicles++;
+                        records.RemoveAt(i);
+                        lane.TotalActiveAIVehicles--;
+                        leftLane = true;
+                    }
+                }
+
+                R.TimeUntilNextProgressCheck -= DeltaTime;
+                R.TimeUntilNextDistanceCheck -= DeltaTime;
+                R.TimeUntilHornCanBeUsedAgain -= DeltaTime;
+                if (leftLane) freeRecords.Push(R);
+            }
+        }
+    }
+
+    bool AllJointLanesFree(Lane lane, AIVehicleLaneData R)
+    {
+        for (int k = 0; k < lane.JointLaneCount; k++)
+        {
+            Lane j = GetLane(lane.JointLanes[k]);
+            if (!CanJoinLane(j, R, DistanceBetweenVehicles / j.Bezier!.GetLength(10), true)) return false;
+        }
+        return true;
+    }
+
+    void PutBackOnRoad(CarData C)
+    {
+        C.IsOnRoad = true;
+        C.IsAllowedOffRoadMovement = false;
+        C.CarHandler?.SetHazardLights(false);
+        if (C.VehicleRigidbody is { } body)
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+        Stats.CarsRestored++;
+    }
+
+    /// <summary>The blockage test and the reaction to it. Returns true when the record moved to another lane.</summary>
+    bool ProgressCheck(Road road, int laneIndex, Lane lane, AIVehicleLaneData R, CarData C, float DeltaTime)
+    {
+        BlockageType b = IsVehicleInProgress(lane, R.VehicleProgress, R.CalculationMode, 1f);
+        // The player's siren asks a near car to make way rather than to stop and honk.
+        if (b == BlockageType.Player && R.CalculationMode == 0 && VehicleManager.Instance is { } vm && vm.Vehicles.Count > 0 && vm.IsActiveVehicleSirenOn())
+            b = BlockageType.PlayerSiren;
+        if (b == BlockageType.Player && R.LastBlockageReason != BlockageType.Player) Stats.PlayerBlocks++;
+
+        bool leftLane = false;
+        if (b == BlockageType.None && R.VehicleProgress < 1f)
+        {
+            if (R.VehicleSpeed < 1f) R.VehicleSpeed += DeltaTime;
+        }
+        else
+        {
+            if (R.CalculationMode <= 1 && b == BlockageType.Player && R.TimeUntilHornCanBeUsedAgain <= 0f)
+            {
+                R.TimeUntilHornCanBeUsedAgain = Random.Range(1f, 5f);
+                if (C.HornAudio != null)
+                {
+                    C.HornAudio.Pitch = Random.Range(0.9f, 1.1f);
+                    C.HornAudio.Play();
+                }
+                Stats.Horns++;
+            }
+            if (R.VehicleProgress >= 1f)
+            {
+                if (R.VehicleSpeed <= 0f)
+                {
+                    switch (R.CalculationMode)
+                    {
+                        case 0: R.TimeUntilNextProgressCheck = 0.1f; break;
+                        case 1: R.TimeUntilNextProgressCheck = 0.25f; break;
+                        case 2: R.TimeUntilNextProgressCheck = 0.5f; break;
+                        case 3: R.TimeUntilNextProgressCheck = 1.5f; break;
+                    }
+                }
+            }
+            else if (C.IsChangingLane)
+            {
+                C.LaneChangePositionOffset = Vector3.MoveTowards(C.LaneChangePositionOffset, Vector3.Zero, Time.DeltaTime * 2.5f);
+                if (C.LaneChangePositionOffset.Magnitude <= 0.1f) C.IsChangingLane = false;
+            }
+            else if (b == BlockageType.PlayerSiren)
+            {
+                leftLane = MakeWayForSiren(road, laneIndex, lane, R, C, DeltaTime);
+            }
+            else
+            {
+                R.VehicleSpeed = 0f;
+            }
+        }
+        R.LastBlockageReason = b;
+        return leftLane;
+    }
+
+    /// <summary>
+    /// Moves over to the next lower lane of an ordinary road when it runs the same way and is free; a car with no
+    /// such lane slows down instead, so the player can pass either way.
+    /// </summary>
+    bool MakeWayForSiren(Road road, int laneIndex, Lane lane, AIVehicleLaneData R, CarData C, float DeltaTime)
+    {
+        if (road.IntersectionID < 0 && laneIndex > 0)
+        {
+            Lane lower = road.Lanes[laneIndex - 1];
+            LaneBezierHandler from = lane.Bezier!, to = lower.Bezier!;
+            Vector3 fwdFrom = from.GetDirection(R.VehicleProgress) * Vector3.Forward, fwdTo = to.GetDirection(R.VehicleProgress) * Vector3.Forward;
+            if (fwdFrom.X * fwdTo.X + fwdFrom.Z * fwdTo.Z > 0f &&
+                CanJoinLane(lower, R, DistanceBetweenVehicles / to.GetLength(10), false))
+            {
+                lower.ActiveAIVehicles.Add(NewRecord(R.VehicleID, R.VehicleProgress, R.VehicleSpeed));
+                lower.TotalActiveAIVehicles++;
+                C.IsChangingLane = true;
+                C.LaneChangePositionOffset = from.GetPosition(R.VehicleProgress, true) - to.GetPosition(R.VehicleProgress, true);
+                lane.ActiveAIVehicles.Remove(R);
+                lane.TotalActiveAIVehicles--;
+                Stats.LaneChanges++;
+                return true;
+            }
+        }
+        if (R.VehicleSpeed >= 0.3f) R.VehicleSpeed = MathF.Max(0.3f, R.VehicleSpeed - DeltaTime);
+        C.Speed = R.VehicleSpeed;
+        return false;
+    }
+
+    public float UpdateAICalculationMode(AIVehicleLaneData LaneData, Lane CurLane, Vector3 Position)
+    {
+        float s = TierScale;
+        float d2 = float.MaxValue;
+        for (int i = 0; i < TrafficMonitoredTransforms.Count; i++)
+        {
+            float q = (TrafficMonitoredTransforms[i].Position - Position).SqrMagnitude;
+            if (q < d2) d2 = q;
+        }
+        CarData C = CarObjects[LaneData.VehicleID];
+        Rigidbody? body = C.VehicleRigidbody;
+
+        if (d2 >= 40000f * s)
+        {
+            if (LaneData.CalculationMode == 3) return 0.5f;
+            LaneData.CalculationMode = 3;
+            if (body != null)
+            {
+                body.Interpolation = RigidbodyInterpolation.None;
+                body.IsKinematic = true;
+                body.UseGravity = false;
+                body.DetectCollisions = false;
+                body.Position = DespawnCarPosition;
+            }
+            else C.VehicleObj.Transform.Position = DespawnCarPosition;
+            return 0.5f;
+        }
+        if (d2 >= 10000f * s)
+        {
+            if (LaneData.CalculationMode == 2)
+            {
+                if (C.IsOnRoad) AlignToRoad(C, CurLane, LaneData, Position, 1f, false);
+            }
+            else
+            {
+                LaneData.CalculationMode = 2;
+                SetBody(body, C.IsOnRoad, collide: !C.IsOnRoad);
+                if (C.IsOnRoad) AlignToRoad(C, CurLane, LaneData, Position, 1f, true);
+            }
+            return C.IsOnRoad ? 0.2f : 3f;
+        }
+        if (d2 >= 2000f * s)
+        {
+            if (LaneData.CalculationMode != 1)
+            {
+                LaneData.CalculationMode = 1;
+                SetBody(body, C.IsOnRoad, collide: true);
+                if (C.IsOnRoad) AlignToRoad(C, CurLane, LaneData, Position, 1f, true);
+            }
+            return C.IsOnRoad ? 0.05f : 3f;
+        }
+        if (LaneData.CalculationMode == 0) return 5f;
+        LaneData.CalculationMode = 0;
+        if (C.IsOnRoad) AlignToRoad(C, CurLane, LaneData, Position, 1f, true);
+        SetBody(body, C.IsOnRoad, collide: true);
+        return 5f;
+    }
+
+    // A car on its road is a kinematic body without gravity; off its road it is a free, falling one.
+    static void SetBody(Rigidbody? body, bool onRoad, bool collide)
+    {
+        if (body == null) return;
+        body.Interpolation = RigidbodyInterpolation.None;
+        body.IsKinematic = onRoad;
+        body.UseGravity = !onRoad;
+        body.DetectCollisions = collide;
+    }
+
+    public void AlignToRoad(CarData CurCarData, Lane CurLane, AIVehicleLaneData CurVehicleLaneData, Vector3 WantedVehiclePosition, float DeltaTime, bool ForceRaycast)
+    {
+        CarData C = CurCarData;
+        AIVehicleLaneData R = CurVehicleLaneData;
+        Vector3 V = WantedVehiclePosition;
+        float y = V.Y;
+        if (R.CalculationMode < 3)
+        {
+            Transform t = C.VehicleObj.Transform;
+            Quaternion q = CurLane.Bezier!.GetDirection(R.VehicleProgress);
+            float h = Mathf.LerpAngle(t.EulerAngles.Y, q.EulerAngles.Y, DeltaTime * 10f);
+
+            if (!NeverRaycast)
+            {
+                C.LastYBezierPos = V.Y;
+                bool cast;
+                if (ForceRaycast) cast = true;
+                else if (OnlyRaycastWhenActivated) cast = false;
+                else if (C.TimeSinceLastValidRaycast < (R.CalculationMode + 1) * DeltaTime) cast = false;
+                else if (RaycastsThisFrame < MaxRaycastsPerFrame) cast = true;
+                else if (RaycastsThisFrame < 2 * MaxRaycastsPerFrame && R.CalculationMode == 0) cast = true;
+                else cast = C.TimeSinceLastValidRaycast > (RaycastsThisFrame > 0 ? 6f : 5f) * DeltaTime;
+
+                bool hitGround = false;
+                if (cast)
+                {
+                    RaycastsThisFrame++;
+                    Stats.Rays++;
+                    if (Physics.Raycast(V + Vector3.Up * 10f, Vector3.Down, out RaycastHit hit, 30f, RoadLayer.Value))
+                    {
+                        hitGround = true;
+                        t.Up = hit.Normal;
+                        y = ForceRaycast ? hit.Point.Y : Mathf.Lerp(C.LastYPoint, hit.Point.Y, DeltaTime * 30f);
+                        C.TimeSinceLastValidRaycast = 0f;
+                        C.RaycastUpVector = hit.Normal;
+                        C.LastYPoint = y;
+                        C.RaycastYPoint = hit.Point.Y;
+                    }
+                }
+                if (!hitGround)
+                {
+                    C.TimeSinceLastValidRaycast += DeltaTime;
+                    t.Up = C.RaycastUpVector;
+                    y = Mathf.Lerp(C.LastYPoint, C.RaycastYPoint, DeltaTime * 30f);
+                    C.LastYPoint = y;
+                }
+            }
+
+            t.Rotate(new Vector3(0f, Mathf.DeltaAngle(t.EulerAngles.Y, h), 0f), Space.Self);
+
+            if (R.CalculationMode == 0)
+            {
+                float spin = DeltaTime * 360f * R.VehicleSpeed;
+                List<Transform> wheels = C.Wheels;
+                for (int i = 0; i < wheels.Count; i++) wheels[i].Rotate(new Vector3(spin, 0f, 0f), Space.Self);
+            }
+        }
+        C.LastTargetPosition = new Vector3(V.X, y, V.Z);
+    }
+
+    public BlockageType IsVehicleInProgress(Lane SelectedLane, float MinProgress, int CalculationMode, float DistanceMultiplier)
+    {
+        float D = DistanceBetweenVehicles;
+        LaneBezierHandler bezier = SelectedLane.Bezier!;
+        float MaxProgress = D / bezier.GetLength(10) * DistanceMultiplier + MinProgress;
+        BlockageType b = GetTrafficBlockState(SelectedLane, MinProgress, MaxProgress);
+        if (b != BlockageType.None) return b;
+        if (CalculationMode >= 2) return BlockageType.None;
+
+        for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
+        {
+            if (MaxProgress >= 1f)
+            {
+                for (int k = 0; k < SelectedLane.JointLaneCount; k++)
+                {
+                    Lane j = GetLane(SelectedLane.JointLanes[k]);
+                    b = GetTrafficBlockState(j, -1f, D / j.Bezier!.GetLength(10));
+                    if (b != BlockageType.None) return b;
+                }
+            }
+            if (CalculationMode > 0) continue;
+
+            Vector2 pt = GetVector2NoY(TrafficMonitoredTransforms[ti].Position);
+            Vector2 a = GetVector2NoY(bezier.GetPosition(MinProgress, true)), bp = GetVector2NoY(bezier.GetPosition(MaxProgress, true));
+            Quaternion qa = bezier.GetDirection(MinProgress), qb = bezier.GetDirection(MaxProgress);
+            Vector2 fa = GetVector2NoY(qa * Vector3.Forward), fb = GetVector2NoY(qb * Vector3.Forward);
+            Vector2 ra = GetVector2NoY(qa * Vector3.Right), rb = GetVector2NoY(qb * Vector3.Right);
+            float W = LaneWidth;
+            if (Vector2.Dot(fa, (pt - a).Normalized) < 0f) continue;
+            if (Vector2.Dot(-fb, (pt - bp).Normalized) < 0f) continue;
+            if (Vector2.Dot(ra, (pt - (a - ra * W)).Normalized) >= 0f && Vector2.Dot(-ra, (pt - (a + ra * W)).Normalized) >= 0f) return BlockageType.Player;
+            if (Vector2.Dot(rb, (pt - (bp - rb * W)).Normalized) >= 0f && Vector2.Dot(-rb, (pt - (bp + rb * W)).Normalized) >= 0f) return BlockageType.Player;
+        }
+        return BlockageType.None;
+    }
+
+    public BlockageType GetTrafficBlockState(Lane SelectedLane, float MinProgress, float MaxProgress)
+    {
+        List<AIVehicleLaneData> records = SelectedLane.ActiveAIVehicles;
+        for (int i = 0; i < records.Count; i++)
+        {
+            AIVehicleLaneData r = records[i];
+            float p = r.VehicleProgress;
+            if (p <= MinProgress || p >= MaxProgress || !CarObjects[r.VehicleID].IsOnRoad) continue;
+            return r.LastBlockageReason == BlockageType.Player ? BlockageType.Player : BlockageType.AI;
+        }
+        return BlockageType.None;
+    }
+
+    public bool CanJoinLane(Lane NewLane, AIVehicleLaneData CurVehicleLaneData, float CarDistance, bool IsRoadChange)
+    {
+        if (!IsRoadChange)
+            return IsVehicleInProgress(NewLane, CurVehicleLaneData.VehicleProgress - 2f * CarDistance, CurVehicleLaneData.CalculationMode, 1f) == BlockageType.None;
+
+        Road g = ActiveMapTrafficData!.RoadData[NewLane.RoadID];
+        if (g.RoadClosed) return false;
+        if (g.IntersectionID < 0)
+        {
+            BlockageType b = IsVehicleInProgress(NewLane, 0f, 0, 1f);
+            return b == BlockageType.None || b == BlockageType.PlayerSiren;
+        }
+        if (NewLane.WaitForClearIntersection)
+        {
+            for (int i = 0; i < g.Lanes.Count; i++)
+            {
+                Lane other = g.Lanes[i];
+                if (other != NewLane && !other.DontWaitForThisLane && other.ActiveAIVehicles.Count > 0) return false;
+            }
+            return true;
+        }
+        if (NewLane.DontWaitForThisLane) return true;
+        for (int i = 0; i < g.Lanes.Count; i++)
+            if (g.Lanes[i].WaitForClearIntersection && g.Lanes[i].ActiveAIVehicles.Count > 0) return false;
+        return true;
+    }
+
+    public Lane GetLane(JointLaneData LaneData) => ActiveMapTrafficData!.RoadData[LaneData.RoadID].Lanes[LaneData.LaneID];
+}

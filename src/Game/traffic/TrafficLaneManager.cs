@@ -1,0 +1,338 @@
+using System.Collections;
+using TorusRider.Engine;
+using Random = TorusRider.Engine.Random;
+
+namespace TorusRider.Game;
+
+/// <summary>
+/// The active map's AI traffic: spawns cars on random lanes away from the player, moves their kinematic bodies
+/// towards the targets the lane movement computes, pools the spark effects, closes roads, and despawns everything
+/// when a level is left. It also sets the game's clocks from the graphics tier.
+/// </summary>
+public sealed partial class TrafficLaneManager : Component
+{
+    public enum ActionWhenHit { NothingIgnoreCollisions = 0, StopBecomePhysical = 1 }
+
+    public enum BlockageType { Player = 0, AI = 1, PlayerSiren = 2, None = 3 }
+
+    public const int SparkPoolSize = 5, DespawnPerFrame = 20;
+    public const float FullSpeed = 15f, SpawnClearance = 100f;
+
+    public static TrafficLaneManager? Instance { get; private set; }
+
+    // Functionality settings
+    public ActionWhenHit TrafficActionWhenHit = ActionWhenHit.StopBecomePhysical;
+    public float DistanceBetweenVehicles = 10f;
+    // Performance optimisations
+    public bool ShortRoadOptimization;
+    public bool OnlyRaycastWhenActivated;
+    public bool NeverRaycast;
+    // Debugging
+    public bool EditorDebugMode;
+    public int MapCount => TrafficData.Count;
+    // Project settings
+    public List<MapTrafficData> TrafficData = new();
+    public List<CarData> CarTemplates = new();
+    public LayerMask RoadLayer;
+    public LayerMask PlayerLayer;
+    public LayerMask AILayer;
+    // Sounds and particles
+    public GameObject? HitParticle;
+    public AudioSource? HitSource;
+    public AudioClip? BigHitSound;
+    public AudioClip? SmallHitSound;
+
+    public List<CarData> CarObjects = new();
+    public int TotalAIVehicles { get; private set; }
+    public List<SparkData> SparkPool = new();
+    public int SparkID;
+    public int CachedGraphicsTier;
+    public Vector3 DespawnCarPosition = new(0f, -10000f, 0f);
+    public int CachedActiveMap = -1;
+    public MapTrafficData? ActiveMapTrafficData;
+    public List<Transform> TrafficMonitoredTransforms = new();
+    public int CachedTrafficMonitoredTransformCount;
+    public int RaycastCounterFrame, FrameCounter;
+    public int RaycastsThisFrame;
+    public int MaxRaycastsPerFrame;
+    public float LaneWidth = 2f;
+
+    /// <summary>Counters for reports and tests; nothing in the traffic reads them.</summary>
+    public readonly TrafficStats Stats = new();
+
+    /// <summary>The running despawn routine, if any.</summary>
+    public Coroutine? DespawnRoutine { get; private set; }
+
+    // Lane records are reused: a car entering a new lane every few seconds must not cost an allocation each time.
+    readonly Stack<AIVehicleLaneData> freeRecords = new();
+    // Each configuration error is logged once per map, not once per spawn attempt of a fill loop.
+    string? lastSpawnError, noNetworkError;
+
+    protected override void Awake()
+    {
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        CachedGraphicsTier = GraphicsSettings.Tier;
+        ApplyClocks(CachedGraphicsTier);
+        CreateSparkPool();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The game's physics step and frame-step cap for a graphics tier; particles step with physics.</summary>
+    public static void ApplyClocks(int tier)
+    {
+        Time.FixedDeltaTime = tier <= 0 ? 0.035f : 0.015f;
+        Time.MaximumDeltaTime = tier <= 0 ? 0.06f : 0.175f;
+        Time.MaximumParticleDeltaTime = Time.FixedDeltaTime;
+    }
+
+    /// <summary>Distance-mode scale: the lowest tier keeps full detail for nearer cars only.</summary>
+    float TierScale => CachedGraphicsTier <= 0 ? 0.333f : 1f;
+
+    // ---- sparks ----
+
+    public void CreateSparkPool()
+    {
+        if (HitParticle == null) return;
+        for (int i = 0; i < SparkPoolSize; i++)
+            SparkPool.Add(new SparkData(GameObject.Instantiate(HitParticle, Vector3.Zero, Quaternion.Identity)));
+    }
+
+    public void ActivateSparkAt(Vector3 InPos)
+    {
+        if (SparkPool.Count == 0) return;
+        SparkData spark = SparkPool[SparkID];
+        spark.Obj.Transform.Position = InPos;
+        spark.Particle?.Play(true);
+        SparkID = (SparkID + 1) % SparkPool.Count;
+    }
+
+    // ---- map, monitored transforms, roads ----
+
+    public void SetActiveMap(int MapID)
+    {
+        lastSpawnError = noNetworkError = null;
+        if (MapID < 0 || MapID >= TrafficData.Count)
+        {
+            CachedActiveMap = -1;
+            ActiveMapTrafficData = null;
+            noNetworkError = $"Traffic: map {MapID} has no lane network ({TrafficData.Count} networks in the scene); no car spawned.";
+            SpawnError(noNetworkError);
+            return;
+        }
+        CachedActiveMap = MapID;
+        ActiveMapTrafficData = TrafficData[MapID];
+        ResetAllClosedRoads();
+    }
+
+    public void ClearMonitoredTransforms()
+    {
+        TrafficMonitoredTransforms.Clear();
+        CachedTrafficMonitoredTransformCount = 0;
+    }
+
+    public void AddMonitoredTransform(Transform InTransform)
+    {
+        TrafficMonitoredTransforms.Add(InTransform);
+        CachedTrafficMonitoredTransformCount++;
+    }
+
+    public void RemoveMonitoredTransform(Transform InTransform)
+    {
+        for (int i = TrafficMonitoredTransforms.Count - 1; i >= 0; i--)
+        {
+            if (TrafficMonitoredTransforms[i] != InTransform) continue;
+            TrafficMonitoredTransforms.RemoveAt(i);
+            CachedTrafficMonitoredTransformCount--;
+        }
+    }
+
+    public void CloseRoad(int RoadID)
+    {
+        if (ActiveMapTrafficData is { } map && (uint)RoadID < (uint)map.RoadData.Count) map.RoadData[RoadID].RoadClosed = true;
+    }
+
+    public void CloseIntersection(int IntersectionID)
+    {
+        if (ActiveMapTrafficData == null) return;
+        foreach (Road road in ActiveMapTrafficData.RoadData)
+            if (road.IntersectionID == IntersectionID) road.RoadClosed = true;
+    }
+
+    public void ResetAllClosedRoads()
+    {
+        if (ActiveMapTrafficData == null) return;
+        foreach (Road road in ActiveMapTrafficData.RoadData) road.RoadClosed = false;
+    }
+
+    public static Vector2 GetVector2NoY(Vector3 Input) => new(Input.X, Input.Z);
+
+    public static Vector3 GetVector3CustomY(Vector2 Input, float CustomY) => new(Input.X, CustomY, Input.Y);
+
+    bool IsRunning => TotalAIVehicles >= 1 && CachedTrafficMonitoredTransformCount >= 1 && CachedActiveMap >= 0 && ActiveMapTrafficData != null;
+
+    // ---- frame and physics step ----
+
+    protected override void Update()
+    {
+        if (!IsRunning) return;
+        RaycastsThisFrame = 0;
+        MapTrafficData map = ActiveMapTrafficData!;
+        float dt = Time.DeltaTime;
+        for (int r = 0; r < map.RoadCount; r++) UpdateAIMovement(r, dt);
+        if (RaycastsThisFrame > Stats.MaxRaysPerFrame) Stats.MaxRaysPerFrame = RaycastsThisFrame;
+        // Released cars blink their hazard lights, which also lets their impact cool-down run out.
+        for (int i = 0; i < CarObjects.Count; i++)
+            if (CarObjects[i].CarHandler is { } h && (h.IsHazardLightsEnabled || h.IsHLEnabled)) h.UpdateHazardLights(dt);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!IsRunning) return;
+        MapTrafficData map = ActiveMapTrafficData!;
+        float factor = MathF.Min(1f, Time.FixedDeltaTime * FullSpeed);
+        float halfWrap = map.WrapSize * 0.5f;
+        for (int r = 0; r < map.RoadCount; r++)
+        {
+            Road road = map.RoadData[r];
+            bool keepGoing = true;
+            for (int l = 0; l < road.Lanes.Count && keepGoing; l++)
+            {
+                List<AIVehicleLaneData> records = road.Lanes[l].ActiveAIVehicles;
+                for (int i = 0; i < records.Count && keepGoing; i++)
+                {
+                    AIVehicleLaneData rec = records[i];
+                    if (rec.CalculationMode > 2)
+                    {
+                        keepGoing = !ShortRoadOptimization;
+                        continue;
+                    }
+                    CarData car = CarObjects[rec.VehicleID];
+                    if (!car.IsOnRoad && !car.IsAllowedOffRoadMovement) continue;
+                    Rigidbody? body = car.VehicleRigidbody;
+                    if (body == null) continue;
+                    Vector3 at = body.Position;
+                    if (at == DespawnCarPosition)
+                    {
+                        body.Position = car.LastTargetPosition;
+                        continue;
+                    }
+                    Vector3 target = car.LastTargetPosition;
+                    if (car.IsAllowedOffRoadMovement || car.IsChangingLane) target += car.LaneChangePositionOffset;
+                    // A lane that continues across the wrapping edge: jump there, do not sweep across the map.
+                    if (halfWrap > 0f && (MathF.Abs(target.X - at.X) > halfWrap || MathF.Abs(target.Z - at.Z) > halfWrap))
+                        body.Position = target;
+                    else
+                        body.MovePosition(at + (target - at) * factor);
+                }
+            }
+        }
+    }
+
+    // ---- spawning ----
+
+    public void SpawnRandomTrafficVehicle(int ForceRoad, int ForceLane)
+    {
+        MapTrafficData? map = ActiveMapTrafficData;
+        if (map == null || CachedActiveMap < 0) { SpawnError(noNetworkError ?? "Traffic: no active map with a lane network; no car spawned."); return; }
+        if (map.RoadCount <= 0 || map.RoadData.Count < map.RoadCount) { SpawnError($"Traffic: map {CachedActiveMap} has no roads; no car spawned."); return; }
+        if (CarTemplates.Count == 0) { SpawnError("Traffic: there are no car templates; no car spawned."); return; }
+        if (!HasSpawnableRoad(map)) { SpawnError($"Traffic: every road of map {CachedActiveMap} is an intersection; no car spawned."); return; }
+        if (ForceRoad >= map.RoadCount) { SpawnError($"Traffic: road {ForceRoad} does not exist (map {CachedActiveMap} has {map.RoadCount}); no car spawned."); return; }
+
+        int roadId = ForceRoad >= 0 ? ForceRoad : Random.Range(0, map.RoadCount);
+        Road road = map.RoadData[roadId];
+        if (road.IntersectionID >= 0) return;
+        if (ForceLane >= road.LaneCount || road.LaneCount <= 0)
+        {
+            SpawnError($"Traffic: lane {ForceLane} does not exist on road {roadId} ({road.LaneCount} lanes); no car spawned.");
+            return;
+        }
+        int laneId = ForceLane >= 0 ? ForceLane : Random.Range(0, road.LaneCount);
+        Lane lane = road.Lanes[laneId];
+        LaneBezierHandler bezier = lane.Bezier!;
+        float p = Random.Range(0f, 1f);
+        float length = bezier.GetLength(10);
+        if (IsVehicleInProgress(lane, p - DistanceBetweenVehicles / length, 0, 2f) == BlockageType.None)
+        {
+            Vector3 spawnPoint = bezier.GetPosition(0f, true);
+            for (int i = 0; i < TrafficMonitoredTransforms.Count; i++)
+                if ((TrafficMonitoredTransforms[i].Position - spawnPoint).SqrMagnitude < SpawnClearance * SpawnClearance) return;
+
+            AIVehicleLaneData record = NewRecord(CarObjects.Count, p, 1f);
+            lane.ActiveAIVehicles.Add(record);
+            lane.TotalActiveAIVehicles++;
+            TotalAIVehicles++;
+
+            CarData template = CarTemplates[Random.Range(0, CarTemplates.Count)];
+            GameObject obj = GameObject.Instantiate(template.VehicleObj, spawnPoint, bezier.GetDirection(0f));
+            obj.SetActive(true);
+            VehicleRefData? refs = obj.GetComponent<VehicleRefData>();
+            var car = new CarData(obj, refs?.Wheels ?? new List<Transform>(), refs?.HornAudio, refs?.Rigidbody, refs?.CarHandlerScript);
+            CarObjects.Add(car);
+            if (car.VehicleRigidbody != null) car.VehicleRigidbody.DetectCollisions = false;
+            car.CarHandler?.Setup(car.VehicleRigidbody, car, refs?.HazardLightsOff, refs?.HazardLightsOn);
+            UpdateAICalculationMode(record, lane, spawnPoint);
+        }
+        float f = CachedGraphicsTier <= 0 ? 1.75f : 2f;
+        MaxRaycastsPerFrame = (int)MathF.Ceiling(TotalAIVehicles / 100f * f);
+    }
+
+    static bool HasSpawnableRoad(MapTrafficData map)
+    {
+        for (int i = 0; i < map.RoadCount; i++)
+            if (map.RoadData[i].IntersectionID < 0 && map.RoadData[i].LaneCount > 0) return true;
+        return false;
+    }
+
+    void SpawnError(string message)
+    {
+        if (message == lastSpawnError) return;
+        lastSpawnError = message;
+        Log.Error(message);
+    }
+
+    AIVehicleLaneData NewRecord(int vehicleId, float progress, float speed)
+    {
+        if (!freeRecords.TryPop(out AIVehicleLaneData? r)) return new AIVehicleLaneData(vehicleId, progress, speed);
+        r.VehicleID = vehicleId;
+        r.VehicleProgress = progress;
+        r.VehicleSpeed = speed;
+        r.CalculationMode = 4;
+        r.TimeUntilNextProgressCheck = r.TimeUntilNextDistanceCheck = r.TimeUntilHornCanBeUsedAgain = 0f;
+        r.LastBlockageReason = BlockageType.None;
+        return r;
+    }
+
+    // ---- despawning ----
+
+    public void DespawnAllTraffic()
+    {
+        if (TotalAIVehicles < 1 || CachedActiveMap < 0) return;
+        DespawnRoutine = StartCoroutine(DespawnAllTrafficRoutine());
+    }
+
+    IEnumerator DespawnAllTrafficRoutine()
+    {
+        TotalAIVehicles = 0;
+        for (int i = 0; i < CarObjects.Count; i++)
+        {
+            GameObject.Destroy(CarObjects[i].VehicleObj);
+            if (i % DespawnPerFrame == 0) yield return null;
+        }
+        CarObjects.Clear();
+        if (ActiveMapTrafficData != null)
+            foreach (Road road in ActiveMapTrafficData.RoadData)
+                foreach (Lane lane in road.Lanes)
+                {
+                    foreach (AIVehicleLaneData r in lane.ActiveAIVehicles) freeRecords.Push(r);
+                    lane.ActiveAIVehicles.Clear();
+                    lane.TotalActiveAIVehicles = 0;
+                    lane.TotalInactiveAIVehicles = 0;
+                }
+        DespawnRoutine = null;
+    }
+}
