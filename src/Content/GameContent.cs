@@ -20,6 +20,8 @@ public static class GameContent
         Benchmarks.Register("gameplay", Scenes.GameplayBench.Run);
         Benchmarks.Register("bike", Vehicles.BikeBench.Run);
         Benchmarks.Register("rider", Vehicles.RiderBench.Run);
+        Benchmarks.Register("traffic", Traffic.TrafficBench.Run);
+        AutoplayScenarios.Register(Traffic.TrafficRide.ScenarioName, Traffic.TrafficRide.Install);
     }
 
     public static void Build(Scene scene, HostOptions options)

@@ -197,9 +197,17 @@ public sealed class FuelRun : Component
         }
         var input = new BikeInputs();
         if (Path.Count > 1) input.HorizontalTurn = FollowSteer(bike);
+        if (AimAt is { } aim)
+        {
+            Vector3 to = WrapDelta(bike.Transform.Position, aim, mapSize);
+            input.HorizontalTurn = SteerAt(bike, to, MathF.Max(4f, to.Magnitude));
+        }
         input.Acceleration = bike.Speed < SpeedTarget ? 1f : bike.Speed > SpeedTarget + 5f ? -1f : 0f;
         bike.ScriptedInputs = input;
     }
+
+    /// <summary>While set, the rider leaves the lane and steers for this point (another ride's target).</summary>
+    public Vector3? AimAt;
 
     /// <summary>The speed the rider wants for the stretch ahead, in miles per hour.</summary>
     public float SpeedTarget = RoadSpeedCap;
@@ -259,7 +267,13 @@ public sealed class FuelRun : Component
         here.Y = there.Y = 0f;
         float turn = Vector3.Angle(here, there);
         SpeedTarget = Mathf.Lerp(RoadSpeedCap, 22f, Mathf.InverseLerp(12f, 70f, turn));
-        Vector3 to = WrapDelta(pos, Path[j], mapSize), fwd = bike.Transform.Forward;
+        return airborne ? 0f : SteerAt(bike, WrapDelta(pos, Path[j], mapSize), look);
+    }
+
+    /// <summary>The bar input that turns the bike towards <paramref name="to"/> (from the bike) over <paramref name="look"/> metres.</summary>
+    static float SteerAt(BikeControl bike, Vector3 to, float look)
+    {
+        Vector3 fwd = bike.Transform.Forward;
         fwd.Y = 0f;
         to.Y = 0f;
         float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));
@@ -267,7 +281,7 @@ public sealed class FuelRun : Component
         float wheelDeg = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(look, 1f)) * Mathf.Rad2Deg;
         float maxSteer = bike.BikeSettings.MaxSteerAngle;
         float barDeg = maxSteer / Mathf.Clamp(bike.Speed / maxSteer, 1f, maxSteer);
-        return airborne ? 0f : Mathf.Clamp(BikeRide.SteerGain * wheelDeg / barDeg, -1f, 1f);
+        return Mathf.Clamp(BikeRide.SteerGain * wheelDeg / barDeg, -1f, 1f);
     }
 
     /// <summary>

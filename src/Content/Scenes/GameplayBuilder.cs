@@ -1,3 +1,4 @@
+using TorusRider.Content.Traffic;
 using TorusRider.Content.Vehicles;
 using TorusRider.Content.World;
 using TorusRider.Engine;
@@ -16,6 +17,7 @@ public sealed class Gameplay
     public RefuelingButton Refuel = null!;
     public UnfreezeManager Props = null!;
     public CameraManager Camera = null!;
+    public TrafficLaneManager Traffic = null!;
     public List<MotorbikeParts> Bikes = new();
 }
 
@@ -72,6 +74,7 @@ public static class GameplayBuilder
         refuel.RefuelMeter = FindUnder(refuelObject.Transform, "RefuelMeter")!.GetComponent<UIWidget>()!;
 
         play.Props = Props(world);
+        play.Traffic = TrafficBuilder.Build(world);
         play.Camera = GameCamera(refs, options);
 
         // Outside a level every vehicle rests, hidden; the level entry shows the active one at the spawn point.

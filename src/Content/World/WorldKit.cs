@@ -6,7 +6,7 @@ namespace TorusRider.Content.World;
 /// <summary>The layer table entries the world and the vehicles use; registered once, before any map is built.</summary>
 public static class WorldLayers
 {
-    public const int Road = 8, Trees = 9, Player = 10, Bike = 11;
+    public const int Road = 8, Trees = 9, Player = 10, Bike = 11, Traffic = 12;
 
     public static void Register()
     {
@@ -14,6 +14,7 @@ public static class WorldLayers
         LayerMask.SetLayerName(Trees, "Trees");
         LayerMask.SetLayerName(Player, "Player");
         LayerMask.SetLayerName(Bike, "Bike");
+        LayerMask.SetLayerName(Traffic, "Traffic");
     }
 }
 

@@ -18,6 +18,8 @@ public sealed class HostOptions
     public bool NoAds { get; set; }
     /// <summary>Options a later part of the game reads by name ("--gallery", say).</summary>
     public HashSet<string> Flags { get; } = new(StringComparer.Ordinal);
+    /// <summary>Valued options a later part of the game reads by name ("--cars 1000", say).</summary>
+    public Dictionary<string, string> Values { get; } = new(StringComparer.Ordinal);
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
@@ -67,7 +69,12 @@ public sealed class HostOptions
                     if (wh.Length != 2 || !int.TryParse(wh[0], out int w) || !int.TryParse(wh[1], out int h) || w < 320 || h < 240) { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return null; }
                     o.Width = w; o.Height = h; break;
                 default:
-                    if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2) { o.Flags.Add(a[2..]); break; }
+                    if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2)
+                    {
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Values[a[2..]] = args[++i];
+                        else o.Flags.Add(a[2..]);
+                        break;
+                    }
                     error = $"unknown argument '{a}'";
                     return null;
             }

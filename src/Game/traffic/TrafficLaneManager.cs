@@ -179,6 +179,7 @@ public sealed partial class TrafficLaneManager : Component
     protected override void Update()
     {
         if (!IsRunning) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         RaycastsThisFrame = 0;
         MapTrafficData map = ActiveMapTrafficData!;
         float dt = Time.DeltaTime;
@@ -187,11 +188,13 @@ public sealed partial class TrafficLaneManager : Component
         // Released cars blink their hazard lights, which also lets their impact cool-down run out.
         for (int i = 0; i < CarObjects.Count; i++)
             if (CarObjects[i].CarHandler is { } h && (h.IsHazardLightsEnabled || h.IsHLEnabled)) h.UpdateHazardLights(dt);
+        Stats.WorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     protected override void FixedUpdate()
     {
         if (!IsRunning) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         MapTrafficData map = ActiveMapTrafficData!;
         float factor = MathF.Min(1f, Time.FixedDeltaTime * FullSpeed);
         float halfWrap = map.WrapSize * 0.5f;
@@ -230,6 +233,7 @@ public sealed partial class TrafficLaneManager : Component
                 }
             }
         }
+        Stats.WorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     // ---- spawning ----

@@ -5,6 +5,8 @@ public sealed class TrafficStats
 {
     public int Horns, CarsReleased, CarsRestored, LaneChanges, PlayerBlocks, Impacts, MaxRaysPerFrame;
     public long Rays;
+    /// <summary>Stopwatch ticks spent in the traffic's frame and physics-step work.</summary>
+    public long WorkTicks;
     public bool LastImpactBig;
     public float LastImpactVolume;
 }
