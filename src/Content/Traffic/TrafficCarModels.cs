@@ -19,8 +19,12 @@ public static class TrafficCarModels
     /// <summary>Unlit and instanced, so lamps keep their bright vertex colours in any light.</summary>
     public static Material LampMaterial => lampMaterial ??= new Material { Name = "Traffic Car Lamp", Lit = false, EnableInstancing = true };
 
-    public static IReadOnlyList<TrafficCarModel> All => Enum.GetValues<TrafficCarKind>().Select(Build).ToArray();
+    static TrafficCarModel[]? all;
 
+    /// <summary>One model of every kind, in enum order (built on first use, then shared).</summary>
+    public static IReadOnlyList<TrafficCarModel> All => all ??= Enum.GetValues<TrafficCarKind>().Select(Build).ToArray();
+
+    /// <summary>The model of <paramref name="kind"/>, built once; later calls return the same model and meshes.</summary>
     public static TrafficCarModel Build(TrafficCarKind kind)
     {
         lock (cache)

@@ -31,10 +31,10 @@ public static class TrafficEffects
         ps.Bursts.Add(new ParticleBurst(0f, 20));
         ps.StartLifetime = new FloatRange(0.18f, 0.45f);
         ps.StartSpeed = new FloatRange(4f, 9f);
-        ps.StartSize = new FloatRange(0.05f, 0.09f);
-        ps.EndSize = 0.015f;
-        ps.StartColor = new Color(1f, 0.9f, 0.45f);
-        ps.StartColorMax = new Color(1f, 0.6f, 0.12f);
+        ps.StartSize = new FloatRange(0.1f, 0.16f);
+        ps.EndSize = 0.02f;
+        ps.StartColor = new Color(1f, 0.85f, 0.3f);
+        ps.StartColorMax = new Color(1f, 0.55f, 0.05f);
         ps.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
         ps.GravityModifier = 1f;
         ps.Drag = 0.8f;
