@@ -11,7 +11,8 @@ namespace TorusRider.Content.Scenes;
 /// The "fuel-run" autoplay: on the main menu press Play and the first map's card, pick the joystick controls when
 /// asked, and ride the street bike from the spawn along its road to the ring highway and round the ring until the
 /// tank is dry; wait out the refuelling countdown, press "Continue >", ride on, then switch to the police bike
-/// with its siren on and end. Full-screen adverts are closed after a moment. A crashed or stuck bike is flipped (the level restarts at the spawn).
+/// with its siren on and end. Full-screen adverts are closed after a moment. A crashed or stuck bike is flipped (the level restarts at the spawn). Traffic in the way is passed on its left when
+/// that side is clear, else followed.
 /// In a window it saves fuel-run-riding.png, fuel-run-out-of-fuel.png, fuel-run-siren.png and fuel-run-siren-2.png
 /// in the data folder.
 /// The report adds screen, mapId, activeVehicle, totalMiles, sessionMiles, fuel, refuels and flips.
@@ -184,7 +185,7 @@ public sealed class FuelRun : Component
 
         BikeControl bike = Bike;
         // Fallen over or stuck: the HUD's flip button restarts at the spawn point.
-        stuckClock = bike.Speed < 3f ? stuckClock + Time.DeltaTime : 0f;
+        stuckClock = bike.Speed < 3f && !WaitingForTraffic ? stuckClock + Time.DeltaTime : 0f;
         if (bike.Crashed || stuckClock > 6f)
         {
             Flips++;
@@ -196,7 +197,9 @@ public sealed class FuelRun : Component
             return;
         }
         var input = new BikeInputs();
+        float trafficCap = PassTraffic(bike);
         if (Path.Count > 1) input.HorizontalTurn = FollowSteer(bike);
+        SpeedTarget = MathF.Min(SpeedTarget, trafficCap);
         if (AimAt is { } aim)
         {
             Vector3 to = WrapDelta(bike.Transform.Position, aim, mapSize);
@@ -205,6 +208,53 @@ public sealed class FuelRun : Component
         input.Acceleration = bike.Speed < SpeedTarget ? 1f : bike.Speed > SpeedTarget + 5f ? -1f : 0f;
         bike.ScriptedInputs = input;
     }
+
+    /// <summary>How far left of its lane the rider rides, to pass traffic (metres; 0 in its lane).</summary>
+    public float PassOffset;
+    float passWanted;
+
+    /// <summary>
+    /// A rider among traffic: a car in the way ahead is passed on its left when that side is clear, else followed
+    /// at its speed; back into the lane once the lane is clear.
+    /// </summary>
+    float PassTraffic(BikeControl bike)
+    {
+        TrafficLaneManager? traffic = TrafficLaneManager.Instance;
+        WaitingForTraffic = false;
+        if (traffic == null || traffic.TotalAIVehicles == 0 || AimAt != null) { passWanted = 0f; PassOffset = 0f; return float.MaxValue; }
+        Vector3 pos = bike.Transform.Position, fwd = bike.Transform.Forward;
+        fwd.Y = 0f;
+        fwd = fwd.Normalized;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        float nearestAhead = float.MaxValue, aheadMph = 0f;
+        bool laneBusy = false, leftBusy = false;
+        List<CarData> cars = traffic.CarObjects;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            Vector3 at = cars[i].VehicleObj.Transform.Position;
+            if (at == traffic.DespawnCarPosition) continue;
+            Vector3 d = WrapDelta(pos, at, mapSize);
+            float along = Vector3.Dot(d, fwd), side = Vector3.Dot(d, right);
+            if (along < -12f || along > 50f) continue;
+            if (MathF.Abs(side - PassOffset) < 2.4f && along > 0f && along < nearestAhead)
+            {
+                nearestAhead = along;
+                aheadMph = cars[i].IsOnRoad ? cars[i].Speed * TrafficLaneManager.FullSpeed * 2.23694f : 0f;
+            }
+            if (MathF.Abs(side + PassOffset) < 2.4f && along > -8f) laneBusy = true;
+            if (MathF.Abs(side + 3.6f) < 2.4f) leftBusy = true;
+        }
+        if (nearestAhead < 45f && !leftBusy) passWanted = 3.6f;
+        else if (!laneBusy) passWanted = 0f;
+        PassOffset = Mathf.MoveTowards(PassOffset, passWanted, 2.5f * Time.DeltaTime);
+        // Blocked either way: follow the car ahead at its pace, closing to about ten metres.
+        float cap = nearestAhead < 35f ? Math.Clamp(aheadMph + (nearestAhead - 10f) * 1.5f, 0f, RoadSpeedCap) : float.MaxValue;
+        WaitingForTraffic = cap < 5f;
+        return cap;
+    }
+
+    /// <summary>The rider waits behind a car that is standing; that is not being stuck.</summary>
+    public bool WaitingForTraffic;
 
     /// <summary>While set, the rider leaves the lane and steers for this point (another ride's target).</summary>
     public Vector3? AimAt;
@@ -267,7 +317,10 @@ public sealed class FuelRun : Component
         here.Y = there.Y = 0f;
         float turn = Vector3.Angle(here, there);
         SpeedTarget = Mathf.Lerp(RoadSpeedCap, 22f, Mathf.InverseLerp(12f, 70f, turn));
-        return airborne ? 0f : SteerAt(bike, WrapDelta(pos, Path[j], mapSize), look);
+        Vector3 lane = WrapDelta(Path[j], Path[Wrap(j + 1)], mapSize);
+        lane.Y = 0f;
+        Vector3 left = new Vector3(-lane.Z, 0f, lane.X).Normalized * PassOffset;
+        return airborne ? 0f : SteerAt(bike, WrapDelta(pos, Path[j], mapSize) + left, look);
     }
 
     /// <summary>The bar input that turns the bike towards <paramref name="to"/> (from the bike) over <paramref name="look"/> metres.</summary>

@@ -17,7 +17,7 @@ public sealed class Gameplay
     public RefuelingButton Refuel = null!;
     public UnfreezeManager Props = null!;
     public CameraManager Camera = null!;
-    public TrafficLaneManager Traffic = null!;
+    public TrafficLaneManager? Traffic;
     public List<MotorbikeParts> Bikes = new();
 }
 
@@ -74,7 +74,8 @@ public static class GameplayBuilder
         refuel.RefuelMeter = FindUnder(refuelObject.Transform, "RefuelMeter")!.GetComponent<UIWidget>()!;
 
         play.Props = Props(world);
-        play.Traffic = TrafficBuilder.Build(world);
+        // --no-traffic leaves the roads empty (to measure what the traffic costs).
+        if (!options.Flags.Contains("no-traffic")) play.Traffic = TrafficBuilder.Build(world);
         play.Camera = GameCamera(refs, options);
 
         // Outside a level every vehicle rests, hidden; the level entry shows the active one at the spawn point.

@@ -33,7 +33,7 @@ public static class TrafficBench
         // The rider passes through the cars: a knock would end in a crash, and the restart would refill the map to
         // the game's own count. The cars still do all their work (near ones collide with each other and the world).
         Physics.IgnoreLayerCollision(World.WorldLayers.Player, World.WorldLayers.Traffic);
-        TrafficLaneManager traffic = play.Traffic;
+        TrafficLaneManager traffic = play.Traffic!;
         for (int i = 0; i < 3000 && !(ScreenManager.Instance.IsIngame() && play.Vehicles.GetSpeed() > 50f); i++) host.Step();
         // Up or down to the asked count: more by the same spawn requests the level entry makes.
         int filled = GameManager.FillTraffic(() => traffic.TotalAIVehicles, () => traffic.SpawnRandomTrafficVehicle(-1, -1), cars, cars * GameManager.MaxSpawnAttemptsPerCar);

@@ -10,11 +10,10 @@ namespace TorusRider.Content.Traffic;
 /// </summary>
 public static class TrafficBuilder
 {
-    static Material? paint, trim, lamp;
-    // Shared materials: every car of a model draws its body, trim and wheels as one batch each.
-    static Material Paint => paint ??= Material.CreateLit(Color.White);
-    static Material Trim => trim ??= Material.CreateLit(Color.White);
-    static Material Lamp => lamp ??= new Material { Name = "Traffic Lamp", Lit = false };
+    // Shared materials: every car of a model draws its body, trim, wheels and lamps as one batch each.
+    static Material Paint => TrafficCarModels.BodyMaterial;
+    static Material Trim => TrafficCarModels.BodyMaterial;
+    static Material Lamp => TrafficCarModels.LampMaterial;
 
     public static TrafficLaneManager Build(GameWorld world)
     {

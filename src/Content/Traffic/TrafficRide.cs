@@ -20,6 +20,7 @@ public sealed class TrafficRide : Component
     public TrafficLaneManager Traffic = null!;
     public float RideClock;
     float huntClock, hitClock = -1f;
+    int releasesSeen;
     CarData? prey;
     bool junctionShot, hitShot, done;
 
@@ -29,12 +30,17 @@ public sealed class TrafficRide : Component
         FuelRun? run = GameObject.FindObjectOfType<FuelRun>(true);
         Gameplay? play = GameplayBuilder.Last;
         if (run == null || play == null) return;
+        if (play.Traffic == null)
+        {
+            Log.Error("traffic-ride: this scene has no traffic (started with --no-traffic?)");
+            return;
+        }
         scene.BeginLoad();
         TrafficRide ride = new GameObject("Traffic Ride").AddComponent<TrafficRide>();
         ride.Run = run;
         ride.Traffic = play.Traffic;
         scene.EndLoad();
-        TrafficLaneManager t = play.Traffic;
+        TrafficLaneManager t = ride.Traffic;
         RunReport.Register("cars", () => t.TotalAIVehicles);
         RunReport.Register("carsByMode", () => TrafficBench.CarsByMode(t));
         RunReport.Register("maxRaysPerFrame", () => t.Stats.MaxRaysPerFrame);
@@ -72,16 +78,18 @@ public sealed class TrafficRide : Component
             }
             Run.AimAt = prey?.VehicleObj.Transform.Position;
         }
-        else if (Run.AimAt != null)
+        else Run.AimAt = null;
+        if (Traffic.Stats.CarsReleased > releasesSeen)
         {
-            Run.AimAt = null;
-            hitClock = 0f;
+            releasesSeen = Traffic.Stats.CarsReleased;
+            if (!hitShot) hitClock = 0f;
         }
 
         if (hitClock >= 0f && !hitShot)
         {
             hitClock += Time.DeltaTime;
-            if (hitClock > 0.8f)
+            // Just after the knock the car is still right in front, its hazard lights on.
+            if (hitClock > 0.15f)
             {
                 Capture("hit");
                 hitShot = true;
