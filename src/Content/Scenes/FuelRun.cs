@@ -186,7 +186,7 @@ public sealed class FuelRun : Component
         BikeControl bike = Bike;
         // Fallen over or stuck: the HUD's flip button restarts at the spawn point.
         stuckClock = bike.Speed < 3f && !WaitingForTraffic ? stuckClock + Time.DeltaTime : 0f;
-        if (bike.Crashed || stuckClock > 6f)
+        if (FlipWhenStuck && (bike.Crashed || stuckClock > 6f))
         {
             Flips++;
             stuckClock = 0f;
@@ -255,6 +255,9 @@ public sealed class FuelRun : Component
 
     /// <summary>The rider waits behind a car that is standing; that is not being stuck.</summary>
     public bool WaitingForTraffic;
+
+    /// <summary>Off: a crashed rider gets back on by himself and a stuck one waits, so the level never restarts.</summary>
+    public bool FlipWhenStuck = true;
 
     /// <summary>While set, the rider leaves the lane and steers for this point (another ride's target).</summary>
     public Vector3? AimAt;

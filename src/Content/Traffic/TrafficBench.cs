@@ -11,7 +11,8 @@ namespace TorusRider.Content.Traffic;
 /// The traffic's cost on map 0: the game scene headless, the fuel run's ride along the ring with `--cars N` cars
 /// (default 200), timed per game frame once up to speed — the traffic manager's own frame and physics-step work,
 /// the whole frame, and the bytes allocated. Targets: with 200 cars the traffic work within 150 µs and the frame
-/// within 2 ms (median); with 1000 cars the traffic within 600 µs; nothing allocated in steady riding.
+/// within 2 ms (median); with 1000 cars the traffic within 600 µs; the traffic allocates nothing in steady riding
+/// (allocatedBytesPerFrame is the whole frame's, HUD text changes included).
 /// </summary>
 public static class TrafficBench
 {
@@ -38,6 +39,8 @@ public static class TrafficBench
         // Up or down to the asked count: more by the same spawn requests the level entry makes.
         int filled = GameManager.FillTraffic(() => traffic.TotalAIVehicles, () => traffic.SpawnRandomTrafficVehicle(-1, -1), cars, cars * GameManager.MaxSpawnAttemptsPerCar);
         FuelRun run = GameObject.FindObjectOfType<FuelRun>(true)!;
+        // A restart would refill the map to the game's own count.
+        run.FlipWhenStuck = false;
         int flipsBefore = run.Flips;
         // Settle: every car assessed, lists and pools at their working sizes, the code warmed up.
         for (int i = 0; i < 600; i++) host.Step();
@@ -47,6 +50,7 @@ public static class TrafficBench
         var frame = new double[frames];
         long alloc = 0;
         double tick = 1e6 / Stopwatch.Frequency;
+        long trafficBytes = traffic.Stats.AllocatedBytes;
         for (int i = 0; i < frames; i++)
         {
             long w0 = traffic.Stats.WorkTicks;
@@ -70,6 +74,7 @@ public static class TrafficBench
             ["trafficUsP99"] = Math.Round(work[frames * 99 / 100], 2),
             ["frameUsMedian"] = Math.Round(frame[frames / 2], 2),
             ["allocatedBytesPerFrame"] = Math.Round(alloc / (double)frames, 2),
+            ["trafficBytesPerFrame"] = Math.Round((traffic.Stats.AllocatedBytes - trafficBytes) / (double)frames, 2),
             ["carsByMode"] = modes,
             ["maxRaysPerFrame"] = traffic.Stats.MaxRaysPerFrame,
             ["fixedDeltaTime"] = Time.FixedDeltaTime,

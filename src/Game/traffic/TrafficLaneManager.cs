@@ -179,7 +179,7 @@ public sealed partial class TrafficLaneManager : Component
     protected override void Update()
     {
         if (!IsRunning) return;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
         RaycastsThisFrame = 0;
         MapTrafficData map = ActiveMapTrafficData!;
         float dt = Time.DeltaTime;
@@ -189,12 +189,13 @@ public sealed partial class TrafficLaneManager : Component
         for (int i = 0; i < CarObjects.Count; i++)
             if (CarObjects[i].CarHandler is { } h && (h.IsHazardLightsEnabled || h.IsHLEnabled)) h.UpdateHazardLights(dt);
         Stats.WorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Stats.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     protected override void FixedUpdate()
     {
         if (!IsRunning) return;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
         MapTrafficData map = ActiveMapTrafficData!;
         float factor = MathF.Min(1f, Time.FixedDeltaTime * FullSpeed);
         float halfWrap = map.WrapSize * 0.5f;
@@ -234,6 +235,7 @@ public sealed partial class TrafficLaneManager : Component
             }
         }
         Stats.WorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Stats.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     // ---- spawning ----

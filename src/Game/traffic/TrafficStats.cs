@@ -7,6 +7,8 @@ public sealed class TrafficStats
     public long Rays;
     /// <summary>Stopwatch ticks spent in the traffic's frame and physics-step work.</summary>
     public long WorkTicks;
+    /// <summary>Bytes allocated by that work.</summary>
+    public long AllocatedBytes;
     public bool LastImpactBig;
     public float LastImpactVolume;
 }

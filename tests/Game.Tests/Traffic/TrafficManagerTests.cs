@@ -231,4 +231,35 @@ public sealed class TrafficManagerTests
         f.M.ClearMonitoredTransforms();
         Assert.Equal(0, f.M.CachedTrafficMonitoredTransformCount);
     }
+
+    [Fact]
+    public void SteadyTrafficAllocatesNothing()
+    {
+        using var f = new TrafficFixture();
+        for (int r = 0; r < 8; r++)
+        {
+            f.Road(120f, lanes: 2, z0: r * 30f);
+            f.Road(120f, lanes: 2, x0: 120f, z0: r * 30f);
+            f.Join(2 * r, 0, 2 * r + 1, 0);
+            f.Join(2 * r, 1, 2 * r + 1, 1);
+            f.Join(2 * r + 1, 0, 2 * r, 0);
+            f.Join(2 * r + 1, 1, 2 * r, 1);
+        }
+        GameManager.FillTraffic(() => f.M.TotalAIVehicles, () => f.M.SpawnRandomTrafficVehicle(-1, -1), 60, 10_000);
+        // The player rides up and down among them, so cars change detail level and lanes all the time.
+        float t = 0f;
+        void Ride(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                t += 1f / 60f;
+                f.Player.Transform.Position = new Vector3(120f + 110f * MathF.Sin(t * 0.3f), 0f, 100f + 100f * MathF.Sin(t * 0.17f));
+                f.Frames(1);
+            }
+        }
+        Ride(4800);
+        long before = f.M.Stats.AllocatedBytes;
+        Ride(1200);
+        Assert.Equal(0, f.M.Stats.AllocatedBytes - before);
+    }
 }
