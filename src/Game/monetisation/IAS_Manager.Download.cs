@@ -24,6 +24,7 @@ public sealed partial class IAS_Manager
         AdvancedLog("IAS downloading data..");
         var newData = new List<AdJsonFileData>();
         var needsTextureDownload = new List<bool>();
+        var carried = new List<(AdData New, AdData Live)>();
 
         for (int jsonFileId = 0; jsonFileId < jsonUrls.Length; jsonFileId++)
         {
@@ -42,7 +43,7 @@ public sealed partial class IAS_Manager
                 EntryResult result;
                 try
                 {
-                    result = ReadEntry(entry, jsonFileId, newData, ref needsRandomising, needsTextureDownload);
+                    result = ReadEntry(entry, jsonFileId, newData, ref needsRandomising, needsTextureDownload, carried);
                 }
                 catch (Exception e) when (e is ArgumentNullException or NullReferenceException)
                 {
@@ -56,6 +57,8 @@ public sealed partial class IAS_Manager
             if (needsRandomising) RandomizeAdSlots(jsonFileId, newData);
         }
 
+        // Picture routines kept changing the live adverts while the entries came in, one a frame; take their latest state.
+        foreach (var (ad, live) in carried) CarryTextureState(live, ad);
         advertData = DeepCopyAsJsonFileData(newData);
         for (int jsonFileId = 0; jsonFileId < needsTextureDownload.Count; jsonFileId++)
             if (needsTextureDownload[jsonFileId]) RefreshActiveAdSlots(jsonFileId, null);
@@ -86,7 +89,8 @@ public sealed partial class IAS_Manager
     }
 
     /// <summary>Turns one data file entry into an advert of the new table.</summary>
-    EntryResult ReadEntry(JsonSlotData? entry, int jsonFileId, List<AdJsonFileData> newData, ref bool needsRandomising, List<bool> needsTextureDownload)
+    EntryResult ReadEntry(JsonSlotData? entry, int jsonFileId, List<AdJsonFileData> newData, ref bool needsRandomising, List<bool> needsTextureDownload,
+        List<(AdData New, AdData Live)> carried)
     {
         string slotid = entry!.slotid!;
         if (!int.TryParse(NonDigits.Replace(slotid, ""), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int slotNumber))
@@ -151,11 +155,8 @@ public sealed partial class IAS_Manager
         AdData? live = liveAdverts != null && adIndex < liveAdverts.Count ? liveAdverts[adIndex] : null;
         if (live != null && live.newUpdateTime != 0 && live.newUpdateTime >= entry.updatetime)
         {
-            ad.adTextureId = live.adTextureId;
-            ad.isTextureReady = live.isTextureReady;
-            ad.lastUpdated = live.lastUpdated;
-            ad.isTextureFileCached = live.isTextureFileCached;
-            ad.isDownloading = live.isDownloading;
+            CarryTextureState(live, ad);
+            carried.Add((ad, live));
         }
         else
         {
@@ -164,5 +165,14 @@ public sealed partial class IAS_Manager
         ad.newUpdateTime = entry.updatetime;
         slot.advert[adIndex] = ad;
         return EntryResult.Accepted;
+    }
+
+    static void CarryTextureState(AdData from, AdData to)
+    {
+        to.adTextureId = from.adTextureId;
+        to.isTextureReady = from.isTextureReady;
+        to.lastUpdated = from.lastUpdated;
+        to.isTextureFileCached = from.isTextureFileCached;
+        to.isDownloading = from.isDownloading;
     }
 }

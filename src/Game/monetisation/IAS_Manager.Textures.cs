@@ -122,7 +122,7 @@ public sealed partial class IAS_Manager
                 if (!File.Exists(path))
                 {
                     ReportError("Saved cached image was missing!");
-                    ad.isTextureFileCached = false;
+                    Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isTextureFileCached = false);
                     framesUntilIASSave = SaveDelayFrames;
                     yield break;
                 }
@@ -134,7 +134,7 @@ public sealed partial class IAS_Manager
                 {
                     // The advert keeps its downloading mark in memory; the stored copy never carries it.
                     ReportError("Failed to load cached file! " + read.Error?.Message);
-                    ad.isTextureFileCached = false;
+                    Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isTextureFileCached = false);
                     framesUntilIASSave = SaveDelayFrames;
                     yield break;
                 }
@@ -147,14 +147,19 @@ public sealed partial class IAS_Manager
                 {
                     yield return www;
                     body = www.Bytes;
-                    if (!CheckImageResponse(www, ad)) yield break;
+                    if (!CheckImageResponse(www))
+                    {
+                        // A later rotation may try again.
+                        Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isDownloading = false);
+                        yield break;
+                    }
                 }
                 int maxSide = maxImageSide;
                 Job<ImageData> decode = Job<ImageData>.Run(() => ImageData.Decode(body, maxSide, out string? error) ?? throw new InvalidDataException(error));
                 yield return decode;
                 if (decode.Error != null || decode.Result == null)
                 {
-                    ad.isDownloading = false;
+                    Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isDownloading = false);
                     ReportError("Image download error! " + decode.Error?.Message);
                     yield break;
                 }
@@ -163,11 +168,11 @@ public sealed partial class IAS_Manager
                 yield return write;
                 if (write.Error != null)
                 {
-                    ad.isDownloading = false;
+                    Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isDownloading = false);
                     ReportError("Failed to create cache file! " + write.Error.Message);
                     yield break;
                 }
-                ad.isTextureFileCached = true;
+                Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isTextureFileCached = true);
                 framesUntilIASSave = SaveDelayFrames;
             }
 
@@ -175,37 +180,37 @@ public sealed partial class IAS_Manager
             texture.SetPixels(image.Width, image.Height, image.Pixels);
             advertTextures.Add(texture);
             int textureId = advertTextures.Count - 1;
-            Finish(ad, textureId);
-            // A download that ended meanwhile replaced the table; its copy of this advert gets the picture too.
-            AdData? current = GetAdDataByChar(jsonFileId, wantedSlotInt, letter);
-            if (current != null && current != ad && current.newUpdateTime == ad.newUpdateTime)
+            Apply(jsonFileId, wantedSlotInt, letter, ad, a =>
             {
-                Finish(current, textureId);
-                current.isTextureFileCached = ad.isTextureFileCached;
-            }
+                a.adTextureId = textureId;
+                a.isTextureReady = true;
+                a.isDownloading = false;
+                a.lastUpdated = a.newUpdateTime;
+            });
             Invoke(OnIASImageDownloaded);
             yield return null;
         }
     }
 
-    void Finish(AdData ad, int textureId)
+    /// <summary>
+    /// Changes the advert the routine started with and, when a download has replaced the table since (the new
+    /// table carried this advert's state over before the change), the live table's copy of it too.
+    /// </summary>
+    void Apply(int jsonFileId, int wantedSlotInt, char letter, AdData ad, Action<AdData> change)
     {
-        ad.adTextureId = textureId;
-        ad.isTextureReady = true;
-        ad.isDownloading = false;
-        ad.lastUpdated = ad.newUpdateTime;
+        change(ad);
+        AdData? current = GetAdDataByChar(jsonFileId, wantedSlotInt, letter);
+        if (current != null && current != ad && current.newUpdateTime == ad.newUpdateTime) change(current);
     }
 
     /// <summary>Checks a finished picture request; false (reported) when the routine must end.</summary>
-    bool CheckImageResponse(WebRequest www, AdData ad)
+    bool CheckImageResponse(WebRequest www)
     {
         string? error = null;
         if (www.Error != null) error = "Image download error! " + www.Error;
         else if (www.Bytes.AsSpan().IndexOf(ServerErrorMarker) >= 0) error = "Image download error! Serverside system error!";
         else if (www.Bytes.Length == 0) error = "Image download error! Empty result!";
         if (error == null) return true;
-        // A later rotation may try again.
-        ad.isDownloading = false;
         ReportError(error);
         return false;
     }

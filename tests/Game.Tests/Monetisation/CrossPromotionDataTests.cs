@@ -99,7 +99,8 @@ public sealed class CrossPromotionDataTests : CrossPromotionFixture
         }
         Assert.Equal([error], IasErrors());
         Assert.Empty(Ias.advertData);
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DataDir)!, "IAS_*", SearchOption.TopDirectoryOnly));
+        Assert.Empty(WrittenOutside());
+        Assert.Empty(CacheFiles());
     }
 
     /// <summary>A hand-made live table: one slot of adverts, each (letter, package, self, active, installed).</summary>

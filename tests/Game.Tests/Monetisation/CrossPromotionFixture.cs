@@ -23,6 +23,8 @@ public abstract class CrossPromotionFixture : MonetisationFixture
 
     protected CrossPromotionFixture()
     {
+        // The data folder sits alone in the test's folder, so anything written beside it shows.
+        Application.PersistentDataPath = Directory.CreateDirectory(Path.Combine(DataDir, "data")).FullName;
         Network.ForcedConnected = true;
         Application.Identifier = Self;
         Application.UrlOpener = Opened.Add;
@@ -128,7 +130,11 @@ public abstract class CrossPromotionFixture : MonetisationFixture
 
     protected AdData Ad(char letter, int slot = 1) => Ias.GetAdDataByChar(0, slot, letter)!;
 
-    protected string[] CacheFiles() => Directory.GetFiles(DataDir, "IAS_*").Select(Path.GetFileName).Order().ToArray()!;
+    protected string[] CacheFiles() => Directory.GetFiles(Application.PersistentDataPath, "IAS_*").Select(Path.GetFileName).Order().ToArray()!;
+
+    /// <summary>Everything in the test's folder outside the data folder.</summary>
+    protected string[] WrittenOutside() => Directory.GetFileSystemEntries(DataDir, "*", SearchOption.AllDirectories)
+        .Where(p => !p.StartsWith(Application.PersistentDataPath, StringComparison.Ordinal)).ToArray();
 
     protected int ImageRequests(string slotId) => Server.Requests.Count(r => r.Path == "/uploads/adverts/" + slotId + ".png");
 
