@@ -153,6 +153,7 @@ public static class MenuStyle
         advert.jsonFileId = 0;
         advert.adTypeId = 1;
         advert.adOffset = adOffset;
+        advert.selfTexture = texture;
         Text(frame.Transform, "Caption", "More from the makers", 0, 0, width - 20, 40, 16, new Color(1f, 1f, 1f, 0.5f), 3);
         return new ScreenButtons { IASTexture = texture, IASHandler = advert, DefaultColor = texture.Color };
     }
