@@ -50,6 +50,11 @@ public sealed partial class IAS_Manager
                     AdvancedLog("Missing slot parameter! " + e.Message);
                     continue;
                 }
+                catch (RegexMatchTimeoutException)
+                {
+                    Refuse("IAS refused the entry of slot " + entry?.slotid + ": its addresses took too long to read");
+                    result = EntryResult.EndRoutine;
+                }
                 if (result == EntryResult.EndRoutine) yield break;
                 if (result == EntryResult.Accepted) yield return null;
             }
@@ -93,6 +98,14 @@ public sealed partial class IAS_Manager
         List<(AdData New, AdData Live)> carried)
     {
         string slotid = entry!.slotid!;
+        string imgurl = entry.imgurl!, adurl = entry.adurl!;
+        // Bounded before any pattern runs over them, so no entry can hold a frame up.
+        if (slotid.Length > MaxSlotIdLength || imgurl.Length > MaxUrlLength || adurl.Length > MaxUrlLength)
+        {
+            Refuse("IAS refused an entry of " + slotid.Length + " + " + adurl.Length + " + " + imgurl.Length + " characters: slot ids are at most " +
+                   MaxSlotIdLength + " and addresses " + MaxUrlLength + " characters long");
+            return EntryResult.EndRoutine;
+        }
         if (!int.TryParse(NonDigits.Replace(slotid, ""), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int slotNumber))
         {
             ReportError("Failed to parse slot int from '" + slotid + "'");
@@ -111,7 +124,6 @@ public sealed partial class IAS_Manager
             Refuse("IAS refused slot id '" + slotid + "': only digits followed by one lower-case letter are accepted");
             return EntryResult.EndRoutine;
         }
-        string imgurl = entry.imgurl!;
         string extension = ExtensionPattern.Match(imgurl).Value.ToLowerInvariant();
         if (Array.IndexOf(CachedExtensions, extension) < 0)
         {
@@ -142,7 +154,6 @@ public sealed partial class IAS_Manager
             return EntryResult.EndRoutine;
         }
         AdData ad = slot.advert[adIndex];
-        string adurl = entry.adurl!;
         ad.packageName = PackagePattern.Match(adurl).Value;
         ad.fileName = slotNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) + letter + extension;
         ad.isSelf = ad.packageName.Contains(bundleId, StringComparison.Ordinal);

@@ -176,6 +176,12 @@ public sealed partial class IAS_Manager
                 framesUntilIASSave = SaveDelayFrames;
             }
 
+            if (TextureBytes() + image.Pixels.LongLength > maxTextureBytes)
+            {
+                Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isDownloading = false);
+                Refuse("IAS refused the picture of " + ad.fileName + ": advert pictures would take more than " + maxTextureBytes + " bytes");
+                yield break;
+            }
             var texture = new RuntimeTexture(2, 2) { Name = CacheFilePrefix + ad.fileName };
             texture.SetPixels(image.Width, image.Height, image.Pixels);
             advertTextures.Add(texture);
@@ -190,6 +196,13 @@ public sealed partial class IAS_Manager
             Invoke(OnIASImageDownloaded);
             yield return null;
         }
+    }
+
+    long TextureBytes()
+    {
+        long sum = 0;
+        foreach (RuntimeTexture t in advertTextures) sum += t.Pixels.LongLength;
+        return sum;
     }
 
     /// <summary>

@@ -49,6 +49,10 @@ public sealed partial class IAS_Manager : Component
     public long maxDataFileBytes = 1024 * 1024;
     public long maxImageBytes = 4 * 1024 * 1024;
     public int maxImageSide = 2048;
+    /// <summary>Decoded advert pictures kept in memory at most, in bytes (they stay for the whole run).</summary>
+    public long maxTextureBytes = 64L * 1024 * 1024;
+    /// <summary>The longest slot id and advert or picture address taken from a data file.</summary>
+    public const int MaxSlotIdLength = 16, MaxUrlLength = 2048;
 
     // ---- state ----
     /// <summary>Frames until a deferred save; −1 or 0: none pending.</summary>

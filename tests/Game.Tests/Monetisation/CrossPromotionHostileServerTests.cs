@@ -52,6 +52,7 @@ public sealed class CrossPromotionHostileServerTests : CrossPromotionFixture
         { "path slot id", "IAS refused slot id '../../1a': only digits followed by one lower-case letter are accepted" },
         { "path extension", "IAS refused advert image '" },
         { "HTTP 500", "JSON download error! HTTP/1.1 500 Internal Server Error" },
+        { "long address", "IAS refused an entry of 2 + " },
     };
 
     [Theory]
@@ -71,6 +72,7 @@ public sealed class CrossPromotionHostileServerTests : CrossPromotionFixture
             case "path slot id": ServeData(Entry("../../1a", "com.varnstead.alpha", time: Stamp + 1)); break;
             case "path extension": ServeData(Entry("1a", "com.varnstead.alpha", time: Stamp + 1, imgurl: Server.Url("uploads/adverts/1a.png/../../../../x.sh"))); break;
             case "HTTP 500": Server.Map("ad/1.json", "oops", status: 500); break;
+            case "long address": ServeData(Entry("1a", "com.varnstead.alpha", time: Stamp + 1, imgurl: Server.Url("uploads/adverts/" + new string('.', 200_000) + "1a.png"))); break;
         }
 
         // The stall is cut by the time-out (shortened here; the game's is 10 s).
@@ -85,6 +87,17 @@ public sealed class CrossPromotionHostileServerTests : CrossPromotionFixture
         Assert.Equal(stored, PlayerPrefs.GetString(IAS_Manager.AdvertDataKey));
         Assert.Equal(["IAS_1a.png", "IAS_1c.png", "IAS_1d.png"], CacheFiles());
         Assert.Empty(WrittenOutside());
+    }
+
+    [Fact]
+    public void Advert_pictures_stop_at_their_memory_budget()
+    {
+        ServeFourAdverts();
+        Build(m => m.maxTextureBytes = 2 * 8 * 6 * 4);
+        RunUntil(() => IasErrors().Length > 0);
+        Frames(30);
+        Assert.StartsWith("IAS refused the picture of ", Assert.Single(IasErrors()));
+        Assert.Equal(2, Ias.advertTextures.Count);
     }
 
     public static TheoryData<string, string> PictureCases => new()
