@@ -76,10 +76,11 @@ public sealed partial class IAS_Manager : Component
         if (advancedLogging) Log.Info(message);
     }
 
-    /// <summary>Reports a failure to the cross-promotion tracker (and the log, with advanced logging).</summary>
+    /// <summary>Reports a failure to the cross-promotion tracker, and to the log: as an error with advanced logging, else as a note.</summary>
     void ReportError(string message)
     {
         if (advancedLogging) Log.Error(message);
+        else Log.Info(message);
         GoogleAnalytics.Instance?.IASLogError(message, false);
     }
 
