@@ -46,8 +46,10 @@ public sealed class ScreensTests
             Assert.True(nav != null, type + " has no navigation");
             Assert.Equal(type, nav!.ScreenType);
             ButtonHandler[] onScreen = panel.GetComponentsInChildren<ButtonHandler>(true);
-            Assert.Equal(onScreen.Length, nav.Buttons.Count);
-            Assert.All(nav.Buttons, b => Assert.True(b.ButtonSprite != null && b.ButtonEvent != null && onScreen.Contains(b.ButtonEvent)));
+            IAS_Handler[] adverts = panel.GetComponentsInChildren<IAS_Handler>(true);
+            Assert.Equal(onScreen.Length + adverts.Length, nav.Buttons.Count);
+            Assert.All(nav.Buttons, b => Assert.True(b.ButtonSprite != null && b.ButtonEvent != null && onScreen.Contains(b.ButtonEvent) ||
+                                                     b.IASHandler != null && adverts.Contains(b.IASHandler) && b.IASTexture == b.IASHandler.selfTexture));
         }
         ScreenOptionHighlightHandler[] popup = host.Scene.Find("UI Root/MessagePopupManager", false)!.GetComponentsInChildren<ScreenOptionHighlightHandler>(true);
         Assert.Equal(3, popup.Sum(p => p.Buttons.Count));

@@ -44,13 +44,37 @@ public static class GameSceneBuilder
         refs.Ads.BannerId = DesktopBannerId;
         refs.Ads.InterstitialId = DesktopInterstitialId;
 
+        if (!options.NoAds) refs.CrossPromotion = BuildCrossPromotion(options, refs.Game.IsAndroidTVBuild);
+        RunReport.Register("crossPromoAdverts", () => IAS_Manager.Instance?.advertData.Sum(f => f.slotInts.Sum(s => s.advert.Count)) ?? 0);
+        RunReport.Register("crossPromoTextures", () => IAS_Manager.Instance?.advertTextures.Count ?? 0);
+
         refs.Input = new GameObject("InputManager").AddComponent<InputManager>();
         InputContent.Configure(refs.Input);
 
         BuildUI(refs);
         GameplayBuilder.Build(refs, options);
         scene.EndLoad();
+        // An address given on the command line wins over the TV build's own data file too.
+        if (options.IasUrl != null && refs.CrossPromotion != null) refs.CrossPromotion.jsonUrls[0] = options.IasUrl;
         return refs;
+    }
+
+    /// <summary>
+    /// The cross-promotion manager. Its data file and pictures come from the local stand-in of the maker's advert
+    /// host unless --ias-url names another; the desktop's package list makes one of the maker's games installed.
+    /// </summary>
+    static IAS_Manager BuildCrossPromotion(HostOptions options, bool tvBuild)
+    {
+        if (options.IasUrl == null && MakerAdServer.Shared is { } server)
+        {
+            WebHosts.MakerAdHost = server.Host;
+            WebHosts.AffiliateAdHost = server.Host;
+        }
+        if (PackageListerCompanion.InstalledPackages.Count == 0) PackageListerCompanion.InstalledPackages = [MakerGames.InstalledPackage];
+        IAS_Manager ias = new GameObject("IAS_Manager").AddComponent<IAS_Manager>();
+        ias.platform = tvBuild ? IAS_Manager.Platform.TV : IAS_Manager.Platform.Standard;
+        ias.jsonUrls = [options.IasUrl ?? IAS_Manager.DefaultJsonUrl()];
+        return ias;
     }
 
     static void BuildUI(GameScene refs)
@@ -105,4 +129,6 @@ public sealed class GameScene
     public AdMob_Manager Ads = null!;
     public InputManager Input = null!;
     public SoundManager Sound = null!;
+    /// <summary>Absent with --no-ads.</summary>
+    public IAS_Manager? CrossPromotion;
 }

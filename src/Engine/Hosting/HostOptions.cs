@@ -16,6 +16,8 @@ public sealed class HostOptions
     public bool Report { get; set; }
     public bool Uncapped { get; set; }
     public bool NoAds { get; set; }
+    /// <summary>Where the cross-promotion data file is fetched from (null: the local stand-in of the maker's host).</summary>
+    public string? IasUrl { get; set; }
     /// <summary>Options a later part of the game reads by name ("--gallery", say).</summary>
     public HashSet<string> Flags { get; } = new(StringComparer.Ordinal);
     /// <summary>Valued options a later part of the game reads by name ("--cars 1000", say).</summary>
@@ -25,7 +27,8 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: TorusRider [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--tier N]\n" +
-        "                  [--autoplay NAME] [--bench NAME] [--report] [--uncapped] [--no-ads] [--size WxH]";
+        "                  [--autoplay NAME] [--bench NAME] [--report] [--uncapped] [--no-ads] [--size WxH]\n" +
+        "                  [--ias-url URL]";
 
     /// <summary>Parses arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -63,6 +66,9 @@ public sealed class HostOptions
                     break;
                 case "--bench":
                     o.Bench = Next(); if (string.IsNullOrEmpty(o.Bench)) { error = "--bench needs a benchmark name"; return null; }
+                    break;
+                case "--ias-url":
+                    o.IasUrl = Next(); if (string.IsNullOrEmpty(o.IasUrl)) { error = "--ias-url needs an address"; return null; }
                     break;
                 case "--size":
                     string[] wh = (Next() ?? "").Split('x');

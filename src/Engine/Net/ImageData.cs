@@ -28,7 +28,7 @@ public sealed class ImageData
     /// <summary>Decodes PNG, JPEG, BMP, TGA or GIF bytes; null with a reason when they are not a picture or too large.</summary>
     public static ImageData? Decode(byte[]? bytes, out string? error) => Decode(bytes, HttpSettings.MaxImageSide, out error);
 
-    internal static ImageData? Decode(byte[]? bytes, int maxSide, out string? error)
+    public static ImageData? Decode(byte[]? bytes, int maxSide, out string? error)
     {
         if (bytes == null || bytes.Length == 0) { error = "Could not decode the image: no data"; return null; }
         try

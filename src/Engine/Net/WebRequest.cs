@@ -37,7 +37,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     public float TimeoutSeconds { get; }
     public long MaxBytes { get; }
 
-    WebRequest(string url, WebRequestKind kind, float timeoutSeconds, long maxBytes)
+    WebRequest(string url, WebRequestKind kind, float timeoutSeconds, long maxBytes, int maxImageSide = 0)
     {
         Url = url;
         Kind = kind;
@@ -48,7 +48,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
             outcome = new Outcome { Error = error };
             return;
         }
-        int maxSide = HttpSettings.MaxImageSide;
+        int maxSide = maxImageSide > 0 ? Math.Min(maxImageSide, HttpSettings.MaxImageSide) : HttpSettings.MaxImageSide;
         _ = Task.Run(() => RunAsync(uri!, maxSide));
     }
 
@@ -58,7 +58,8 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     public static WebRequest GetBytes(string url, float timeoutSeconds = 0f, long maxBytes = 0) => new(url, WebRequestKind.Bytes, timeoutSeconds, maxBytes);
 
     /// <summary>Downloads and decodes a picture; the raw bytes stay available too (to cache them).</summary>
-    public static WebRequest GetImage(string url, float timeoutSeconds = 0f, long maxBytes = 0) => new(url, WebRequestKind.Image, timeoutSeconds, maxBytes);
+    public static WebRequest GetImage(string url, float timeoutSeconds = 0f, long maxBytes = 0, int maxImageSide = 0) =>
+        new(url, WebRequestKind.Image, timeoutSeconds, maxBytes, maxImageSide);
 
     Outcome? Current => Volatile.Read(ref outcome);
 

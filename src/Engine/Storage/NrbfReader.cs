@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Reflection.Metadata;
 using System.Runtime.Serialization;
 
 namespace TorusRider.Engine;
@@ -35,6 +36,23 @@ public static class NrbfReader
         return Convert(cls, new HashSet<ClassRecord>(ReferenceEqualityComparer.Instance), 0);
     }
 
+    static NrbfArray ConvertArray(SZArrayRecord<SerializationRecord> array, HashSet<ClassRecord> seen, int depth)
+    {
+        TypeName element = array.TypeName.GetElementType();
+        string? library = element.AssemblyName?.FullName;
+        var items = new List<NrbfObject?>(array.Length);
+        foreach (SerializationRecord? item in array.GetArray())
+        {
+            items.Add(item switch
+            {
+                null => null,
+                ClassRecord c => Convert(c, seen, depth),
+                _ => throw new SerializationException($"An entry of the {array.TypeName.FullName} array is a {item.RecordType} record, not an object"),
+            });
+        }
+        return new NrbfArray(element.FullName, library, items);
+    }
+
     static NrbfObject Convert(ClassRecord record, HashSet<ClassRecord> seen, int depth)
     {
         if (depth > MaxDepth) throw new SerializationException($"The graph is nested deeper than {MaxDepth} objects");
@@ -50,6 +68,7 @@ public static class NrbfReader
                 {
                     null or bool or byte or sbyte or char or short or ushort or int or uint or long or ulong or float or double or string => raw,
                     ClassRecord nested => Convert(nested, seen, depth + 1),
+                    SZArrayRecord<SerializationRecord> array => ConvertArray(array, seen, depth + 1),
                     _ => throw new SerializationException($"The member \"{name}\" of {record.TypeName.FullName} holds a {raw.GetType().Name}, which this reader does not take"),
                 });
             }

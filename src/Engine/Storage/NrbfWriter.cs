@@ -13,7 +13,7 @@ public static class NrbfWriter
     enum RecordType : byte
     {
         SerializedStreamHeader = 0, SystemClassWithMembersAndTypes = 4, ClassWithMembersAndTypes = 5, BinaryObjectString = 6,
-        MemberReference = 9, ObjectNull = 10, MessageEnd = 11, BinaryLibrary = 12,
+        BinaryArray = 7, MemberReference = 9, ObjectNull = 10, MessageEnd = 11, BinaryLibrary = 12,
     }
 
     enum BinaryType : byte { Primitive = 0, String = 1, SystemClass = 3, Class = 4 }
@@ -43,8 +43,8 @@ public static class NrbfWriter
     {
         public readonly GrowableBuffer Buffer = new();
         readonly Dictionary<string, int> libraries = new(StringComparer.Ordinal);
-        readonly Queue<(NrbfObject Obj, int Id)> pending = new();
-        readonly HashSet<NrbfObject> seen = new(ReferenceEqualityComparer.Instance);
+        readonly Queue<(object Obj, int Id)> pending = new();
+        readonly HashSet<object> seen = new(ReferenceEqualityComparer.Instance);
         int nextId = 1;
 
         public void WriteGraph(NrbfObject root)
@@ -61,7 +61,8 @@ public static class NrbfWriter
             while (pending.Count > 0)
             {
                 var (obj, id) = pending.Dequeue();
-                WriteObject(obj, id);
+                if (obj is NrbfArray array) WriteArray(array, id);
+                else WriteObject((NrbfObject)obj, id);
             }
             Byte((byte)RecordType.MessageEnd);
         }
@@ -70,7 +71,10 @@ public static class NrbfWriter
         {
             LibraryId(obj.LibraryName);
             foreach (var m in obj.Members)
+            {
                 if (m.Value is NrbfObject nested) LibraryId(nested.LibraryName);
+                else if (m.Value is NrbfArray a) LibraryId(a.ElementLibraryName);
+            }
 
             bool system = obj.LibraryName == null;
             Byte((byte)(system ? RecordType.SystemClassWithMembersAndTypes : RecordType.ClassWithMembersAndTypes));
@@ -86,6 +90,8 @@ public static class NrbfWriter
                     case null or string: break;
                     case NrbfObject n when n.LibraryName == null: Text(n.ClassName); break;
                     case NrbfObject n: Text(n.ClassName); Int(libraries[n.LibraryName!]); break;
+                    case NrbfArray a when a.ElementLibraryName == null: Text(a.ElementClassName + "[]"); break;
+                    case NrbfArray a: Text(a.ElementClassName + "[]"); Int(libraries[a.ElementLibraryName!]); break;
                     default: Byte((byte)PrimitiveOf(m.Value)); break;
                 }
             }
@@ -101,13 +107,8 @@ public static class NrbfWriter
                 case null: Byte((byte)RecordType.ObjectNull); break;
                 case string s: Byte((byte)RecordType.BinaryObjectString); Int(nextId++); Text(s); break;
                 case NrbfObject n when n.IsValueType: WriteObject(n, -nextId++); break;
-                case NrbfObject n:
-                    if (!seen.Add(n)) throw new ArgumentException($"The object of class {n.ClassName} appears twice in the graph; this writer handles trees only");
-                    int id = nextId++;
-                    Byte((byte)RecordType.MemberReference);
-                    Int(id);
-                    pending.Enqueue((n, id));
-                    break;
+                case NrbfObject n: Reference(n, n.ClassName); break;
+                case NrbfArray a: Reference(a, a.ElementClassName + "[]"); break;
                 case bool b: Byte(b ? (byte)1 : (byte)0); break;
                 case byte b: Byte(b); break;
                 case sbyte b: Byte((byte)b); break;
@@ -127,6 +128,35 @@ public static class NrbfWriter
             }
         }
 
+        void Reference(object target, string className)
+        {
+            if (!seen.Add(target)) throw new ArgumentException($"The object of class {className} appears twice in the graph; this writer handles trees only");
+            int id = nextId++;
+            Byte((byte)RecordType.MemberReference);
+            Int(id);
+            pending.Enqueue((target, id));
+        }
+
+        /// <summary>A single-dimension array of class objects: each entry a reference (or null), the objects after it.</summary>
+        void WriteArray(NrbfArray a, int id)
+        {
+            LibraryId(a.ElementLibraryName);
+            Byte((byte)RecordType.BinaryArray);
+            Int(id);
+            Byte(0); // single dimension
+            Int(1);
+            Int(a.Items.Count);
+            bool system = a.ElementLibraryName == null;
+            Byte((byte)(system ? BinaryType.SystemClass : BinaryType.Class));
+            Text(a.ElementClassName);
+            if (!system) Int(libraries[a.ElementLibraryName!]);
+            foreach (NrbfObject? item in a.Items)
+            {
+                if (item == null) Byte((byte)RecordType.ObjectNull);
+                else Reference(item, item.ClassName);
+            }
+        }
+
         int LibraryId(string? name)
         {
             if (name == null) return 0;
@@ -143,6 +173,7 @@ public static class NrbfWriter
         {
             null or string => BinaryType.String,
             NrbfObject n => n.LibraryName == null ? BinaryType.SystemClass : BinaryType.Class,
+            NrbfArray a => a.ElementLibraryName == null ? BinaryType.SystemClass : BinaryType.Class,
             _ => BinaryType.Primitive,
         };
 

@@ -199,13 +199,13 @@ public sealed partial class GameManager : Component
         {
             WasPausedBeforeBackscreen = IsPaused;
             SetPausedState(true);
-            // IAS_Manager.RefreshBanners(0, 1, false, none) belongs here once cross-promotion exists.
+            IAS_Manager.RefreshBanners(0, 1, false);
             ScreenManager.Instance.SetScreen(ScreenManager.ScreenType.Backscreen, false);
         }
         else
         {
             SetPausedState(WasPausedBeforeBackscreen);
-            // IAS_Manager.RefreshBanners(0, 1, false, none) belongs here once cross-promotion exists.
+            IAS_Manager.RefreshBanners(0, 1, false);
             ScreenManager.Instance.HideScreen(ScreenManager.ScreenType.Backscreen);
         }
     }

@@ -297,7 +297,6 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
     public static string LockedBody(float milesNeeded) =>
         "Sorry but you need to drive " + milesNeeded.ToString("F2", CultureInfo.InvariantCulture) + " more miles with any other car to use this vehicle!";
 
-    // The cross-promotion banners (slot 1 moves on to its next advert) are not part of this build; the menus keep
-    // their slots laid out for them.
-    static void RefreshCrossPromotionBanners() { }
+    /// <summary>The menus' cross-promotion adverts (file 0, slot 1) move on to their next advert.</summary>
+    static void RefreshCrossPromotionBanners() => IAS_Manager.RefreshBanners(0, 1, false);
 }

@@ -11,8 +11,7 @@ public sealed class ScreenButtons
     public ButtonHandler? ButtonEvent;
     /// <summary>The advert's texture, tinted when the entry has no sprite; its texture is absent until the image loads.</summary>
     public UITexture? IASTexture;
-    /// <summary>The advert component behind the entry. Cross-promotion adverts are not part of this build, so the
-    /// field stays empty and only its texture slot is laid out.</summary>
-    public Component? IASHandler;
+    /// <summary>The cross-promotion advert behind the entry, for an entry that is an advert.</summary>
+    public IAS_Handler? IASHandler;
     public Color DefaultColor = Color.White;
 }

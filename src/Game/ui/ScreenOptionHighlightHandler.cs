@@ -90,7 +90,7 @@ public sealed class ScreenOptionHighlightHandler : Component
         {
             ScreenButtons entry = Buttons[SelectedID];
             if (entry.ButtonEvent != null) entry.ButtonEvent.OnControllerSelect();
-            // An advert entry (IASHandler) would act as a click on its advert; cross-promotion is not in this build.
+            else if (entry.IASHandler != null) entry.IASHandler.OnControllerSelect();
         }
     }
 

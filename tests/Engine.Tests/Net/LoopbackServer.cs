@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -94,35 +93,17 @@ public sealed class LoopbackServer : IDisposable
         try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
     }
 
-    /// <summary>A plain RGBA PNG (stored rows, filter 0) of the given size and colour function.</summary>
+    /// <summary>An RGBA PNG of the given size and colour function, written by the engine's PNG writer.</summary>
     public static byte[] Png(int w, int h, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
     {
-        using var raw = new MemoryStream();
+        var rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < w; x++) { var p = pixel(x, y); raw.Write([p.R, p.G, p.B, p.A]); }
-        }
-        using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(zs);
-        using var png = new MemoryStream();
-        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var ihdr = new byte[13];
-        WriteBE(ihdr, 0, (uint)w); WriteBE(ihdr, 4, (uint)h);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
+            for (int x = 0; x < w; x++)
+            {
+                var p = pixel(x, y);
+                int i = (y * w + x) * 4;
+                rgba[i] = p.R; rgba[i + 1] = p.G; rgba[i + 2] = p.B; rgba[i + 3] = p.A;
+            }
+        return PngWriter.Encode(w, h, rgba);
     }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4]; WriteBE(len, 0, (uint)data.Length); s.Write(len);
-        byte[] td = [.. Encoding.ASCII.GetBytes(type), .. data];
-        s.Write(td);
-        var crc = new byte[4]; WriteBE(crc, 0, Crc32.Compute(td)); s.Write(crc);
-    }
-
-    static void WriteBE(byte[] b, int at, uint v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
 }

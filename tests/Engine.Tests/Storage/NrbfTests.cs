@@ -71,6 +71,37 @@ public class NrbfTests
         return copy;
     }
 
+    static string ListOf(string element) => $"System.Collections.Generic.List`1[[{element}, {Lib}]]";
+
+    // A list as the runtime stores it: a core-library class whose _items member is an array of the element class.
+    static NrbfObject List(string element, params NrbfObject?[] items) =>
+        new NrbfObject(ListOf(element), null)
+            .Add("_items", new NrbfArray(element, Lib, items))
+            .Add("_size", items.Length)
+            .Add("_version", 0);
+
+    [Fact]
+    public void Lists_of_objects_decode_as_arrays_of_class_records_and_round_trip()
+    {
+        NrbfObject root = List("Outer",
+            new NrbfObject("Outer", Lib).Add("inner", List("Inner", new NrbfObject("Inner", Lib).Add("n", 1), null, new NrbfObject("Inner", Lib).Add("n", 3))),
+            new NrbfObject("Outer", Lib).Add("inner", List("Inner")));
+        byte[] bytes = NrbfWriter.Write(root, out _);
+
+        using var ms = new MemoryStream(bytes);
+        var decoded = Assert.IsAssignableFrom<ClassRecord>(NrbfDecoder.Decode(ms, leaveOpen: true));
+        Assert.Equal(ListOf("Outer"), decoded.TypeName.FullName);
+        var items = Assert.IsAssignableFrom<SZArrayRecord<SerializationRecord>>(decoded.GetArrayRecord("_items"));
+        ClassRecord first = Assert.IsAssignableFrom<ClassRecord>(items.GetArray()[0]);
+        Assert.Equal("Outer", first.TypeName.FullName);
+        var inner = (SZArrayRecord<SerializationRecord>)first.GetClassRecord("inner")!.GetArrayRecord("_items")!;
+        Assert.Null(inner.GetArray()[1]);
+        Assert.Equal(3, ((ClassRecord)inner.GetArray()[2]!).GetInt32("n"));
+
+        NrbfObject back = NrbfReader.Read(bytes);
+        Assert.Equal(NrbfWriter.Write(root), NrbfWriter.Write(back));
+    }
+
     [Theory]
     [InlineData(1, 256)]
     [InlineData(12, 512)]

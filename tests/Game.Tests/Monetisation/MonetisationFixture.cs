@@ -56,7 +56,7 @@ public abstract class MonetisationFixture : IDisposable
     protected JsonElement[] Hits()
     {
         Assert.True(AnalyticsSettings.Flush(TimeSpan.FromSeconds(5)));
-        string path = Path.Combine(DataDir, AnalyticsSettings.DefaultFileName);
+        string path = Path.Combine(Application.PersistentDataPath, AnalyticsSettings.DefaultFileName);
         if (!File.Exists(path)) return [];
         return File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray();
     }

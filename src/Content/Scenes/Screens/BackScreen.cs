@@ -7,7 +7,7 @@ namespace TorusRider.Content.Scenes.Screens;
 
 /// <summary>
 /// The back screen over whatever was showing: Resume, Rate and Quit, a square advert space and two cross-promotion
-/// slots.
+/// adverts.
 /// </summary>
 public static class BackScreen
 {
@@ -23,9 +23,9 @@ public static class BackScreen
         ScreenButtons rate = MenuStyle.Button(s, ButtonType.BackscreenRate, "Rate us", -230, 26, 340, 60, MenuStyle.Secondary, "Star", 24);
         ScreenButtons quit = MenuStyle.Button(s, ButtonType.BackscreenQuit, "Quit", -230, -54, 340, 60, MenuStyle.Danger, "Close", 24);
 
-        // Cross-promotion adverts are not part of this build; their two slots stay laid out under the buttons.
-        MenuStyle.CrossPromotionSlot(s, "Cross Promotion Slot 1", -315, -170, 170, 120);
-        MenuStyle.CrossPromotionSlot(s, "Cross Promotion Slot 2", -145, -170, 170, 120);
+        // The second and third distinct adverts of the menus' slot; the main menu shows the first.
+        ScreenButtons advert1 = MenuStyle.CrossPromotionSlot(s, "Cross Promotion Slot 1", -315, -170, 170, 120, 1);
+        ScreenButtons advert2 = MenuStyle.CrossPromotionSlot(s, "Cross Promotion Slot 2", -145, -170, 170, 120, 2);
 
         // Room for a 300×250 advert beside the buttons; the placement sizes it to the advert.
         UIWidget slot = UITools.AddWidget<UIWidget>(s, "Advert Space", 0, 0, 300, 250, 1);
@@ -35,7 +35,7 @@ public static class BackScreen
         UISprite frame = UITools.AddSprite(s, "Advert Frame", "Panel Outline", 0, 0, 10, 10, new Color(1f, 1f, 1f, 0.25f), 1, sliced: true);
         frame.SetAnchor(slot.Transform, -3, -3, 3, 3);
 
-        MenuStyle.Navigation(screen, ScreenType.Backscreen, resume, rate, quit);
+        MenuStyle.Navigation(screen, ScreenType.Backscreen, resume, rate, quit, advert1, advert2);
         return screen;
     }
 }

@@ -34,11 +34,11 @@ public static class MainMenuScreen
             screen.AddComponent<HandedLabelMirror>().Label = caption;
         }
 
-        // Cross-promotion adverts are not part of this build; their slot stays laid out on the right.
+        // The first distinct advert of the menus' cross-promotion slot, on the right.
         Transform right = MenuStyle.Corner(s, "Right", UIAnchor.Side.Right, 0, 0);
-        MenuStyle.CrossPromotionSlot(right, "Cross Promotion Slot", -118, -150, 200, 170);
+        ScreenButtons advert = MenuStyle.CrossPromotionSlot(right, "Cross Promotion Slot", -118, -150, 200, 170, 0);
 
-        MenuStyle.Navigation(screen, ScreenType.Menu, play, more, about, handed);
+        MenuStyle.Navigation(screen, ScreenType.Menu, play, more, about, handed, advert);
         return screen;
     }
 }

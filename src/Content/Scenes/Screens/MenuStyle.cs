@@ -139,17 +139,23 @@ public static class MenuStyle
     /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
     public static UILabel? Caption(ScreenButtons button) => button.ButtonEvent?.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<UILabel>();
 
-    /// <summary>A slot kept for a cross-promotion advert: a frame with a faint caption, no advert in it.</summary>
-    public static UIWidget CrossPromotionSlot(Transform parent, string name, float x, float y, int width, int height)
+    /// <summary>
+    /// A cross-promotion advert box: a frame, the advert's texture with its element (slot 1 at the given offset), and
+    /// a faint caption under the texture for while no advert has loaded. Returns the box as a navigation entry.
+    /// </summary>
+    public static ScreenButtons CrossPromotionSlot(Transform parent, string name, float x, float y, int width, int height, int adOffset)
     {
-        // Cross-promotion adverts are not part of this build; the slot keeps their place in the layout.
         UIWidget frame = UITools.AddWidget<UIWidget>(parent, name, x, y, width, height, 5);
         UISprite outline = UITools.AddSprite(frame.Transform, "Frame", "Panel Outline", 0, 0, width, height, new Color(1f, 1f, 1f, 0.22f), 5, sliced: true);
         outline.SetAnchor(frame.Transform);
         UITexture texture = UITools.AddWidget<UITexture>(frame.Transform, "IAS Texture", 0, 0, width - 12, height - 12, 4);
-        texture.Color = new Color(1f, 1f, 1f, 0.9f);
-        Text(frame.Transform, "Caption", "More from the makers", 0, 0, width - 20, 40, 16, new Color(1f, 1f, 1f, 0.5f), 6);
-        return frame;
+        IAS_Handler advert = texture.GameObject.AddComponent<IAS_Handler>();
+        advert.jsonFileId = 0;
+        advert.adTypeId = 1;
+        advert.adOffset = adOffset;
+        advert.selfTexture = texture;
+        Text(frame.Transform, "Caption", "More from the makers", 0, 0, width - 20, 40, 16, new Color(1f, 1f, 1f, 0.5f), 3);
+        return new ScreenButtons { IASTexture = texture, IASHandler = advert, DefaultColor = texture.Color };
     }
 
     /// <summary>The controller navigation of a screen: its entries in order, starting at the first.</summary>

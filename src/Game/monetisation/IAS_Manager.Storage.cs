@@ -1,0 +1,220 @@
+using System.Runtime.Serialization;
+using TorusRider.Engine;
+
+namespace TorusRider.Game;
+
+/// <summary>
+/// The stored form of the table: the list of files as the runtime's binary formatter lays out a list of
+/// <see cref="AdJsonFileData"/> (classes without namespace from the game's library, lists with their backing array,
+/// size and version), in Base64 under "IASAdvertData".
+/// </summary>
+public sealed partial class IAS_Manager
+{
+    const string Library = SaveDataSettings.LibraryName;
+
+    static string ListOf(string element) => "System.Collections.Generic.List`1[[" + element + ", " + Library + "]]";
+
+    static NrbfObject StoredList(string element, IEnumerable<NrbfObject> items)
+    {
+        var array = new NrbfArray(element, Library, items);
+        return new NrbfObject(ListOf(element), null)
+            .Add("_items", array)
+            .Add("_size", array.Items.Count)
+            .Add("_version", 0);
+    }
+
+    public bool LoadIASData()
+    {
+        string raw = PlayerPrefs.GetString(AdvertDataKey, "");
+        if (string.IsNullOrEmpty(raw)) return false;
+        List<AdJsonFileData>? table;
+        try
+        {
+            table = DecodeIASData(raw);
+        }
+        catch (Exception e) when (e is SerializationException or FormatException)
+        {
+            // Reported by the decoder; start as on a first run, and the next save replaces the damaged value.
+            return false;
+        }
+        if (table == null) return false;
+        advertData = table;
+        return true;
+    }
+
+    public void SaveIASData(bool forceSave)
+    {
+        if (!forceSave)
+        {
+            framesUntilIASSave = SaveDelayFrames;
+            return;
+        }
+        framesUntilIASSave = -1;
+        if (advertData == null) return;
+        try
+        {
+            PlayerPrefs.SetString(AdvertDataKey, EncodeIASData());
+        }
+        catch (Exception e) when (e is SerializationException or ArgumentException or InvalidOperationException)
+        {
+            // Reported by the encoder; the stored table stays as it was.
+        }
+    }
+
+    /// <summary>The live table without its in-memory texture state, serialized and in Base64 (with the buffer's zero tail).</summary>
+    public string EncodeIASData()
+    {
+        List<AdJsonFileData> copy = DeepCopyAsJsonFileData(advertData);
+        foreach (AdJsonFileData file in copy)
+            foreach (AdSlotData slot in file.slotInts)
+                foreach (AdData ad in slot.advert)
+                {
+                    ad.adTextureId = -1;
+                    ad.isTextureReady = false;
+                    ad.isDownloading = false;
+                    ad.lastUpdated = 0;
+                }
+        byte[] buffer;
+        try
+        {
+            buffer = NrbfWriter.Write(StoredList(nameof(AdJsonFileData), copy.Select(ToNrbf)), out _);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException)
+        {
+            GoogleAnalytics.Instance?.IASLogError("Encode IAS Fail! " + e.Message, false);
+            throw new SerializationException(e.Message, e);
+        }
+        try
+        {
+            return Convert.ToBase64String(buffer);
+        }
+        catch (Exception e) when (e is ArgumentException or OutOfMemoryException)
+        {
+            GoogleAnalytics.Instance?.IASLogError("Corrupt mStream! " + e.Message, false);
+            throw;
+        }
+    }
+
+    public List<AdJsonFileData>? DecodeIASData(string rawBase64Data)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(rawBase64Data);
+        }
+        catch (FormatException e)
+        {
+            GoogleAnalytics.Instance?.IASLogError("Corrupt IAS Data! " + e.Message, false);
+            throw;
+        }
+        try
+        {
+            NrbfObject root = NrbfReader.Read(bytes);
+            return Items(root, nameof(AdJsonFileData)).Select(FileFrom).ToList();
+        }
+        catch (Exception e) when (e is SerializationException or InvalidCastException or ArgumentException)
+        {
+            GoogleAnalytics.Instance?.IASLogError("Decode Fail! " + e.Message, false);
+            throw e as SerializationException ?? new SerializationException(e.Message, e);
+        }
+    }
+
+    static NrbfObject ToNrbf(AdJsonFileData file) =>
+        new NrbfObject(nameof(AdJsonFileData), Library)
+            .Add(nameof(file.slotInts), StoredList(nameof(AdSlotData), file.slotInts.Select(ToNrbf)));
+
+    static NrbfObject ToNrbf(AdSlotData slot) =>
+        new NrbfObject(nameof(AdSlotData), Library)
+            .Add(nameof(slot.slotInt), slot.slotInt)
+            .Add(nameof(slot.advert), StoredList(nameof(AdData), slot.advert.Select(ToNrbf)))
+            .Add(nameof(slot.lastSlotId), slot.lastSlotId);
+
+    static NrbfObject ToNrbf(AdData ad) =>
+        new NrbfObject(nameof(AdData), Library)
+            .Add(nameof(ad.slotChar), ad.slotChar)
+            .Add(nameof(ad.fileName), ad.fileName)
+            .Add(nameof(ad.isTextureFileCached), ad.isTextureFileCached)
+            .Add(nameof(ad.isTextureReady), ad.isTextureReady)
+            .Add(nameof(ad.isInstalled), ad.isInstalled)
+            .Add(nameof(ad.isSelf), ad.isSelf)
+            .Add(nameof(ad.isActive), ad.isActive)
+            .Add(nameof(ad.isDownloading), ad.isDownloading)
+            .Add(nameof(ad.lastUpdated), ad.lastUpdated)
+            .Add(nameof(ad.newUpdateTime), ad.newUpdateTime)
+            .Add(nameof(ad.imgUrl), ad.imgUrl)
+            .Add(nameof(ad.adUrl), ad.adUrl)
+            .Add(nameof(ad.packageName), ad.packageName)
+            .Add(nameof(ad.adTextureId), ad.adTextureId);
+
+    /// <summary>The entries of a stored list of <paramref name="element"/> objects (its first _size entries).</summary>
+    static IEnumerable<NrbfObject> Items(NrbfObject list, string element)
+    {
+        if (list.ClassName != ListOf(element)) throw new SerializationException($"Expected a list of {element}, found {list.ClassName}");
+        NrbfArray items = Member<NrbfArray>(list, "_items");
+        int size = Member<int>(list, "_size");
+        if (size < 0 || size > items.Items.Count) throw new SerializationException($"The list of {element} claims {size} entries in an array of {items.Items.Count}");
+        for (int i = 0; i < size; i++)
+        {
+            NrbfObject? o = items.Items[i];
+            if (o == null || o.ClassName != element) throw new SerializationException($"Entry {i} of the list of {element} is {o?.ClassName ?? "null"}");
+            yield return o;
+        }
+    }
+
+    static T Member<T>(NrbfObject o, string name)
+    {
+        if (!o.TryGet(name, out object? v)) throw new SerializationException($"{o.ClassName} has no member {name}");
+        if (v is T t) return t;
+        if (v == null && default(T) == null && typeof(T) == typeof(string)) return default!;
+        throw new SerializationException($"{o.ClassName}.{name} holds {v?.GetType().Name ?? "null"}, not {typeof(T).Name}");
+    }
+
+    static string Text(NrbfObject o, string name) => Member<string?>(o, name) ?? "";
+
+    static AdJsonFileData FileFrom(NrbfObject o) =>
+        new(Items(Member<NrbfObject>(o, nameof(AdJsonFileData.slotInts)), nameof(AdSlotData)).Select(SlotFrom).ToList());
+
+    static AdSlotData SlotFrom(NrbfObject o) =>
+        new(Member<int>(o, nameof(AdSlotData.slotInt)), Items(Member<NrbfObject>(o, nameof(AdSlotData.advert)), nameof(AdData)).Select(AdFrom).ToList())
+        {
+            lastSlotId = Member<int>(o, nameof(AdSlotData.lastSlotId)),
+        };
+
+    static AdData AdFrom(NrbfObject o) => new(Member<char>(o, nameof(AdData.slotChar)))
+    {
+        fileName = Text(o, nameof(AdData.fileName)),
+        isTextureFileCached = Member<bool>(o, nameof(AdData.isTextureFileCached)),
+        isTextureReady = Member<bool>(o, nameof(AdData.isTextureReady)),
+        isInstalled = Member<bool>(o, nameof(AdData.isInstalled)),
+        isSelf = Member<bool>(o, nameof(AdData.isSelf)),
+        isActive = Member<bool>(o, nameof(AdData.isActive)),
+        isDownloading = Member<bool>(o, nameof(AdData.isDownloading)),
+        lastUpdated = Member<long>(o, nameof(AdData.lastUpdated)),
+        newUpdateTime = Member<long>(o, nameof(AdData.newUpdateTime)),
+        imgUrl = Text(o, nameof(AdData.imgUrl)),
+        adUrl = Text(o, nameof(AdData.adUrl)),
+        packageName = Text(o, nameof(AdData.packageName)),
+        adTextureId = Member<int>(o, nameof(AdData.adTextureId)),
+    };
+
+    public List<AdJsonFileData> DeepCopyAsJsonFileData(List<AdJsonFileData> table) =>
+        table.Select(f => new AdJsonFileData((f?.slotInts ?? new List<AdSlotData>()).Where(s => s != null).Select(s =>
+            new AdSlotData(s.slotInt, (s.advert ?? new List<AdData>()).Where(a => a != null).Select(CopyOf).ToList()) { lastSlotId = s.lastSlotId }).ToList())).ToList();
+
+    static AdData CopyOf(AdData a) => new(a.slotChar)
+    {
+        fileName = a.fileName,
+        isTextureFileCached = a.isTextureFileCached,
+        isTextureReady = a.isTextureReady,
+        isInstalled = a.isInstalled,
+        isSelf = a.isSelf,
+        isActive = a.isActive,
+        isDownloading = a.isDownloading,
+        lastUpdated = a.lastUpdated,
+        newUpdateTime = a.newUpdateTime,
+        imgUrl = a.imgUrl,
+        adUrl = a.adUrl,
+        packageName = a.packageName,
+        adTextureId = a.adTextureId,
+    };
+}
