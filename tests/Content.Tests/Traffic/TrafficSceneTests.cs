@@ -70,4 +70,42 @@ public class TrafficSceneTests
         Enter(host, scene, play, 1);
         Assert.Equal(0, traffic.TotalAIVehicles);
     }
+
+    [Fact]
+    public void A_near_car_behind_the_police_bike_with_its_siren_on_moves_over_instead_of_stopping()
+    {
+        using HeadlessHost host = Host(1);
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        TrafficLaneManager traffic = play.Traffic!;
+        Enter(host, scene, play, 0);
+        play.Vehicles.OnVehicleChanged(1);
+        play.Vehicles.NextSiren();
+        Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
+
+        // A two-lane carriageway: lanes 0 and 1 run the same way.
+        MapTrafficData map = traffic.ActiveMapTrafficData!;
+        int roadId = map.RoadData.FindIndex(r => r.IntersectionID < 0 && r.LaneCount >= 4 && r.Lanes[0].Bezier!.GetLength(10) > 40f);
+        Assert.True(roadId >= 0);
+        Lane inner = map.RoadData[roadId].Lanes[1];
+        traffic.ClearMonitoredTransforms();
+        int before = traffic.TotalAIVehicles;
+        for (int i = 0; i < 200 && traffic.TotalAIVehicles == before; i++) traffic.SpawnRandomTrafficVehicle(roadId, 1);
+        Assert.Equal(before + 1, traffic.TotalAIVehicles);
+        AIVehicleLaneData car = inner.ActiveAIVehicles[^1];
+        car.VehicleProgress = 0.2f;
+        car.TimeUntilNextDistanceCheck = 0f;
+        // The bike stands in the inner lane a few metres ahead of the car.
+        float length = inner.Bezier!.GetLength(10);
+        Transform bike = play.Vehicles.GetActiveVehicle().Container.Transform;
+        bike.Position = inner.Bezier.GetPosition(0.2f + 5f / length, true) + Vector3.Up * 0.5f;
+        traffic.AddMonitoredTransform(bike);
+        int changes = traffic.Stats.LaneChanges;
+        for (int i = 0; i < 30 && traffic.Stats.LaneChanges == changes; i++) host.Step();
+        Assert.Equal(changes + 1, traffic.Stats.LaneChanges);
+        Assert.DoesNotContain(car, inner.ActiveAIVehicles);
+        Assert.Contains(map.RoadData[roadId].Lanes[0].ActiveAIVehicles, r => r.VehicleID == car.VehicleID);
+        Assert.True(traffic.CarObjects[car.VehicleID].IsChangingLane);
+    }
 }
