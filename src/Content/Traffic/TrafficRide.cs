@@ -62,7 +62,9 @@ public sealed class TrafficRide : Component
         RideClock += Time.DeltaTime;
         Vector3 pos = bike.Transform.Position, fwd = bike.Transform.Forward;
 
-        if (!junctionShot && RideClock > 10f && CarAhead(pos, fwd, 70f, 0.8f, onIntersection: true) != null)
+        // A junction with cars on it ahead; failing that by 35 s, any cars ahead.
+        if (!junctionShot && RideClock > 10f && (CarAhead(pos, fwd, 70f, 0.8f, onIntersection: true) != null ||
+                                                 (RideClock > 35f && CarAhead(pos, fwd, 50f, 0.85f, onIntersection: false) != null)))
         {
             Capture("junction");
             junctionShot = true;
