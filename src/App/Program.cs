@@ -2,6 +2,7 @@ using System.Text.Json;
 using TorusRider.Content;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
+using TorusRider.Game;
 
 HostOptions? options = HostOptions.Parse(args, out string? error);
 if (options == null)
@@ -11,6 +12,8 @@ if (options == null)
     return 2;
 }
 
+// Stored settings the host needs before it starts (graphics tier, window size), unless given on the command line.
+DesktopSettings.ApplyToStartOptions(options);
 Log.EchoToConsole = true;
 Directory.CreateDirectory(options.DataDir);
 Log.OpenFile(Path.Combine(options.DataDir, "log.txt"));

@@ -28,6 +28,9 @@ public sealed class AudioMixer
     public static AudioMixer Main { get; } = new("Master");
 
     public string Name { get; }
+    /// <summary>The music and effects groups (sources marked as music, and all others); off silences the group.</summary>
+    public bool MusicEnabled { get; set; } = true;
+    public bool EffectsEnabled { get; set; } = true;
 
     public AudioMixer(string name)
     {
@@ -70,6 +73,7 @@ public sealed class AudioMixer
     public void ResetParameters()
     {
         foreach (Parameter p in parameters) p.Value = p.Initial;
+        MusicEnabled = EffectsEnabled = true;
     }
 
     Parameter? Find(string name)

@@ -22,6 +22,46 @@ public sealed class WindowHost : GameHost
         UpdateScreen();
         InputSystem.Of(Scene);
         AudioDevice.Open();
+        if (Screen.HasWindow) GameWindow.Backend = new RaylibWindow();
+    }
+
+    /// <summary>Full screen is a borderless window over the whole desktop: no video mode change, quick to switch.</summary>
+    sealed class RaylibWindow : GameWindow.IBackend
+    {
+        (int X, int Y, int Width, int Height) windowed;
+
+        public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public void SetFullScreen(bool on)
+        {
+            if (on == IsFullScreen) return;
+            if (on) windowed = Current();
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        static (int, int, int, int) Current()
+        {
+            System.Numerics.Vector2 p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        public (int X, int Y, int Width, int Height) WindowedPlacement => IsFullScreen ? windowed : Current();
+
+        public void Place(int x, int y, int width, int height)
+        {
+            if (IsFullScreen) { windowed = (x, y, width, height); return; }
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(x, y);
+        }
+
+        public (int Width, int Height) MonitorSize
+        {
+            get
+            {
+                int m = Raylib.GetCurrentMonitor();
+                return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            }
+        }
     }
 
     public override bool Draws => Screen.HasWindow;
@@ -114,6 +154,7 @@ public sealed class WindowHost : GameHost
     {
         base.Dispose();
         AudioDevice.Close();
+        GameWindow.Backend = null;
         Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;

@@ -15,6 +15,24 @@ public sealed partial class GameManager
         if (ThirdToggleObject.ActiveSelf == TouchModeFirstObjRef) return;
         for (int i = 0; i < ControllerInputToggleObjects.Count; i++) ControllerInputToggleObjects[i].SetActive(true);
         SetControlMethod(SaveDataManager.Instance.PlayerSettings.ControlMethod);
+        AskForControlChoiceOnFirstTouch();
+    }
+
+    /// <summary>
+    /// Desktop: the first-run choice between joystick and tilt waits until touch controls are used, so a keyboard
+    /// player is not asked before the first ride.
+    /// </summary>
+    public bool DeferControlChoiceToTouch;
+
+    void AskForControlChoiceOnFirstTouch()
+    {
+        if (!DeferControlChoiceToTouch || AlwaysAskControlSelection) return;
+        ScreenManager screens = ScreenManager.Instance;
+        if (!screens.IsScreenTopmost(ScreenManager.ScreenType.Ingame)) return;
+        if (SaveDataManager.Instance is not { } data || data.PlayerAnalytics.HasSelectedControls) return;
+        // The ride waits while the player chooses; the choice resumes it.
+        screens.SetScreen(ScreenManager.ScreenType.ControlSelect, true);
+        SetPausedState(true);
     }
 
     /// <summary>Hides the touch-only objects.</summary>
