@@ -11,6 +11,8 @@ public static class DesktopTools
 {
     public static void Build(Transform uiRoot)
     {
+        // The controls and settings screens take the back key first.
+        GameManager.BackKeyHandler = ControlsScreen.HandleBack;
         var go = new GameObject("DesktopTools");
         go.AddComponent<WindowShortcuts>().Mixer = AudioMixer.Main;
         go.AddComponent<ScreenshotTool>();
@@ -23,8 +25,7 @@ public static class DesktopTools
         UIAnchor anchor = corner.AddComponent<UIAnchor>();
         anchor.AnchorSide = UIAnchor.Side.TopLeft;
         UISprite back = UITools.AddSprite(corner.Transform, "Log", "White", 400, -190, 780, 360, new Color(0f, 0f, 0f, 0.6f), 1);
-        UILabel label = UITools.AddLabel(back.Transform, "Lines", "", -380, 170, 760, 340, 16, Color.White, 2);
-        label.Pivot = UIPivot.TopLeft;
+        UILabel label = UITools.AddLabel(back.Transform, "Lines", "", -380, 170, 760, 340, 16, Color.White, 2, UIPivot.TopLeft);
         label.Alignment = TextAlignment.Left;
         DebugLogOverlay overlay = panel.AddComponent<DebugLogOverlay>();
         overlay.Label = label;

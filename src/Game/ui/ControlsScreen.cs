@@ -13,7 +13,11 @@ public sealed class ControlsScreen : Component
     public const string IdleText = "Choose a key or button, then press the new one. Esc cancels.";
     public const string ResetText = "Default controls restored";
 
-    public static ControlsScreen? Instance { get; private set; }
+    static ControlsScreen? instance;
+
+    /// <summary>The screen's component; its panel starts hidden, so it may not have woken yet.</summary>
+    public static ControlsScreen? Instance => instance is { IsDestroyed: false } ? instance
+        : ScreenManager.Instance?.ScreenObj.Count > (int)ScreenType.Controls ? instance = ScreenManager.Instance.ScreenObj[(int)ScreenType.Controls].GetComponent<ControlsScreen>() : null;
 
     public List<RebindCell> Cells = new();
     public UILabel? StatusLabel;
@@ -29,13 +33,12 @@ public sealed class ControlsScreen : Component
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
-        GameManager.BackKeyHandler = HandleBack;
+        if (instance == null || instance.IsDestroyed) instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (instance == this) instance = null;
     }
 
     public void Open(ScreenType from)

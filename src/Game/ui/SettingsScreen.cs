@@ -13,7 +13,11 @@ public sealed class SettingsScreen : Component
 {
     public const float VolumeStep = 0.1f;
 
-    public static SettingsScreen? Instance { get; private set; }
+    static SettingsScreen? instance;
+
+    /// <summary>The screen's component; its panel starts hidden, so it may not have woken yet.</summary>
+    public static SettingsScreen? Instance => instance is { IsDestroyed: false } ? instance
+        : ScreenManager.Instance?.ScreenObj.Count > (int)ScreenType.Settings ? instance = ScreenManager.Instance.ScreenObj[(int)ScreenType.Settings].GetComponent<SettingsScreen>() : null;
 
     public UILabel? VolumeLabel, MusicLabel, EffectsLabel, TierLabel, FullScreenLabel;
     public AudioMixer? Mixer;
@@ -23,14 +27,14 @@ public sealed class SettingsScreen : Component
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        if (instance == null || instance.IsDestroyed) instance = this;
         GameWindow.FullScreenChanged += OnFullScreenChanged;
     }
 
     protected override void OnDestroy()
     {
         GameWindow.FullScreenChanged -= OnFullScreenChanged;
-        if (Instance == this) Instance = null;
+        if (instance == this) instance = null;
     }
 
     void OnFullScreenChanged(bool on) => Refresh();
@@ -91,7 +95,7 @@ public sealed class SettingsScreen : Component
         if (TierLabel != null)
         {
             int tier = ChosenTier;
-            TierLabel.Text = "Graphics tier: [b]" + tier.ToString(CultureInfo.InvariantCulture) + "[/b]" + (tier != GraphicsSettings.Tier ? " [FFBB55](from the next start)[-]" : "");
+            TierLabel.Text = "Graphics tier: [b]" + tier.ToString(CultureInfo.InvariantCulture) + "[/b]" + (tier != GraphicsSettings.Tier ? " [FFBB55](next start)[-]" : "");
         }
         if (FullScreenLabel != null) FullScreenLabel.Text = "Full screen: " + OnOff(GameWindow.IsFullScreen);
     }
