@@ -117,8 +117,8 @@ public sealed partial class GameManager : Component
         // Read every frame, so a press that switches to the controller is not seen a second time a frame later.
         bool top = input.GetTopButton(), right = input.GetRightButton();
         bool garage = input.GetGarageButton(), flip = input.GetFlipButton();
-        // The keyboard's rows work in touch mode as well (a desktop always has its keyboard).
-        bool shortcuts = input.IsControllerActive || (input.IsKeyboardController && !input.IsControllerAvailable);
+        // Without a pad the keyboard's rows are read, and they work in touch mode as well (a desktop always has its keyboard).
+        bool shortcuts = input.IsControllerActive || !input.IsControllerAvailable;
         if (shortcuts && screens.IsIngame())
         {
             if (top) CameraAngleShortcut();
