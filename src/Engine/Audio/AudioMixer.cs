@@ -29,8 +29,9 @@ public sealed class AudioMixer
 
     public string Name { get; }
     /// <summary>The music and effects groups (sources marked as music, and all others); off silences the group.</summary>
-    public bool MusicEnabled { get; set; } = true;
-    public bool EffectsEnabled { get; set; } = true;
+    public bool MusicEnabled { get { Follow(); return musicEnabled; } set { Follow(); musicEnabled = value; } }
+    public bool EffectsEnabled { get { Follow(); return effectsEnabled; } set { Follow(); effectsEnabled = value; } }
+    bool musicEnabled = true, effectsEnabled = true;
 
     public AudioMixer(string name)
     {
@@ -73,7 +74,7 @@ public sealed class AudioMixer
     public void ResetParameters()
     {
         foreach (Parameter p in parameters) p.Value = p.Initial;
-        MusicEnabled = EffectsEnabled = true;
+        musicEnabled = effectsEnabled = true;
     }
 
     Parameter? Find(string name)

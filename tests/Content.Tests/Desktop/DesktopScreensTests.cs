@@ -65,9 +65,9 @@ public sealed class DesktopScreensTests : IDisposable
             RebindCell camera = controls.Cells.First(c => c.ActionId == "camera" && !c.IsPad);
 
             // Chosen with Enter: the Enter that chose it does not count, the next key does.
-            controls.Navigation!.StartingSelection = camera.NavigationIndex;
-            camera.GetComponent<ButtonHandler>()!.OnControllerSelect();
             Engine.Input.Script.SetKey(KeyCode.Return, true);
+            host.Step(1);
+            camera.GetComponent<ButtonHandler>()!.OnControllerSelect();
             host.Step(2);
             Assert.Same(camera, controls.Capturing);
             Engine.Input.Script.SetKey(KeyCode.Return, false);
