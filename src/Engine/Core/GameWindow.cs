@@ -14,6 +14,8 @@ public static class GameWindow
         /// <summary>Place and size of the window while it is not full screen.</summary>
         (int X, int Y, int Width, int Height) WindowedPlacement { get; }
         void Place(int x, int y, int width, int height);
+        /// <summary>The drawing area's size now, in pixels.</summary>
+        (int Width, int Height) Size { get; }
         /// <summary>The desktop the window is on, in pixels.</summary>
         (int Width, int Height) MonitorSize { get; }
     }
@@ -24,6 +26,9 @@ public static class GameWindow
     public static bool HasWindow => Backend != null;
 
     public static bool IsFullScreen => Backend?.IsFullScreen ?? fullScreen;
+
+    /// <summary>The drawing area's size as the window reports it now (the screen's size follows at the next frame).</summary>
+    public static (int Width, int Height) Size => Backend?.Size ?? (Screen.Width, Screen.Height);
 
     /// <summary>Raised after full screen was switched on or off.</summary>
     public static event Action<bool>? FullScreenChanged;

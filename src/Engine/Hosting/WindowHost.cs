@@ -54,6 +54,8 @@ public sealed class WindowHost : GameHost
             Raylib.SetWindowPosition(x, y);
         }
 
+        public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
         public (int Width, int Height) MonitorSize
         {
             get

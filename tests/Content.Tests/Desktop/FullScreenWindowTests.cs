@@ -41,18 +41,18 @@ public sealed class FullScreenWindowTests
                     Assert.True(p.HasExited && p.ExitCode == 0, "xdotool failed: " + (p.HasExited ? p.StandardError.ReadToEnd() : "it did not finish"));
                 }
                 RunUntil(() => clock.Elapsed > TimeSpan.FromSeconds(1));
-                Assert.Equal((960, 540, false), (Screen.Width, Screen.Height, GameWindow.IsFullScreen));
+                Assert.Equal((960, 540, false), (GameWindow.Size.Width, GameWindow.Size.Height, GameWindow.IsFullScreen));
 
                 Keys("keydown F11 sleep 0.2 keyup F11");
-                RunUntil(() => Screen.Width == 1280);
-                Assert.Equal((1280, 720, true), (Screen.Width, Screen.Height, GameWindow.IsFullScreen));
+                RunUntil(() => GameWindow.Size.Width == 1280);
+                Assert.Equal((1280, 720, true), (GameWindow.Size.Width, GameWindow.Size.Height, GameWindow.IsFullScreen));
 
                 Keys("keydown F11 sleep 0.2 keyup F11");
-                RunUntil(() => Screen.Width == 960);
-                Assert.Equal((960, 540, false), (Screen.Width, Screen.Height, GameWindow.IsFullScreen));
+                RunUntil(() => GameWindow.Size.Width == 960);
+                Assert.Equal((960, 540, false), (GameWindow.Size.Width, GameWindow.Size.Height, GameWindow.IsFullScreen));
 
                 Keys("keydown alt sleep 0.1 keydown Return sleep 0.2 keyup Return sleep 0.1 keyup alt");
-                RunUntil(() => Screen.Width == 1280);
+                RunUntil(() => GameWindow.Size.Width == 1280);
                 Assert.True(GameWindow.IsFullScreen);
                 host.Quit();
             }
