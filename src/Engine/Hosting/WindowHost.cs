@@ -37,6 +37,12 @@ public sealed class WindowHost : GameHost
             if (on == IsFullScreen) return;
             if (on) windowed = Current();
             Raylib.ToggleBorderlessWindowed();
+            if (!on && windowed.Width > 0)
+            {
+                // Back to the windowed place kept here (it may have been set while full screen).
+                Raylib.SetWindowSize(windowed.Width, windowed.Height);
+                Raylib.SetWindowPosition(windowed.X, windowed.Y);
+            }
         }
 
         static (int, int, int, int) Current()
@@ -156,6 +162,8 @@ public sealed class WindowHost : GameHost
     {
         base.Dispose();
         AudioDevice.Close();
+        // raylib keeps its window flags across windows of one process; the next window must not start "full screen".
+        if (Screen.HasWindow && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         GameWindow.Backend = null;
         Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();

@@ -14,8 +14,9 @@ public sealed class WindowShortcuts : Component
 
     protected override void Start()
     {
-        DesktopSettings.ApplyAtStart(Mixer ?? AudioMixer.Main);
+        // The window's own place first, so leaving full screen later comes back to it.
         DesktopSettings.RestoreWindowPlace();
+        DesktopSettings.ApplyAtStart(Mixer ?? AudioMixer.Main);
     }
 
     protected override void Update()

@@ -19,6 +19,8 @@ public sealed class DevCamera : Component
 
     public Mode Current { get; private set; }
     float yaw, pitch = 20f, distance = 8f;
+    // The game's camera moves the camera every frame before this runs, so the free camera keeps its own place.
+    Vector3 flyPosition;
 
     protected override void Update()
     {
@@ -34,6 +36,7 @@ public sealed class DevCamera : Component
             Vector3 e = cam.Transform.Rotation.EulerAngles;
             yaw = e.Y;
             pitch = e.X > 180f ? e.X - 360f : e.X;
+            flyPosition = cam.Transform.Position;
         }
         Current = mode;
         JarLoader.DisplayToastMessage(mode switch
@@ -72,7 +75,8 @@ public sealed class DevCamera : Component
         Vector3 move = look * Vector3.Forward * Axis(KeyCode.S, KeyCode.DownArrow, KeyCode.W, KeyCode.UpArrow)
             + look * Vector3.Right * Axis(KeyCode.A, KeyCode.LeftArrow, KeyCode.D, KeyCode.RightArrow)
             + Vector3.Up * Axis(KeyCode.Q, KeyCode.None, KeyCode.E, KeyCode.None);
-        t.Position += move * (speed * dt);
+        flyPosition += move * (speed * dt);
+        t.Position = flyPosition;
         t.Rotation = look;
     }
 

@@ -203,7 +203,7 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 if (InputManager.Instance is { IsControllerActive: true } input)
                 {
                     JarLoader.DisplayToastMessage(TouchOnlyToast);
-                    if (input.MainController is { } main && main.RefName.Contains("keyboard", StringComparison.Ordinal))
+                    if (input.IsKeyboardActive || (input.MainController is { } main && main.RefName.Contains("keyboard", StringComparison.Ordinal)))
                         input.ShowKeyboardControlHelpPopup();
                 }
                 else

@@ -51,18 +51,36 @@ public sealed class FullScreenWindowTests
                 RunUntil(() => GameWindow.Size.Width == 960);
                 Assert.Equal((960, 540, false), (GameWindow.Size.Width, GameWindow.Size.Height, GameWindow.IsFullScreen));
 
+                // Moved while windowed, then full screen again: the windowed place is what is kept.
+                GameWindow.Place(100, 80, 960, 540);
+                RunUntil(() => GameWindow.TryGetPlacement(out int px, out _, out _, out _) && px == 100);
                 Keys("keydown alt sleep 0.1 keydown Return sleep 0.2 keyup Return sleep 0.1 keyup alt");
                 RunUntil(() => GameWindow.Size.Width == 1280);
                 Assert.True(GameWindow.IsFullScreen);
                 host.Quit();
             }
+            Assert.False(GameWindow.HasWindow);
             PlayerPrefs.Close();
             Application.PersistentDataPath = data;
             Assert.Equal(1, PlayerPrefs.GetInt(DesktopSettings.FullScreenKey, 0));
             Assert.Equal((960, 540), (PlayerPrefs.GetInt(DesktopSettings.WindowWidthKey, 0), PlayerPrefs.GetInt(DesktopSettings.WindowHeightKey, 0)));
-            var options = new HostOptions { DataDir = data };
+            Assert.Equal((100, 80), (PlayerPrefs.GetInt(DesktopSettings.WindowXKey, 0), PlayerPrefs.GetInt(DesktopSettings.WindowYKey, 0)));
+            var options = new HostOptions { DataDir = data, NoAds = true };
             DesktopSettings.ApplyToStartOptions(options);
             Assert.Equal((960, 540), (options.Width, options.Height));
+            PlayerPrefs.Close();
+
+            // The next start: full screen again, and leaving it comes back to the kept place and size.
+            using (var next = new WindowHost(options))
+            {
+                GameSceneBuilder.Build(next.Scene, next.Options);
+                for (int i = 0; i < 30; i++) { next.RunFrame(1f / 60f); Thread.Sleep(5); }
+                Assert.True(GameWindow.IsFullScreen);
+                GameWindow.SetFullScreen(false);
+                for (int i = 0; i < 30 && GameWindow.Size.Width != 960; i++) { next.RunFrame(1f / 60f); Thread.Sleep(10); }
+                Assert.True(GameWindow.TryGetPlacement(out int px, out int py, out int pw, out int ph));
+                Assert.Equal((100, 80, 960, 540), (px, py, pw, ph));
+            }
         }
         finally
         {
