@@ -12,10 +12,11 @@ if (options == null)
     return 2;
 }
 
-// Stored settings the host needs before it starts (graphics tier, window size), unless given on the command line.
-DesktopSettings.ApplyToStartOptions(options);
 Log.EchoToConsole = true;
 Directory.CreateDirectory(options.DataDir);
+// Stored settings the host needs before it starts (graphics tier, window size), unless given on the command line;
+// benchmarks keep the command line's own.
+if (options.Bench == null) DesktopSettings.ApplyToStartOptions(options);
 Log.OpenFile(Path.Combine(options.DataDir, "log.txt"));
 GameContent.RegisterTools();
 

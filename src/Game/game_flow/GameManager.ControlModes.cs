@@ -23,6 +23,7 @@ public sealed partial class GameManager
     /// player is not asked before the first ride.
     /// </summary>
     public bool DeferControlChoiceToTouch;
+    bool pausedForControlChoice;
 
     void AskForControlChoiceOnFirstTouch()
     {
@@ -32,12 +33,19 @@ public sealed partial class GameManager
         if (SaveDataManager.Instance is not { } data || data.PlayerAnalytics.HasSelectedControls) return;
         // The ride waits while the player chooses; the choice resumes it.
         screens.SetScreen(ScreenManager.ScreenType.ControlSelect, true);
+        pausedForControlChoice = !IsPaused;
         SetPausedState(true);
     }
 
     /// <summary>Hides the touch-only objects.</summary>
     public void SetControllerUIMode()
     {
+        // The controller took over while the first-run choice waited: the choice closes, so the ride goes on.
+        if (pausedForControlChoice)
+        {
+            pausedForControlChoice = false;
+            SetPausedState(false);
+        }
         if (ControllerInputToggleObjects.Count == 0) return;
         if (ThirdToggleObject.ActiveSelf != TouchModeFirstObjRef) return;
         for (int i = 0; i < ControllerInputToggleObjects.Count; i++) ControllerInputToggleObjects[i].SetActive(false);
@@ -49,6 +57,7 @@ public sealed partial class GameManager
     public void SetControlMethod(ControlMethods InMethod)
     {
         SelectedControlMethod = InMethod;
+        pausedForControlChoice = false;
         if (!IsControllerInput)
         {
             if (InMethod == ControlMethods.Tilt)

@@ -42,4 +42,28 @@ public sealed class DesktopToolsTests
         Tap(host, KeyCode.F3);
         Assert.False(overlay.IsShown);
     }
+
+    [Fact]
+    public void F4_flies_the_camera_away_from_the_game_camera_and_F4_again_gives_it_back()
+    {
+        var (host, scene) = Game();
+        using var _h = host;
+        DevCamera dev = host.Scene.Find("DesktopTools", false)!.GetComponent<DevCamera>()!;
+        Transform cam = CameraManager.Instance.MainCamera.Transform;
+        Vector3 start = cam.Position;
+        Tap(host, KeyCode.F4);
+        Assert.Equal(DevCamera.Mode.FreeFly, dev.Current);
+        Assert.Equal("Free-fly camera (F4 to leave)", UIToast.Text);
+        Engine.Input.Script.SetKey(KeyCode.E, true);        // straight up, whichever way the camera looks
+        host.Step(60);
+        Engine.Input.Script.SetKey(KeyCode.E, false);
+        host.Step(1);
+        Assert.InRange(cam.Position.Y - start.Y, dev.FlySpeed * 0.9f, dev.FlySpeed * 1.1f);
+        Tap(host, KeyCode.F4);
+        Assert.Equal(DevCamera.Mode.Off, dev.Current);
+        Tap(host, KeyCode.F5);
+        Assert.Equal(DevCamera.Mode.Orbit, dev.Current);
+        Tap(host, KeyCode.F5);
+        Assert.Equal(DevCamera.Mode.Off, dev.Current);
+    }
 }

@@ -115,6 +115,13 @@ public sealed class KeyboardModeTests : InputFixture
         Touch();
         Assert.True(Shown(ScreenType.ControlSelect));
         Assert.True(Game.IsPaused);
+        // Back on the keyboard before choosing: the choice closes and the ride goes on; the next touch asks again.
+        HoldKey(KeyCode.W);
+        Assert.True(Shown(ScreenType.Ingame));
+        Assert.False(Shown(ScreenType.ControlSelect));
+        Assert.False(Game.IsPaused);
+        Touch();
+        Assert.True(Shown(ScreenType.ControlSelect));
 
         // Once chosen, touch returning later asks nothing.
         Data.PlayerAnalytics.HasSelectedControls = true;
