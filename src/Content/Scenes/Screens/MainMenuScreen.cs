@@ -26,8 +26,8 @@ public static class MainMenuScreen
         // One row under Play: More Games, About, then the desktop's Controls and Settings.
         ScreenButtons more = MenuStyle.Button(s, ButtonType.MoreGames, "More Games", -273, -190, 172, 60, MenuStyle.Secondary, "Star", 18);
         ScreenButtons about = MenuStyle.Button(s, ButtonType.ShowAboutDialog, "About", -91, -190, 172, 60, MenuStyle.Secondary, "Info", 20);
-        ScreenButtons controls = MenuStyle.Button(s, ButtonType.ShowControls, "Controls", 91, -190, 172, 60, MenuStyle.Secondary, "Joystick Knob", 20);
-        ScreenButtons settings = MenuStyle.Button(s, ButtonType.ShowSettings, "Settings", 273, -190, 172, 60, MenuStyle.Secondary, "Camera", 20);
+        ScreenButtons controls = MenuStyle.Button(s, ButtonType.ShowControls, "Controls", 91, -190, 172, 60, MenuStyle.Secondary, "Keyboard", 20);
+        ScreenButtons settings = MenuStyle.Button(s, ButtonType.ShowSettings, "Settings", 273, -190, 172, 60, MenuStyle.Secondary, "Gear", 20);
 
         Transform corner = MenuStyle.Corner(s, "Bottom Left", UIAnchor.Side.BottomLeft, 0, 60);
         ScreenButtons handed = MenuStyle.Button(corner, ButtonType.ToggleHandedMode, "Switch to left handed mode", 170, 50, 300, 56, MenuStyle.Secondary, "Joystick Base", 18);

@@ -27,8 +27,8 @@ public static class PauseScreen
             refs.Game.HandedModeLabel = caption;
         }
         ScreenButtons menu = MenuStyle.Button(s, ButtonType.GoMainMenu, "Main Menu", 0, -168, 400, 60, MenuStyle.Secondary, "Home", 24);
-        ScreenButtons keys = MenuStyle.Button(s, ButtonType.ShowControls, "Controls", -102, -240, 196, 56, MenuStyle.Secondary, "Joystick Knob", 22);
-        ScreenButtons settings = MenuStyle.Button(s, ButtonType.ShowSettings, "Settings", 102, -240, 196, 56, MenuStyle.Secondary, "Camera", 22);
+        ScreenButtons keys = MenuStyle.Button(s, ButtonType.ShowControls, "Controls", -102, -240, 196, 56, MenuStyle.Secondary, "Keyboard", 22);
+        ScreenButtons settings = MenuStyle.Button(s, ButtonType.ShowSettings, "Settings", 102, -240, 196, 56, MenuStyle.Secondary, "Gear", 22);
         MenuStyle.Navigation(screen, ScreenType.Pause, resume, controls, handed, menu, keys, settings);
         return screen;
     }
