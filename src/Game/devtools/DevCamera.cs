@@ -4,9 +4,10 @@ namespace TorusRider.Game;
 
 /// <summary>
 /// Developer tool: a free-fly camera (F4: WASD or arrows fly, Q/E down and up, hold the right mouse button to
-/// look, Shift faster) and an orbit camera round the active vehicle (F5: arrows or the right mouse button turn,
-/// the wheel or W/S zoom). Either key again gives the camera back to the game. Off in normal play; runs after the
-/// camera manager so it has the last word on the camera.
+/// look, Shift faster) that stops the game's clock while it flies, since its keys are the driving keys; and an
+/// orbit camera round the active vehicle while the ride goes on (F5: J/L turn, I/K tilt, U/O zoom, or the right
+/// mouse button and the wheel). Either key again gives the camera back to the game. Off in normal play; runs after
+/// the camera manager so it has the last word on the camera.
 /// </summary>
 [ExecutionOrder(1000)]
 public sealed class DevCamera : Component
@@ -21,6 +22,7 @@ public sealed class DevCamera : Component
     float yaw, pitch = 20f, distance = 8f;
     // The game's camera moves the camera every frame before this runs, so the free camera keeps its own place.
     Vector3 flyPosition;
+    float timeScaleBeforeFlying = 1f;
 
     protected override void Update()
     {
@@ -37,6 +39,12 @@ public sealed class DevCamera : Component
             yaw = e.Y;
             pitch = e.X > 180f ? e.X - 360f : e.X;
             flyPosition = cam.Transform.Position;
+        }
+        if (Current == Mode.FreeFly && mode != Mode.FreeFly && Time.TimeScale == 0f) Time.TimeScale = timeScaleBeforeFlying;
+        if (mode == Mode.FreeFly && Current != Mode.FreeFly)
+        {
+            timeScaleBeforeFlying = Time.TimeScale;
+            Time.TimeScale = 0f;
         }
         Current = mode;
         JarLoader.DisplayToastMessage(mode switch
@@ -82,9 +90,10 @@ public sealed class DevCamera : Component
 
     void Orbit(Transform t, float dt)
     {
-        yaw += Axis(KeyCode.RightArrow, KeyCode.None, KeyCode.LeftArrow, KeyCode.None) * TurnSpeed * dt;
-        pitch = Math.Clamp(pitch + Axis(KeyCode.DownArrow, KeyCode.None, KeyCode.UpArrow, KeyCode.None) * TurnSpeed * dt, -10f, 85f);
-        distance = Math.Clamp(distance * (1f - Engine.Input.MouseScrollDelta.Y * 0.1f) + Axis(KeyCode.W, KeyCode.None, KeyCode.S, KeyCode.None) * 10f * dt, 2f, 80f);
+        // Keys apart from the driving keys, so the ride can go on under the camera.
+        yaw += Axis(KeyCode.L, KeyCode.None, KeyCode.J, KeyCode.None) * TurnSpeed * dt;
+        pitch = Math.Clamp(pitch + Axis(KeyCode.K, KeyCode.None, KeyCode.I, KeyCode.None) * TurnSpeed * dt, -10f, 85f);
+        distance = Math.Clamp(distance * (1f - Engine.Input.MouseScrollDelta.Y * 0.1f) + Axis(KeyCode.U, KeyCode.None, KeyCode.O, KeyCode.None) * 10f * dt, 2f, 80f);
         Vector3 centre = OrbitCentre(t);
         Quaternion look = Quaternion.Euler(pitch, yaw, 0f);
         t.Position = centre - look * Vector3.Forward * distance;

@@ -54,6 +54,7 @@ public sealed class DesktopToolsTests
         Tap(host, KeyCode.F4);
         Assert.Equal(DevCamera.Mode.FreeFly, dev.Current);
         Assert.Equal("Free-fly camera (F4 to leave)", UIToast.Text);
+        Assert.Equal(0f, Time.TimeScale);                    // its keys drive too, so the game's clock stops
         Engine.Input.Script.SetKey(KeyCode.E, true);        // straight up, whichever way the camera looks
         host.Step(60);
         Engine.Input.Script.SetKey(KeyCode.E, false);
@@ -61,6 +62,7 @@ public sealed class DesktopToolsTests
         Assert.InRange(cam.Position.Y - start.Y, dev.FlySpeed * 0.9f, dev.FlySpeed * 1.1f);
         Tap(host, KeyCode.F4);
         Assert.Equal(DevCamera.Mode.Off, dev.Current);
+        Assert.Equal(1f, Time.TimeScale);
         Tap(host, KeyCode.F5);
         Assert.Equal(DevCamera.Mode.Orbit, dev.Current);
         Tap(host, KeyCode.F5);
