@@ -15,7 +15,7 @@ public sealed class WindowHost : GameHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Torus Rider");
+        OpenWindowAway(options);
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.HasWindow = Raylib.IsWindowReady();
@@ -23,6 +23,26 @@ public sealed class WindowHost : GameHost
         InputSystem.Of(Scene);
         AudioDevice.Open();
         if (Screen.HasWindow) GameWindow.Backend = new RaylibWindow();
+    }
+
+    /// <summary>
+    /// raylib's own F12 screenshot (built into the library, with no switch) writes into the folder that was current
+    /// when the window opened. The window opens from a private folder, removed at the end, so that file never
+    /// lands in the player's working folder; the game's own F12 saves into the data folder.
+    /// </summary>
+    string? rayCaptureFolder;
+
+    void OpenWindowAway(HostOptions options)
+    {
+        string previous = Directory.GetCurrentDirectory();
+        try
+        {
+            rayCaptureFolder = Directory.CreateTempSubdirectory("torus-rider-raylib-").FullName;
+            Directory.SetCurrentDirectory(rayCaptureFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { rayCaptureFolder = null; }
+        try { Raylib.InitWindow(options.Width, options.Height, "Torus Rider"); }
+        finally { Directory.SetCurrentDirectory(previous); }
     }
 
     /// <summary>Full screen is a borderless window over the whole desktop: no video mode change, quick to switch.</summary>
@@ -168,5 +188,10 @@ public sealed class WindowHost : GameHost
         Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;
+        if (rayCaptureFolder != null)
+        {
+            try { Directory.Delete(rayCaptureFolder, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }
