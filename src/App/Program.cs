@@ -2,6 +2,7 @@ using System.Text.Json;
 using TorusRider.Content;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
+using TorusRider.Game;
 
 HostOptions? options = HostOptions.Parse(args, out string? error);
 if (options == null)
@@ -13,6 +14,9 @@ if (options == null)
 
 Log.EchoToConsole = true;
 Directory.CreateDirectory(options.DataDir);
+// Stored settings the host needs before it starts (graphics tier, window size), unless given on the command line;
+// benchmarks keep the command line's own.
+if (options.Bench == null) DesktopSettings.ApplyToStartOptions(options);
 Log.OpenFile(Path.Combine(options.DataDir, "log.txt"));
 GameContent.RegisterTools();
 

@@ -63,22 +63,20 @@ public sealed class ScreensWindowTests
             }
         }
 
-        // Down, down, up, up on the main menu, Enter (Play), Enter (the first map card); then, once the map has
-        // loaded and asks for the controls, Enter (the joystick).
+        // Down, down, up, up on the main menu, Enter (Play), Enter (the first map card). A keyboard player is not
+        // asked for joystick or tilt: the ride starts with the touch controls hidden.
         using Process menus = Xdotool($"sleep 1 {Key("Down")} {Key("Down")} {Key("Up")} {Key("Up")} {Key("Return")} {Key("Return")}");
-        RunUntil(() => menus.HasExited && screens.IsScreenActive(ScreenType.ControlSelect));
-        Assert.True(menus.HasExited && menus.ExitCode == 0, "xdotool failed: " + (menus.HasExited ? menus.StandardError.ReadToEnd() : "it did not finish"));
-        using Process controls = Xdotool(Key("Return"));
-        RunUntil(() => controls.HasExited && screens.IsScreenActive(ScreenType.Ingame));
+        RunUntil(() => menus.HasExited && screens.IsScreenActive(ScreenType.Ingame) && scene.Game.LevelEnterRoutine == null);
         for (int i = 0; i < 10; i++) host.RunFrame(1f / 60f);
-        Assert.True(controls.HasExited && controls.ExitCode == 0, "xdotool failed: " + (controls.HasExited ? controls.StandardError.ReadToEnd() : "it did not finish"));
+        Assert.True(menus.HasExited && menus.ExitCode == 0, "xdotool failed: " + (menus.HasExited ? menus.StandardError.ReadToEnd() : "it did not finish"));
 
         Assert.Equal([0, 1, 2, 1, 0], highlights);
-        Assert.Equal([ScreenType.Menu, ScreenType.LevelSelect, ScreenType.Loading, ScreenType.ControlSelect], seen);
+        Assert.Equal([ScreenType.Menu, ScreenType.LevelSelect, ScreenType.Loading], seen);
         Assert.Equal([ScreenType.Ingame], Enum.GetValues<ScreenType>().Where(screens.IsScreenActive).ToArray());
         Assert.Equal(0, scene.Game.ActiveMapID);
-        Assert.Equal(GameManager.ControlMethods.Joystick, scene.SaveData.PlayerSettings.ControlMethod);
-        Assert.True(scene.SaveData.PlayerAnalytics.HasSelectedControls);
+        Assert.True(scene.Input.IsKeyboardActive);
+        Assert.All(scene.Game.ControllerInputToggleObjects, t => Assert.False(t.ActiveSelf));
+        Assert.False(scene.SaveData.PlayerAnalytics.HasSelectedControls);
         Assert.True(VehicleManager.Instance!.GetActiveVehicle().Container.ActiveSelf);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }

@@ -31,8 +31,11 @@ public static class InputContent
         if (scene != null) RegisterAxes(InputSystem.Of(scene).Settings);
         else Log.Warning("Input content: the input manager is in no scene; the engine axes were not registered");
         if (AccelerometerManager.Instance == null) new GameObject("AccelerometerManager").AddComponent<AccelerometerManager>();
-        // A desktop has a keyboard even without a pad: its arrows and Enter drive the menus.
+        // A desktop has a keyboard even without a pad: its arrows and Enter drive the menus, and driving with it
+        // hides the touch controls as a pad does.
         ScreenOptionHighlightHandler.KeyboardNavigation = true;
+        manager.IsKeyboardController = true;
+        LoadBindings(manager);
     }
 
     /// <summary>The engine axes the game reads. "Horizontal" and "Vertical" become unbound, so only the
@@ -105,7 +108,60 @@ public static class InputContent
         Row("btn_select", K(KeyCode.Escape, KeyCode.Backspace), K(KeyCode.JoystickButton6)),
         Row("btn_top", K(KeyCode.C), K(KeyCode.JoystickButton3)),
         Row("btn_right", K(KeyCode.Q), K(KeyCode.JoystickButton1)),
+        Row(InputManager.GarageRow, K(KeyCode.G), K(KeyCode.JoystickButton9)),
+        Row(InputManager.FlipRow, K(KeyCode.T), K(KeyCode.JoystickButton10)),
     ];
+
+    /// <summary>
+    /// The actions the player can rebind, with the keys and buttons of <see cref="ButtonMap"/> as their defaults.
+    /// The pad's triggers and stick stay where they are: they are axes, not buttons.
+    /// </summary>
+    public static ControlBindings DefaultBindings()
+    {
+        var b = new ControlBindings();
+        b.AddKeyAction("accelerate", "Accelerate", KeyCode.W, KeyCode.UpArrow, "dpad_up");
+        b.AddKeyAction("brake", "Brake / reverse", KeyCode.S, KeyCode.DownArrow, "left_trigger", "btn_left", "dpad_down");
+        b.AddKeyAction("left", "Turn left", KeyCode.A, KeyCode.LeftArrow, "dpad_left");
+        b.AddKeyAction("right", "Turn right", KeyCode.D, KeyCode.RightArrow, "dpad_right");
+        b.AddAxisAction("lean_forward", "Lean forward", KeyCode.R, KeyCode.None, LeanKeysAxis, positive: false);
+        b.AddAxisAction("lean_back", "Lean back (wheelie)", KeyCode.F, KeyCode.None, LeanKeysAxis, positive: true);
+        b.AddKeyAction("handbrake", "Handbrake", KeyCode.LeftShift, KeyCode.RightShift, "left_bumper");
+        b.AddKeyAction("nitro", "Nitro", KeyCode.Space, KeyCode.None, "right_bumper");
+        b.AddKeyAction("camera", "Camera angle", KeyCode.C, KeyCode.None, "btn_top");
+        b.AddKeyAction("siren", "Siren", KeyCode.Q, KeyCode.None, "btn_right");
+        b.AddKeyAction("garage", "Garage", KeyCode.G, KeyCode.None, InputManager.GarageRow);
+        b.AddKeyAction("flip", "Flip the vehicle", KeyCode.T, KeyCode.None, InputManager.FlipRow);
+        b.AddKeyAction("confirm", "Confirm", KeyCode.Return, KeyCode.KeypadEnter, "btn_bottom", "btn_start");
+        b.AddKeyAction("back", "Back / pause", KeyCode.Escape, KeyCode.Backspace, "btn_select");
+
+        b.AddPadAction("pad_accelerate", "Accelerate / confirm", KeyCode.JoystickButton0, "btn_bottom");
+        b.AddPadAction("pad_brake", "Brake", KeyCode.JoystickButton2, "btn_left");
+        b.AddPadAction("pad_camera", "Camera angle", KeyCode.JoystickButton3, "btn_top");
+        b.AddPadAction("pad_siren", "Siren", KeyCode.JoystickButton1, "btn_right");
+        b.AddPadAction("pad_handbrake", "Handbrake", KeyCode.JoystickButton4, "left_bumper");
+        b.AddPadAction("pad_nitro", "Nitro", KeyCode.JoystickButton5, "right_bumper");
+        b.AddPadAction("pad_back", "Back / pause", KeyCode.JoystickButton6, "btn_select");
+        b.AddPadAction("pad_start", "Confirm (menus)", KeyCode.JoystickButton7, "btn_start");
+        b.AddPadAction("pad_garage", "Garage", KeyCode.JoystickButton9, InputManager.GarageRow);
+        b.AddPadAction("pad_flip", "Flip the vehicle", KeyCode.JoystickButton10, InputManager.FlipRow);
+        b.AddPadAction("pad_up", "Up: accelerate", KeyCode.JoystickButton11, "dpad_up");
+        b.AddPadAction("pad_down", "Down: brake", KeyCode.JoystickButton12, "dpad_down");
+        b.AddPadAction("pad_left", "Left: turn", KeyCode.JoystickButton13, "dpad_left");
+        b.AddPadAction("pad_right", "Right: turn", KeyCode.JoystickButton14, "dpad_right");
+        return b;
+    }
+
+    /// <summary>Reads the player's bindings from the data folder (defaults when there are none, or the file is
+    /// damaged) and writes them into the manager's mapping and the scene's key axes.</summary>
+    public static ControlBindings LoadBindings(InputManager manager)
+    {
+        ControlBindings bindings = DefaultBindings();
+        bindings.Load(ControlBindings.PathIn(Application.PersistentDataPath));
+        Scene? scene = manager.GameObject.Scene ?? Scene.Current;
+        bindings.Apply(manager, scene != null ? InputSystem.Of(scene).Settings : Engine.Input.Settings);
+        manager.Bindings = bindings;
+        return bindings;
+    }
 
     // ---- on-screen controls ----
 

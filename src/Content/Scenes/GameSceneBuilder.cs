@@ -34,6 +34,7 @@ public static class GameSceneBuilder
         refs.Game = new GameObject("GameManager").AddComponent<GameManager>();
         refs.Game.MainAudioMixer = AudioMixer.Main;
         refs.Game.IsAndroidTVBuild = options.Flags.Contains("tv-build");
+        refs.Game.DeferControlChoiceToTouch = true;
 
         refs.Screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
 
@@ -101,6 +102,8 @@ public static class GameSceneBuilder
                 ScreenType.LevelSelect => LevelSelectScreen.Build(r),
                 ScreenType.BikeSelect => BikeSelectScreen.Build(r),
                 ScreenType.ControlSelectAdvanced => ControlSelectAdvancedScreen.Build(r),
+                ScreenType.Controls => ControlsScreenBuilder.Build(r, refs.Input.Bindings ?? InputContent.DefaultBindings()),
+                ScreenType.Settings => SettingsScreenBuilder.Build(r, AudioMixer.Main),
                 _ => MenuStyle.Panel(r, type.ToString(), (int)type * 10),
             };
             panel.SetActive(false);
@@ -116,6 +119,8 @@ public static class GameSceneBuilder
         MessagePopupManager popup = InputContent.BuildPopup(r);
         // Over every screen and the wait screen.
         popup.GameObject.AddComponent<UIPanel>().Depth = 300;
+
+        DesktopTools.Build(r);
     }
 }
 

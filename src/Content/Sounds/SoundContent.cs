@@ -15,6 +15,7 @@ public static class SoundContent
         {
             AudioSource source = GameObject.Create(sound.ToString(), go.Transform).AddComponent<AudioSource>();
             source.Clip = GameSounds.Get(sound);
+            source.IsMusic = sound == SoundManager.SoundList.MenuMusic;
             manager.SourceList.Add(source);
         }
         return manager;

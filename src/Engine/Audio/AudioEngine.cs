@@ -88,7 +88,8 @@ internal static class AudioEngine
             float pitch = s.Pitch * masterPitch;
             v.Step = clip.Frequency / (double)OutputRate * pitch;
             v.Loop = !v.OneShot && s.Loop;
-            float gain = s.Mute || pitch <= 0f ? 0f : s.Volume * v.VolumeScale * master;
+            bool groupOn = s.IsMusic ? mixer.MusicEnabled : mixer.EffectsEnabled;
+            float gain = s.Mute || !groupOn || pitch <= 0f ? 0f : s.Volume * v.VolumeScale * master;
             float l = gain, r = gain;
             if (s.SpatialBlend > 0f && listener != null) Place(s, listener, ref l, ref r);
             v.TargetL = l;

@@ -28,6 +28,10 @@ public sealed class AudioMixer
     public static AudioMixer Main { get; } = new("Master");
 
     public string Name { get; }
+    /// <summary>The music and effects groups (sources marked as music, and all others); off silences the group.</summary>
+    public bool MusicEnabled { get { Follow(); return musicEnabled; } set { Follow(); musicEnabled = value; } }
+    public bool EffectsEnabled { get { Follow(); return effectsEnabled; } set { Follow(); effectsEnabled = value; } }
+    bool musicEnabled = true, effectsEnabled = true;
 
     public AudioMixer(string name)
     {
@@ -70,6 +74,7 @@ public sealed class AudioMixer
     public void ResetParameters()
     {
         foreach (Parameter p in parameters) p.Value = p.Initial;
+        musicEnabled = effectsEnabled = true;
     }
 
     Parameter? Find(string name)

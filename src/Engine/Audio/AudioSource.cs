@@ -14,6 +14,8 @@ public sealed class AudioSource : Component
 
     public bool Loop;
     public bool Mute;
+    /// <summary>Music rather than an effect: the mixer switches the two groups on and off apart.</summary>
+    public bool IsMusic;
     /// <summary>Play the clip whenever the source becomes enabled and active.</summary>
     public bool PlayOnAwake;
 

@@ -22,6 +22,9 @@ public sealed class HostOptions
     public HashSet<string> Flags { get; } = new(StringComparer.Ordinal);
     /// <summary>Valued options a later part of the game reads by name ("--cars 1000", say).</summary>
     public Dictionary<string, string> Values { get; } = new(StringComparer.Ordinal);
+    /// <summary>True when --tier / --size were given, so stored settings do not override them.</summary>
+    public bool TierGiven { get; set; }
+    public bool SizeGiven { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
@@ -54,7 +57,7 @@ public sealed class HostOptions
                     o.Frames = f; break;
                 case "--tier":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int t) || t > 3) { error = "--tier needs 0, 1, 2 or 3"; return null; }
-                    o.Tier = t; break;
+                    o.Tier = t; o.TierGiven = true; break;
                 case "--screenshot":
                     o.ScreenshotPath = Next(); if (string.IsNullOrEmpty(o.ScreenshotPath)) { error = "--screenshot needs a path"; return null; }
                     break;
@@ -73,7 +76,7 @@ public sealed class HostOptions
                 case "--size":
                     string[] wh = (Next() ?? "").Split('x');
                     if (wh.Length != 2 || !int.TryParse(wh[0], out int w) || !int.TryParse(wh[1], out int h) || w < 320 || h < 240) { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return null; }
-                    o.Width = w; o.Height = h; break;
+                    o.Width = w; o.Height = h; o.SizeGiven = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2)
                     {

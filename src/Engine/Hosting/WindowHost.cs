@@ -15,13 +15,81 @@ public sealed class WindowHost : GameHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Torus Rider");
+        OpenWindowAway(options);
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.HasWindow = Raylib.IsWindowReady();
         UpdateScreen();
         InputSystem.Of(Scene);
         AudioDevice.Open();
+        if (Screen.HasWindow) GameWindow.Backend = new RaylibWindow();
+    }
+
+    /// <summary>
+    /// raylib's own F12 screenshot (built into the library, with no switch) writes into the folder that was current
+    /// when the window opened. The window opens from a private folder, removed at the end, so that file never
+    /// lands in the player's working folder; the game's own F12 saves into the data folder.
+    /// </summary>
+    string? rayCaptureFolder;
+
+    void OpenWindowAway(HostOptions options)
+    {
+        string previous = Directory.GetCurrentDirectory();
+        try
+        {
+            rayCaptureFolder = Directory.CreateTempSubdirectory("torus-rider-raylib-").FullName;
+            Directory.SetCurrentDirectory(rayCaptureFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { rayCaptureFolder = null; }
+        try { Raylib.InitWindow(options.Width, options.Height, "Torus Rider"); }
+        finally { Directory.SetCurrentDirectory(previous); }
+    }
+
+    /// <summary>Full screen is a borderless window over the whole desktop: no video mode change, quick to switch.</summary>
+    sealed class RaylibWindow : GameWindow.IBackend
+    {
+        (int X, int Y, int Width, int Height) windowed;
+
+        public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public void SetFullScreen(bool on)
+        {
+            if (on == IsFullScreen) return;
+            if (on) windowed = Current();
+            Raylib.ToggleBorderlessWindowed();
+            if (!on && windowed.Width > 0)
+            {
+                // Back to the windowed place kept here (it may have been set while full screen).
+                Raylib.SetWindowSize(windowed.Width, windowed.Height);
+                Raylib.SetWindowPosition(windowed.X, windowed.Y);
+            }
+        }
+
+        static (int, int, int, int) Current()
+        {
+            System.Numerics.Vector2 p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        public (int X, int Y, int Width, int Height) WindowedPlacement => IsFullScreen ? windowed : Current();
+
+        public void Place(int x, int y, int width, int height)
+        {
+            if (IsFullScreen) { windowed = (x, y, width, height); return; }
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(x, y);
+        }
+
+        public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        public (int Width, int Height) MonitorSize
+        {
+            get
+            {
+                int m = Raylib.GetCurrentMonitor();
+                return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            }
+        }
     }
 
     public override bool Draws => Screen.HasWindow;
@@ -114,8 +182,16 @@ public sealed class WindowHost : GameHost
     {
         base.Dispose();
         AudioDevice.Close();
+        // raylib keeps its window flags across windows of one process; the next window must not start "full screen".
+        if (Screen.HasWindow && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        GameWindow.Backend = null;
         Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;
+        if (rayCaptureFolder != null)
+        {
+            try { Directory.Delete(rayCaptureFolder, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

@@ -15,11 +15,37 @@ public sealed partial class GameManager
         if (ThirdToggleObject.ActiveSelf == TouchModeFirstObjRef) return;
         for (int i = 0; i < ControllerInputToggleObjects.Count; i++) ControllerInputToggleObjects[i].SetActive(true);
         SetControlMethod(SaveDataManager.Instance.PlayerSettings.ControlMethod);
+        AskForControlChoiceOnFirstTouch();
+    }
+
+    /// <summary>
+    /// Desktop: the first-run choice between joystick and tilt waits until touch controls are used, so a keyboard
+    /// player is not asked before the first ride.
+    /// </summary>
+    public bool DeferControlChoiceToTouch;
+    bool pausedForControlChoice;
+
+    void AskForControlChoiceOnFirstTouch()
+    {
+        if (!DeferControlChoiceToTouch || AlwaysAskControlSelection) return;
+        ScreenManager screens = ScreenManager.Instance;
+        if (!screens.IsScreenTopmost(ScreenManager.ScreenType.Ingame)) return;
+        if (SaveDataManager.Instance is not { } data || data.PlayerAnalytics.HasSelectedControls) return;
+        // The ride waits while the player chooses; the choice resumes it.
+        screens.SetScreen(ScreenManager.ScreenType.ControlSelect, true);
+        pausedForControlChoice = !IsPaused;
+        SetPausedState(true);
     }
 
     /// <summary>Hides the touch-only objects.</summary>
     public void SetControllerUIMode()
     {
+        // The controller took over while the first-run choice waited: the choice closes, so the ride goes on.
+        if (pausedForControlChoice)
+        {
+            pausedForControlChoice = false;
+            SetPausedState(false);
+        }
         if (ControllerInputToggleObjects.Count == 0) return;
         if (ThirdToggleObject.ActiveSelf != TouchModeFirstObjRef) return;
         for (int i = 0; i < ControllerInputToggleObjects.Count; i++) ControllerInputToggleObjects[i].SetActive(false);
@@ -31,6 +57,7 @@ public sealed partial class GameManager
     public void SetControlMethod(ControlMethods InMethod)
     {
         SelectedControlMethod = InMethod;
+        pausedForControlChoice = false;
         if (!IsControllerInput)
         {
             if (InMethod == ControlMethods.Tilt)

@@ -109,7 +109,9 @@ public sealed partial class GameManager
         if (!AlwaysAskControlSelection)
         {
             SaveDataManager? data = SaveDataManager.Instance;
-            if (data != null && !data.PlayerAnalytics.HasSelectedControls) screens.SetScreen(ScreenType.ControlSelect, true);
+            // A desktop player on the keyboard or a pad is asked once touch controls are first used.
+            bool deferred = DeferControlChoiceToTouch && IsControllerInput;
+            if (data != null && !data.PlayerAnalytics.HasSelectedControls && !deferred) screens.SetScreen(ScreenType.ControlSelect, true);
         }
         else if (!IsControllerInput)
         {

@@ -103,7 +103,8 @@ public sealed partial class GameManager : Component
         if (input.GetBackscreenKey())
         {
             JarLoader.DoHapticFeedback(1);
-            if (ingame && !IsPaused)
+            if (BackKeyHandler?.Invoke() == true) { }
+            else if (ingame && !IsPaused)
             {
                 screens.SetScreen(ScreenManager.ScreenType.Pause, true);
                 SetPausedState(true);
@@ -113,18 +114,40 @@ public sealed partial class GameManager : Component
                 SetBackscreenState(!IsBackscreenOpen);
             }
         }
-        if (input.IsControllerActive && screens.IsIngame())
+        // Read every frame, so a press that switches to the controller is not seen a second time a frame later.
+        bool top = input.GetTopButton(), right = input.GetRightButton();
+        bool garage = input.GetGarageButton(), flip = input.GetFlipButton();
+        // Without a pad the keyboard's rows are read, and they work in touch mode as well (a desktop always has its keyboard).
+        bool shortcuts = input.IsControllerActive || !input.IsControllerAvailable;
+        if (shortcuts && screens.IsIngame())
         {
-            if (input.GetTopButton()) CameraAngleShortcut();
-            if (input.GetRightButton()) SirenShortcut();
-        }
-        else if (screens.IsIngame())
-        {
-            // On the desktop the keyboard's C and Q do the same without a controller.
-            if (Engine.Input.GetKeyDown(KeyCode.C)) CameraAngleShortcut();
-            if (Engine.Input.GetKeyDown(KeyCode.Q)) SirenShortcut();
+            if (top) CameraAngleShortcut();
+            if (right) SirenShortcut();
+            if (!IsPaused && screens.IsScreenTopmost(ScreenManager.ScreenType.Ingame))
+            {
+                if (garage) GarageShortcut();
+                if (flip) FlipShortcut();
+            }
         }
     }
+
+    /// <summary>The HUD's vehicle button: the garage over the paused ride.</summary>
+    internal Action GarageShortcut = static () =>
+    {
+        ScreenManager.Instance.SetScreen(ScreenManager.ScreenType.BikeSelect, false);
+        Instance.SetPausedState(true);
+    };
+
+    /// <summary>The HUD's flip button.</summary>
+    internal Action FlipShortcut = static () =>
+    {
+        if (VehicleManager.Instance is not { } vehicles) return;
+        vehicles.FlipVehicle();
+        vehicles.RepairVehicle();
+    };
+
+    /// <summary>A screen of its own that takes the back key first (the controls and settings screens); true when it did.</summary>
+    public static Func<bool>? BackKeyHandler;
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
@@ -188,7 +211,7 @@ public sealed partial class GameManager : Component
     {
         if (MutedState == IsMuted) return;
         IsMuted = MutedState;
-        MainAudioMixer?.SetFloat(AudioMixer.MasterVolume, MutedState ? MutedDecibels : AudibleDecibels);
+        MainAudioMixer?.SetFloat(AudioMixer.MasterVolume, MutedState ? MutedDecibels : DesktopSettings.AudibleDecibels);
     }
 
     public void SetBackscreenState(bool BackscreenState)

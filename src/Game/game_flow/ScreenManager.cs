@@ -22,6 +22,8 @@ public sealed class ScreenManager : Component
         LevelSelect = 7,
         BikeSelect = 8,
         ControlSelectAdvanced = 9,
+        Controls = 10,
+        Settings = 11,
     }
 
     public static ScreenManager Instance { get; private set; } = null!;
@@ -127,6 +129,14 @@ public sealed class ScreenManager : Component
                 break;
             case ScreenType.ControlSelectAdvanced:
                 analytics?.LogScreen("Control Select Advanced");
+                SetShowSmartBanner(false, true, false);
+                break;
+            case ScreenType.Controls:
+                analytics?.LogScreen("Controls");
+                SetShowSmartBanner(false, true, false);
+                break;
+            case ScreenType.Settings:
+                analytics?.LogScreen("Settings");
                 SetShowSmartBanner(false, true, false);
                 break;
             default:

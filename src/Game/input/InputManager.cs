@@ -95,6 +95,26 @@ public sealed class InputManager : Component
     public Dictionary<string, float> ControllerInputCache = new(StringComparer.Ordinal);
     public float LastMenuNavigation;
     public bool LastMenuConfirm, LastBackscreenKey, LastTopButton, LastRightButton;
+    public bool LastGarageButton, LastFlipButton;
+
+    /// <summary>The name the keyboard goes by when it drives the game.</summary>
+    public const string KeyboardRefName = "keyboard";
+    /// <summary>
+    /// Desktop: the keyboard is always there and counts as a controller, so keyboard play hides the touch controls
+    /// as a pad does. It is read through the keyboard rows while no pad is connected.
+    /// </summary>
+    public bool IsKeyboardController;
+    /// <summary>The keyboard and pad bindings the mapping rows were built from (shown in the key list).</summary>
+    public ControlBindings? Bindings;
+    /// <summary>The device last announced as driving the game.</summary>
+    string announcedInput = "";
+    bool keyListPending;
+
+    /// <summary>The keyboard drives the game (no pad connected, controller mode).</summary>
+    public bool IsKeyboardActive => IsControllerActive && !IsControllerAvailable && IsKeyboardController;
+
+    /// <summary>The name of the controller that drives the game in controller mode: the main pad, else the keyboard.</summary>
+    public string ActiveControllerName => IsControllerAvailable ? MainController?.RefName ?? "" : IsKeyboardController ? KeyboardRefName : MainController?.RefName ?? "";
 
     protected override void Awake()
     {
@@ -109,6 +129,12 @@ public sealed class InputManager : Component
     protected override void Update()
     {
         if (Engine.Input.GetKeyDown(KeyCode.H)) ShowKeyboardControlHelpPopup();
+        if (keyListPending && MessagePopupManager.Instance is { } pages && pages.Container is { ActiveSelf: false })
+        {
+            // The help popup's button closes it after its callback, so the key list opens a frame later.
+            keyListPending = false;
+            pages.ShowMessage(KeyListTitle, Bindings?.KeyListText() ?? "");
+        }
 
         ControllerInputCache.Clear();
 
@@ -139,7 +165,8 @@ public sealed class InputManager : Component
         }
 
         bool touching = Engine.Input.TouchCount > 0;
-        if (!IsControllerAvailable)
+        bool available = IsControllerAvailable || IsKeyboardController;
+        if (!available)
         {
             if (IsControllerActive) SetControllerActiveState(false);
         }
@@ -150,6 +177,13 @@ public sealed class InputManager : Component
         else if (touching)
         {
             SetControllerActiveState(false);
+        }
+        else if (ActiveControllerName != announcedInput)
+        {
+            // A pad came or went while the keyboard stays: the other one drives now.
+            bool lost = announcedInput != KeyboardRefName && !IsControllerAvailable;
+            announcedInput = ActiveControllerName;
+            JarLoader.DisplayToastMessage((lost ? "Controller disconnected! " : "") + "Now using " + announcedInput + " for game input!");
         }
     }
 
@@ -210,11 +244,16 @@ public sealed class InputManager : Component
 
     // ---- popups and switching ----
 
+    public const string KeyListTitle = "Every key";
+    public const string KeyListButton = "All keys >";
+
+    /// <summary>The keyboard help; with bindings known its button opens a second page listing every key.</summary>
     public void ShowKeyboardControlHelpPopup()
     {
         MessagePopupManager? popup = MessagePopupManager.Instance;
         if (popup == null) { Log.Warning("No popup manager to show the keyboard help"); return; }
-        popup.ShowMessage(KeyboardHelpTitle, KeyboardHelpBody);
+        if (Bindings == null) { popup.ShowMessage(KeyboardHelpTitle, KeyboardHelpBody); return; }
+        popup.ShowMessage(KeyboardHelpTitle, KeyboardHelpBody, () => keyListPending = true, KeyListButton);
     }
 
     void GiveNoInputWarning()
@@ -233,11 +272,14 @@ public sealed class InputManager : Component
         GameManager? game = GameManager.Instance;
         if (!IsActive)
         {
-            JarLoader.DisplayToastMessage((IsControllerAvailable ? "" : "Controller disconnected! ") + "Now using touch for game input!");
+            announcedInput = "";
+            bool stillThere = IsControllerAvailable || IsKeyboardController;
+            JarLoader.DisplayToastMessage((stillThere ? "" : "Controller disconnected! ") + "Now using touch for game input!");
             game?.SetTouchUIMode();
             return;
         }
-        JarLoader.DisplayToastMessage("Now using " + (MainController?.RefName ?? "") + " for game input!");
+        announcedInput = ActiveControllerName;
+        JarLoader.DisplayToastMessage("Now using " + announcedInput + " for game input!");
         game?.SetControllerUIMode();
         ScreenManager? screens = ScreenManager.Instance;
         if (screens != null && screens.IsScreenActive(ScreenManager.ScreenType.ControlSelect))
@@ -435,6 +477,15 @@ public sealed class InputManager : Component
     public bool GetTopButton() => Edge(GetControllerInputValue("btn_top") > 0f, ref LastTopButton);
 
     public bool GetRightButton() => Edge(GetControllerInputValue("btn_right") > 0f, ref LastRightButton);
+
+    /// <summary>The garage shortcut (the HUD's vehicle button).</summary>
+    public bool GetGarageButton() => Edge(GetControllerInputValue(GarageRow) > 0f, ref LastGarageButton);
+
+    /// <summary>The flip shortcut (the HUD's flip button).</summary>
+    public bool GetFlipButton() => Edge(GetControllerInputValue(FlipRow) > 0f, ref LastFlipButton);
+
+    public const string GarageRow = "btn_garage";
+    public const string FlipRow = "btn_flip";
 
     // ---- axis layer ----
 

@@ -53,6 +53,19 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
         DoRefuel = 27,
         ShowAboutDialog = 28,
         ToggleHandedMode = 29,
+        ShowControls = 30,
+        ShowSettings = 31,
+        RebindControl = 32,
+        ResetControls = 33,
+        CloseControls = 34,
+        VolumeDown = 35,
+        VolumeUp = 36,
+        ToggleMusic = 37,
+        ToggleEffects = 38,
+        TierDown = 39,
+        TierUp = 40,
+        ToggleFullScreen = 41,
+        CloseSettings = 42,
     }
 
     public const string UnknownActionLine = "Unknown button action!";
@@ -190,7 +203,7 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 if (InputManager.Instance is { IsControllerActive: true } input)
                 {
                     JarLoader.DisplayToastMessage(TouchOnlyToast);
-                    if (input.MainController is { } main && main.RefName.Contains("keyboard", StringComparison.Ordinal))
+                    if (input.IsKeyboardActive || (input.MainController is { } main && main.RefName.Contains("keyboard", StringComparison.Ordinal)))
                         input.ShowKeyboardControlHelpPopup();
                 }
                 else
@@ -227,6 +240,31 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
             case ButtonType.ToggleHandedMode:
                 game.ToggleHandedMode();
                 return true;
+            case ButtonType.ShowControls:
+                ControlsScreen.Instance?.Open(TopScreen(screens));
+                return true;
+            case ButtonType.RebindControl:
+                if (GetComponent<RebindCell>() is { } cell) ControlsScreen.Instance?.BeginCapture(cell);
+                return true;
+            case ButtonType.ResetControls:
+                ControlsScreen.Instance?.ResetToDefaults();
+                return true;
+            case ButtonType.CloseControls:
+                ControlsScreen.Instance?.Close();
+                return true;
+            case ButtonType.ShowSettings:
+                SettingsScreen.Instance?.Open(TopScreen(screens));
+                return true;
+            case ButtonType.VolumeDown:
+            case ButtonType.VolumeUp:
+            case ButtonType.ToggleMusic:
+            case ButtonType.ToggleEffects:
+            case ButtonType.TierDown:
+            case ButtonType.TierUp:
+            case ButtonType.ToggleFullScreen:
+            case ButtonType.CloseSettings:
+                SettingsScreen.Instance?.Perform(action);
+                return true;
             default:
                 // ResetVehiclePosition has no action, like any value outside the table.
                 return false;
@@ -254,6 +292,9 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
         if (vehicles != null && vehicles.HasActiveVehicleGotSiren()) ButtonActionType = ButtonType.ToggleSirenStinger;
         else ShowNoSirenPopup();
     }
+
+    /// <summary>The screen a sub-screen returns to: the pause menu or the main menu it was opened from.</summary>
+    static ScreenType TopScreen(ScreenManager screens) => screens.ActiveScreens.Count > 0 ? screens.ActiveScreens[^1] : ScreenType.Menu;
 
     static void ShowNoSirenPopup() => MessagePopupManager.Instance?.ShowMessage(NoSirenTitle, NoSirenBody);
 

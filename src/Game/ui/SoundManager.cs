@@ -225,10 +225,10 @@ public sealed class SoundManager : Component
             Log.Warning("SoundManager: no save-data manager to read the sound setting from.");
             return;
         }
-        MainAudioMixer?.SetFloat(AudioMixer.MasterVolume, save.PlayerSettings.SoundEnabled ? AudibleDecibels : SilentDecibels);
+        MainAudioMixer?.SetFloat(AudioMixer.MasterVolume, save.PlayerSettings.SoundEnabled ? DesktopSettings.AudibleDecibels : SilentDecibels);
     }
 
     public void TempMuteSound() => MainAudioMixer?.SetFloat(AudioMixer.MasterVolume, SilentDecibels);
 
-    public void TempUnmuteSound() => MainAudioMixer?.SetFloat(AudioMixer.MasterVolume, AudibleDecibels);
+    public void TempUnmuteSound() => MainAudioMixer?.SetFloat(AudioMixer.MasterVolume, DesktopSettings.AudibleDecibels);
 }

@@ -27,6 +27,7 @@ public sealed class ButtonMapTests
     [
         "right_trigger", "btn_bottom", "dpad_up", "left_trigger", "btn_left", "dpad_down", "left_analog_horizontal",
         "left_analog_vertical", "dpad_left", "dpad_right", "left_bumper", "right_bumper", "btn_start", "btn_select", "btn_top", "btn_right",
+        "btn_garage", "btn_flip",
     ];
 
     [Fact]
@@ -190,9 +191,17 @@ public sealed class ButtonMapTests
         input.ShowKeyboardControlHelpPopup();
         Assert.True(popup.Container!.ActiveSelf);
         Assert.Equal("Keyboard Controller Detected", popup.TitleLabel!.Text);
-        Assert.Equal("Ok", popup.OkLabel!.Text);
+        // Its button opens the second page: every key the game reads.
+        Assert.Equal(InputManager.KeyListButton, popup.OkLabel!.Text);
         Assert.False(popup.YesContainer!.ActiveSelf);
         popup.OnYesClick();
         Assert.False(popup.Container.ActiveSelf);
+        Frame();
+        Assert.True(popup.Container.ActiveSelf);
+        Assert.Equal(InputManager.KeyListTitle, popup.TitleLabel.Text);
+        Assert.Equal("Ok", popup.OkLabel.Text);
+        Assert.Contains("[FFFF00]G[-] Garage", popup.BodyLabel!.Text);
+        Assert.Contains("[FFFF00]T[-] Flip the vehicle", popup.BodyLabel.Text);
+        Assert.Contains("[FFFF00]F12[-] screenshot", popup.BodyLabel.Text);
     }
 }

@@ -315,6 +315,39 @@ public class MixingTests
         Assert.Equal(22050 * 2, rig.Captured.Count);
     }
 
+    [Fact]
+    public void The_music_and_effects_groups_switch_off_apart_and_a_new_scene_switches_both_on()
+    {
+        using (var rig = new AudioRig(capture: true))
+        {
+            AudioSource effect = rig.Source;
+            effect.Clip = AudioRig.Sine(10f, 441f, amplitude: 0.3f);
+            effect.Loop = true;
+            AudioSource music = new GameObject("Music").AddComponent<AudioSource>();
+            music.IsMusic = true;
+            music.Clip = AudioRig.Sine(10f, 882f, amplitude: 0.5f);
+            music.Loop = true;
+            effect.Play();
+            music.Play();
+            rig.Host.Step(6);
+            Assert.InRange(rig.Peak(0, 1000, 4410), 0.6f, 0.81f);     // both: more than either alone
+
+            AudioMixer.Main.EffectsEnabled = false;
+            rig.Host.Step(6);
+            Assert.Equal(0.5f, rig.Peak(0, 4410 + 200, 8820), 2);
+            Assert.Equal(882f, rig.Frequency(4410 + 200, 8820), 2f);
+
+            AudioMixer.Main.EffectsEnabled = true;
+            AudioMixer.Main.MusicEnabled = false;
+            rig.Host.Step(6);
+            Assert.Equal(0.3f, rig.Peak(0, 8820 + 200, 13230), 2);
+            AudioMixer.Main.EffectsEnabled = false;
+            rig.Host.Step(6);
+            Assert.True(rig.Peak(0, 13230 + 200, 17640) < 1e-4f);
+        }
+        using (new HeadlessHost()) Assert.True(AudioMixer.Main.MusicEnabled && AudioMixer.Main.EffectsEnabled);
+    }
+
     [Theory]
     [InlineData(1f, 441f)]
     [InlineData(2f, 882f)]

@@ -23,8 +23,11 @@ public static class MainMenuScreen
         MenuStyle.Text(s, "Tagline", "[FFBB55]ride the endless ring[-]", 0, -8, 600, 34, 24, MenuStyle.SoftInk);
 
         ScreenButtons play = MenuStyle.Button(s, ButtonType.GoLevelSelect, "Play", 0, -88, 380, 80, MenuStyle.Accent, "Play", 34);
-        ScreenButtons more = MenuStyle.Button(s, ButtonType.MoreGames, "More Games", -122, -190, 232, 60, MenuStyle.Secondary, "Star", 20);
-        ScreenButtons about = MenuStyle.Button(s, ButtonType.ShowAboutDialog, "About", 122, -190, 232, 60, MenuStyle.Secondary, "Info", 20);
+        // One row under Play: More Games, About, then the desktop's Controls and Settings.
+        ScreenButtons more = MenuStyle.Button(s, ButtonType.MoreGames, "More Games", -273, -190, 172, 60, MenuStyle.Secondary, "Star", 18);
+        ScreenButtons about = MenuStyle.Button(s, ButtonType.ShowAboutDialog, "About", -91, -190, 172, 60, MenuStyle.Secondary, "Info", 20);
+        ScreenButtons controls = MenuStyle.Button(s, ButtonType.ShowControls, "Controls", 91, -190, 172, 60, MenuStyle.Secondary, "Keyboard", 20);
+        ScreenButtons settings = MenuStyle.Button(s, ButtonType.ShowSettings, "Settings", 273, -190, 172, 60, MenuStyle.Secondary, "Gear", 20);
 
         Transform corner = MenuStyle.Corner(s, "Bottom Left", UIAnchor.Side.BottomLeft, 0, 60);
         ScreenButtons handed = MenuStyle.Button(corner, ButtonType.ToggleHandedMode, "Switch to left handed mode", 170, 50, 300, 56, MenuStyle.Secondary, "Joystick Base", 18);
@@ -38,7 +41,7 @@ public static class MainMenuScreen
         Transform right = MenuStyle.Corner(s, "Right", UIAnchor.Side.Right, 0, 0);
         ScreenButtons advert = MenuStyle.CrossPromotionSlot(right, "Cross Promotion Slot", -118, -150, 200, 170, 0);
 
-        MenuStyle.Navigation(screen, ScreenType.Menu, play, more, about, handed, advert);
+        MenuStyle.Navigation(screen, ScreenType.Menu, play, more, about, controls, settings, handed, advert);
         return screen;
     }
 }

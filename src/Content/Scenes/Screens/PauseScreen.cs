@@ -13,7 +13,7 @@ public static class PauseScreen
         GameObject screen = MenuStyle.Panel(root, ScreenType.Pause.ToString(), (int)ScreenType.Pause * 10);
         Transform s = screen.Transform;
         MenuStyle.Dim(s);
-        MenuStyle.Card(s, "Box", 0, 20, 520, 500);
+        MenuStyle.Card(s, "Box", 0, 0, 520, 580);
         MenuStyle.Title(s, "Paused", 0, 215, 480, 48);
         UILabel miles = MenuStyle.Text(s, "Miles Driven", "", 0, 152, 460, 62, 22, MenuStyle.Ink);
         miles.GameObject.AddComponent<DisplayMilesDriven>().SelfUILabel = miles;
@@ -27,7 +27,9 @@ public static class PauseScreen
             refs.Game.HandedModeLabel = caption;
         }
         ScreenButtons menu = MenuStyle.Button(s, ButtonType.GoMainMenu, "Main Menu", 0, -168, 400, 60, MenuStyle.Secondary, "Home", 24);
-        MenuStyle.Navigation(screen, ScreenType.Pause, resume, controls, handed, menu);
+        ScreenButtons keys = MenuStyle.Button(s, ButtonType.ShowControls, "Controls", -102, -240, 196, 56, MenuStyle.Secondary, "Keyboard", 22);
+        ScreenButtons settings = MenuStyle.Button(s, ButtonType.ShowSettings, "Settings", 102, -240, 196, 56, MenuStyle.Secondary, "Gear", 22);
+        MenuStyle.Navigation(screen, ScreenType.Pause, resume, controls, handed, menu, keys, settings);
         return screen;
     }
 }

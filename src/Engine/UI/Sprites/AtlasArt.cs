@@ -50,13 +50,38 @@ internal static class AtlasArt
             c.Fill(Circle(50f, 50f, 46f), White);
             c.Cut(Union(Circle(50f, 28f, 7f), Rect(43f, 42f, 57f, 78f, 3f)));
         });
+        yield return IconRecipe("Keyboard", PaintKeyboard);
+        yield return IconRecipe("Gear", PaintGear);
+    }
+
+    static void PaintKeyboard(SpriteCanvas c)
+    {
+        c.Fill(Rect(4f, 22f, 96f, 78f, 8f), White);
+        var keys = new List<Sdf>();
+        for (int row = 0; row < 2; row++)
+            for (int k = 0; k < 6; k++)
+                keys.Add(Rect(12f + k * 13.5f, 30f + row * 14f, 21f + k * 13.5f, 38f + row * 14f, 1.5f));
+        keys.Add(Rect(26f, 60f, 74f, 68f, 1.5f));
+        c.Cut(Union(keys.ToArray()));
+    }
+
+    static void PaintGear(SpriteCanvas c)
+    {
+        var parts = new List<Sdf> { Circle(50f, 50f, 31f) };
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+            parts.Add(Segment(50f + 24f * cos, 50f + 24f * sin, 50f + 40f * cos, 50f + 40f * sin, 8f));
+        }
+        c.Fill(Union(parts.ToArray()), White);
+        c.Cut(Circle(50f, 50f, 13f));
     }
 
     public static readonly string[] IconNames =
     [
         "Circle", "Ring", "Gas Station", "Motorbike", "Car", "Lock", "Camera", "Siren", "Flip", "Pause", "Play",
         "Arrow Up", "Arrow Right", "Arrow Down", "Arrow Left", "Pedal Gas", "Pedal Brake", "Joystick Base",
-        "Joystick Knob", "Star", "Home", "Close", "Check", "Info",
+        "Joystick Knob", "Star", "Home", "Close", "Check", "Info", "Keyboard", "Gear",
     ];
 
     static SpriteRecipe IconRecipe(string name, Action<SpriteCanvas> paint) => new(name, Icon, Icon, paint);

@@ -1,0 +1,120 @@
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+
+namespace TorusRider.Game;
+
+/// <summary>
+/// The desktop's own settings in the key-value store: master volume, effects on or off, graphics tier, full
+/// screen and the window's place. Music on or off is the settings record's <see cref="SettingsStore.MusicEnabled"/>.
+/// The tier is read before the host starts, as --tier is; everything else is applied when the scene starts.
+/// </summary>
+public static class DesktopSettings
+{
+    public const string MasterVolumeKey = "MasterVolume";
+    public const string EffectsKey = "EffectsEnabled";
+    public const string TierKey = "GraphicsTier";
+    public const string FullScreenKey = "FullScreen";
+    public const string WindowXKey = "WindowX", WindowYKey = "WindowY", WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight";
+    public const int DefaultTier = 1;
+
+    /// <summary>The player's master volume, 0 … 1 (the mixer gets it in decibels).</summary>
+    public static float MasterVolume { get; private set; } = 1f;
+
+    /// <summary>The mixer's "MasterVolume" while the game is audible: the player's volume in decibels.</summary>
+    public static float AudibleDecibels => AudioMixer.GainToDecibels(MasterVolume);
+
+    public static bool EffectsEnabled => PlayerPrefs.GetInt(EffectsKey, 1) != 0;
+    public static bool MusicEnabled => SaveDataManager.Instance?.PlayerSettings.MusicEnabled ?? true;
+    public static int StoredTier => Math.Clamp(PlayerPrefs.GetInt(TierKey, DefaultTier), 0, 3);
+    public static bool StoredFullScreen => PlayerPrefs.GetInt(FullScreenKey, 0) != 0;
+
+    /// <summary>Before the host starts: the stored tier and window size, unless the command line gave them.</summary>
+    public static void ApplyToStartOptions(HostOptions options)
+    {
+        string before = Application.PersistentDataPath;
+        Application.PersistentDataPath = options.DataDir;
+        try
+        {
+            if (!options.TierGiven && PlayerPrefs.HasKey(TierKey)) options.Tier = StoredTier;
+            if (!options.SizeGiven && PlayerPrefs.HasKey(WindowWidthKey))
+            {
+                options.Width = Math.Max(320, PlayerPrefs.GetInt(WindowWidthKey, options.Width));
+                options.Height = Math.Max(240, PlayerPrefs.GetInt(WindowHeightKey, options.Height));
+            }
+        }
+        finally { Application.PersistentDataPath = before; }
+    }
+
+    /// <summary>At the scene's start: volume, the music and effects groups, full screen.</summary>
+    public static void ApplyAtStart(AudioMixer mixer)
+    {
+        MasterVolume = Math.Clamp(PlayerPrefs.GetFloat(MasterVolumeKey, 1f), 0f, 1f);
+        if (!float.IsFinite(MasterVolume)) MasterVolume = 1f;
+        ApplyAudio(mixer);
+        if (StoredFullScreen) GameWindow.SetFullScreen(true);
+    }
+
+    static void ApplyAudio(AudioMixer mixer)
+    {
+        mixer.MusicEnabled = MusicEnabled;
+        mixer.EffectsEnabled = EffectsEnabled;
+        // While paused (or sound is off) the game keeps the mixer silent; the new level is used when it is audible.
+        bool audible = GameManager.Instance is not { IsMuted: true } && (SaveDataManager.Instance?.PlayerSettings.SoundEnabled ?? true);
+        if (audible) mixer.SetFloat(AudioMixer.MasterVolume, AudibleDecibels);
+    }
+
+    public static void SetMasterVolume(float volume, AudioMixer mixer)
+    {
+        MasterVolume = Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f);
+        PlayerPrefs.SetFloat(MasterVolumeKey, MasterVolume);
+        PlayerPrefs.Save();
+        ApplyAudio(mixer);
+    }
+
+    public static void SetEffectsEnabled(bool on, AudioMixer mixer)
+    {
+        PlayerPrefs.SetInt(EffectsKey, on ? 1 : 0);
+        PlayerPrefs.Save();
+        ApplyAudio(mixer);
+    }
+
+    public static void SetMusicEnabled(bool on, AudioMixer mixer)
+    {
+        if (SaveDataManager.Instance is { } data)
+        {
+            data.PlayerSettings.MusicEnabled = on;
+            data.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Settings);
+        }
+        ApplyAudio(mixer);
+    }
+
+    /// <summary>Stored for the next start (the tier fixes the physics step and the world's detail when it begins).</summary>
+    public static void SetTier(int tier)
+    {
+        PlayerPrefs.SetInt(TierKey, Math.Clamp(tier, 0, 3));
+        PlayerPrefs.Save();
+    }
+
+    public static void StoreFullScreen(bool on)
+    {
+        PlayerPrefs.SetInt(FullScreenKey, on ? 1 : 0);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>The window's windowed place and size, for the next start.</summary>
+    public static void StoreWindowPlacement()
+    {
+        if (!GameWindow.TryGetPlacement(out int x, out int y, out int w, out int h) || w <= 0 || h <= 0) return;
+        PlayerPrefs.SetInt(WindowXKey, x);
+        PlayerPrefs.SetInt(WindowYKey, y);
+        PlayerPrefs.SetInt(WindowWidthKey, w);
+        PlayerPrefs.SetInt(WindowHeightKey, h);
+    }
+
+    /// <summary>Moves the window to its stored place (its size came with the start options).</summary>
+    public static void RestoreWindowPlace()
+    {
+        if (!PlayerPrefs.HasKey(WindowXKey) || !GameWindow.TryGetPlacement(out _, out _, out int w, out int h)) return;
+        GameWindow.Place(PlayerPrefs.GetInt(WindowXKey, 0), PlayerPrefs.GetInt(WindowYKey, 0), w, h);
+    }
+}
