@@ -94,6 +94,7 @@ public class TrafficSceneTests
         for (int i = 0; i < 200 && traffic.TotalAIVehicles == before; i++) traffic.SpawnRandomTrafficVehicle(roadId, 1);
         Assert.Equal(before + 1, traffic.TotalAIVehicles);
         AIVehicleLaneData car = inner.ActiveAIVehicles[^1];
+        int id = car.VehicleID;
         car.VehicleProgress = 0.2f;
         car.TimeUntilNextDistanceCheck = 0f;
         // The bike stands in the inner lane a few metres ahead of the car.
@@ -104,8 +105,9 @@ public class TrafficSceneTests
         int changes = traffic.Stats.LaneChanges;
         for (int i = 0; i < 30 && traffic.Stats.LaneChanges == changes; i++) host.Step();
         Assert.Equal(changes + 1, traffic.Stats.LaneChanges);
-        Assert.DoesNotContain(car, inner.ActiveAIVehicles);
-        Assert.Contains(map.RoadData[roadId].Lanes[0].ActiveAIVehicles, r => r.VehicleID == car.VehicleID);
-        Assert.True(traffic.CarObjects[car.VehicleID].IsChangingLane);
+        // (The old lane record goes back to the pool, so the car is known by its ID from here on.)
+        Assert.DoesNotContain(inner.ActiveAIVehicles, r => r.VehicleID == id);
+        Assert.Contains(map.RoadData[roadId].Lanes[0].ActiveAIVehicles, r => r.VehicleID == id);
+        Assert.True(traffic.CarObjects[id].IsChangingLane);
     }
 }
