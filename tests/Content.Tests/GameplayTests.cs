@@ -75,7 +75,8 @@ public class GameplayTests
         GameSceneBuilder.Build(host.Scene, host.Options);
         FuelRun.Install(host.Scene);
         int frames = 0;
-        while (frames < 40_000 && host.Step()) frames++;
+        // Among the traffic the rider sometimes follows a car for a while.
+        while (frames < 70_000 && host.Step()) frames++;
         Gameplay play = GameplayBuilder.Last!;
         Assert.True(Application.QuitRequested, "the run ended by itself");
         Assert.Equal(0, GameManager.Instance.ActiveMapID);

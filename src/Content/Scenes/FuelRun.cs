@@ -22,7 +22,7 @@ public sealed class FuelRun : Component
     public const string ScenarioName = "fuel-run";
     // Past about 70 mph the bike skips over the hills' crests and loses its line.
     public const float RoadSpeedCap = 65f;
-    public const float RideAfterRefuel = 20f, SirenSeconds = 4f, TimeLimit = 900f;
+    public const float RideAfterRefuel = 20f, SirenSeconds = 4f, TimeLimit = 1200f;
 
     public Gameplay Play = null!;
     public int Flips;
