@@ -1,0 +1,73 @@
+using TorusRider.Content.Scenes;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+using TorusRider.Game;
+
+namespace TorusRider.Content.Tests;
+
+/// <summary>Every start at a map's spawn point shows the bike from behind, at rest, whatever the camera saw before.</summary>
+public sealed class RespawnCameraTests
+{
+    static HeadlessHost Host()
+    {
+        HostOptions options = HostOptions.Parse(["--headless"], out string? error) ?? throw new ArgumentException(error);
+        options.DataDir = Directory.CreateTempSubdirectory("respawn-camera-").FullName;
+        return new HeadlessHost(options);
+    }
+
+    static void Enter(HeadlessHost host, GameScene scene, int map)
+    {
+        scene.Game.SetMap(map);
+        scene.Game.EnterGame();
+        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+    }
+
+    /// <summary>The bike is in front of the camera, seen from behind, well inside the picture.</summary>
+    static void AssertBikeInView(CameraManager cam, VehicleData vehicle, string when)
+    {
+        Transform bike = vehicle.BikeScript!.Transform;
+        Camera c = cam.MainCamera;
+        Vector3 toBike = bike.Position - c.Transform.Position, forward = bike.Forward;
+        toBike.Y = forward.Y = 0f;
+        Assert.True(Vector3.Dot(toBike.Normalized, forward.Normalized) > 0.7f, $"{when}, angle {cam.CameraAngle}: the camera is not behind the bike ({toBike} vs {forward})");
+        Vector3 v = c.WorldToViewportPoint(bike.Position + Vector3.Up * 0.6f);
+        Assert.True(v.Z > 0f && v.X is > 0.2f and < 0.8f && v.Y is > 0.15f and < 0.85f, $"{when}, angle {cam.CameraAngle}: the bike is at {v} in the view");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_chase_camera_shows_the_bike_at_rest_after_map_entry_the_flip_and_the_lake_restart(int angle)
+    {
+        using HeadlessHost host = Host();
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        play.Camera.CameraAngle = angle;
+        play.Vehicles.LoadSavedVehicleSelection();
+        VehicleData vehicle = play.Vehicles.GetActiveVehicle();
+
+        for (int map = 0; map < 2; map++)
+        {
+            Enter(host, scene, map);
+            host.Step(20);
+            AssertBikeInView(play.Camera, vehicle, $"entering map {map}");
+        }
+
+        // Ridden off somewhere and turned round, then flipped back to the spawn point.
+        Rigidbody body = vehicle.SelfRigidbody!;
+        for (int i = 0; i < 60; i++)
+        {
+            body.Position += body.Rotation * Vector3.Forward * 0.6f;
+            host.Step();
+        }
+        body.Rotation *= Quaternion.Euler(0f, 150f, 0f);
+        host.Step(30);
+        play.Vehicles.FlipVehicle();
+        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        host.Step(20);
+        AssertBikeInView(play.Camera, vehicle, "after the flip");
+    }
+}
