@@ -70,4 +70,38 @@ public sealed class RespawnCameraTests
         host.Step(20);
         AssertBikeInView(play.Camera, vehicle, "after the flip");
     }
+
+    /// <summary>The first-person view looks out from the rider's eyes, with nothing of the rider's own drawn around them.</summary>
+    [Fact]
+    public void The_first_person_camera_sits_at_the_riders_eyes_with_the_helmet_hidden()
+    {
+        using HeadlessHost host = Host();
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        play.Vehicles.LoadSavedVehicleSelection();
+        Enter(host, scene, 0);
+        VehicleData vehicle = play.Vehicles.GetActiveVehicle();
+        Transform head = vehicle.Container.GetComponentsInChildren<Transform>(true).First(t => t.Name == "Head");
+        Renderer[] riderParts = vehicle.Container.GetComponentsInChildren<Renderer>(true);
+
+        play.Camera.CameraAngle = 1;
+        play.Camera.SetCameraAngle(1, true);
+        vehicle.BikeScript!.ScriptedInputs = new BikeInputs { Acceleration = 1f };
+        host.Step(90);
+        Vector3 cam = play.Camera.MainCamera.Transform.Position;
+        Vector3 headTop = head.TransformPoint(new Vector3(0f, 0.13f, 0f));
+        Assert.True(Vector3.Distance(cam, headTop) < 0.12f, $"the camera is {Vector3.Distance(cam, headTop):F2} m from the middle of the helmet");
+        Assert.True(Vector3.Dot(cam - head.Position, vehicle.BikeScript.Transform.Forward) > -0.05f, "the camera is not behind the head");
+        // No drawn part of bike or rider has the camera inside its own (mesh-aligned) box.
+        Assert.All(riderParts.Where(r => r.Enabled && r.GameObject.ActiveInHierarchy && r.GetComponent<MeshFilter>()?.Mesh != null), r =>
+            Assert.False(r.GetComponent<MeshFilter>()!.Mesh!.Bounds.Contains(r.Transform.InverseTransformPoint(cam)), $"{r.Name} is drawn around the camera"));
+
+        // Back in the chase view the rider wears the helmet again.
+        play.Camera.CameraAngle = 0;
+        play.Camera.SetCameraAngle(0, true);
+        host.Step(2);
+        Assert.All(head.GameObject.GetComponentsInChildren<Renderer>(true), r => Assert.True(r.Enabled, $"{r.Name} hidden in the chase view"));
+    }
 }

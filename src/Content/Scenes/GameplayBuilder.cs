@@ -98,6 +98,15 @@ public static class GameplayBuilder
 
         var firstPerson = GameObject.Create("Camera1stPersonTransform", parts.Control.BikeSettings.MainBody ?? root.Transform);
         firstPerson.Transform.LocalPosition = new Vector3(0f, 1.55f, 0.05f);
+        FirstPersonMount eyes = firstPerson.AddComponent<FirstPersonMount>();
+        eyes.Bike = parts.Control;
+        Transform? head = FindUnder(root.Transform, RiderBuilder.Head)?.Transform;
+        if (head != null)
+        {
+            eyes.Head = head;
+            eyes.HiddenInFirstPerson = head.GameObject.GetComponentsInChildren<Renderer>(true);
+        }
+        else Log.Warning($"{name}: the rider has no head bone; the first-person view stays at the seat.");
 
         var data = new VehicleData
         {
@@ -109,6 +118,7 @@ public static class GameplayBuilder
             Camera1stPersonTransform = firstPerson.Transform,
             MilageNeededToUse = miles,
         };
+        eyes.Vehicle = data;
         if (parts.SirenLights.Count > 0)
         {
             SirenHandler siren = parts.SirenLights[0].Transform.Parent!.GameObject.AddComponent<SirenHandler>();
