@@ -56,6 +56,12 @@ public static class GameplayBuilder
         vm.Vehicles.Add(PlayerBike(play, "Street Motorbike", spawn, map0, police: false, miles: 0f));
         vm.Vehicles.Add(PlayerBike(play, "Police Motorbike", spawn, map0, police: true, miles: PoliceBikeMiles));
 
+        // The trees' trunks are solid around the bikes and their riders.
+        foreach (GameObject mapObject in world.MapObjects)
+            foreach (TreeTrunkColliders trunks in mapObject.GetComponentsInChildren<TreeTrunkColliders>(true))
+                foreach (MotorbikeParts bike in play.Bikes)
+                    trunks.Watched.AddRange(bike.Root.GetComponentsInChildren<Rigidbody>(true));
+
         Transform hud = refs.Screens.ScreenObj[(int)ScreenType.Ingame].Transform;
         Transform outOfFuel = refs.Screens.ScreenObj[(int)ScreenType.OutOfFuel].Transform;
         vm.IngameSpeedometerLabel = FindUnder(hud, "IngameSpeedometerLabel")?.GetComponent<UILabel>() ?? HudLabel(hud, "IngameSpeedometerLabel", 250f);
