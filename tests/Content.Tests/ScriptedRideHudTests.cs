@@ -33,3 +33,37 @@ public sealed class ScriptedRideHudTests
         Assert.True(play.Vehicles.TotalDriveDistanceSession > 0.05f);
     }
 }
+
+/// <summary>The screen tour shows its screens over a real ride, seen from the game camera above the ground.</summary>
+public sealed class ScreenTourRideTests
+{
+    [Fact]
+    public void The_screen_tour_shows_the_in_game_screens_over_a_ride_on_map_0()
+    {
+        HostOptions options = HostOptions.Parse(["--headless", "--no-ads"], out string? error) ?? throw new ArgumentException(error);
+        options.DataDir = Directory.CreateTempSubdirectory("tour-ride-").FullName;
+        using var host = new HeadlessHost(options);
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        ScreenTour.Install(host.Scene);
+        Gameplay play = GameplayBuilder.Last!;
+        var seen = new HashSet<ScreenManager.ScreenType>();
+        TerrainCollider terrain = play.World.Maps[0].Tile.GetComponent<TerrainCollider>()!;
+        for (int i = 0; i < 6000 && !Application.QuitRequested; i++)
+        {
+            host.Step();
+            foreach (var t in new[] { ScreenManager.ScreenType.Ingame, ScreenManager.ScreenType.Pause, ScreenManager.ScreenType.OutOfFuel })
+            {
+                if (!scene.Screens.IsScreenActive(t) || scene.Game.LevelEnterRoutine != null || scene.Game.TimeSinceLevelEnter < 2f) continue;
+                seen.Add(t);
+                Vector3 cam = play.Camera.MainCamera.Transform.Position;
+                Assert.Equal(CameraManager.CameraMode.Ingame, play.Camera.CurrentCameraMode);
+                float ground = terrain.SampleHeight(cam);
+                Assert.True(cam.Y > ground + 0.5f, $"{t}: the camera at {cam} is under the ground at {ground}");
+                Assert.True(play.Vehicles.GetActiveVehicle().BikeScript!.Speed > 15f, $"{t}: the bike is not riding");
+            }
+        }
+        Assert.True(Application.QuitRequested, "the tour ended by itself");
+        Assert.Equal(3, seen.Count);
+    }
+}
