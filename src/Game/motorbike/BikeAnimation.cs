@@ -148,8 +148,9 @@ public sealed class BikeAnimation : Component
     }
 
     /// <summary>
-    /// Upright with the bike's heading, its spin stopped and its wheels clear of the ground it lies on: a bike stood
-    /// up in place still turning, or with its frame sunk in the ground, falls straight over again. The heading comes
+    /// Upright with the bike's heading, its spin stopped and its wheels clear of the ground it lies on and of any wall
+    /// beside it: a bike stood up in place still turning, or with its frame in the ground or a wall, falls straight
+    /// over again. The heading comes
     /// from where the bike points, or where its top points when it lies nose down or up, since the Euler heading
     /// of a bike on its back is the reverse one.
     /// </summary>
@@ -179,6 +180,22 @@ public sealed class BikeAnimation : Component
             ground = MathF.Max(ground, hit.Point.Y);
         }
         if (!float.IsNegativeInfinity(ground) && position.Y + bottom < ground) position.Y = ground - bottom;
+
+        // Clear of a wall it fell against: stood up in it, the bike would be shoved over at once.
+        Vector3 push = Vector3.Zero;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            float reach = MathF.Abs(MathF.Cos(a)) * 1.1f + MathF.Abs(MathF.Sin(a)) * 0.5f;
+            Vector3 dir = upright * new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            foreach (RaycastHit hit in Physics.RaycastAll(position + Vector3.Up * 0.5f, dir, reach))
+            {
+                if (hit.Collider == null || hit.Collider.IsTrigger || hit.Collider.Transform.IsChildOf(t) || (Player != null && hit.Collider.Transform.IsChildOf(Player))) continue;
+                push -= dir * (reach - hit.Distance);
+            }
+        }
+        push.Y = 0f;
+        position += push;
 
         body.Position = position;
         body.Rotation = upright;

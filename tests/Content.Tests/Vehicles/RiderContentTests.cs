@@ -113,7 +113,8 @@ public sealed class RiderContentTests
     [InlineData(180f, 6f)]     // on its back, spinning
     [InlineData(95f, 3f)]      // on its side, rolling
     [InlineData(-100f, 0f)]    // nose down in the ground
-    public void Every_respawn_stands_the_bike_up_however_it_lies(float tip, float spin)
+    [InlineData(85f, 0f, true)] // on its side at the foot of the wall, along it
+    public void Every_respawn_stands_the_bike_up_however_it_lies(float tip, float spin, bool atWall = false)
     {
         var (host, _) = RideRig.Start(scene => { CrashRide.Build(scene).Capture = false; return scene.FindObjectOfType<BikeRide>(true)!; });
         using (host)
@@ -136,6 +137,12 @@ public sealed class RiderContentTests
                 while (rider.Timer > 1.5f / 60f) host.Step();
                 body.AngularVelocity = new Vector3(spin, 0f, spin);
                 body.Position += Vector3.Down * 0.25f;
+                if (atWall)
+                {
+                    float face = ride.Wall.Position.Z - CrashRide.WallThickness * 0.5f;
+                    body.Position = new Vector3(body.Position.X, body.Position.Y, face - 0.12f);
+                    body.Rotation = Quaternion.Euler(0f, 90f, tip);
+                }
                 host.Step(2);
                 Assert.False(bike.Crashed, $"respawn {crash}");
                 for (int i = 0; i < 120; i++)
