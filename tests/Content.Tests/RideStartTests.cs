@@ -5,13 +5,13 @@ using TorusRider.Game;
 
 namespace TorusRider.Content.Tests;
 
-/// <summary>Every start at a map's spawn point shows the bike from behind, at rest, whatever the camera saw before.</summary>
-public sealed class RespawnCameraTests
+/// <summary>A ride as a new player starts it: the views of the bike, and the advert on the way in.</summary>
+public sealed class RideStartTests
 {
     static HeadlessHost Host()
     {
         HostOptions options = HostOptions.Parse(["--headless"], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("respawn-camera-").FullName;
+        options.DataDir = Directory.CreateTempSubdirectory("ride-start-").FullName;
         return new HeadlessHost(options);
     }
 
@@ -103,5 +103,44 @@ public sealed class RespawnCameraTests
         play.Camera.SetCameraAngle(0, true);
         host.Step(2);
         Assert.All(head.GameObject.GetComponentsInChildren<Renderer>(true), r => Assert.True(r.Enabled, $"{r.Name} hidden in the chase view"));
+    }
+
+    /// <summary>
+    /// The advert on the way into a map covers a game at rest: throttle held under it moves nothing, and the ride
+    /// goes on from where it stood once Escape has closed it.
+    /// </summary>
+    [Fact]
+    public void Nothing_rides_on_under_the_interstitial_and_Escape_closes_it()
+    {
+        using HeadlessHost host = Host();
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        play.Vehicles.LoadSavedVehicleSelection();
+        Enter(host, scene, 0);
+        host.Step(60);
+        VehicleData vehicle = play.Vehicles.GetActiveVehicle();
+
+        scene.Game.InterstitialWanted = true;
+        scene.Game.LastInterstitialTime = Time.TimeSinceLevelLoad - 120f;
+        scene.Game.CleanupLevel();
+        scene.Game.EnterGame();
+        for (int i = 0; i < 600 && LocalAdNetwork.ShowingInterstitial == null; i++) host.Step();
+        Assert.NotNull(LocalAdNetwork.ShowingInterstitial);
+        ScriptedInput keys = Engine.Input.System.Script;
+        keys.SetKey(KeyCode.W, true);
+        Vector3 at = vehicle.BikeScript!.Transform.Position;
+        host.Step(300);
+        Assert.True(Vector3.Distance(at, vehicle.BikeScript.Transform.Position) < 0.01f, "the bike moved under the advert");
+        Assert.Equal(0f, vehicle.BikeScript.Speed, 0.5f);
+
+        keys.SetKey(KeyCode.W, false);
+        keys.TapKey(KeyCode.Escape);
+        host.Step(2);
+        Assert.Null(LocalAdNetwork.ShowingInterstitial);
+        Assert.False(scene.Game.IsPaused, "the Escape that closed the advert also paused the game");
+        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        Assert.True(scene.Screens.IsIngame());
     }
 }
