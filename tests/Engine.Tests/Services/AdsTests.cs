@@ -18,6 +18,7 @@ public sealed class AdsTests : IDisposable
 
     public void Dispose()
     {
+        AudioEngine.Capture = null;
         scene.Dispose();
         LocalAdNetwork.ResetSettings();
         Network.ForcedConnected = null;
@@ -255,14 +256,21 @@ public sealed class AdsTests : IDisposable
         GamePulse pulse;
         scene.BeginLoad();
         pulse = new GameObject("pulse").AddComponent<GamePulse>();
+        AudioSource engine = pulse.GameObject.AddComponent<AudioSource>();
+        engine.Clip = Synth.ToClip("hum", Synth.Render(Synth.Frames(1f, 44100), i => 0.5f * MathF.Sin(2f * MathF.PI * 220f * i / 44100f)), 44100);
+        engine.Loop = true;
         scene.EndLoad();
+        engine.Play();
+        AudioEngine.Capture = new List<float>();
         InterstitialAd i = Watch(new InterstitialAd(Unit), "i");
         i.LoadAd(Request());
         Frames(2);
         i.Show();
         Frames(1);
         (int updates, int fixedUpdates, int lateUpdates, float travelled, float gameTime) = (pulse.Updates, pulse.FixedUpdates, pulse.LateUpdates, pulse.Travelled, Time.GameTime);
+        AudioEngine.Capture.Clear();
         Frames(60);
+        Assert.True(AudioEngine.Capture.Count > 0 && AudioEngine.Capture.All(v => v == 0f), "the game's sound plays on under the advert");
         Assert.Equal([true], pulse.Pauses);
         Assert.Equal((updates, fixedUpdates, lateUpdates), (pulse.Updates, pulse.FixedUpdates, pulse.LateUpdates));
         Assert.Equal(travelled, pulse.Travelled);
@@ -274,5 +282,9 @@ public sealed class AdsTests : IDisposable
         Assert.Equal([true, false], pulse.Pauses);
         Assert.True(pulse.Updates > updates, "the game runs again");
         Assert.Equal(0, pulse.EscapesSeen);
+        AudioEngine.Capture.Clear();
+        Frames(10);
+        Assert.Contains(AudioEngine.Capture, v => v != 0f);
+        AudioEngine.Capture = null;
     }
 }
