@@ -17,7 +17,7 @@ namespace TorusRider.Content.Scenes;
 /// in the data folder.
 /// The report adds screen, mapId, activeVehicle, totalMiles, sessionMiles, fuel, refuels and flips.
 /// </summary>
-public sealed class FuelRun : Component
+public sealed class FuelRun : Component, IActsAsPlayer
 {
     public const string ScenarioName = "fuel-run";
     // Past about 70 mph the bike skips over the hills' crests and loses its line.

@@ -58,6 +58,12 @@ public static class GameplayBuilder
         vm.Vehicles.Add(PlayerBike(play, "Street Motorbike", spawn, map0, police: false, miles: 0f));
         vm.Vehicles.Add(PlayerBike(play, "Police Motorbike", spawn, map0, police: true, miles: PoliceBikeMiles));
 
+        // The trees' trunks are solid around the bikes and their riders.
+        foreach (GameObject mapObject in world.MapObjects)
+            foreach (TreeTrunkColliders trunks in mapObject.GetComponentsInChildren<TreeTrunkColliders>(true))
+                foreach (MotorbikeParts bike in play.Bikes)
+                    trunks.Watched.AddRange(bike.Root.GetComponentsInChildren<Rigidbody>(true));
+
         Transform hud = refs.Screens.ScreenObj[(int)ScreenType.Ingame].Transform;
         Transform outOfFuel = refs.Screens.ScreenObj[(int)ScreenType.OutOfFuel].Transform;
         vm.IngameSpeedometerLabel = FindUnder(hud, "IngameSpeedometerLabel")?.GetComponent<UILabel>() ?? HudLabel(hud, "IngameSpeedometerLabel", 250f);
@@ -102,6 +108,15 @@ public static class GameplayBuilder
 
         var firstPerson = GameObject.Create("Camera1stPersonTransform", parts.Control.BikeSettings.MainBody ?? root.Transform);
         firstPerson.Transform.LocalPosition = new Vector3(0f, 1.55f, 0.05f);
+        FirstPersonMount eyes = firstPerson.AddComponent<FirstPersonMount>();
+        eyes.Bike = parts.Control;
+        Transform? head = FindUnder(root.Transform, RiderBuilder.Head)?.Transform;
+        if (head != null)
+        {
+            eyes.Head = head;
+            eyes.HiddenInFirstPerson = head.GameObject.GetComponentsInChildren<Renderer>(true);
+        }
+        else Log.Warning($"{name}: the rider has no head bone; the first-person view stays at the seat.");
 
         var data = new VehicleData
         {
@@ -113,6 +128,7 @@ public static class GameplayBuilder
             Camera1stPersonTransform = firstPerson.Transform,
             MilageNeededToUse = miles,
         };
+        eyes.Vehicle = data;
         if (parts.SirenLights.Count > 0)
         {
             SirenHandler siren = parts.SirenLights[0].Transform.Parent!.GameObject.AddComponent<SirenHandler>();

@@ -8,9 +8,10 @@ namespace TorusRider.Content.Scenes;
 /// <summary>
 /// The "screen-tour" autoplay: shows every screen in turn, for a second each, and captures each into the data
 /// folder as "screen-NAME.png" (windowed runs), then the popup and the HUD's left-handed and tilt layouts, for looking
-/// at the panels without playing.
+/// at the panels without playing. The screens lie over a real ride: map 0 is entered first and its street bike rides
+/// along its lane meanwhile, seen through the game's own camera.
 /// </summary>
-public sealed class ScreenTour : Component
+public sealed class ScreenTour : Component, IActsAsPlayer
 {
     public const string ScenarioName = "screen-tour";
     /// <summary>Frames each screen stays; the capture is taken on its last frame (adverts load in about a second).</summary>
@@ -40,10 +41,50 @@ public sealed class ScreenTour : Component
         }),
     ];
 
+    // The screens are shown over a real ride: map 0 entered as the player would, its street bike riding its lane.
+    Vehicles.BikeRide? ride;
+    int rideFrames;
+    float adClock;
+
+    bool RideUnderway()
+    {
+        GameManager game = GameManager.Instance;
+        Gameplay? play = GameplayBuilder.Last;
+        if (game == null || play == null || play.World.Maps[0].Root.Scene != GameObject.Scene) return true; // nothing to ride
+        if (ride == null)
+        {
+            if (game.LevelEnterRoutine == null && rideFrames == 0)
+            {
+                if (SaveDataManager.Instance is { } data) data.PlayerAnalytics.HasSelectedControls = true;
+                game.SetMap(0);
+                play.Vehicles.OnVehicleChanged(0);
+                game.EnterGame();
+                rideFrames = 1;
+                return false;
+            }
+            if (game.LevelEnterRoutine != null) return false;
+            ride = new GameObject("Tour Ride").AddComponent<Vehicles.BikeRide>();
+            ride.Bike = play.Vehicles.GetActiveVehicle().BikeScript!;
+            ride.Wheelie = false;
+            ride.Path = Vehicles.BikeRide.SpawnLane(play.World.Maps[0]);
+            ride.MapSize = play.World.Maps[0].Size;
+            ride.Bike.ScriptedInputs = new BikeInputs();
+            rideFrames = 1;
+            return false;
+        }
+        // A couple of seconds to get going before the first picture.
+        return ++rideFrames > 120;
+    }
+
     protected override void Update()
     {
         ScreenManager? screens = ScreenManager.Instance;
         if (screens == null) return;
+        // An advert on the way into the map is closed after a moment, as a player would.
+        adClock = LocalAdNetwork.IsFullScreenAdShowing ? adClock + Time.UnscaledDeltaTime : 0f;
+        if (adClock > 1f) LocalAdNetwork.CloseInterstitial();
+        if (GameObject.Scene is { IsSuspended: true }) return;
+        if (!RideUnderway()) return;
         int step = frame++ % FramesPerScreen;
         int count = screens.ScreenObj.Count;
         if (step == FramesPerScreen - 1 && next > 0)

@@ -58,8 +58,28 @@ public sealed class BikeRide : Component
     {
         TestGround(groundSize);
         if (Skidmarks.Instance == null) MotorbikeBuilder.BuildSkidmarks();
-        MotorbikeParts parts = MotorbikeBuilder.Build("Street Bike", new Vector3(0f, 0.1f, -groundSize * 0.45f));
+        MotorbikeParts parts = RideBike(new Vector3(0f, 0.1f, -groundSize * 0.45f), Quaternion.Identity);
         return AddRide(parts);
+    }
+
+    /// <summary>
+    /// In the game scene, the game's own street bike made the active vehicle, so the HUD's speed and miles, the fuel
+    /// and the camera follow the ride as they do a player's; elsewhere a bike of the ride's own.
+    /// </summary>
+    static MotorbikeParts RideBike(Vector3 position, Quaternion rotation)
+    {
+        Scenes.Gameplay? play = Scenes.GameplayBuilder.Last;
+        if (play != null && play.Bikes.Count > 0 && play.Bikes[0].Root.Scene == Scene.Current && play.Vehicles is { IsDestroyed: false } vehicles)
+        {
+            MotorbikeParts game = play.Bikes[0];
+            vehicles.OnVehicleChanged(0);
+            game.Root.Transform.SetPositionAndRotation(position, rotation);
+            game.Root.SetActive(true);
+            return game;
+        }
+        MotorbikeParts parts = MotorbikeBuilder.Build("Street Bike", position);
+        parts.Root.Transform.Rotation = rotation;
+        return parts;
     }
 
     static BikeRide AddRide(MotorbikeParts parts)
@@ -97,8 +117,7 @@ public sealed class BikeRide : Component
         BuiltMap map = world.Maps[0];
         if (Skidmarks.Instance == null) MotorbikeBuilder.BuildSkidmarks();
         Transform spawn = map.Spawn;
-        MotorbikeParts parts = MotorbikeBuilder.Build("Street Bike", spawn.Position);
-        parts.Root.Transform.Rotation = spawn.Rotation;
+        MotorbikeParts parts = RideBike(spawn.Position, spawn.Rotation);
         BikeRide ride = AddRide(parts);
         ride.Path = SpawnLane(map);
         ride.MapSize = map.Size;

@@ -107,7 +107,12 @@ public static class MotorbikeBuilder
         var steer = GameObject.Create("BikeSteer", main.Transform);
         steer.Transform.LocalPosition = new Vector3(0f, 0.98f, 0.55f);
         AddMesh(steer, "Fork", Fork());
-        Lamp(steer.Transform, "Headlight", new Vector3(0f, -0.05f, 0.2f), new Color(1f, 0.95f, 0.8f), 1.6f, 12f);
+        // A soft cone down the road ahead, which the sun mostly drowns out by day.
+        Light headlight = Lamp(steer.Transform, "Headlight", new Vector3(0f, -0.05f, 0.2f), new Color(1f, 0.95f, 0.8f), 1.2f, 22f);
+        headlight.Type = LightType.Spot;
+        headlight.SpotAngle = 50f;
+        headlight.DaylightFade = 0.85f;
+        headlight.Transform.LocalRotation = Quaternion.Euler(8f, 0f, 0f);
 
         var axleFront = GameObject.Create("AxleFront", steer.Transform);
         axleFront.Transform.LocalPosition = new Vector3(0f, 0.3f - 0.98f, HalfBase - 0.55f);

@@ -117,6 +117,7 @@ public static class MapBuilding
         float s = map.Size / (res - 1);
         var parent = new GameObject("Trees") { Layer = WorldLayers.Trees };
         parent.Transform.SetParent(map.Root.Transform, false);
+        TreeTrunkColliders trunks = parent.AddComponent<TreeTrunkColliders>();
         const float cell = 512f;
         int cells = (int)MathF.Ceiling(map.Size / cell);
         var sets = new MeshInstances?[cells * cells * 2];
@@ -148,7 +149,10 @@ public static class MapBuilding
                 MeshInstances set = sets[key] ??= NewSet(parent.Transform, $"Trees {cx},{cz}{(round ? " round" : "")}", round ? nearB : near, round ? farB : far);
                 float sc = 0.75f + (float)rng.NextDouble() * 0.7f;
                 float tint = 0.85f + (float)rng.NextDouble() * 0.3f;
-                set.Add(new Vector3(x, y - 0.2f, z), Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 0f), new Vector3(sc, sc * (0.9f + (float)rng.NextDouble() * 0.3f), sc), new Color(tint, tint, tint * 0.95f));
+                float tall = sc * (0.9f + (float)rng.NextDouble() * 0.3f);
+                set.Add(new Vector3(x, y - 0.2f, z), Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 0f), new Vector3(sc, tall, sc), new Color(tint, tint, tint * 0.95f));
+                // The trunk up into the crown: what a bike or a rider would strike.
+                trunks.AddTrunk(parent.Transform.InverseTransformPoint(new Vector3(x, y - 0.2f, z)), (round ? 0.3f : 0.25f) * sc, (round ? 3f : 3.4f) * tall);
                 count++;
             }
         // Cells at the map's edge are seen from across it too.

@@ -34,7 +34,11 @@ public static unsafe class AudioDevice
         if (IsOpen) return true;
         try
         {
-            Raylib.InitAudioDevice();
+            SilenceAlsa();
+            // Without a card raylib repeats the failure in its own words; our one warning below says it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Warning("No sound device could be opened: the game runs without sound");
@@ -60,6 +64,25 @@ public static unsafe class AudioDevice
             return false;
         }
     }
+
+    static bool alsaSilenced;
+
+    /// <summary>
+    /// ALSA prints every step of a failed card search to stderr (dozens of lines when there is no card); route its
+    /// messages to a handler that drops them. Without libasound there is nothing to silence.
+    /// </summary>
+    static void SilenceAlsa()
+    {
+        if (alsaSilenced || !OperatingSystem.IsLinux()) return;
+        alsaSilenced = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out nint lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out nint setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<nint, int>)setHandler)((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&DropAlsaMessage);
+    }
+
+    // ALSA's handler is variadic; the fixed arguments are all it needs to be called safely, and it reads none.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void DropAlsaMessage(nint file, int line, nint function, int err, nint fmt) { }
 
     public static void Close()
     {

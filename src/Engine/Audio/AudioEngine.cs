@@ -38,8 +38,11 @@ internal static class AudioEngine
         v.Position = 0;
     }
 
-    /// <summary>Advances (and, when someone listens, mixes) one frame of <paramref name="dt"/> real seconds.</summary>
-    public static void Update(float dt, AudioListener? listener)
+    /// <summary>
+    /// Advances (and, when someone listens, mixes) one frame of <paramref name="dt"/> real seconds; when
+    /// <paramref name="silent"/>, plays silence instead and leaves every voice where it was.
+    /// </summary>
+    public static void Update(float dt, AudioListener? listener, bool silent = false)
     {
         bool device = AudioDevice.IsOpen;
         int frames;
@@ -61,12 +64,13 @@ internal static class AudioEngine
                 {
                     Array.Clear(mix, 0, n * 2);
                     // By index: a stream's reader is game code and may start another sound.
-                    for (int i = 0; i < voices.Count; i++) if (voices[i].Active && !voices[i].Paused) Render(voices[i], n);
+                    if (!silent)
+                        for (int i = 0; i < voices.Count; i++) if (voices[i].Active && !voices[i].Paused) Render(voices[i], n);
                     Limit(n);
                     if (device) AudioDevice.Write(mix, n);
                     if (Capture != null) for (int i = 0; i < n * 2; i++) Capture.Add(mix[i]);
                 }
-                else
+                else if (!silent)
                     for (int i = 0; i < voices.Count; i++) if (voices[i].Active && !voices[i].Paused) Advance(voices[i], n);
                 done += n;
             }

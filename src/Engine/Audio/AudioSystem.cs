@@ -11,7 +11,8 @@ public sealed class AudioSystem : SceneSystem
     /// <summary>Voices playing or paused right now (one per playing clip or one-shot).</summary>
     public static int VoiceCount => AudioEngine.VoiceCount;
 
-    protected internal override void EndFrame() => AudioEngine.Update(Time.UnscaledDeltaTime, AudioListener.Current);
+    // A suspended game (under a full-screen advert) is silent, its sounds held where they were.
+    protected internal override void EndFrame() => AudioEngine.Update(Time.UnscaledDeltaTime, AudioListener.Current, silent: Scene.IsSuspended);
 
     protected internal override void OnSceneDisposed() => AudioEngine.Reset();
 }

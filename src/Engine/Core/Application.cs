@@ -31,6 +31,12 @@ public static class Application
     /// <summary>Hands a URL to the desktop; replaceable so tests can see what was opened.</summary>
     public static Action<string> UrlOpener { get; set; } = OpenWithDesktop;
 
+    /// <summary>Raised (on any thread) when an opener that had started reports that the page did not open.</summary>
+    public static event Action<string>? UrlOpenFailed;
+
+    /// <summary>For openers that find out late (the desktop's exits with an error once it has looked for a browser).</summary>
+    public static void ReportUrlOpenFailed(string url) => UrlOpenFailed?.Invoke(url);
+
     public static void Quit() => QuitRequested = true;
 
     internal static void ResetQuit() => QuitRequested = false;
@@ -60,7 +66,14 @@ public static class Application
     {
         var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(url);
-        using var p = Process.Start(psi);
+        Process p = new() { StartInfo = psi, EnableRaisingEvents = true };
+        p.Exited += (_, _) =>
+        {
+            if (p.ExitCode != 0) ReportUrlOpenFailed(url);
+            p.Dispose();
+        };
+        try { p.Start(); }
+        catch { p.Dispose(); throw; }
     }
 
     public static string DefaultDataPath()

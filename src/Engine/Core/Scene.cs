@@ -207,6 +207,15 @@ public sealed class Scene : IDisposable
         Application.IsPlaying = true;
 
         for (int i = 0; i < systems.Count; i++) CallSystem(systems[i], static s => s.BeginFrame());
+        if (IsSuspended)
+        {
+            // Covered by a full-screen advert, as a phone app is while the platform shows one: game time stands
+            // still and nothing of the game runs; the systems still poll, deliver the advert's events and draw.
+            Time.GameTime -= scaled;
+            Time.DeltaTime = 0f;
+            updates.Run(static c => { if (c is IActsAsPlayer) c.Update(); });
+            return;
+        }
         RunPendingStarts();
 
         float step = Time.FixedDeltaTime;
@@ -263,6 +272,20 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>A whole frame without drawing.</summary>
+    /// <summary>
+    /// The platform has suspended the game (a full-screen advert covers it): frames poll input, raise the services'
+    /// events and draw, but run no physics, updates, routines or late updates, and game time stands still.
+    /// </summary>
+    public bool IsSuspended { get; private set; }
+
+    /// <summary>Suspends or resumes the game; the pause callbacks run on each change.</summary>
+    public void SetSuspended(bool suspended)
+    {
+        if (suspended == IsSuspended) return;
+        IsSuspended = suspended;
+        SendPause(suspended);
+    }
+
     public void RunFrame(float realDelta)
     {
         BeginFrame(realDelta);

@@ -74,6 +74,9 @@ public sealed class InputSystem : SceneSystem
 
     protected internal override void BeginFrame() => Poll(Time.UnscaledDeltaTime);
 
+    // The window's device holds a connection to the X server, which must not outlive the window.
+    protected internal override void OnSceneDisposed() => (device as IDisposable)?.Dispose();
+
     internal void Poll(float dt)
     {
         raw.Clear();

@@ -5,14 +5,16 @@ namespace TorusRider.Engine;
 
 /// <summary>
 /// Reads the window's keyboard, mouse and gamepads from raylib. Raylib updates its state when the window host ends a
-/// frame, so this sees everything that happened during the previous frame; a key pressed and released within one
-/// frame is never seen held.
+/// frame, so this sees everything that happened during the previous frame. A key pressed and released within that
+/// frame is not held any more, but raylib queues its press: such a tap reads as held for one frame, so it is seen
+/// going down and then up.
 /// </summary>
-internal sealed unsafe class RaylibInput : IInputDevice
+internal sealed unsafe class RaylibInput : IInputDevice, IDisposable
 {
     const int Gamepads = 4;
 
     static readonly (KeyboardKey Key, KeyCode Code)[] keyMap = BuildKeyMap();
+    static readonly KeyCode[] codeOfKey = BuildCodeLookup();
 
     // Joystick button numbers in the usual pad layout: face buttons, bumpers, back/start/guide, stick clicks, d-pad, triggers.
     static readonly GamepadButton[] buttonMap =
@@ -27,6 +29,10 @@ internal sealed unsafe class RaylibInput : IInputDevice
     readonly byte[][] nameBytes = new byte[Gamepads][];
     readonly string[] names = new string[Gamepads];
 
+    readonly X11Clicks? clicks = X11Clicks.TryOpen();
+
+    public void Dispose() => clicks?.Dispose();
+
     public RaylibInput()
     {
         for (int i = 0; i < Gamepads; i++) { nameBytes[i] = []; names[i] = ""; }
@@ -39,9 +45,21 @@ internal sealed unsafe class RaylibInput : IInputDevice
     {
         foreach (var (key, code) in keyMap)
             if (Raylib.IsKeyDown(key)) raw.Keys[(int)code] = true;
+        // The presses queued since the last poll, down or already up again (the queue holds up to 16 a frame).
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            if (k < codeOfKey.Length && codeOfKey[k] != KeyCode.None) raw.Keys[(int)codeOfKey[k]] = true;
         for (int b = 0; b <= 6; b++)
             if (Raylib.IsMouseButtonDown((MouseButton)b)) raw.Keys[(int)KeyCode.Mouse0 + b] = true;
         System.Numerics.Vector2 m = Raylib.GetMousePosition();
+        // Clicks up again before this poll, seen by the X server: held for this frame, if over the window.
+        if (clicks != null)
+        {
+            Span<bool> pressed = stackalloc bool[3];
+            clicks.Poll(pressed);
+            bool over = m.X >= 0f && m.Y >= 0f && m.X < Screen.Width && m.Y < Screen.Height && Raylib.IsWindowFocused();
+            for (int b = 0; b < 3; b++)
+                if (pressed[b] && over) raw.Keys[(int)KeyCode.Mouse0 + b] = true;
+        }
         raw.MousePosition = new Vector2(m.X, Screen.Height - m.Y);
         raw.MousePresent = true;
         raw.Scroll += Raylib.GetMouseWheelMove();
@@ -81,6 +99,14 @@ internal sealed unsafe class RaylibInput : IInputDevice
             names[i] = Marshal.PtrToStringUTF8((nint)p, len) ?? "";
         }
         return names[i];
+    }
+
+    static KeyCode[] BuildCodeLookup()
+    {
+        var lookup = new KeyCode[400];
+        foreach (var (key, code) in keyMap)
+            if ((int)key > 0 && (int)key < lookup.Length && lookup[(int)key] == KeyCode.None) lookup[(int)key] = code;
+        return lookup;
     }
 
     static (KeyboardKey, KeyCode)[] BuildKeyMap()

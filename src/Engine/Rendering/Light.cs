@@ -1,12 +1,13 @@
 namespace TorusRider.Engine;
 
-public enum LightType { Directional, Point }
+public enum LightType { Directional, Point, Spot }
 
 /// <summary>
 /// A light. The first enabled directional light is the sun of the lit shader (it shines along its transform's
 /// +Z); point lights (the four nearest the camera) add light within their range. A light with
 /// <see cref="DrawFlare"/> also draws a glowing sprite at its position. Enabling and disabling switches the
-/// light and its flare together.
+/// light and its flare together. A spot light is a point light limited to a cone along its +Z, brightest on the
+/// axis and fading softly to nothing at <see cref="SpotAngle"/>.
 /// </summary>
 public sealed class Light : Component
 {
@@ -14,6 +15,13 @@ public sealed class Light : Component
     public Color Color = Color.White;
     public float Intensity = 1f;
     public float Range = 10f;
+    /// <summary>Full opening angle of a spot light's cone, degrees.</summary>
+    public float SpotAngle = 60f;
+    /// <summary>
+    /// How much of the light daylight drowns out, 0 to 1: a lamp that lights the road at night adds little where
+    /// the sun already lights it. The light is scaled by 1 − this × the sun's brightness.
+    /// </summary>
+    public float DaylightFade;
     public bool DrawFlare;
     /// <summary>Flare size in metres.</summary>
     public float FlareSize = 1f;

@@ -223,6 +223,8 @@ public sealed unsafe class RenderSystem : SceneSystem
     int pointCount;
     readonly Vector4[] pointPosRange = new Vector4[4];
     readonly Vector4[] pointColor = new Vector4[4];
+    readonly Vector4[] pointSpot = new Vector4[4];
+    readonly float[] pointFade = new float[4];
     readonly float[] pointDist = new float[4];
 
     void GatherLights(Vector3 eye)
@@ -239,12 +241,19 @@ public sealed unsafe class RenderSystem : SceneSystem
             if (at >= 4) continue;
             for (int k = Math.Min(pointCount, 3); k > at; k--)
             {
-                pointDist[k] = pointDist[k - 1]; pointPosRange[k] = pointPosRange[k - 1]; pointColor[k] = pointColor[k - 1];
+                pointDist[k] = pointDist[k - 1]; pointPosRange[k] = pointPosRange[k - 1]; pointColor[k] = pointColor[k - 1]; pointSpot[k] = pointSpot[k - 1]; pointFade[k] = pointFade[k - 1];
             }
             Vector3 p = l.Transform.Position;
             pointDist[at] = d;
             pointPosRange[at] = new Vector4(p.X, p.Y, p.Z, l.Range);
             pointColor[at] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+            pointFade[at] = l.DaylightFade;
+            if (l.Type == LightType.Spot)
+            {
+                Vector3 axis = l.Transform.Forward;
+                pointSpot[at] = new Vector4(axis.X, axis.Y, axis.Z, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f));
+            }
+            else pointSpot[at] = new Vector4(0f, 0f, 1f, -2f);
             if (pointCount < 4) pointCount++;
         }
         if (sun != null)
@@ -256,6 +265,13 @@ public sealed unsafe class RenderSystem : SceneSystem
         {
             sunTowards = -RenderSettings.SunDirection.Normalized;
             sunColor = RenderSettings.SunColor;
+        }
+        // Lamps that daylight drowns out, by how bright the sun is (1 for a full white sun, and beyond).
+        float daylight = Math.Clamp(0.2126f * sunColor.R + 0.7152f * sunColor.G + 0.0722f * sunColor.B, 0f, 1f);
+        for (int i = 0; i < pointCount; i++)
+        {
+            float fade = 1f - Math.Clamp(pointFade[i], 0f, 1f) * daylight;
+            pointColor[i] = new Vector4(pointColor[i].X * fade, pointColor[i].Y * fade, pointColor[i].Z * fade, 1f);
         }
     }
 
@@ -462,6 +478,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         p.Set(p.Loc("pointCount"), pointCount);
         fixed (Vector4* pp = pointPosRange) p.SetVec4Array(p.Loc("pointPosRange"), pp, pointCount);
         fixed (Vector4* pc = pointColor) p.SetVec4Array(p.Loc("pointColor"), pc, pointCount);
+        fixed (Vector4* ps = pointSpot) p.SetVec4Array(p.Loc("pointSpot"), ps, pointCount);
         p.Set(p.Loc("texture0"), 0);
     }
 

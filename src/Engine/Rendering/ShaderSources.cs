@@ -30,6 +30,7 @@ internal static class ShaderSources
         uniform int pointCount;
         uniform vec4 pointPosRange[4];
         uniform vec4 pointColor[4];
+        uniform vec4 pointSpot[4]; // cone axis and the cosine of its half angle; w below −1 for a plain point light
         out vec4 fragColor;
         out vec2 fragTexCoord;
         out float fragFog;
@@ -49,7 +50,14 @@ internal static class ShaderSources
                     float dist = length(d);
                     float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
                     float facing = dot(n, d) / max(dist, 1e-4);
-                    light += pointColor[i].rgb * (att * att) * (twoSided != 0 ? abs(facing) : max(facing, 0.0));
+                    float cone = 1.0;
+                    if (pointSpot[i].w >= -1.0)
+                    {
+                        // Soft edge: full on the inner half of the cone, fading out towards its rim.
+                        float c = dot(-d, pointSpot[i].xyz) / max(dist, 1e-4);
+                        cone = smoothstep(pointSpot[i].w, mix(pointSpot[i].w, 1.0, 0.6), c);
+                    }
+                    light += pointColor[i].rgb * (att * att * cone) * (twoSided != 0 ? abs(facing) : max(facing, 0.0));
                 }
                 c.rgb *= light;
             }

@@ -38,6 +38,8 @@ public sealed class ServicesOverlay : SceneSystem
         CompleteLoads();
         ReadInput();
         DeliverEvents();
+        // The game rests under an interstitial, and through the frame whose key or click closed it.
+        Scene.SetSuspended(ShowingInterstitial != null || InputTakenFrame == Time.FrameSerial);
     }
 
     void CompleteLoads()
@@ -89,7 +91,8 @@ public sealed class ServicesOverlay : SceneSystem
         if (input == null || (ShowingInterstitial == null && !AnyBannerOnScreen())) return;
         bool pressed = input.GetKeyDown(KeyCode.Mouse0);
         Vector3 m = input.MousePosition; // origin bottom-left
-        bool confirm = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) ||
+        // Escape (the desktop's back key) closes it as the phone's back button would.
+        bool confirm = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Escape) ||
                        input.GetKeyDown(KeyCode.JoystickButton0) || input.GetKeyDown(KeyCode.JoystickButton7); // A, Start
         HandleInput(pressed, new Vector2(m.X, Screen.Height - m.Y), confirm);
     }

@@ -133,6 +133,31 @@ public sealed class CameraManager : Component
 
     public void SetFollowTarget(Transform? Target) => ActiveFollowTarget = Target;
 
+    /// <summary>
+    /// Starts the follow afresh behind the target, facing the way it faces. A vehicle just put down at a spawn point
+    /// has not travelled yet, and its jump there is no travel: measured, it would turn the view towards where the
+    /// vehicle came from and leave the camera looking away from it until it had ridden a while.
+    /// </summary>
+    public void ResetFollow()
+    {
+        Transform? target = ActiveFollowTarget;
+        if (target == null || MainCamera == null) return;
+        LastPosition = target.Position;
+        HasBeenTeleported = false;
+        LookChangePercent = 0f;
+        Vector3 facing = target.Forward;
+        facing.Y = 0f;
+        if (facing.Magnitude > 1e-3f)
+        {
+            LastVelocity = facing.Normalized;
+            LastTargetAngle = MathF.Atan2(facing.X, facing.Z) * 57.29578f;
+        }
+        Transform cam = MainCamera.Transform;
+        cam.Rotation = Quaternion.Euler(0f, LastTargetAngle, 0f);
+        if (CameraAngle is >= 0 and < AngleCount and not 1 && (CameraAngle != 2 || ActiveVehicleCamera3rdPersonTransform != null))
+            UpdateIngameCam(cam, target, Vector3.Zero, 1f);
+    }
+
     public void EnableOverrideVelocity(Vector3 WantedVelocity)
     {
         VelocityOverride = WantedVelocity;

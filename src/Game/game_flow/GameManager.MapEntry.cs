@@ -96,7 +96,11 @@ public sealed partial class GameManager
             active.Container.SetActive(true);
             vehicles.SaveDriveDistance();
             AccelerometerManager.Instance?.SetCalibrationAngle();
-            if (cam != null && !cam.IsDestroyed) cam.SetFollowTarget(active.Camera3rdPersonTransform);
+            if (cam != null && !cam.IsDestroyed)
+            {
+                cam.SetFollowTarget(active.Camera3rdPersonTransform);
+                cam.ResetFollow();
+            }
         }
         yield return WaitForEndOfFrame.Instance;
 

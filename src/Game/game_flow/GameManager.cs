@@ -238,9 +238,9 @@ public sealed partial class GameManager : Component
     // ---- links ----
 
     /// <summary>The store's developer page in the maker's own apps; the maker's more-games page elsewhere.</summary>
-    public void OpenMoreGamesLink() => Application.OpenURL(MoreGamesUrl(Application.Identifier));
+    public void OpenMoreGamesLink() => LinkOpener.Open(MoreGamesUrl(Application.Identifier));
 
-    public void OpenRateLink() => Application.OpenURL(RateUrl(Application.Identifier));
+    public void OpenRateLink() => LinkOpener.Open(RateUrl(Application.Identifier));
 
     internal static string MoreGamesUrl(string packageIdentifier) =>
         packageIdentifier.Contains("com.varnstead.", StringComparison.Ordinal)

@@ -138,13 +138,68 @@ public sealed class BikeAnimation : Component
         Player.SetLocalPositionAndRotation(SelfPosition, SelfRotation);
         BikeControl? bike = BikeScript;
         if (bike == null || !bike.Crashed) return;
-        if (BikeRigidbody != null) BikeRigidbody.Rotation = Quaternion.Euler(0f, Transform.EulerAngles.Y, 0f);
+        if (BikeRigidbody != null) StandUp(BikeRigidbody, bike);
         bike.Crashed = false;
         RespawnCount++;
         Array.Clear(recentVelocities);
         CameraManager? camera = CameraManager.Instance;
         if (camera is { IsDestroyed: false } && VehicleManager.Instance is { IsDestroyed: false, Vehicles.Count: > 0 } vehicles)
             camera.SetFollowTarget(vehicles.GetActiveVehicle().Camera3rdPersonTransform);
+    }
+
+    /// <summary>
+    /// Upright with the bike's heading, its spin stopped and its wheels clear of the ground it lies on and of any wall
+    /// beside it: a bike stood up in place still turning, or with its frame in the ground or a wall, falls straight
+    /// over again. The heading comes
+    /// from where the bike points, or where its top points when it lies nose down or up, since the Euler heading
+    /// of a bike on its back is the reverse one.
+    /// </summary>
+    void StandUp(Rigidbody body, BikeControl bike)
+    {
+        Transform t = bike.Transform;
+        Vector3 ahead = t.Forward;
+        ahead.Y = 0f;
+        if (ahead.SqrMagnitude < 0.04f) { ahead = t.Up * -MathF.Sign(t.Forward.Y); ahead.Y = 0f; }
+        float heading = ahead.SqrMagnitude > 1e-6f ? MathF.Atan2(ahead.X, ahead.Z) * 57.29578f : t.EulerAngles.Y;
+        Quaternion upright = Quaternion.Euler(0f, heading, 0f);
+
+        // The lowest point of the wheels with the suspension let out, in the upright bike's frame.
+        float bottom = 0f;
+        Quaternion inverse = Quaternion.Inverse(t.Rotation);
+        foreach (WheelComponent w in bike.WheelComponents)
+        {
+            if (w.Collider == null) continue;
+            Vector3 local = inverse * (w.Collider.Transform.Position - t.Position) + w.Collider.Center;
+            bottom = MathF.Min(bottom, local.Y - w.Collider.SuspensionDistance - w.Collider.Radius);
+        }
+        Vector3 position = body.Position;
+        float ground = float.NegativeInfinity;
+        foreach (RaycastHit hit in Physics.RaycastAll(position + Vector3.Up * 3f, Vector3.Down, 8f))
+        {
+            if (hit.Collider == null || hit.Collider.IsTrigger || hit.Collider.Transform.IsChildOf(t) || (Player != null && hit.Collider.Transform.IsChildOf(Player))) continue;
+            ground = MathF.Max(ground, hit.Point.Y);
+        }
+        if (!float.IsNegativeInfinity(ground) && position.Y + bottom < ground) position.Y = ground - bottom;
+
+        // Clear of a wall it fell against: stood up in it, the bike would be shoved over at once.
+        Vector3 push = Vector3.Zero;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            float reach = MathF.Abs(MathF.Cos(a)) * 1.1f + MathF.Abs(MathF.Sin(a)) * 0.5f;
+            Vector3 dir = upright * new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            foreach (RaycastHit hit in Physics.RaycastAll(position + Vector3.Up * 0.5f, dir, reach))
+            {
+                if (hit.Collider == null || hit.Collider.IsTrigger || hit.Collider.Transform.IsChildOf(t) || (Player != null && hit.Collider.Transform.IsChildOf(Player))) continue;
+                push -= dir * (reach - hit.Distance);
+            }
+        }
+        push.Y = 0f;
+        position += push;
+
+        body.Position = position;
+        body.Rotation = upright;
+        body.AngularVelocity = Vector3.Zero;
     }
 
     protected override void LateUpdate()

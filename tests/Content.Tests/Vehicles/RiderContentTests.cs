@@ -103,4 +103,55 @@ public sealed class RiderContentTests
             Assert.Empty(log.Errors);
         }
     }
+
+    /// <summary>
+    /// However the bike lies when the rest time runs out (on its back, still spinning, sunk into the ground, again
+    /// and again), the respawn stands it on its wheels, facing the way it was riding, and it stays up.
+    /// </summary>
+    [Theory]
+    [InlineData(180f, 0f)]     // on its back
+    [InlineData(180f, 6f)]     // on its back, spinning
+    [InlineData(95f, 3f)]      // on its side, rolling
+    [InlineData(-100f, 0f)]    // nose down in the ground
+    [InlineData(85f, 0f, true)] // on its side at the foot of the wall, along it
+    public void Every_respawn_stands_the_bike_up_however_it_lies(float tip, float spin, bool atWall = false)
+    {
+        var (host, _) = RideRig.Start(scene => { CrashRide.Build(scene).Capture = false; return scene.FindObjectOfType<BikeRide>(true)!; });
+        using (host)
+        {
+            CrashRide ride = host.Scene.FindObjectOfType<CrashRide>(false)!;
+            ride.Enabled = false;
+            BikeControl bike = ride.Bike;
+            BikeAnimation rider = ride.Rider;
+            Rigidbody body = bike.GetComponent<Rigidbody>()!;
+            host.StepSeconds(4f);
+            for (int crash = 1; crash <= 3; crash++)
+            {
+                bike.ScriptedInputs = new BikeInputs();
+                body.Rotation = Quaternion.Euler(tip < 0f ? -tip : 0f, 30f * crash, tip < 0f ? 0f : tip);
+                body.Position += Vector3.Down * 0.3f;
+                body.AngularVelocity = new Vector3(spin, spin * 0.5f, spin);
+                rider.DoCrash();
+                Assert.True(bike.Crashed);
+                // The last frame before the respawn: still turning over, half sunk into the ground.
+                while (rider.Timer > 1.5f / 60f) host.Step();
+                body.AngularVelocity = new Vector3(spin, 0f, spin);
+                body.Position += Vector3.Down * 0.25f;
+                if (atWall)
+                {
+                    float face = ride.Wall.Position.Z - CrashRide.WallThickness * 0.5f;
+                    body.Position = new Vector3(body.Position.X, body.Position.Y, face - 0.12f);
+                    body.Rotation = Quaternion.Euler(0f, 90f, tip);
+                }
+                host.Step(2);
+                Assert.False(bike.Crashed, $"respawn {crash}");
+                for (int i = 0; i < 120; i++)
+                {
+                    host.Step();
+                    Assert.True(bike.Transform.Up.Y > 0.85f, $"respawn {crash}, frame {i}: the bike's up is {bike.Transform.Up}");
+                }
+                Assert.Equal(crash, rider.RespawnCount);
+            }
+        }
+    }
 }

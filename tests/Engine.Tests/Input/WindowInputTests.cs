@@ -63,4 +63,44 @@ public class WindowInputTests
         Assert.Equal(0f, Input.System.GetJoystickAxis(0, JoystickAxis.LeftTrigger));
         Directory.Delete(data, true);
     }
+
+    /// <summary>
+    /// Key taps and a click that go down and up between two frames (frames here are a fifth of a second apart) are
+    /// each seen going down in one frame and up in the next, however short they were.
+    /// </summary>
+    [XvfbFact]
+    public void Taps_and_clicks_shorter_than_a_frame_are_seen_down_and_up()
+    {
+        using var x = new XvfbSession(125);
+        string data = Path.Combine(Path.GetTempPath(), "torus-taps-" + Guid.NewGuid().ToString("N"));
+        using var host = new WindowHost(new HostOptions { Width = 640, Height = 480, DataDir = data, Uncapped = true });
+        KeyCode[] keys = [KeyCode.Escape, KeyCode.C, KeyCode.Q, KeyCode.H, KeyCode.Mouse0];
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in "search --sync --name ^Torus\\sRider$ windowfocus --sync mousemove --window %1 200 150 sleep 0.5 key Escape sleep 0.5 key c sleep 0.5 key q sleep 0.5 key h sleep 0.5 click 1".Split(' '))
+            psi.ArgumentList.Add(a);
+        using Process xdotool = Process.Start(psi)!;
+
+        var down = new int[keys.Length];
+        var up = new int[keys.Length];
+        int touches = 0;
+        var clock = Stopwatch.StartNew();
+        int framesAfterExit = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(20) && framesAfterExit < 4)
+        {
+            host.RunFrame(1f / 60f);
+            for (int k = 0; k < keys.Length; k++)
+            {
+                if (Input.GetKeyDown(keys[k])) down[k]++;
+                if (Input.GetKeyUp(keys[k])) up[k]++;
+            }
+            for (int i = 0; i < Input.TouchCount; i++) if (Input.GetTouch(i).Phase == TouchPhase.Began) touches++;
+            if (xdotool.HasExited) framesAfterExit++;
+            Thread.Sleep(200);
+        }
+        Assert.True(xdotool.HasExited && xdotool.ExitCode == 0, "xdotool failed: " + xdotool.StandardError.ReadToEnd());
+        Assert.Equal([1, 1, 1, 1, 1], down);
+        Assert.Equal([1, 1, 1, 1, 1], up);
+        Assert.Equal(1, touches);
+        Directory.Delete(data, true);
+    }
 }

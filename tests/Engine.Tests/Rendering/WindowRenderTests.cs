@@ -79,6 +79,25 @@ public sealed class WindowRenderTests
     }
 
     /// <summary>The app built in the same configuration as these tests, building it first when it is missing or older.</summary>
+    /// <summary>
+    /// A start on a machine without a sound card says so once, in the game's words: the sound library's search for a
+    /// card and raylib's own failure line stay out of the output.
+    /// </summary>
+    [XvfbFact]
+    public void A_start_without_a_sound_card_prints_only_the_games_one_warning()
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"torus-window-sound-{Environment.ProcessId}");
+        var (code, text) = Run("xvfb-run", ["-a", "-n", "145", "-s", "-screen 0 640x360x24", "dotnet", AppPath(), "--test-scene", "--frames", "5", "--data-dir", data], TimeSpan.FromMinutes(3));
+        output.WriteLine(text);
+        Assert.True(code == 0, $"the app exited with {code}:\n{text}");
+        if (!text.Contains("No sound device could be opened", StringComparison.Ordinal)) return; // this machine has a card
+        Assert.DoesNotContain("ALSA lib", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Failed to initialize playback device", text, StringComparison.Ordinal);
+        Assert.Single(text.Split('\n'), l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
+    }
+
     static string AppPath()
     {
         string here = AppContext.BaseDirectory;

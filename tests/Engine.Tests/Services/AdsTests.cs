@@ -18,6 +18,7 @@ public sealed class AdsTests : IDisposable
 
     public void Dispose()
     {
+        AudioEngine.Capture = null;
         scene.Dispose();
         LocalAdNetwork.ResetSettings();
         Network.ForcedConnected = null;
@@ -225,5 +226,65 @@ public sealed class AdsTests : IDisposable
         Frames(2);
         Assert.Equal("i closed", journal[^1]);
         Assert.Equal(2, journal.Count(e => e == "i closed"));
+    }
+
+    /// <summary>Counts the game's frame calls and the pause callbacks, and any Escape press the game sees.</summary>
+    sealed class GamePulse : Component
+    {
+        public int Updates, FixedUpdates, LateUpdates, EscapesSeen;
+        public readonly List<bool> Pauses = new();
+        public float Travelled;
+        protected internal override void Update()
+        {
+            Updates++;
+            Travelled += Time.DeltaTime;
+            if (TorusRider.Engine.Input.GetKeyDown(KeyCode.Escape)) EscapesSeen++;
+        }
+        protected internal override void FixedUpdate() => FixedUpdates++;
+        protected internal override void LateUpdate() => LateUpdates++;
+        protected internal override void OnApplicationPause(bool isPaused) => Pauses.Add(isPaused);
+    }
+
+    /// <summary>
+    /// As on a phone, the game is paused while an interstitial covers it: no frame calls, no game time, the pause
+    /// callbacks on opening and closing; Escape closes it like its close button, and that press reaches nothing else.
+    /// </summary>
+    [Fact]
+    public void The_game_rests_under_an_interstitial_and_Escape_closes_it()
+    {
+        LocalAdNetwork.LoadDelaySeconds = 0f;
+        GamePulse pulse;
+        scene.BeginLoad();
+        pulse = new GameObject("pulse").AddComponent<GamePulse>();
+        AudioSource engine = pulse.GameObject.AddComponent<AudioSource>();
+        engine.Clip = Synth.ToClip("hum", Synth.Render(Synth.Frames(1f, 44100), i => 0.5f * MathF.Sin(2f * MathF.PI * 220f * i / 44100f)), 44100);
+        engine.Loop = true;
+        scene.EndLoad();
+        engine.Play();
+        AudioEngine.Capture = new List<float>();
+        InterstitialAd i = Watch(new InterstitialAd(Unit), "i");
+        i.LoadAd(Request());
+        Frames(2);
+        i.Show();
+        Frames(1);
+        (int updates, int fixedUpdates, int lateUpdates, float travelled, float gameTime) = (pulse.Updates, pulse.FixedUpdates, pulse.LateUpdates, pulse.Travelled, Time.GameTime);
+        AudioEngine.Capture.Clear();
+        Frames(60);
+        Assert.True(AudioEngine.Capture.Count > 0 && AudioEngine.Capture.All(v => v == 0f), "the game's sound plays on under the advert");
+        Assert.Equal([true], pulse.Pauses);
+        Assert.Equal((updates, fixedUpdates, lateUpdates), (pulse.Updates, pulse.FixedUpdates, pulse.LateUpdates));
+        Assert.Equal(travelled, pulse.Travelled);
+        Assert.Equal(gameTime, Time.GameTime);
+
+        InputSystem.Of(scene).Script.TapKey(KeyCode.Escape);
+        Frames(3);
+        Assert.Equal("i closed", journal[^1]);
+        Assert.Equal([true, false], pulse.Pauses);
+        Assert.True(pulse.Updates > updates, "the game runs again");
+        Assert.Equal(0, pulse.EscapesSeen);
+        AudioEngine.Capture.Clear();
+        Frames(10);
+        Assert.Contains(AudioEngine.Capture, v => v != 0f);
+        AudioEngine.Capture = null;
     }
 }

@@ -176,6 +176,34 @@ public sealed class GameManagerTests : FlowFixture
         Assert.Equal([expected, "https://play.google.com/store/apps/details?id=" + identifier], Opened);
     }
 
+    /// <summary>A link the desktop cannot open says so: at once when the opener is missing, or when it gives up later.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_link_that_cannot_be_opened_shows_a_toast(bool rateLink, bool failsLater)
+    {
+        Build(withAds: false);
+        Application.UrlOpener = failsLater
+            ? url => Task.Run(() => Application.ReportUrlOpenFailed(url)).Wait()
+            : _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory: xdg-open");
+        using var log = Log.Capture();
+        if (rateLink) Game.OpenRateLink();
+        else Game.OpenMoreGamesLink();
+        Frames(2);
+        Assert.True(UIToast.IsShowing, "no toast");
+        Assert.Equal(LinkOpener.FailedMessage, UIToast.Text);
+        Assert.NotEmpty(log.Warnings);
+
+        // A page that opens shows nothing.
+        UIToast.Cancel();
+        Application.UrlOpener = Opened.Add;
+        Game.OpenMoreGamesLink();
+        Frames(2);
+        Assert.False(UIToast.IsShowing);
+    }
+
     [Fact]
     public void Start_shows_the_menu_and_applies_the_stored_controls_and_hand()
     {

@@ -12,9 +12,11 @@ public sealed class MapEntryTests : VehicleFixture
     {
         Game.SetMap(map);
         Game.EnterGame();
-        float t = 0f;
+        float t = 0f, shownFor = 0f;
         for (int i = 0; i < 2000 && Game.LevelEnterRoutine != null; i++)
         {
+            // The game rests under an interstitial until the player closes it; this one does after a second.
+            if (LocalAdNetwork.ShowingInterstitial != null && (shownFor += Frame) >= 1f) LocalAdNetwork.CloseInterstitial();
             Frames();
             t += Frame;
         }

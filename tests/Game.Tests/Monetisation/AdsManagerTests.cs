@@ -236,18 +236,17 @@ public sealed class AdsManagerTests : FlowFixture
         Assert.True(LocalAdNetwork.IsFullScreenAdShowing);
         Assert.True(wait.ActiveSelf);
 
-        // Not closed: after three seconds the wish is withdrawn, and half a second later the wait screen goes.
-        Seconds(2.9f);
+        // The game rests under the advert, its routine with it: the wait screen stays until the player
+        // closes it, however long that takes; then the routine ends at once.
+        Seconds(5f);
         Assert.True(wait.ActiveSelf);
-        Seconds(0.2f);
+        Assert.True(Ads.IntIsVisible);
+        LocalAdNetwork.CloseInterstitial();
+        Frames(3);
         Assert.False(Ads.IntWantedVisible);
-        Assert.True(wait.ActiveSelf);
-        Seconds(0.5f);
         Assert.False(wait.ActiveSelf);
 
         // Closed early: the wait screen goes at once.
-        LocalAdNetwork.CloseInterstitial();
-        Frames(2);
         Ads.LoadInterstitial(false, false);
         Frames(2);
         Ads.ShowInterstitial(true);
