@@ -40,7 +40,8 @@ public sealed class ScreenTourRideTests
     [Fact]
     public void The_screen_tour_shows_the_in_game_screens_over_a_ride_on_map_0()
     {
-        HostOptions options = HostOptions.Parse(["--headless", "--no-ads"], out string? error) ?? throw new ArgumentException(error);
+        // Without traffic: a knock at the ride's speed would stop the bike, and this is about the view, not the cars.
+        HostOptions options = HostOptions.Parse(["--headless", "--no-ads", "--no-traffic"], out string? error) ?? throw new ArgumentException(error);
         options.DataDir = Directory.CreateTempSubdirectory("tour-ride-").FullName;
         using var host = new HeadlessHost(options);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);

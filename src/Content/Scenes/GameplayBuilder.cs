@@ -80,8 +80,9 @@ public static class GameplayBuilder
         refuel.RefuelMeter = FindUnder(refuelObject.Transform, "RefuelMeter")!.GetComponent<UIWidget>()!;
 
         play.Props = Props(world);
-        // --no-traffic leaves the roads empty (to measure what the traffic costs).
+        // --no-traffic leaves the roads empty (to measure what the traffic costs); the game's clocks stay the tier's.
         if (!options.Flags.Contains("no-traffic")) play.Traffic = TrafficBuilder.Build(world);
+        else TrafficLaneManager.ApplyClocks(options.Tier);
         play.Camera = GameCamera(refs, options);
 
         // Outside a level every vehicle rests, hidden; the level entry shows the active one at the spawn point.

@@ -15,7 +15,8 @@ public sealed class TreeTrunkTests
     [Fact]
     public void A_bike_ridden_at_a_tree_hits_its_trunk()
     {
-        HostOptions options = HostOptions.Parse(["--headless"], out string? error) ?? throw new ArgumentException(error);
+        // No traffic: a car passing the run-up would knock the bike off its line.
+        HostOptions options = HostOptions.Parse(["--headless", "--no-traffic"], out string? error) ?? throw new ArgumentException(error);
         options.DataDir = Directory.CreateTempSubdirectory("trees-").FullName;
         using var host = new HeadlessHost(options);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
