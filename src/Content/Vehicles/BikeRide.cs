@@ -21,7 +21,7 @@ public sealed class BikeRide : Component
     public const float SlalomThrottle = 0.02f;
     // On the map the swings ride on top of the steering that keeps to the lane, smaller: at the speed the straight
     // reaches, the bends beyond the ring junction take most of the tyres' grip already.
-    public const float MapSwing = 0.3f;
+    public const float MapSwing = 0.15f;
 
     public BikeControl Bike = null!;
     public ChaseCamera? Chase;
@@ -64,6 +64,7 @@ public sealed class BikeRide : Component
 
     static BikeRide AddRide(MotorbikeParts parts)
     {
+        RideClock.Apply();
         var camGo = new GameObject("Ride Camera");
         var cam = camGo.AddComponent<Camera>();
         cam.FarClipPlane = 1500f;
@@ -255,7 +256,7 @@ public sealed class BikeRide : Component
         // Over a crest the bar is held straight: a turned front wheel touching down at speed slews the bike round.
         if (Airborne) return 0f;
         float metres = Bike.Speed * 0.44704f;
-        float look = MathF.Max(8f, metres * 0.6f), run = 0f;
+        float look = MathF.Max(8f, metres * 0.5f), run = 0f;
         int j = pathIndex;
         while (j < Path.Count - 1 && run < look) { run += Delta(Path[j], Path[j + 1]).Magnitude; j++; }
         Vector3 to = Delta(pos, Path[j]);
@@ -265,7 +266,11 @@ public sealed class BikeRide : Component
             along.Y = 0f;
             to += Vector3.Cross(Vector3.Up, along.Normalized) * offset;
         }
+        // Aim the direction of travel, not the heading: in a bend the tyres run at a slip angle, so the bike points a
+        // little inside the way it goes.
         Vector3 fwd = Bike.Transform.Forward;
+        Rigidbody? body = Bike.Body;
+        if (body != null && body.Velocity.Magnitude > 5f) fwd = body.Velocity;
         fwd.Y = 0f;
         to.Y = 0f;
         float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));

@@ -851,10 +851,13 @@ internal sealed partial class PhysicsSystem : SceneSystem
             else { world.PreSubStep -= onPreSubStep; world.PostSubStep -= onPostSubStep; }
             subscribedSubsteps = listen;
         }
+        // Overlaps are found on the poses the solver is about to resolve contacts on, so a trigger reports a hit in
+        // the same step as the collision that stops the body (a body that moved into a wall is pushed out one step
+        // later; a pass after the step would report it a step early).
+        TriggerPass();
         world.Step(dt, multiThreaded);
         if (wheelsThisStep) FinishWheels(dt);
         PostStep();
-        TriggerPass();
         DeliverEvents();
     }
 

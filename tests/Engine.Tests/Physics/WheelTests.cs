@@ -36,7 +36,12 @@ public class WheelTests
         Assert.InRange(car.ForwardSpeed, 15f, 20f); // 2 × 800 N·m on 0.35 m wheels pushing 1200 kg
         Assert.True(MathF.Abs(car.Root.Transform.Position.X) < 0.05f);
         float rolling = car.ForwardSpeed / 0.35f * 60f / (2f * MathF.PI);
-        Assert.InRange(car.Wheels[2].Rpm, rolling * 0.98f, rolling * 1.02f);
+        Assert.InRange(car.Wheels[0].Rpm, rolling * 0.98f, rolling * 1.02f);
+        // The driven tyre slips as far along its curve as its push needs: 800 / 0.35 N on its load, less what spins
+        // up the wheel and its damping.
+        Assert.True(car.Wheels[2].GetGroundHit(out WheelHit driven));
+        Assert.InRange(car.Wheels[2].ForwardFriction.Evaluate(driven.ForwardSlip) * driven.Force, 800f / 0.35f * 0.92f, 800f / 0.35f * 1.02f);
+        Assert.True(driven.ForwardSlip < -0.05f, $"a pushing tyre spins faster than it rolls (slip {driven.ForwardSlip})");
 
         car.Drive(0f, 3000f, 0f);
         t.Seconds(6f);
