@@ -1,7 +1,7 @@
 namespace TorusRider.Engine;
 
 /// <summary>Which axle the engine drives.</summary>
-public enum DriveType
+public enum DrivenAxles
 {
     RearWheels,
     FrontWheels,
@@ -18,7 +18,9 @@ public enum DriveType
 public sealed class VehicleController : Component
 {
     public WheelCollider? FrontLeft, FrontRight, RearLeft, RearRight;
-    public DriveType Drive = DriveType.FrontWheels;
+    /// <summary>Drawn wheels in the same order (front left, front right, rear left, rear right), placed every frame.</summary>
+    public Transform?[] WheelModels = new Transform?[4];
+    public DrivenAxles Drive = DrivenAxles.FrontWheels;
     public EngineTorqueCurve Engine = new();
     public Gearbox Gearbox = new();
 
@@ -28,10 +30,17 @@ public sealed class VehicleController : Component
     public float HandbrakeTorque = 5000f;
     /// <summary>Eases a braked wheel off before it locks, so the tyre stays near the top of its curve.</summary>
     public bool AntiLock = true;
+    /// <summary>Takes drive away while a driven wheel spins past the top of its curve.</summary>
+    public bool TractionControl = true;
+    float traction = 1f;
 
-    /// <summary>Steering lock at rest and at <see cref="SteerFadeSpeed"/> and above, degrees.</summary>
-    public float MaxSteerAngle = 34f, HighSpeedSteerAngle = 7f;
-    public float SteerFadeSpeed = 40f;
+    /// <summary>Steering lock at low speed, and the least lock at any speed, degrees.</summary>
+    public float MaxSteerAngle = 34f, HighSpeedSteerAngle = 1.5f;
+    /// <summary>
+    /// The sideways acceleration full lock asks for at speed, m/s²: the lock narrows as 1/speed² so that a full turn
+    /// of the wheel stays near what the tyres can hold, as speed-sensitive steering does.
+    /// </summary>
+    public float FullLockLateralAccel = 14f;
     /// <summary>How fast the front wheels turn, degrees per second.</summary>
     public float SteerRate = 160f;
 
@@ -111,6 +120,18 @@ public sealed class VehicleController : Component
 
     protected internal override void FixedUpdate() => StepVehicle(Time.FixedDeltaTime);
 
+    protected internal override void LateUpdate()
+    {
+        for (int i = 0; i < 4 && i < WheelModels.Length; i++)
+        {
+            WheelCollider? w = wheels[i];
+            Transform? model = WheelModels[i];
+            if (w == null || model == null) continue;
+            w.GetWorldPose(out Vector3 p, out Quaternion r);
+            model.SetPositionAndRotation(p, r);
+        }
+    }
+
     /// <summary>One physics step of the drive train, brakes, steering, anti-roll and drag.</summary>
     public void StepVehicle(float dt)
     {
@@ -125,8 +146,13 @@ public sealed class VehicleController : Component
         float speed = MathF.Abs(vf);
 
         // Steering: the lock narrows with speed; the wheels follow at a limited rate.
-        float fade = Math.Clamp(speed / MathF.Max(SteerFadeSpeed, 0.1f), 0f, 1f);
-        float lockAngle = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * fade;
+        float lockAngle = MaxSteerAngle;
+        if (speed > 1f)
+        {
+            float wheelBase = WheelBase();
+            float kinematic = MathF.Atan(wheelBase * FullLockLateralAccel / (speed * speed)) * Mathf.Rad2Deg;
+            lockAngle = Math.Clamp(kinematic, HighSpeedSteerAngle, MaxSteerAngle);
+        }
         CurrentSteerAngle = Mathf.MoveTowards(CurrentSteerAngle, steer * lockAngle, SteerRate * dt);
         if (FrontLeft != null) FrontLeft.SteerAngle = CurrentSteerAngle;
         if (FrontRight != null) FrontRight.SteerAngle = CurrentSteerAngle;
@@ -152,13 +178,26 @@ public sealed class VehicleController : Component
         EngineRpm = Mathf.Lerp(EngineRpm, rpm, MathF.Min(1f, dt * 20f));
         IsRevLimited = coupled >= Engine.RevLimit;
 
-        Gearbox.Step(dt, coupled, throttle < -0.05f, throttle > 0.05f, vf);
+        // Shifts follow the road speed through the driven wheels' radius, not a wheel spinning on the spot.
+        float radius = DrivenRadius();
+        float roadRpm = radius > 0f ? speed / radius * (60f / (2f * MathF.PI)) * MathF.Abs(ratio) : coupled;
+        Gearbox.Step(dt, roadRpm, throttle < -0.05f, throttle > 0.05f, vf);
         ratio = Gearbox.Ratio;
+
+        // Traction control: a driven wheel past the top of its curve cuts the drive until it grips again.
+        float spin = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            WheelCollider? w = wheels[i];
+            if (w == null || !IsDriven(i) || !w.GetGroundHit(out WheelHit h)) continue;
+            spin = MathF.Max(spin, -h.ForwardSlip * MathF.Sign(ratio == 0f ? 1f : ratio) / MathF.Max(w.ForwardFriction.ExtremumSlip, 1e-3f));
+        }
+        traction = TractionControl && spin > 0.8f ? MathF.Max(0.15f, traction - dt * 6f) : Mathf.MoveTowards(traction, 1f, dt * 2f);
 
         float wheelTorque = 0f;
         if (!Gearbox.IsShifting && ratio != 0f)
         {
-            if (drive > 0f && !IsRevLimited) wheelTorque = drive * Engine.Evaluate(EngineRpm) * ratio * Gearbox.Efficiency;
+            if (drive > 0f && !IsRevLimited) wheelTorque = drive * traction * Engine.Evaluate(EngineRpm) * ratio * Gearbox.Efficiency;
             else if (drive == 0f && speed > 1f) wheelTorque = -MathF.Sign(wheelRpm) * Engine.EngineBraking * MathF.Abs(ratio);
         }
         EngineLoad = Gearbox.IsShifting || IsRevLimited ? 0f : drive;
@@ -193,10 +232,25 @@ public sealed class VehicleController : Component
         }
     }
 
+    float WheelBase()
+    {
+        if (FrontLeft == null || RearLeft == null) return 2.5f;
+        return MathF.Max(0.5f, MathF.Abs(FrontLeft.Transform.LocalPosition.Z - RearLeft.Transform.LocalPosition.Z));
+    }
+
+    float DrivenRadius()
+    {
+        float sum = 0f;
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+            if (wheels[i] is { } w && IsDriven(i)) { sum += w.Radius; n++; }
+        return n > 0 ? sum / n : 0f;
+    }
+
     bool IsDriven(int i) => Drive switch
     {
-        DriveType.FrontWheels => i < 2,
-        DriveType.RearWheels => i >= 2,
+        DrivenAxles.FrontWheels => i < 2,
+        DrivenAxles.RearWheels => i >= 2,
         _ => true,
     };
 
