@@ -1,3 +1,4 @@
+using TorusRider.Content.Vehicles;
 using TorusRider.Content.Scenes;
 using TorusRider.Content.World;
 using TorusRider.Engine;
@@ -31,7 +32,7 @@ public class GameplayTests
     }
 
     [Fact]
-    public void The_game_scene_carries_the_two_bikes_the_managers_and_the_frozen_props_wired_to_the_screens()
+    public void The_game_scene_carries_the_two_bikes_the_three_cars_the_managers_and_the_frozen_props_wired_to_the_screens()
     {
         using HeadlessHost host = Host();
         using var log = Log.Capture();
@@ -42,9 +43,19 @@ public class GameplayTests
 
         VehicleManager vm = play.Vehicles;
         Assert.Same(vm, VehicleManager.Instance);
-        Assert.Equal([0f, GameplayBuilder.PoliceBikeMiles], vm.Vehicles.Select(v => v.MilageNeededToUse).ToArray());
+        Assert.Equal([0f, GameplayBuilder.PoliceBikeMiles, GameplayBuilder.HatchbackMiles, GameplayBuilder.SportsCarMiles, GameplayBuilder.PoliceCarMiles],
+            vm.Vehicles.Select(v => v.MilageNeededToUse).ToArray());
+        Assert.Equal(["Street Motorbike", "Police Motorbike", "Hatchback", "Sports Car", "Police Car"], vm.Vehicles.Select(v => v.BikeName));
         Assert.All(vm.Vehicles, v => Assert.False(v.Container.ActiveSelf));
-        Assert.All(vm.Vehicles, v => Assert.Equal(play.World.Maps[0].Size, v.BikeScript!.MapSize));
+        Assert.All(vm.Vehicles, v => Assert.Equal(play.World.Maps[0].Size, v.BikeScript?.MapSize ?? v.CarScript!.MapSize));
+        // The cars rest inactive until chosen, so their handlers have not looked up their parts yet.
+        Assert.All(vm.Vehicles.Skip(2), v => Assert.NotNull(v.CarScript!.GetComponent<VehicleController>()));
+        // Only the police car carries the sirens and a light bar; each car has its own paint.
+        Assert.All(vm.Vehicles.Skip(2).Take(2), v => Assert.True(v.CarScript!.GetComponent<VehicleAudio>()!.StingerSiren == null && v.Siren == null));
+        VehicleAudio police = vm.Vehicles[4].CarScript!.GetComponent<VehicleAudio>()!;
+        Assert.All(new[] { police.StingerSiren, police.WailSiren, police.YelpSiren }, a => Assert.NotNull(a?.Clip));
+        Assert.Equal(4, vm.Vehicles[4].Siren!.SirenLights.Count);
+        Assert.Equal(3, new[] { CarBuilder.Hatchback.Paint, CarBuilder.SportsCar.Paint, CarBuilder.PoliceCar.Paint }.Distinct().Count());
         Assert.Null(vm.Vehicles[0].Siren);
         SirenHandler siren = vm.Vehicles[1].Siren!;
         Assert.Equal(2, siren.SirenLights.Count);

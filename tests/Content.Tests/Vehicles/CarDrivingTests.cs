@@ -168,3 +168,57 @@ public sealed class CarDrivingTests(ITestOutputHelper output)
         Assert.True(rig.Mph > 40f, $"{rig.Mph} mph after the lane change");
     }
 }
+
+public sealed class CarDamageTests
+{
+    [Fact]
+    public void A_wall_hit_dents_the_body_near_the_impact_and_a_repair_leaves_no_dent_a_second_later()
+    {
+        using var rig = new CarRig(CarBuilder.Hatchback, 1);
+        Vector3 nose = rig.Car.Root.Transform.Position + new Vector3(0f, 0f, 60f);
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = nose + new Vector3(0f, 1f, 2f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 2f, 2f);
+        MeshFilter shell = rig.Car.Damage.DeformedMeshes[0];
+        Vector3[] whole = (Vector3[])shell.Mesh!.Vertices.Clone();
+        rig.Drive(1f);
+        while (rig.Car.Damage.ImpactCount == 0 && rig.Clock < 20f) rig.Step();
+        rig.Drive(0f, 1f);
+        rig.Seconds(0.5f);
+        VehicleDamage damage = rig.Car.Damage;
+        Assert.True(damage.ImpactCount > 0, "the car reached the wall");
+        Assert.InRange(damage.CurrentMaxDent, 0.02f, damage.MaxDent);
+        // The dent is at the front: the rear half of the body is untouched.
+        Vector3[] now = shell.Mesh.Vertices;
+        float frontMoved = 0f, rearMoved = 0f;
+        for (int i = 0; i < now.Length; i++)
+        {
+            float moved = Vector3.Distance(now[i], whole[i]);
+            if (whole[i].Z > 1f) frontMoved = MathF.Max(frontMoved, moved);
+            else if (whole[i].Z < -0.5f) rearMoved = MathF.Max(rearMoved, moved);
+        }
+        Assert.True(frontMoved > 0.02f, $"front moved {frontMoved} m");
+        Assert.Equal(0f, rearMoved);
+
+        rig.Car.Handler.RepairVehicle();
+        rig.Seconds(0.5f);
+        Assert.True(damage.IsRepairing);
+        Assert.True(damage.CurrentMaxDent > 0f, "half way through the repair the dent is still there");
+        rig.Seconds(0.6f);
+        Assert.False(damage.IsRepairing);
+        Assert.Equal(0f, damage.CurrentMaxDent);
+        Assert.Equal(whole, shell.Mesh.Vertices);
+    }
+
+    [Fact]
+    public void A_light_touch_leaves_no_mark_and_dents_stay_within_their_bound()
+    {
+        using var rig = new CarRig(CarBuilder.Hatchback, 1);
+        VehicleDamage damage = rig.Car.Damage;
+        Vector3 side = rig.Car.Root.Transform.TransformPoint(new Vector3(0.86f, 0.6f, 0f));
+        damage.Dent(side, -rig.Car.Root.Transform.Right, damage.MinImpulse * 0.9f);
+        Assert.Equal((0, 0f), (damage.ImpactCount, damage.CurrentMaxDent));
+        for (int i = 0; i < 20; i++) damage.Dent(side, -rig.Car.Root.Transform.Right, 1e6f);
+        Assert.Equal(damage.MaxDent, damage.CurrentMaxDent, 4);
+    }
+}
