@@ -58,7 +58,7 @@ public sealed class ButtonHandlerTests : UiFixture
     [InlineData(ButtonType.MoreGames, true, 1, false)]
     [InlineData(ButtonType.MoreGames, false, 0, false)]
     [InlineData(ButtonType.ResetVehiclePosition, true, 0, true)]
-    [InlineData((ButtonType)30, true, 0, true)]
+    [InlineData((ButtonType)31, true, 0, true)]
     [InlineData((ButtonType)(-1), true, 0, true)]
     public void Haptics_follow_a_performed_action_and_values_without_one_are_logged(ButtonType action, bool haptic, int pulses, bool unknown)
     {

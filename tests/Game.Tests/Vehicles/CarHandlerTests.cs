@@ -39,7 +39,7 @@ public sealed class CarHandlerTests : FlowFixture
     public void Car_input_table(float steer, float accel, float v, float brake, float handbrake, float throttle) =>
         Assert.Equal((brake, handbrake, throttle), CarInputHandler.Map(steer, accel, v));
 
-    VehicleHandler BuildCar(Vector3 position)
+    VehicleHandler BuildCar(Vector3 position, bool police = false)
     {
         VehicleHandler car = null!;
         Build(withAds: false, game =>
@@ -53,6 +53,18 @@ public sealed class CarHandlerTests : FlowFixture
             body.UseGravity = false;
             root.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);
             root.AddComponent<VehicleController>();
+            if (police)
+            {
+                VehicleAudio audio = root.AddComponent<VehicleAudio>();
+                AudioClip tone = AudioClip.Create("tone", 4410, 1, 44100);
+                AudioSource Siren(string name)
+                {
+                    var s = GameObject.Create(name, root.Transform).AddComponent<AudioSource>();
+                    (s.Clip, s.Loop) = (tone, true);
+                    return s;
+                }
+                (audio.StingerSiren, audio.WailSiren, audio.YelpSiren) = (Siren("Stinger"), Siren("Wail"), Siren("Yelp"));
+            }
             car = root.AddComponent<VehicleHandler>();
             var anchor = GameObject.Create("Camera3rdPersonTransform", root.Transform).Transform;
             var vehicles = new GameObject("VehicleManager").AddComponent<VehicleManager>();
@@ -116,5 +128,27 @@ public sealed class CarHandlerTests : FlowFixture
         Assert.Equal(-10f * VehicleManager.MphPerMetrePerSecond, vehicles.GetSpeed(), 0.5f);
         Assert.Equal(-22, vehicles.LastSpeed);
         Assert.Equal("22 mph", vehicles.IngameSpeedometerLabel.Text);
+    }
+
+    [Fact]
+    public void A_police_cars_sirens_step_through_stinger_wail_yelp_and_off_and_stop_on_every_other_screen()
+    {
+        VehicleHandler car = BuildCar(new Vector3(0f, 50f, 0f), police: true);
+        var vehicles = Scene.FindObjectOfType<VehicleManager>(false)!;
+        Frames(2);
+        VehicleAudio audio = car.SelfVehicleAudio!;
+        Assert.True(vehicles.HasActiveVehicleGotSiren());
+        AudioSource?[] sirens = [audio.StingerSiren, audio.WailSiren, audio.YelpSiren];
+        for (int step = 0; step < 4; step++)
+        {
+            vehicles.NextSiren();
+            for (int i = 0; i < 3; i++) Assert.Equal(step == i, sirens[i]!.IsPlaying);
+        }
+        Assert.Equal(VehicleManager.SirenTypes.None, vehicles.GetActiveVehicle().ActiveSirenType);
+        Assert.False(vehicles.IsActiveVehicleSirenOn());
+        // The car is heard only on the riding screen.
+        Assert.False(audio.IsAudible!());
+        Screens.SetScreen(ScreenType.Ingame, true);
+        Assert.True(audio.IsAudible());
     }
 }
