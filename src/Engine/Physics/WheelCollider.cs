@@ -32,7 +32,7 @@ public struct WheelFrictionCurve
 
     // A tyre's curve is steep at first and flattens towards its peak: the force reaches the extremum value at this
     // share of the extremum slip and holds it up to the extremum slip, where sliding begins.
-    internal const float RiseShare = 0.5f;
+    internal const float RiseShare = 0.35f;
 
     readonly float Raw(float slip)
     {
