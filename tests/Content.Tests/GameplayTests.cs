@@ -80,6 +80,48 @@ public class GameplayTests
     }
 
     [Fact]
+    public void A_car_from_the_garage_drives_on_map_0_with_the_keys_brakes_and_is_repaired()
+    {
+        using HeadlessHost host = Host();
+        using var log = Log.Capture();
+        PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
+        var (scene, play) = RideMap0(host);
+        play.Vehicles.OnVehicleChanged(2); // the hatchback
+        VehicleData car = play.Vehicles.GetActiveVehicle();
+        Assert.True(car.IsCar, "the third vehicle is a car");
+        Assert.True(car.Container.ActiveSelf, "the car is out");
+        Assert.False(play.Vehicles.Vehicles[0].Container.ActiveSelf);
+        Assert.True(scene.Screens.IsIngame(), "riding");
+        host.Step(10);
+        Engine.Input.Script.SetKey(KeyCode.W, true);
+        host.StepSeconds(6f);
+        float mph = play.Vehicles.GetSpeed();
+        Assert.True(mph > 25f, $"{mph} mph after 6 s on the throttle");
+        Assert.Equal(Mathf.RoundToInt(mph).ToString() + " mph", play.Vehicles.IngameSpeedometerLabel!.Text);
+        Engine.Input.Script.SetKey(KeyCode.W, false);
+        Engine.Input.Script.SetKey(KeyCode.S, true);
+        host.StepSeconds(5f);
+        Engine.Input.Script.SetKey(KeyCode.S, false);
+        host.StepSeconds(1f);
+        Assert.True(MathF.Abs(play.Vehicles.GetSpeed()) < 3f, $"still at {play.Vehicles.GetSpeed()} mph after braking");
+        Assert.True(play.Vehicles.TotalDriveDistanceSession > 0.01f, $"{play.Vehicles.TotalDriveDistanceSession} miles");
+
+        VehicleDamage damage = car.CarScript!.SelfVehicleDamage!;
+        damage.Dent(car.Container.Transform.TransformPoint(new Vector3(0f, 0.6f, 2f)), -car.Container.Transform.Forward, 20000f);
+        Assert.True(damage.CurrentMaxDent > 0f, $"dented: {damage.ImpactCount} impacts, {damage.IsRepairing}, {damage.DeformedMeshes.Count} meshes");
+        play.Vehicles.RepairVehicle();
+        host.StepSeconds(1.2f);
+        Assert.Equal(0f, damage.CurrentMaxDent);
+
+        // Back to the menu: the car is reset to where it started, at rest and hidden.
+        scene.Game.CleanupLevel();
+        host.Step(2);
+        Assert.False(car.Container.ActiveSelf);
+        Assert.Equal(Vector3.Zero, car.SelfRigidbody!.Velocity);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void The_fuel_run_rides_map_0_dry_refuels_once_and_drives_more_than_a_tank()
     {
         using HeadlessHost host = Host();

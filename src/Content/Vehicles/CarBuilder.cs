@@ -185,13 +185,13 @@ public static class CarBuilder
     {
         float y0 = clearance, h = s.BodyHeight, w = s.Width, len = s.Length;
         var mb = new MeshBuilder { Color = s.Paint };
-        // Lower body, split in strips along its length so a dent bends it locally.
-        int strips = 8;
-        for (int i = 0; i < strips; i++)
-        {
-            float z0 = -len * 0.5f + len * i / strips;
-            mb.AddBox(new Vector3(0f, y0 + h * 0.5f, z0 + len / strips * 0.5f), new Vector3(w, h, len / strips));
-        }
+        // Lower body as a lattice of blocks, so a dent anywhere has vertices near it to bend.
+        const int across = 4, up = 2, along = 10;
+        for (int i = 0; i < along; i++)
+            for (int j = 0; j < across; j++)
+                for (int k = 0; k < up; k++)
+                    mb.AddBox(new Vector3(-w * 0.5f + w * (j + 0.5f) / across, y0 + h * (k + 0.5f) / up, -len * 0.5f + len * (i + 0.5f) / along),
+                        new Vector3(w / across, h / up, len / along));
         // The cabin: glass all round under a roof in the paint.
         float cy = y0 + h;
         mb.Color = new Color(0.16f, 0.2f, 0.26f);
