@@ -107,6 +107,44 @@ public sealed class MotorbikeContentTests
     }
 }
 
+public sealed class MotorbikeSlideTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_hard_turn_at_speed_grips_and_with_the_handbrake_slides_and_lays_marks(int tier)
+    {
+        var (host, ride) = RideRig.Start(scene => BikeRide.Build(scene), tier);
+        using (host)
+        {
+            ride.Enabled = false;
+            BikeControl bike = ride.Bike;
+            bike.ScriptedInputs = new BikeInputs { Acceleration = 1f };
+            while (bike.Speed < 70f) host.Step();
+            int marks = Skidmarks.Instance!.LastSkidmarkUID;
+            float worstGrip = 0f, worstSlide = 0f;
+            for (int i = 0; i < 120; i++)
+            {
+                bool slide = i >= 60;
+                bike.ScriptedInputs = new BikeInputs { Acceleration = slide ? -1f : 1f, HorizontalTurn = 1f, Handbrake = slide ? 1f : 0f };
+                host.Step();
+                bike.WheelComponents[1].Collider.GetGroundHit(out WheelHit hit);
+                if (slide) worstSlide = MathF.Max(worstSlide, MathF.Abs(hit.SidewaysSlip));
+                else worstGrip = MathF.Max(worstGrip, MathF.Abs(hit.SidewaysSlip));
+                if (i == 59)
+                {
+                    // Full bar at speed stays on the rising part of the tyre's curve: no marks.
+                    Assert.Equal(marks, Skidmarks.Instance.LastSkidmarkUID);
+                }
+            }
+            Assert.InRange(worstGrip, 0.005f, 0.2f);
+            Assert.True(worstSlide > 0.4f, $"the rear slid only {worstSlide} rad");
+            Assert.True(Skidmarks.Instance.LastSkidmarkUID - marks > 5, "a slide lays a strip of marks");
+            Assert.False(ride.Crashed);
+        }
+    }
+}
+
 public sealed class MotorbikeOnMapTests
 {
     static (HeadlessHost host, BikeRide ride) Ride(int tier) => RideRig.Start(BikeRide.BuildOnMap, tier);
