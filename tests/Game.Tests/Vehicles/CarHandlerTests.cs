@@ -92,6 +92,29 @@ public sealed class CarHandlerTests : FlowFixture
     }
 
     [Fact]
+    public void A_wrapped_car_is_set_down_on_the_ground_it_arrives_over_keeping_its_velocity()
+    {
+        VehicleHandler car = BuildCar(new Vector3(0f, 50f, 0f));
+        var ground = new GameObject("Far Ground");
+        ground.Transform.Position = new Vector3(-2196f, 19.5f, 10f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        Frames(2);
+        Game.ActiveMapID = 0;
+        car.SelfRigidbody!.Position = new Vector3(2300f, 50f, 10f);
+        car.SelfRigidbody.Velocity = new Vector3(4f, 0f, 1f);
+        Frames(1);
+        Assert.Equal(new Vector3(-2196f, 20f, 10f), car.Transform.Position, new Vector3Comparer(0.3f));
+        Assert.Equal(new Vector3(4f, 0f, 1f), car.SelfRigidbody.Velocity, new Vector3Comparer(0.05f));
+        Assert.False(car.SelfRigidbody.IsKinematic);
+    }
+
+    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => (a - b).Magnitude <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void Reset_puts_the_car_back_at_rest_where_it_started_and_flip_levels_it_in_place()
     {
         VehicleHandler car = BuildCar(new Vector3(5f, 2f, 7f));
