@@ -80,7 +80,7 @@ public class GameplayTests
     }
 
     [Fact]
-    public void A_car_from_the_garage_drives_on_map_0_with_the_keys_brakes_and_is_repaired()
+    public void A_car_from_the_garage_drives_on_map_0_with_the_keys_slides_stops_and_is_repaired()
     {
         using HeadlessHost host = Host();
         using var log = Log.Capture();
@@ -99,11 +99,22 @@ public class GameplayTests
         Assert.True(mph > 25f, $"{mph} mph after 6 s on the throttle");
         Assert.Equal(Mathf.RoundToInt(mph).ToString() + " mph", play.Vehicles.IngameSpeedometerLabel!.Text);
         Engine.Input.Script.SetKey(KeyCode.W, false);
+        // Pulling back while turning hard at speed: a handbrake slide, and the chase camera looks along the car.
         Engine.Input.Script.SetKey(KeyCode.S, true);
-        host.StepSeconds(5f);
+        Engine.Input.Script.SetKey(KeyCode.D, true);
+        bool overridden = false;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            overridden |= play.Camera.UseVelocityOverride;
+        }
+        Assert.True(overridden, "the camera follows the heading while the tyres skid");
+        Engine.Input.Script.SetKey(KeyCode.D, false);
         Engine.Input.Script.SetKey(KeyCode.S, false);
-        host.StepSeconds(1f);
-        Assert.True(MathF.Abs(play.Vehicles.GetSpeed()) < 3f, $"still at {play.Vehicles.GetSpeed()} mph after braking");
+        // Let go: a light brake while it rolls, held still once stopped.
+        host.StepSeconds(10f);
+        Assert.True(MathF.Abs(play.Vehicles.GetSpeed()) < 1f, $"still at {play.Vehicles.GetSpeed()} mph after letting go");
+        Assert.False(play.Camera.UseVelocityOverride);
         Assert.True(play.Vehicles.TotalDriveDistanceSession > 0.01f, $"{play.Vehicles.TotalDriveDistanceSession} miles");
 
         VehicleDamage damage = car.CarScript!.SelfVehicleDamage!;
