@@ -15,7 +15,8 @@ public struct JointSpring
 }
 
 /// <summary>
-/// Tyre friction against slip: rises (steeply, reaching its peak value at a third of the extremum slip) to (<see cref="ExtremumSlip"/>, <see cref="ExtremumValue"/>), falls to
+/// Tyre friction against slip: rises steeply (its peak value is reached at about a third of the extremum slip), holds
+/// it to (<see cref="ExtremumSlip"/>, <see cref="ExtremumValue"/>), falls to
 /// (<see cref="AsymptoteSlip"/>, <see cref="AsymptoteValue"/>) and stays there. Values are friction coefficients
 /// (force per newton of load); <see cref="Stiffness"/> multiplies them. Forward slip is the slip ratio, sideways
 /// slip the slip angle in radians.
