@@ -16,12 +16,14 @@ public static class GameContent
         AutoplayScenarios.Register(Scenes.ScreenTour.ScenarioName, Scenes.ScreenTour.Install);
         AutoplayScenarios.Register(Vehicles.BikeRide.ScenarioName, Vehicles.BikeRide.Install);
         AutoplayScenarios.Register(Vehicles.CrashRide.ScenarioName, Vehicles.CrashRide.Install);
+        AutoplayScenarios.Register(Vehicles.CarRide.ScenarioName, Vehicles.CarRide.Install);
         AutoplayScenarios.Register(Scenes.FuelRun.ScenarioName, Scenes.FuelRun.Install);
         Benchmarks.Register("gameplay", Scenes.GameplayBench.Run);
         Benchmarks.Register("bike", Vehicles.BikeBench.Run);
         Benchmarks.Register("rider", Vehicles.RiderBench.Run);
         Benchmarks.Register("traffic", Traffic.TrafficBench.Run);
         AutoplayScenarios.Register(Traffic.TrafficRide.ScenarioName, Traffic.TrafficRide.Install);
+        Benchmarks.Register("car", Vehicles.CarBench.Run);
     }
 
     public static void Build(Scene scene, HostOptions options)

@@ -1,3 +1,4 @@
+using TorusRider.Content.Vehicles;
 using TorusRider.Content.Scenes;
 using TorusRider.Content.World;
 using TorusRider.Engine;
@@ -31,7 +32,7 @@ public class GameplayTests
     }
 
     [Fact]
-    public void The_game_scene_carries_the_two_bikes_the_managers_and_the_frozen_props_wired_to_the_screens()
+    public void The_game_scene_carries_the_two_bikes_the_three_cars_the_managers_and_the_frozen_props_wired_to_the_screens()
     {
         using HeadlessHost host = Host();
         using var log = Log.Capture();
@@ -42,9 +43,19 @@ public class GameplayTests
 
         VehicleManager vm = play.Vehicles;
         Assert.Same(vm, VehicleManager.Instance);
-        Assert.Equal([0f, GameplayBuilder.PoliceBikeMiles], vm.Vehicles.Select(v => v.MilageNeededToUse).ToArray());
+        Assert.Equal([0f, GameplayBuilder.PoliceBikeMiles, GameplayBuilder.HatchbackMiles, GameplayBuilder.SportsCarMiles, GameplayBuilder.PoliceCarMiles],
+            vm.Vehicles.Select(v => v.MilageNeededToUse).ToArray());
+        Assert.Equal(["Street Motorbike", "Police Motorbike", "Hatchback", "Sports Car", "Police Car"], vm.Vehicles.Select(v => v.BikeName));
         Assert.All(vm.Vehicles, v => Assert.False(v.Container.ActiveSelf));
-        Assert.All(vm.Vehicles, v => Assert.Equal(play.World.Maps[0].Size, v.BikeScript!.MapSize));
+        Assert.All(vm.Vehicles, v => Assert.Equal(play.World.Maps[0].Size, v.BikeScript?.MapSize ?? v.CarScript!.MapSize));
+        // The cars rest inactive until chosen, so their handlers have not looked up their parts yet.
+        Assert.All(vm.Vehicles.Skip(2), v => Assert.NotNull(v.CarScript!.GetComponent<VehicleController>()));
+        // Only the police car carries the sirens and a light bar; each car has its own paint.
+        Assert.All(vm.Vehicles.Skip(2).Take(2), v => Assert.True(v.CarScript!.GetComponent<VehicleAudio>()!.StingerSiren == null && v.Siren == null));
+        VehicleAudio police = vm.Vehicles[4].CarScript!.GetComponent<VehicleAudio>()!;
+        Assert.All(new[] { police.StingerSiren, police.WailSiren, police.YelpSiren }, a => Assert.NotNull(a?.Clip));
+        Assert.Equal(4, vm.Vehicles[4].Siren!.SirenLights.Count);
+        Assert.Equal(3, new[] { CarBuilder.Hatchback.Paint, CarBuilder.SportsCar.Paint, CarBuilder.PoliceCar.Paint }.Distinct().Count());
         Assert.Null(vm.Vehicles[0].Siren);
         SirenHandler siren = vm.Vehicles[1].Siren!;
         Assert.Equal(2, siren.SirenLights.Count);
@@ -66,6 +77,59 @@ public class GameplayTests
             Assert.False(p.SelfRenderer!.Enabled);
             Assert.True(p.SelfRigidbody.IsKinematic);
         });
+    }
+
+    [Fact]
+    public void A_car_from_the_garage_drives_on_map_0_with_the_keys_slides_stops_and_is_repaired()
+    {
+        using HeadlessHost host = Host();
+        using var log = Log.Capture();
+        PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
+        var (scene, play) = RideMap0(host);
+        play.Vehicles.OnVehicleChanged(2); // the hatchback
+        VehicleData car = play.Vehicles.GetActiveVehicle();
+        Assert.True(car.IsCar, "the third vehicle is a car");
+        Assert.True(car.Container.ActiveSelf, "the car is out");
+        Assert.False(play.Vehicles.Vehicles[0].Container.ActiveSelf);
+        Assert.True(scene.Screens.IsIngame(), "riding");
+        host.Step(10);
+        Engine.Input.Script.SetKey(KeyCode.W, true);
+        host.StepSeconds(6f);
+        float mph = play.Vehicles.GetSpeed();
+        Assert.True(mph > 25f, $"{mph} mph after 6 s on the throttle");
+        Assert.Equal(Mathf.RoundToInt(mph).ToString() + " mph", play.Vehicles.IngameSpeedometerLabel!.Text);
+        Engine.Input.Script.SetKey(KeyCode.W, false);
+        // Pulling back while turning hard at speed: a handbrake slide, and the chase camera looks along the car.
+        Engine.Input.Script.SetKey(KeyCode.S, true);
+        Engine.Input.Script.SetKey(KeyCode.D, true);
+        bool overridden = false;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            overridden |= play.Camera.UseVelocityOverride;
+        }
+        Assert.True(overridden, "the camera follows the heading while the tyres skid");
+        Engine.Input.Script.SetKey(KeyCode.D, false);
+        Engine.Input.Script.SetKey(KeyCode.S, false);
+        // Let go: a light brake while it rolls, held still once stopped.
+        host.StepSeconds(10f);
+        Assert.True(MathF.Abs(play.Vehicles.GetSpeed()) < 1f, $"still at {play.Vehicles.GetSpeed()} mph after letting go");
+        Assert.False(play.Camera.UseVelocityOverride);
+        Assert.True(play.Vehicles.TotalDriveDistanceSession > 0.01f, $"{play.Vehicles.TotalDriveDistanceSession} miles");
+
+        VehicleDamage damage = car.CarScript!.SelfVehicleDamage!;
+        damage.Dent(car.Container.Transform.TransformPoint(new Vector3(0f, 0.6f, 2f)), -car.Container.Transform.Forward, 20000f);
+        Assert.True(damage.CurrentMaxDent > 0f, $"dented: {damage.ImpactCount} impacts, {damage.IsRepairing}, {damage.DeformedMeshes.Count} meshes");
+        play.Vehicles.RepairVehicle();
+        host.StepSeconds(1.2f);
+        Assert.Equal(0f, damage.CurrentMaxDent);
+
+        // Back to the menu: the car is reset to where it started, at rest and hidden.
+        scene.Game.CleanupLevel();
+        host.Step(2);
+        Assert.False(car.Container.ActiveSelf);
+        Assert.Equal(Vector3.Zero, car.SelfRigidbody!.Velocity);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public sealed class Gameplay
     public CameraManager Camera = null!;
     public TrafficLaneManager? Traffic;
     public List<MotorbikeParts> Bikes = new();
+    public List<CarParts> Cars = new();
 }
 
 /// <summary>
@@ -30,6 +31,8 @@ public static class GameplayBuilder
 {
     public const float MaxFuel = 5f;
     public const float PoliceBikeMiles = 25f;
+    // The cars unlock one after another as the miles grow.
+    public const float HatchbackMiles = 50f, SportsCarMiles = 100f, PoliceCarMiles = 180f;
 
     /// <summary>The gameplay of the last game scene built.</summary>
     public static Gameplay? Last { get; private set; }
@@ -57,6 +60,9 @@ public static class GameplayBuilder
         VehicleManager vm = play.Vehicles = vehicles.AddComponent<VehicleManager>();
         vm.Vehicles.Add(PlayerBike(play, "Street Motorbike", spawn, map0, police: false, miles: 0f));
         vm.Vehicles.Add(PlayerBike(play, "Police Motorbike", spawn, map0, police: true, miles: PoliceBikeMiles));
+        vm.Vehicles.Add(PlayerCar(play, CarBuilder.Hatchback, spawn, map0, HatchbackMiles));
+        vm.Vehicles.Add(PlayerCar(play, CarBuilder.SportsCar, spawn, map0, SportsCarMiles));
+        vm.Vehicles.Add(PlayerCar(play, CarBuilder.PoliceCar, spawn, map0, PoliceCarMiles));
 
         // The trees' trunks are solid around the bikes and their riders.
         foreach (GameObject mapObject in world.MapObjects)
@@ -130,22 +136,45 @@ public static class GameplayBuilder
             MilageNeededToUse = miles,
         };
         eyes.Vehicle = data;
-        if (parts.SirenLights.Count > 0)
-        {
-            SirenHandler siren = parts.SirenLights[0].Transform.Parent!.GameObject.AddComponent<SirenHandler>();
-            // Red and blue in turn, a quarter second each, with a double blink of the blue every other cycle.
-            siren.SirenLights.AddRange(parts.SirenLights);
-            for (int i = 0; i < parts.SirenLights.Count; i++)
-            {
-                bool first = i % 2 == 0;
-                siren.SirenTimingsStart.Add(first ? 0f : 0.25f);
-                siren.SirenTimingsEnd.Add(0.25f);
-                siren.SirenTimingsWait.Add(first ? 0.25f : 0f);
-                parts.SirenLights[i].GameObject.SetActive(false);
-            }
-            data.Siren = siren;
-        }
+        data.Siren = LightBar(parts.SirenLights);
         return data;
+    }
+
+    static VehicleData PlayerCar(Gameplay play, CarSpec spec, Transform spawn, BuiltMap map, float miles)
+    {
+        CarParts parts = CarBuilder.Build(spec, spawn.Position);
+        play.Cars.Add(parts);
+        parts.Root.Transform.Rotation = spawn.Rotation;
+        parts.Handler.MapSize = map.Size;
+        return new VehicleData
+        {
+            BikeName = spec.Name,
+            Container = parts.Root,
+            CarScript = parts.Handler,
+            SelfRigidbody = parts.Body,
+            Camera3rdPersonTransform = parts.CameraTarget,
+            Camera1stPersonTransform = parts.FirstPerson,
+            MilageNeededToUse = miles,
+            Siren = LightBar(parts.SirenLights),
+        };
+    }
+
+    /// <summary>The flashing pattern of a light bar, or none without lights.</summary>
+    static SirenHandler? LightBar(List<Light> lights)
+    {
+        if (lights.Count == 0) return null;
+        SirenHandler siren = lights[0].Transform.Parent!.GameObject.AddComponent<SirenHandler>();
+        // Red and blue in turn, a quarter second each.
+        siren.SirenLights.AddRange(lights);
+        for (int i = 0; i < lights.Count; i++)
+        {
+            bool first = i % 2 == 0;
+            siren.SirenTimingsStart.Add(first ? 0f : 0.25f);
+            siren.SirenTimingsEnd.Add(0.25f);
+            siren.SirenTimingsWait.Add(first ? 0.25f : 0f);
+            lights[i].GameObject.SetActive(false);
+        }
+        return siren;
     }
 
     /// <summary>Every physical prop of every map frozen until the player knocks it, under one manager.</summary>

@@ -27,7 +27,7 @@ public static class BikeAudio
     /// A twin-cylinder loop: uneven firing pulses (a 270° crank) of low thump plus filtered noise, through an exhaust
     /// resonance. Played at pitches from 1 to about 3, so the layers sit an octave or so apart.
     /// </summary>
-    static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed)
+    internal static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed)
     {
         int rate = Synth.Rate;
         float seconds = 2f;
@@ -62,7 +62,7 @@ public static class BikeAudio
         return Synth.ToClip(name, Synth.MakeLoop(data, 0.08f), rate);
     }
 
-    static AudioClip NoiseLoop(string name, BiquadType type, float freq, float q, uint seed)
+    internal static AudioClip NoiseLoop(string name, BiquadType type, float freq, float q, uint seed)
     {
         var noise = new NoiseGenerator(NoiseColor.White, seed);
         var f = new BiquadFilter(type, freq, q);
@@ -71,7 +71,7 @@ public static class BikeAudio
         return Synth.ToClip(name, Synth.MakeLoop(data, 0.1f));
     }
 
-    static AudioClip Squeal(string name, float freq, uint seed)
+    internal static AudioClip Squeal(string name, float freq, uint seed)
     {
         var noise = new NoiseGenerator(NoiseColor.White, seed);
         var f = new BiquadFilter(BiquadType.BandPass, freq, 6f);

@@ -12,19 +12,18 @@ public static class BikeBench
 {
     public static IReadOnlyDictionary<string, object?> Run(HostOptions options)
     {
-        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = options.DataDir });
-        host.FrameDelta = 0.02f;
-        Time.FixedDeltaTime = 0.02f;
-        Time.MaximumDeltaTime = 1f;
+        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = options.DataDir, Tier = options.Tier });
         Scene scene = host.Scene;
         scene.BeginLoad();
+        // The ride sets the running tier's physics step; one step a frame.
         BikeRide ride = BikeRide.Build(scene);
         scene.EndLoad();
+        host.FrameDelta = Time.FixedDeltaTime;
         ride.Enabled = false;
         var bike = ride.Bike;
         // Up to speed, then time frames of a slalom.
         bike.ScriptedInputs = new Game.BikeInputs { Acceleration = 1f };
-        host.Step(600);
+        host.Step((int)(12f / Time.FixedDeltaTime));
         const int frames = 2000;
         long total = 0, bikeTicks = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread(), bikeAlloc0 = bike.AllocatedBytes;

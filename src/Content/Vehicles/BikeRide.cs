@@ -35,6 +35,9 @@ public sealed class BikeRide : Component
     /// <summary>Side of the wrapping map the lane lies on (0: no wrap); the lane continues across its edges.</summary>
     public float MapSize;
     public const float SteerGain = 2.5f;
+    public const float SlalomLookTime = 0.5f;
+    // Metres right of the lane's centre line the weave follows: the tarmac runs 6.25 m to the left of it, 2.75 m right.
+    public const float SlalomLineOffset = -1.75f;
     float time;
     int pathIndex;
 
@@ -84,6 +87,7 @@ public sealed class BikeRide : Component
 
     static BikeRide AddRide(MotorbikeParts parts)
     {
+        RideClock.Apply();
         var camGo = new GameObject("Ride Camera");
         var cam = camGo.AddComponent<Camera>();
         cam.FarClipPlane = 1500f;
@@ -222,7 +226,11 @@ public sealed class BikeRide : Component
             // so the side force of a swing grows with the speed: past 80 mph the swings shrink to keep it.
             float fast = 80f / MathF.Max(80f, Bike.Speed);
             input.HorizontalTurn = ((int)((t + SlalomHalfPeriod * 0.5f) / SlalomHalfPeriod) % 2 == 0 ? 1f : -1f) * SlalomSteer * fast;
-            if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * MapSwing + FollowSteer(0f), -1f, 1f);
+            // Weaving at speed the tyres run near their limit: a longer look ahead keeps the line from overshooting.
+            // On the map the swings shrink once more with speed: the tyres need slip to turn, and past 100 mph the
+            // bends already take most of their grip.
+            // The weave is centred on the tarmac (both lanes), not on the bike's own lane.
+            if (Path.Count > 1) input.HorizontalTurn = Mathf.Clamp(input.HorizontalTurn * MapSwing * fast + FollowSteer(SlalomLineOffset, SlalomLookTime), -1f, 1f);
         }
         else
         {
@@ -260,7 +268,7 @@ public sealed class BikeRide : Component
 
     // Pure pursuit: aim at a point a speed-dependent distance ahead on the lane, shifted sideways by offset metres,
     // and turn the bar by the wheel angle that arc needs.
-    float FollowSteer(float offset)
+    float FollowSteer(float offset, float lookTime = 0.5f)
     {
         Vector3 pos = Bike.Transform.Position;
         int end = Math.Min(Path.Count - 1, pathIndex + 40);
@@ -274,7 +282,7 @@ public sealed class BikeRide : Component
         // Over a crest the bar is held straight: a turned front wheel touching down at speed slews the bike round.
         if (Airborne) return 0f;
         float metres = Bike.Speed * 0.44704f;
-        float look = MathF.Max(8f, metres * 0.6f), run = 0f;
+        float look = MathF.Max(8f, metres * lookTime), run = 0f;
         int j = pathIndex;
         while (j < Path.Count - 1 && run < look) { run += Delta(Path[j], Path[j + 1]).Magnitude; j++; }
         Vector3 to = Delta(pos, Path[j]);
@@ -284,7 +292,11 @@ public sealed class BikeRide : Component
             along.Y = 0f;
             to += Vector3.Cross(Vector3.Up, along.Normalized) * offset;
         }
+        // Aim the direction of travel, not the heading: in a bend the tyres run at a slip angle, so the bike points a
+        // little inside the way it goes.
         Vector3 fwd = Bike.Transform.Forward;
+        Rigidbody? body = Bike.Body;
+        if (body != null && body.Velocity.Magnitude > 5f) fwd = body.Velocity;
         fwd.Y = 0f;
         to.Y = 0f;
         float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));

@@ -14,7 +14,7 @@ namespace TorusRider.Content.Vehicles;
 public sealed class CrashRide : Component
 {
     public const string ScenarioName = "crash";
-    public const float GroundSize = 1400f, WallDistance = 300f, WallWidth = 200f, WallThickness = 6f, WallHeight = 1.2f, SpeedCap = 75f;
+    public const float GroundSize = 1400f, WallDistance = 300f, WallWidth = 200f, WallThickness = 6f, WallHeight = 2.4f, SpeedCap = 75f;
     // Past 50 mph, where the rider's lean follows the bar.
     public const float TurnStart = 9.5f, TurnSeconds = 0.9f, TurnSteer = 0.22f;
     const float LeanShotAt = TurnStart + 0.9f, TumbleShotAfter = 0.25f, RespawnShotAfter = 1.6f, EndAfterRespawn = 3f;
@@ -32,8 +32,6 @@ public sealed class CrashRide : Component
     // The last quarter second of speeds: the impact speed is the highest of them.
     readonly float[] recentSpeeds = new float[15];
 
-    /// <summary>The game's physics step on all but the lowest tier (the traffic manager sets it in a full level).</summary>
-    public const float PhysicsStep = 0.015f;
 
     public static void Install(Scene scene)
     {
@@ -50,8 +48,7 @@ public sealed class CrashRide : Component
     /// <summary>Builds the ground, the wall, the bike with its rider and the camera; call inside a scene load.</summary>
     public static CrashRide Build(Scene scene)
     {
-        // A longer step lets the bike's frame sink so far into the wall that it is pushed out over the top.
-        Time.FixedDeltaTime = PhysicsStep;
+        // The game's clocks for the running tier (the bike ride sets them).
         BikeRide ride = BikeRide.Build(scene, GroundSize);
         // The plain ride's script stays off: this one drives.
         ride.Enabled = false;

@@ -28,6 +28,9 @@ public static class MotorbikeBuilder
     public const float Springs = 60000f, Dampers = 7000f;
     // Sticky sports tyres: at top speed the country road's bends need more than a grip of one.
     public const float TyreStiffness = 1.3f;
+    // Reverse and five forward ratios. The driven tyre runs a little faster than the road (it slips as far along its
+    // curve as its push needs), which the engine's speed sees: a longer top gear keeps it in its torque band at speed.
+    public static readonly float[] Gears = [-10f, 9f, 6f, 4.5f, 3f, 2.5f];
     // Degrees the body (and rider) pitch up in a full wheelie.
     public const float MaxWheelie = 22f;
     // The drive keeps the rear tyre spinning above road speed; it must still hold the bike's line.
@@ -151,6 +154,7 @@ public static class MotorbikeBuilder
         bike.BikeSettings.Springs = Springs;
         bike.BikeSettings.Dampers = Dampers;
         bike.BikeSettings.Stiffness = TyreStiffness;
+        bike.BikeSettings.Gears = Gears;
         bike.BikeSettings.MaxWheelie = MaxWheelie;
         bike.BikeSettings.ShiftCenter = CentreOfMass;
         bike.BikeSettings.HitGroundData = Surfaces();

@@ -28,9 +28,9 @@ public static class RiderBench
 
     static (double FrameUs, double AllocatedPerFrame) Frames(HostOptions options, bool rider)
     {
-        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = options.DataDir });
+        // The running tier's physics step (the ride sets it).
+        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = options.DataDir, Tier = options.Tier });
         host.FrameDelta = 1f / 60f;
-        Time.FixedDeltaTime = 0.02f;
         Scene scene = host.Scene;
         scene.BeginLoad();
         BikeRide ride = BikeRide.Build(scene);

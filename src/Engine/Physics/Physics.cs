@@ -185,6 +185,9 @@ public static class Physics
     /// <summary>Applies transform changes to the simulation now (queries and steps do this by themselves).</summary>
     public static void SyncTransforms() => System?.FlushPoses();
 
+    /// <summary>Stopwatch ticks every wheel collider together took in the last physics step (benchmarks).</summary>
+    public static long LastWheelStepTicks => System?.wheelTicks ?? 0;
+
     static bool CheckRay(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
     {
         // The common case (finite, unit direction) stays small enough to inline; the rest is checked apart.

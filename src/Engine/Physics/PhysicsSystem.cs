@@ -851,10 +851,13 @@ internal sealed partial class PhysicsSystem : SceneSystem
             else { world.PreSubStep -= onPreSubStep; world.PostSubStep -= onPostSubStep; }
             subscribedSubsteps = listen;
         }
+        // Overlaps are found on the poses the solver is about to resolve contacts on, so a trigger reports a hit in
+        // the same step as the collision that stops the body (a body that moved into a wall is pushed out one step
+        // later; a pass after the step would report it a step early).
+        TriggerPass();
         world.Step(dt, multiThreaded);
         if (wheelsThisStep) FinishWheels(dt);
         PostStep();
-        TriggerPass();
         DeliverEvents();
     }
 
@@ -966,6 +969,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
 
     void StepWheels(float dt)
     {
+        wheelTicks = 0;
         if (wheels.Count == 0) return;
         // Each wheel works for the nearest body above it.
         for (int i = 0; i < wheels.Count; i++)
@@ -992,13 +996,18 @@ internal sealed partial class PhysicsSystem : SceneSystem
             wc.attached = wc.wheelBody;
             if (wc.wheelBody == null) { wc.grounded = false; wc.SpinFree(dt); }
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < wheelBodies.Count; i++)
         {
             Rigidbody rb = wheelBodies[i];
             if (rb.body == null) continue;
             WheelSolver.Prepare(this, rb, rb.wheels, dt);
         }
+        wheelTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
+
+    /// <summary>Stopwatch ticks the wheel colliders took in the last physics step (rays, substeps, results).</summary>
+    internal long wheelTicks;
 
     /// <summary>Awake dynamic bodies with a depenetration speed limit.</summary>
     void GatherLimited()
@@ -1032,20 +1041,24 @@ internal sealed partial class PhysicsSystem : SceneSystem
     void OnPreSubStep(TimeStep ts)
     {
         for (int i = 0; i < limited.Count; i++) limited[i].substepStart = limited[i].body!.Data.Position;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < wheelBodies.Count; i++)
         {
             Rigidbody rb = wheelBodies[i];
             if (rb.body != null) WheelSolver.Substep(rb, rb.wheels, ts.SubstepDt, gravity);
         }
+        wheelTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     void FinishWheels(float dt)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < wheelBodies.Count; i++)
         {
             Rigidbody rb = wheelBodies[i];
             if (rb.body != null) WheelSolver.Finish(rb, rb.wheels, dt);
         }
+        wheelTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     static Rigidbody? ResolveWheelOwner(WheelCollider wc)

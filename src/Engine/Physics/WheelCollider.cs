@@ -15,7 +15,8 @@ public struct JointSpring
 }
 
 /// <summary>
-/// Tyre friction against slip: rises to (<see cref="ExtremumSlip"/>, <see cref="ExtremumValue"/>), falls to
+/// Tyre friction against slip: rises steeply (its peak value is reached at about a third of the extremum slip), holds
+/// it to (<see cref="ExtremumSlip"/>, <see cref="ExtremumValue"/>), falls to
 /// (<see cref="AsymptoteSlip"/>, <see cref="AsymptoteValue"/>) and stays there. Values are friction coefficients
 /// (force per newton of load); <see cref="Stiffness"/> multiplies them. Forward slip is the slip ratio, sideways
 /// slip the slip angle in radians.
@@ -28,28 +29,41 @@ public struct WheelFrictionCurve
     public static WheelFrictionCurve DefaultSideways => new() { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1f };
 
     /// <summary>The curve's friction coefficient at a slip (stiffness applied).</summary>
-    public readonly float Evaluate(float slip)
+    public readonly float Evaluate(float slip) => Raw(slip) * SafeStiffness;
+
+    // A tyre's curve is steep at first and flattens towards its peak: the force reaches the extremum value at this
+    // share of the extremum slip and holds it up to the extremum slip, where sliding begins.
+    internal const float RiseShare = 0.35f;
+
+    readonly float Raw(float slip)
     {
         float s = MathF.Abs(slip);
-        float v;
-        if (s <= ExtremumSlip) v = ExtremumSlip > 0f ? ExtremumValue * s / ExtremumSlip : ExtremumValue;
-        else if (s < AsymptoteSlip) v = ExtremumValue + (AsymptoteValue - ExtremumValue) * (s - ExtremumSlip) / (AsymptoteSlip - ExtremumSlip);
-        else v = AsymptoteValue;
-        return v * SafeStiffness;
+        if (!(s > ExtremumSlip)) return ExtremumSlip > 0f ? ExtremumValue * MathF.Min(1f, s / (ExtremumSlip * RiseShare)) : ExtremumValue;
+        if (s < AsymptoteSlip) return ExtremumValue + (AsymptoteValue - ExtremumValue) * (s - ExtremumSlip) / (AsymptoteSlip - ExtremumSlip);
+        return AsymptoteValue;
     }
 
     /// <summary>
-    /// The most grip the tyre can give at a slip: full extremum value while it holds (below the extremum slip),
-    /// falling along the curve once it slides.
+    /// The most grip the tyre can give at a slip: the extremum value up to the extremum slip, then falling along the
+    /// curve once it slides. Below the extremum the solver makes the force rise with slip (<see cref="Compliance"/>).
     /// </summary>
     internal readonly float Grip(float slip)
     {
         float s = MathF.Abs(slip);
-        float v;
-        if (!(s > ExtremumSlip)) v = ExtremumValue;
-        else if (s < AsymptoteSlip) v = ExtremumValue + (AsymptoteValue - ExtremumValue) * (s - ExtremumSlip) / (AsymptoteSlip - ExtremumSlip);
-        else v = AsymptoteValue;
+        float v = !(s > ExtremumSlip) ? ExtremumValue : Raw(s);
         return MathF.Max(0f, v) * SafeStiffness;
+    }
+
+    /// <summary>
+    /// Slip speed per unit of impulse on the rising part of the curve: with a load impulse <paramref name="load"/> and
+    /// a slip measured against <paramref name="speed"/>, force = load × value × slip / (extremum slip × rise share), which the solver
+    /// treats as a damper on the contact's slip speed (implicit, so stable at any step). 0 is a rigid tyre.
+    /// </summary>
+    internal readonly float Compliance(float load, float speed)
+    {
+        float peak = ExtremumValue * SafeStiffness;
+        if (!(ExtremumSlip > 0f) || !(peak > 0f) || !(load > 0f)) return 0f;
+        return ExtremumSlip * RiseShare * speed / (load * peak);
     }
 
     // A stiffness of 1/0 (a bike's first steps) means as much grip as the solver can use.
@@ -95,9 +109,11 @@ public sealed class WheelCollider : Collider
     [NonSerialized] internal Vector3 sTop, sUp, sPoint, sR, sF, sS, sGroundVelocity;
     [NonSerialized] internal float sNormalImpulse, sMassF, sMassS, sGripF, sGripS, sLambdaF, sLambdaS, sAngular;
     [NonSerialized] internal Rigidbody? sGroundBody;
-    [NonSerialized] internal float lastForwardSlip, lastSidewaysSlip;
+    [NonSerialized] internal float lastForwardSlip, lastSidewaysSlip, sSoftF, sSoftS;
     [NonSerialized] internal Vector3 sTopLocal, sPointLocal;
     [NonSerialized] internal float sCompression0, sStepNormal, lastBrake;
+    // Ground just beyond reach that a fast-falling wheel would pass within the step: its gap, or −1 for none.
+    [NonSerialized] internal float sGap = -1f;
     // The ground found by the ray: a plane through the hit point, and the cosine between its normal and the travel.
     [NonSerialized] internal Vector3 sHitPoint, sNormal;
     [NonSerialized] internal float sCos;
@@ -219,6 +235,11 @@ internal static class WheelSolver
 {
     const int Iterations = 8;
     const float SlipSpeedFloor = 1f;
+    // The slip ratio is measured against at least this speed (m/s): near standstill a ratio means nothing, and a
+    // launch would otherwise pass the curve's extremum on the first hint of wheel spin and spin up for good.
+    const float ForwardSlipSpeedFloor = 4f;
+    // Contact speed (m/s) under which the tyre is rigid, blending to its full compliance at twice that.
+    const float RigidBelowSpeed = 1f;
 
     public static void Prepare(PhysicsSystem system, Rigidbody rb, List<WheelCollider> wheels, float dt)
     {
@@ -236,7 +257,7 @@ internal static class WheelSolver
             // Drive, or a brake let off, wakes a sleeping vehicle.
             if (body != null && !body.IsActive && simulate && (wc.MotorTorque != 0f || wc.BrakeTorque < wc.lastBrake)) body.SetActivationState(true);
             wc.lastBrake = wc.BrakeTorque;
-            Cast(system, rb, wc);
+            Cast(system, rb, wc, body != null ? PhysicsMath.V(body.Velocity) : Vector3.Zero, dt);
             wc.sTopLocal = inv * (wc.sTop - com);
             wc.sPointLocal = inv * (wc.sPoint - com);
             wc.sCompression0 = wc.compression;
@@ -272,7 +293,22 @@ internal static class WheelSolver
             wc.sNormalImpulse += impulse;
             Apply(wc.sUp * impulse, wc.sR, invMass, invI, ref dv, ref dw);
         }
-        if (active == 0) return;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            WheelCollider wc = wheels[i];
+            if (wc.grounded || wc.sGap < 0f || !wc.IsActiveAndEnabled) continue;
+            SpeculativeStop(wc, com, rot, ref v, ref w, invMass, invI, h);
+        }
+        if (active == 0)
+        {
+            if (PhysicsMath.IsFinite(v) && PhysicsMath.IsFinite(w))
+            {
+                ref Jitter2.Dynamics.RigidBodyData d0 = ref body.Data;
+                d0.Velocity = PhysicsMath.J(v);
+                d0.AngularVelocity = PhysicsMath.J(w);
+            }
+            return;
+        }
 
         // Grip works against the velocity the body will have after this substep's gravity, so a parked car holds.
         Vector3 vv = v + dv, ww = w + dw;
@@ -281,7 +317,7 @@ internal static class WheelSolver
         {
             WheelCollider wc = wheels[i];
             if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
-            PrepareGrip(wc, invMass, invI, h);
+            PrepareGrip(wc, vv + Vector3.Cross(ww, wc.sR) - wc.sGroundVelocity, invMass, invI, h);
         }
         for (int it = 0; it < Iterations; it++)
         {
@@ -335,14 +371,14 @@ internal static class WheelSolver
             Vector3 pv = v + Vector3.Cross(w, r) - wc.sGroundVelocity;
             float vf = Vector3.Dot(pv, wc.sF), vs = Vector3.Dot(pv, wc.sS);
             float speed = MathF.Max(MathF.Abs(vf), SlipSpeedFloor);
-            wc.hit.ForwardSlip = Math.Clamp((vf - wc.omega * wc.Radius) / speed, -10f, 10f);
+            wc.hit.ForwardSlip = Math.Clamp((vf - wc.omega * wc.Radius) / MathF.Max(speed, ForwardSlipSpeedFloor), -10f, 10f);
             wc.hit.SidewaysSlip = MathF.Atan2(vs, speed);
             wc.lastForwardSlip = wc.hit.ForwardSlip;
             wc.lastSidewaysSlip = wc.hit.SidewaysSlip;
         }
     }
 
-    static void Cast(PhysicsSystem system, Rigidbody rb, WheelCollider wc)
+    static void Cast(PhysicsSystem system, Rigidbody rb, WheelCollider wc, Vector3 velocity, float dt)
     {
         Transform t = wc.Transform;
         Vector3 up = t.Up;
@@ -350,7 +386,21 @@ internal static class WheelSolver
         wc.sTop = top;
         wc.sUp = up;
         float reach = wc.SuspensionDistance + wc.Radius;
-        if (!system.CastWheel(top, -up, reach, wc.GameObject.Layer, rb, out RaycastHit h))
+        // A wheel falling fast may pass the ground within one step (a long step, a hard landing): the ray starts as far
+        // above the wheel top as the wheel fell in the last step, so ground it went through is still found.
+        float back = MathF.Min(MathF.Max(0f, -Vector3.Dot(velocity, up)) * dt, 5f);
+        wc.sGap = -1f;
+        bool found = system.CastWheel(top + up * back, -up, reach + 2f * back, wc.GameObject.Layer, rb, out RaycastHit h);
+        if (found && h.Distance - back > reach)
+        {
+            // Not touching yet, but would pass it this step: the substeps keep the wheel from overshooting it.
+            found = false;
+            wc.sGap = h.Distance - back - reach;
+            wc.sHitPoint = h.Point;
+            wc.sNormal = h.Normal;
+            wc.sCos = MathF.Max(Vector3.Dot(h.Normal, up), 0.2f);
+        }
+        if (!found)
         {
             wc.grounded = false;
             wc.compression = 0f;
@@ -360,6 +410,7 @@ internal static class WheelSolver
             return;
         }
         wc.grounded = true;
+        h.Distance -= back;
         wc.compression = wc.SuspensionDistance + wc.Radius - h.Distance; // may pass full travel when bottomed out
         wc.sPoint = h.Point + up * wc.ForceAppPointDistance;
         wc.sGroundBody = h.Collider?.AttachedRigidbody;
@@ -378,6 +429,24 @@ internal static class WheelSolver
         wc.sS = Vector3.Cross(n, f);
         wc.hit.ForwardDir = f;
         wc.hit.SidewaysDir = wc.sS;
+    }
+
+    /// <summary>
+    /// A wheel closing on ground beyond its reach faster than the gap and half its travel allow in one substep is
+    /// slowed to that speed, so a long step or a hard landing compresses the spring instead of passing the ground.
+    /// </summary>
+    static void SpeculativeStop(WheelCollider wc, Vector3 com, Quaternion rot, ref Vector3 v, ref Vector3 w, float invMass, Sym3 invI, float h)
+    {
+        Vector3 top = com + rot * wc.sTopLocal;
+        float reach = wc.SuspensionDistance + wc.Radius;
+        float gap = Vector3.Dot(top - wc.sHitPoint, wc.sNormal) / wc.sCos - reach;
+        Vector3 r = rot * wc.sPointLocal;
+        Vector3 pv = v + Vector3.Cross(w, r);
+        float closing = -Vector3.Dot(pv, wc.sNormal) / wc.sCos;
+        float allowed = (MathF.Max(gap, 0f) + 0.5f * wc.SuspensionDistance) / h;
+        if (closing <= allowed) return;
+        float m = EffectiveMass(r, wc.sNormal, invMass, invI);
+        Apply(wc.sNormal * ((closing - allowed) * wc.sCos * m), r, invMass, invI, ref v, ref w);
     }
 
     static float Suspension(WheelCollider wc, Vector3 v, Vector3 w, float dt, Vector3 gravity)
@@ -404,13 +473,19 @@ internal static class WheelSolver
         return MathF.Max(0f, impulse);
     }
 
-    static void PrepareGrip(WheelCollider wc, float invMass, Sym3 invI, float dt)
+    static void PrepareGrip(WheelCollider wc, Vector3 contactVelocity, float invMass, Sym3 invI, float dt)
     {
         wc.sMassF = EffectiveMass(wc.sR, wc.sF, invMass, invI);
         wc.sMassS = EffectiveMass(wc.sR, wc.sS, invMass, invI);
         float load = wc.sStepNormal; // newton-seconds of load this substep
         wc.sGripF = load * wc.ForwardFriction.Grip(wc.lastForwardSlip);
         wc.sGripS = load * wc.SidewaysFriction.Grip(wc.lastSidewaysSlip);
+        // Slip is measured against the rolling speed (floored), as Finish reports it.
+        float u = MathF.Max(MathF.Abs(Vector3.Dot(contactVelocity, wc.sF)), SlipSpeedFloor);
+        // Near standstill slip means little and a creeping tyre would let a parked car slide: it holds rigidly there.
+        float moving = Math.Clamp((contactVelocity.Magnitude - RigidBelowSpeed) / RigidBelowSpeed, 0f, 1f);
+        wc.sSoftF = wc.ForwardFriction.Compliance(load, MathF.Max(u, ForwardSlipSpeedFloor)) * moving;
+        wc.sSoftS = wc.SidewaysFriction.Compliance(load, u) * moving;
         wc.sLambdaF = 0f;
         wc.sLambdaS = 0f;
         wc.sAngular = wc.SpinInertia * wc.omega + wc.MotorTorque * dt;
@@ -433,7 +508,9 @@ internal static class WheelSolver
         float lambda;
         float omegaNew;
         // Locked wheel: the ground stops the contact point, the brake holds the spin.
-        float lockLambda = -vFree * m;
+        // The tyre's compliance (rising part of its curve) acts like a damper in series with the rigid contact.
+        float soft = wc.sSoftF;
+        float lockLambda = -vFree / (1f / m + soft);
         float lockBrake = A - lockLambda * R;
         if (MathF.Abs(lockBrake) <= B && MathF.Abs(lockLambda) <= cap)
         {
@@ -443,12 +520,12 @@ internal static class WheelSolver
         else
         {
             // Rolling: contact speed matches tread speed; a brake that cannot lock slips against the spin.
-            float denom = R + I / (R * m);
+            float denom = R + I / (R * m) + I * soft / R;
             float free = (A - I * vFree / R) / denom;
-            float spinFree = (vFree + free / m) / R;
+            float spinFree = (A - free * R) / I;
             float s = MathF.Sign(spinFree);
             lambda = (A - s * B - I * vFree / R) / denom;
-            omegaNew = (vFree + lambda / m) / R;
+            omegaNew = (A - s * B - lambda * R) / I;
             if (s != 0f && MathF.Sign(omegaNew) != s)
             {
                 // The brake would turn the wheel backwards: it locks instead.
@@ -480,7 +557,8 @@ internal static class WheelSolver
         float usedF = wc.sGripF > 0f ? wc.sLambdaF / wc.sGripF : 0f;
         float coupled = usedF * wc.GripCoupling;
         float cap = wc.sGripS * MathF.Sqrt(MathF.Max(0f, 1f - coupled * coupled));
-        float target = Math.Clamp(wc.sLambdaS - vs * wc.sMassS, -cap, cap);
+        // Soft constraint: the impulse grows with the slip speed left over, as the curve's rising part says.
+        float target = Math.Clamp(wc.sLambdaS - (vs + wc.sLambdaS * wc.sSoftS) / (1f / MathF.Max(wc.sMassS, 1e-12f) + wc.sSoftS), -cap, cap);
         float delta = target - wc.sLambdaS;
         wc.sLambdaS = target;
         Apply(wc.sS * delta, wc.sR, invMass, invI, ref v, ref w);

@@ -168,8 +168,8 @@ public sealed partial class GameManager
                     v.SelfRigidbody.AngularVelocity = Vector3.Zero;
                     v.SelfRigidbody.Drag = 0f;
                 }
-                // A motorbike's rider is put back on; the car handler's ResetVehicle() goes here once cars exist.
                 if (v.BikeScript != null) v.BikeScript.SelfBikeAnimation?.Respawn();
+                else if (v.CarScript != null) v.CarScript.ResetVehicle();
                 v.Container.SetActive(false);
             }
         }
@@ -190,8 +190,24 @@ public sealed partial class GameManager
     {
         if (VehicleManager.Instance is not { } vehicles || vehicles.Vehicles.Count == 0) return;
         VehicleData active = vehicles.GetActiveVehicle();
-        // A car is set down on the ground under its target (GroundedTeleport) once the car handler exists.
-        if (active.BikeScript != null)
+        if (active.CarScript != null)
+        {
+            // A car is set down on the ground under its target, its velocities kept.
+            Rigidbody? body = active.CarScript.SelfRigidbody;
+            Transform car = active.CarScript.Transform;
+            if (body != null)
+            {
+                Vector3 v = body.Velocity, w = body.AngularVelocity;
+                body.IsKinematic = true;
+                Vector3 target = GroundedTeleport(body.Position, ref MovementAmount);
+                body.Position = target;
+                body.IsKinematic = false;
+                body.Velocity = v;
+                body.AngularVelocity = w;
+            }
+            else car.Position = GroundedTeleport(car.Position, ref MovementAmount);
+        }
+        else if (active.BikeScript != null)
         {
             // Through the body when there is one: that moves body and transform at once.
             if (active.SelfRigidbody != null) active.SelfRigidbody.Position += MovementAmount;

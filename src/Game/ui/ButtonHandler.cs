@@ -66,6 +66,8 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
         TierUp = 40,
         ToggleFullScreen = 41,
         CloseSettings = 42,
+        // The garage's fifth tile (the cars brought the vehicle list past four).
+        SelectBike5 = 43,
     }
 
     public const string UnknownActionLine = "Unknown button action!";
@@ -225,7 +227,8 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
             case ButtonType.SelectBike2:
             case ButtonType.SelectBike3:
             case ButtonType.SelectBike4:
-                ChooseVehicle(action - ButtonType.SelectBike1);
+            case ButtonType.SelectBike5:
+                ChooseVehicle(action == ButtonType.SelectBike5 ? 4 : action - ButtonType.SelectBike1);
                 return true;
             case ButtonType.ShowBikeSelect:
                 screens.SetScreen(ScreenType.BikeSelect, false);

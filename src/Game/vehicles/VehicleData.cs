@@ -9,7 +9,9 @@ public sealed class VehicleData
     public string BikeName = "";
     /// <summary>Root of the vehicle; only the active vehicle's root is enabled.</summary>
     public GameObject Container = null!;
-    // A car's handler (VehicleHandler) belongs beside BikeScript once the cars exist; every entry is a motorbike until then.
+    /// <summary>Set for a car.</summary>
+    public VehicleHandler? CarScript;
+    /// <summary>Set for a motorbike.</summary>
     public BikeControl? BikeScript;
     public SirenHandler? Siren;
     public Rigidbody? SelfRigidbody;
@@ -23,4 +25,5 @@ public sealed class VehicleData
     public bool IsUnlocked { get; set; }
 
     public bool IsMotorbike => BikeScript != null;
+    public bool IsCar => CarScript != null;
 }

@@ -28,18 +28,17 @@ public sealed partial class VehicleManager
     public void ChangeSirenType(SirenTypes Type)
     {
         VehicleData active = GetActiveVehicle();
-        BikeSound? sounds = SoundsOf(active);
-        if (sounds?.StingerSiren == null) Type = SirenTypes.None;
+        (AudioSource? stinger, AudioSource? wail, AudioSource? yelp) = SirensOf(active);
+        if (stinger == null) Type = SirenTypes.None;
         active.ActiveSirenType = Type;
         SirenLabelChanged();
 
         for (int i = 0; i < Vehicles.Count; i++)
         {
-            BikeSound? s = SoundsOf(Vehicles[i]);
-            if (s == null) continue;
-            s.StingerSiren?.Stop();
-            s.WailSiren?.Stop();
-            s.YelpSiren?.Stop();
+            (AudioSource? s, AudioSource? w, AudioSource? y) = SirensOf(Vehicles[i]);
+            s?.Stop();
+            w?.Stop();
+            y?.Stop();
         }
 
         if (Type == SirenTypes.None)
@@ -49,9 +48,9 @@ public sealed partial class VehicleManager
         }
         AudioSource? source = Type switch
         {
-            SirenTypes.Stinger => sounds!.StingerSiren,
-            SirenTypes.Wail => sounds!.WailSiren,
-            _ => sounds!.YelpSiren,
+            SirenTypes.Stinger => stinger,
+            SirenTypes.Wail => wail,
+            _ => yelp,
         };
         // Without that sound nothing plays and the light bar keeps its state.
         if (source == null) return;
@@ -59,12 +58,17 @@ public sealed partial class VehicleManager
         active.Siren?.SetSirenState(true);
     }
 
-    public bool HasActiveVehicleGotSiren() => SoundsOf(GetActiveVehicle())?.StingerSiren != null;
+    public bool HasActiveVehicleGotSiren() => SirensOf(GetActiveVehicle()).Stinger != null;
 
     public bool IsActiveVehicleSirenOn() => HasActiveVehicleGotSiren() && GetActiveVehicle().ActiveSirenType != SirenTypes.None;
 
-    // A car's siren sources live on its audio component; they join here once cars exist.
-    static BikeSound? SoundsOf(VehicleData vehicle) => vehicle.BikeScript?.BikeSounds;
+    // A car's siren sources live on its audio component, a motorbike's in its sound set.
+    static (AudioSource? Stinger, AudioSource? Wail, AudioSource? Yelp) SirensOf(VehicleData vehicle)
+    {
+        if (vehicle.CarScript?.SelfVehicleAudio is { } car) return (car.StingerSiren, car.WailSiren, car.YelpSiren);
+        if (vehicle.BikeScript?.BikeSounds is { } bike) return (bike.StingerSiren, bike.WailSiren, bike.YelpSiren);
+        return (null, null, null);
+    }
 
     // The HUD's siren label redraws from the new state.
     static void SirenLabelChanged() => IngameLabelManager.Instance?.UpdateLabel(IngameLabelManager.LabelType.Siren, "");

@@ -47,14 +47,17 @@ public sealed partial class VehicleManager : Component
 
     public float MilesNeededVehicle(int VehicleId) => Vehicles[VehicleId].MilageNeededToUse - TotalDriveDistance;
 
+    public const float MphPerMetrePerSecond = 2.23694f;
+
     /// <summary>
-    /// The active vehicle's speed in miles per hour. The bike already reports its speed in miles per hour, so it is
-    /// taken as it is; converting it again would read 2.24 times too fast and drain miles and fuel as fast.
+    /// The active vehicle's speed in miles per hour: a car's signed forward speed converted; the bike already
+    /// reports its speed in miles per hour, so it is taken as it is (converting it again would read 2.24 times too
+    /// fast and drain miles and fuel as fast).
     /// </summary>
     public float GetSpeed()
     {
         VehicleData v = GetActiveVehicle();
-        // A car's forward speed (metres per second × 2.23694) goes here once the car handler exists.
+        if (v.CarScript != null) return v.CarScript.GetSpeed() * MphPerMetrePerSecond;
         if (v.BikeScript != null) return v.BikeScript.Speed;
         return 0f;
     }
@@ -74,8 +77,22 @@ public sealed partial class VehicleManager : Component
         if (ScreenManager.Instance is not { IsDestroyed: false } screens || !screens.IsIngame()) return;
         VehicleData active = GetActiveVehicle();
         float d = 0f;
-        // The car branch (camera velocity override while the tyres skid) joins here once the car handler exists.
-        if (active.BikeScript != null)
+        if (active.CarScript != null)
+        {
+            // While the tyres skid the chase camera looks along the car's heading, not its sliding path.
+            CameraManager? cam = CameraManager.Instance;
+            if (cam != null && !cam.IsDestroyed)
+            {
+                VehicleTireEffects? tyres = active.CarScript.SelfVehicleTireEffects;
+                if (tyres != null && tyres.IsTiresSkidding()) cam.EnableOverrideVelocity(active.Camera3rdPersonTransform.Forward);
+                else cam.DisableOverrideVelocity();
+            }
+            float v = GetSpeed();
+            d = v / 60f / 60f * Time.DeltaTime;
+            int rounded = Mathf.RoundToInt(v);
+            if (rounded != LastSpeed) UpdateSpeedLabel(rounded);
+        }
+        else if (active.BikeScript != null)
         {
             float v = GetSpeed();
             d = v / 60f / 60f * Time.DeltaTime;
@@ -188,12 +205,13 @@ public sealed partial class VehicleManager : Component
     /// <summary>Restarts the level, which puts the vehicle back upright at the map's spawn point.</summary>
     public void FlipVehicle()
     {
-        if (!GetActiveVehicle().IsMotorbike) return;
+        VehicleData active = GetActiveVehicle();
+        if (!active.IsMotorbike && !active.IsCar) return;
         GameManager game = GameManager.Instance;
         game.CleanupLevel();
         game.EnterGame();
     }
 
-    /// <summary>Only cars can be repaired (through their handler, once cars exist); a motorbike has nothing to mend.</summary>
-    public void RepairVehicle() { }
+    /// <summary>Only cars can be repaired; a motorbike has nothing to mend.</summary>
+    public void RepairVehicle() => GetActiveVehicle().CarScript?.RepairVehicle();
 }

@@ -7,7 +7,7 @@ namespace TorusRider.Content.Tests.Vehicles;
 
 public sealed class MotorbikeContentTests
 {
-    static (HeadlessHost host, BikeRide ride) Ride() => RideRig.Start(scene => BikeRide.Build(scene));
+    static (HeadlessHost host, BikeRide ride) Ride(int tier = 1) => RideRig.Start(scene => BikeRide.Build(scene), tier);
 
     [Fact]
     public void The_street_bike_is_complete()
@@ -38,10 +38,12 @@ public sealed class MotorbikeContentTests
         return null;
     }
 
-    [Fact]
-    public void Full_throttle_passes_sixty_and_shifts_up_without_tipping()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Full_throttle_passes_sixty_and_shifts_up_without_tipping(int tier)
     {
-        var (host, ride) = Ride();
+        var (host, ride) = Ride(tier);
         using (host)
         using (var log = Log.Capture())
         {
@@ -55,10 +57,12 @@ public sealed class MotorbikeContentTests
         }
     }
 
-    [Fact]
-    public void A_held_wheelie_lifts_the_front_wheel_off_the_road_while_the_rear_stays_on_it()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_held_wheelie_lifts_the_front_wheel_off_the_road_while_the_rear_stays_on_it(int tier)
     {
-        var (host, ride) = Ride();
+        var (host, ride) = Ride(tier);
         using (host)
         {
             ConnectWheel w = ride.Bike.BikeWheels.Wheels;
@@ -77,10 +81,12 @@ public sealed class MotorbikeContentTests
         }
     }
 
-    [Fact]
-    public void The_slalom_at_speed_stays_on_line_and_upright()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void The_slalom_at_speed_stays_on_line_and_upright(int tier)
     {
-        var (host, ride) = Ride();
+        var (host, ride) = Ride(tier);
         using (host)
         {
             host.StepSeconds(BikeRide.StraightSeconds);
@@ -101,9 +107,47 @@ public sealed class MotorbikeContentTests
     }
 }
 
+public sealed class MotorbikeSlideTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_hard_turn_at_speed_grips_and_with_the_handbrake_slides_and_lays_marks(int tier)
+    {
+        var (host, ride) = RideRig.Start(scene => BikeRide.Build(scene), tier);
+        using (host)
+        {
+            ride.Enabled = false;
+            BikeControl bike = ride.Bike;
+            bike.ScriptedInputs = new BikeInputs { Acceleration = 1f };
+            while (bike.Speed < 70f) host.Step();
+            int marks = Skidmarks.Instance!.LastSkidmarkUID;
+            float worstGrip = 0f, worstSlide = 0f;
+            for (int i = 0; i < 120; i++)
+            {
+                bool slide = i >= 60;
+                bike.ScriptedInputs = new BikeInputs { Acceleration = slide ? -1f : 1f, HorizontalTurn = 1f, Handbrake = slide ? 1f : 0f };
+                host.Step();
+                bike.WheelComponents[1].Collider.GetGroundHit(out WheelHit hit);
+                if (slide) worstSlide = MathF.Max(worstSlide, MathF.Abs(hit.SidewaysSlip));
+                else worstGrip = MathF.Max(worstGrip, MathF.Abs(hit.SidewaysSlip));
+                if (i == 59)
+                {
+                    // Full bar at speed stays on the rising part of the tyre's curve: no marks.
+                    Assert.Equal(marks, Skidmarks.Instance.LastSkidmarkUID);
+                }
+            }
+            Assert.InRange(worstGrip, 0.005f, 0.2f);
+            Assert.True(worstSlide > 0.4f, $"the rear slid only {worstSlide} rad");
+            Assert.True(Skidmarks.Instance.LastSkidmarkUID - marks > 5, "a slide lays a strip of marks");
+            Assert.False(ride.Crashed);
+        }
+    }
+}
+
 public sealed class MotorbikeOnMapTests
 {
-    static (HeadlessHost host, BikeRide ride) Ride() => RideRig.Start(BikeRide.BuildOnMap);
+    static (HeadlessHost host, BikeRide ride) Ride(int tier) => RideRig.Start(BikeRide.BuildOnMap, tier);
 
     // Frame times as a window run sees them: anything from 60 to 15 frames a second, in no order.
     static void Frame(HeadlessHost host, System.Random? jitter)
@@ -113,11 +157,13 @@ public sealed class MotorbikeOnMapTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void On_map_zero_the_bike_holds_full_throttle_for_twenty_seconds_and_rides_the_slalom_in_its_lane(bool varyFrames)
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    public void On_map_zero_the_bike_holds_full_throttle_for_twenty_seconds_and_rides_the_slalom_in_its_lane(bool varyFrames, int tier)
     {
-        var (host, ride) = Ride();
+        var (host, ride) = Ride(tier);
         var jitter = varyFrames ? new System.Random(5) : null;
         using (host)
         using (var log = Log.Capture())
@@ -167,7 +213,6 @@ public sealed class MotorbikeTipOverTests
     {
         var host = new HeadlessHost(new HostOptions { Headless = true });
         host.FrameDelta = 1f / 60f;
-        Time.FixedDeltaTime = 0.02f;
         host.Scene.BeginLoad();
         BikeRide ride = BikeRide.Build(host.Scene);
         ride.Wheelie = false;
@@ -189,14 +234,16 @@ public sealed class MotorbikeTipOverTests
     }
 }
 
-/// <summary>A headless host at 60 frames and 0.02 s steps with deterministic physics, and a ride built in it.</summary>
+/// <summary>
+/// A headless host at 60 frames with deterministic physics, and a ride built in it at a graphics tier's physics step
+/// (0.015 s from tier 1, 0.035 s on tier 0).
+/// </summary>
 static class RideRig
 {
-    public static (HeadlessHost host, BikeRide ride) Start(Func<Scene, BikeRide> build)
+    public static (HeadlessHost host, BikeRide ride) Start(Func<Scene, BikeRide> build, int tier = 1)
     {
-        var host = new HeadlessHost(new HostOptions { Headless = true });
+        var host = new HeadlessHost(new HostOptions { Headless = true, Tier = tier });
         host.FrameDelta = 1f / 60f;
-        Time.FixedDeltaTime = 0.02f;
         host.Scene.BeginLoad();
         BikeRide ride = build(host.Scene);
         host.Scene.EndLoad();

@@ -52,10 +52,12 @@ public sealed class RiderContentTests
         }
     }
 
-    [Fact]
-    public void Riding_into_the_wall_throws_the_rider_off_as_a_ragdoll_that_lands_whole_and_is_seated_again_after_the_rest_time()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Riding_into_the_wall_throws_the_rider_off_as_a_ragdoll_that_lands_whole_and_is_seated_again_after_the_rest_time(int tier)
     {
-        var (host, _) = RideRig.Start(scene => { CrashRide.Build(scene).Capture = false; return scene.FindObjectOfType<BikeRide>(true)!; });
+        var (host, _) = RideRig.Start(scene => { CrashRide.Build(scene).Capture = false; return scene.FindObjectOfType<BikeRide>(true)!; }, tier);
         using (host)
         using (var log = Log.Capture())
         {
@@ -80,7 +82,8 @@ public sealed class RiderContentTests
                 for (int k = 0; k < joints.Length; k++) worstGap = MathF.Max(worstGap, MathF.Abs(joints[k].Transform.LocalPosition.Magnitude - rest[k]));
             }
             Assert.All(bodies, b => Assert.True(float.IsFinite(b.Transform.Position.X + b.Transform.Position.Y + b.Transform.Position.Z)));
-            Assert.True(furthest > 1f, $"the rider only moved {furthest} m");
+            // On the lowest tier's long step the body meets the wall face in the step it leaves the seat.
+            Assert.True(furthest > (tier == 0 ? 0.75f : 1f), $"the rider only moved {furthest} m");
             Assert.True(rider.Pelvis!.Position.Y < 0.6f, $"the rider lies at the foot of the wall, not at {rider.Pelvis.Position}");
             float finalGap = 0f;
             string widest = "";
@@ -89,7 +92,9 @@ public sealed class RiderContentTests
                 float gap = MathF.Abs(joints[k].Transform.LocalPosition.Magnitude - rest[k]);
                 if (gap > finalGap) (finalGap, widest) = (gap, joints[k].Name);
             }
-            Assert.True(worstGap < 0.6f && finalGap < 0.03f, $"a joint opened by {worstGap} m in the impact, {finalGap} m at rest ({widest})");
+            // The lowest tier's long step leaves the joints of a limb wedged against the wall a little more open.
+            float restGap = tier == 0 ? 0.04f : 0.03f;
+            Assert.True(worstGap < 0.6f && finalGap < restGap, $"a joint opened by {worstGap} m in the impact, {finalGap} m at rest ({widest})");
             Assert.All(bodies, b => Assert.True(b.Velocity.Magnitude < 1.5f, $"{b.Name} still moving at {b.Velocity.Magnitude} m/s"));
             Assert.All(bodies, b => Assert.True(b.Transform.Position.Y > -0.1f, $"{b.Name} sank to {b.Transform.Position.Y}"));
             Assert.True(ride.Bike.Crashed);

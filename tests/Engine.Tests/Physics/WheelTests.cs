@@ -36,7 +36,12 @@ public class WheelTests
         Assert.InRange(car.ForwardSpeed, 15f, 20f); // 2 × 800 N·m on 0.35 m wheels pushing 1200 kg
         Assert.True(MathF.Abs(car.Root.Transform.Position.X) < 0.05f);
         float rolling = car.ForwardSpeed / 0.35f * 60f / (2f * MathF.PI);
-        Assert.InRange(car.Wheels[2].Rpm, rolling * 0.98f, rolling * 1.02f);
+        Assert.InRange(car.Wheels[0].Rpm, rolling * 0.98f, rolling * 1.02f);
+        // The driven tyre slips as far along its curve as its push needs: 800 / 0.35 N on its load, less what spins
+        // up the wheel and its damping.
+        Assert.True(car.Wheels[2].GetGroundHit(out WheelHit driven));
+        Assert.InRange(car.Wheels[2].ForwardFriction.Evaluate(driven.ForwardSlip) * driven.Force, 800f / 0.35f * 0.92f, 800f / 0.35f * 1.02f);
+        Assert.True(driven.ForwardSlip < -0.05f, $"a pushing tyre spins faster than it rolls (slip {driven.ForwardSlip})");
 
         car.Drive(0f, 3000f, 0f);
         t.Seconds(6f);
@@ -106,6 +111,45 @@ public class WheelTests
         float grippy = BodySlip(1f), slippery = BodySlip(0.15f);
         Assert.True(grippy < 4f, $"body slip {grippy}° with full grip");
         Assert.True(slippery > 20f, $"body slip {slippery}° with a fifth of the grip");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.035f, 0.5f)]    // rising: half the peak at half the way to it
+    [InlineData(-0.07f, 1f)]      // the peak, a third of the way to the extremum slip (either sign)
+    [InlineData(0.2f, 1f)]        // held to the extremum slip
+    [InlineData(0.35f, 0.875f)]   // falling towards the asymptote
+    [InlineData(0.5f, 0.75f)]
+    [InlineData(3f, 0.75f)]       // flat beyond
+    public void The_default_sideways_curve_rises_to_its_peak_holds_it_and_falls_to_its_asymptote(float slip, float value) =>
+        Assert.Equal(value * 1.3f, (WheelFrictionCurve.DefaultSideways with { Stiffness = 1.3f }).Evaluate(slip), 2);
+
+    [Theory]
+    [InlineData(0.015f, 4f)]
+    [InlineData(0.035f, 4f)]
+    [InlineData(0.015f, 12f)]
+    public void In_a_steady_turn_the_tyres_side_forces_are_their_curves_at_the_slip_they_run(float step, float steer)
+    {
+        using var t = new PhysicsTestScene(step);
+        t.Floor(3000f);
+        var car = new TestCar(new Vector3(0f, 0.6f, 0f));
+        var cruise = car.Root.AddComponent<Cruise>();
+        cruise.Car = car;
+        cruise.Speed = 12f;
+        t.Seconds(6f);
+        cruise.Steer = steer;
+        t.Seconds(6f);
+        // Sideways push of all four tyres from their curves, against what keeps the body on its circle.
+        float fromCurves = 0f;
+        foreach (WheelCollider w in car.Wheels)
+        {
+            Assert.True(w.GetGroundHit(out WheelHit hit));
+            Assert.True(MathF.Abs(hit.SidewaysSlip) > 0.002f, "a cornering tyre runs at a slip angle");
+            fromCurves += hit.Force * w.SidewaysFriction.Evaluate(hit.SidewaysSlip);
+        }
+        Vector3 v = car.Body.Velocity;
+        float needed = car.Body.Mass * new Vector3(v.X, 0f, v.Z).Magnitude * MathF.Abs(car.Body.AngularVelocity.Y);
+        Assert.InRange(fromCurves, needed * 0.85f, needed * 1.15f);
     }
 
     /// <summary>Keeps the bike's wheels upright and drives the rear one.</summary>

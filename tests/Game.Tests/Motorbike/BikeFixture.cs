@@ -8,7 +8,8 @@ namespace TorusRider.Game.Tests.Motorbike;
 /// </summary>
 public abstract class BikeFixture : IDisposable
 {
-    protected const float Step = 0.02f;
+    /// <summary>The game's physics step on all but the lowest tier; a test may ride at the lowest tier's 0.035.</summary>
+    protected float Step = 0.015f;
     // Light enough that the default springs (3500 over 0.2 of travel) carry it at about half compression.
     protected const float BikeMass = 90f;
     // The wheel's weight sets its spin inertia; the default 1000 makes each wheel a flywheel heavier than the bike.
@@ -17,17 +18,15 @@ public abstract class BikeFixture : IDisposable
     protected BikeControl Bike = null!;
     protected Rigidbody Body = null!;
 
-    protected BikeFixture()
-    {
-        Time.FixedDeltaTime = Step;
-        Time.MaximumDeltaTime = 1f;
-    }
 
     public void Dispose() => Scene?.Dispose();
 
     protected void Build(Vector3? position = null, bool floor = true, Action<BikeControl>? configure = null, Quaternion? rotation = null)
     {
         Scene = new Scene();
+        // A new scene resets the clocks.
+        Time.FixedDeltaTime = Step;
+        Time.MaximumDeltaTime = 1f;
         Scene.BeginLoad();
         if (floor)
         {

@@ -3,7 +3,7 @@ using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Motorbike;
 
-public sealed class BikeFrameTests : BikeFixture
+public class BikeFrameTests : BikeFixture
 {
     [Fact]
     public void The_automatic_gearbox_starts_from_rest_and_climbs_with_speed()
@@ -146,4 +146,10 @@ public sealed class BikeFrameTests : BikeFixture
         Assert.Equal(1, Bike.WrapCount);
         Assert.False(BikeControl.MapWrap(Vector3.Zero, 0f, out _)); // no map size: no wrapping
     }
+}
+
+/// <summary>The same cases at the lowest graphics tier's physics step.</summary>
+public sealed class BikeFrameTestsAtTier0 : BikeFrameTests
+{
+    public BikeFrameTestsAtTier0() => Step = 0.035f;
 }

@@ -3,7 +3,7 @@ using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Motorbike;
 
-public sealed class BikePhysicsTests : BikeFixture
+public class BikePhysicsTests : BikeFixture
 {
     [Fact]
     public void Setup_builds_two_centred_physics_wheels_with_the_marks_on_the_rear()
@@ -101,7 +101,7 @@ public sealed class BikePhysicsTests : BikeFixture
         Bike.NeutralGear = false;
         Bike.CurrentGear = 1;
         Input();
-        FramesAtSpeed(500, 70f);
+        FramesAtSpeed((int)MathF.Ceiling(10f / Step), 70f);
         Input(nitro: 1f);
         FramesAtSpeed(20, 70f);
         Assert.Equal((120f, 100f), (Bike.CurTorque, Bike.PowerShift));
@@ -141,10 +141,11 @@ public sealed class BikePhysicsTests : BikeFixture
         Frames();
         Assert.Equal(new Vector3(0f, 0.2f, 0f), Body.CenterOfMass);
         Assert.Equal(1f, Body.AngularDrag);
-        // Gravity alone would take 9.81 × 0.02; two pushes of 10000 N on 250 kg add 1.6 m/s per step.
-        Assert.True(vy - Body.Velocity.Y > 1.5f, $"dv {vy - Body.Velocity.Y}");
-        Seconds(1.5f);
-        Assert.True(Bike.Grounded);
+        // Gravity alone would take 9.81 × the step; the push of 10000 N on the bike's mass adds far more.
+        Assert.True(vy - Body.Velocity.Y > 10000f / BikeMass * Step * 0.9f, $"dv {vy - Body.Velocity.Y}");
+        // The push is ten times the light test bike's weight: at the long step it bounces a while before it settles.
+        Seconds(3f);
+        Assert.True(Bike.Grounded, $"still in the air at {Body.Position}");
         Assert.Equal(Bike.BikeSettings.ShiftCenter, Body.CenterOfMass);
         Assert.Equal(10f, Body.AngularDrag);
     }
@@ -190,4 +191,10 @@ public sealed class BikePhysicsTests : BikeFixture
             Assert.NotNull(g.GetComponent<AudioSource>());
         });
     }
+}
+
+/// <summary>The same cases at the lowest graphics tier's physics step.</summary>
+public sealed class BikePhysicsTestsAtTier0 : BikePhysicsTests
+{
+    public BikePhysicsTestsAtTier0() => Step = 0.035f;
 }

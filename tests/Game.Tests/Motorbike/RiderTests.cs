@@ -167,7 +167,7 @@ public sealed class RiderTests : RiderFixture
     [InlineData("Default", "Sand", true, false)]
     public void The_crash_trigger_ignores_the_players_own_layers_and_reports_terrain_apart(string layer, string tag, bool counted, bool evaluates)
     {
-        BuildRider(fixedStep: 0.02f);
+        BuildRider(fixedStep: 0.015f);
         Game.TimeSinceLevelEnter = 10f;
         var thing = new GameObject("Thing") { Tag = tag, Layer = LayerMask.NameToLayer(layer) };
         thing.Transform.Position = new Vector3(0f, 1f, 0.6f);
@@ -179,10 +179,12 @@ public sealed class RiderTests : RiderFixture
         Assert.False(Bike.Crashed);
     }
 
-    [Fact]
-    public void Two_world_colliders_in_the_trigger_and_one_leaving_keep_the_bike_touching_the_ground()
+    [Theory]
+    [InlineData(0.015f)]
+    [InlineData(0.035f)]
+    public void Two_world_colliders_in_the_trigger_and_one_leaving_keep_the_bike_touching_the_ground(float step)
     {
-        BuildRider(fixedStep: 0.02f);
+        BuildRider(fixedStep: step);
         GameObject Box(float z)
         {
             var go = new GameObject("Kerb") { Tag = "street" };
