@@ -1,3 +1,4 @@
+using TorusRider.Game;
 using TorusRider.Engine;
 
 namespace TorusRider.Content.Vehicles;
@@ -8,14 +9,6 @@ namespace TorusRider.Content.Vehicles;
 /// </summary>
 public static class RideClock
 {
-    public static float StepFor(int tier) => tier <= 0 ? 0.035f : 0.015f;
-    public static float MaxFrameStepFor(int tier) => tier <= 0 ? 0.06f : 0.175f;
-
-    /// <summary>Sets the physics step and the maximum frame step for <paramref name="tier"/> (default: the running tier).</summary>
-    public static void Apply(int? tier = null)
-    {
-        int t = tier ?? GraphicsSettings.Tier;
-        Time.FixedDeltaTime = StepFor(t);
-        Time.MaximumDeltaTime = MaxFrameStepFor(t);
-    }
+    /// <summary>The game's clocks for <paramref name="tier"/> (default: the running tier), as the traffic manager sets them.</summary>
+    public static void Apply(int? tier = null) => TrafficLaneManager.ApplyClocks(tier ?? GraphicsSettings.Tier);
 }
