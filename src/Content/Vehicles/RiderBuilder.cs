@@ -118,14 +118,14 @@ public static class RiderBuilder
         parts.Animation = anim;
         root.AddComponent<RiderSeat>().Rider = anim;
 
-        // The crash trigger: the bike and its rider from a quarter metre above the road, from the rear hub to the
-        // front of the hull. Reaching no further forward than the hull, it is entered in the very step of the impact:
-        // the speed it drops to comes within the frames the rider weighs the hit over.
+        // The crash trigger: the bike and its rider from a quarter metre above the road, hub to hub. Reaching no
+        // further than the frame, it is entered with the impact itself (a wall, or a trunk that stops the front
+        // wheel): the speed it drops to comes within the frames the rider weighs the hit over.
         var trigger = GameObject.Create("CrashTrigger", bike.Root.Transform);
         trigger.Layer = bikeLayer;
-        trigger.Transform.LocalPosition = new Vector3(0f, 1.05f, -0.075f);
+        trigger.Transform.LocalPosition = new Vector3(0f, 1.05f, 0f);
         var box = trigger.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.55f, 1.6f, 1.45f);
+        box.Size = new Vector3(0.55f, 1.6f, 1.6f);
         box.IsTrigger = true;
         CrashCollisionHandler handler = trigger.AddComponent<CrashCollisionHandler>();
         handler.SelfBikeControl = bike.Control;
