@@ -100,11 +100,15 @@ public sealed unsafe class RenderSystem : SceneSystem
         sortedCameras.Clear();
         sortedCameras.AddRange(cameras);
         sortedCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        int firstSeen = FirstSeenScreenCamera();
         try
         {
-            foreach (Camera cam in sortedCameras)
+            for (int i = 0; i < sortedCameras.Count; i++)
             {
+                Camera cam = sortedCameras[i];
                 if (!cam.IsActiveAndEnabled) continue;
+                // What an opaque screen or a later full clear of the window hides is not drawn.
+                if (cam.TargetTexture == null && i < firstSeen) continue;
                 try { RenderCamera(cam); }
                 catch (Exception e) { Log.Exception(e, $"drawing camera '{cam.Name}'"); }
                 finally { ResetCollections(); }
@@ -118,6 +122,35 @@ public sealed unsafe class RenderSystem : SceneSystem
         }
         Graphics.DrawQueuedText();
         LastFrame = stats;
+    }
+
+    /// <summary>
+    /// The index in <see cref="sortedCameras"/> of the first camera drawing into the window whose picture is seen:
+    /// the last one that clears the whole window, or none (past the end) while the UI covers the window.
+    /// </summary>
+    int FirstSeenScreenCamera(bool clear = true)
+    {
+        if (Scene?.GetSystem<UISystem>()?.IsScreenCovered() == true)
+        {
+            if (clear) Gpu.Clear(true, true, Color.Black);
+            return sortedCameras.Count;
+        }
+        for (int i = sortedCameras.Count - 1; i >= 0; i--)
+        {
+            Camera c = sortedCameras[i];
+            if (c.IsActiveAndEnabled && c.TargetTexture == null && c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) return i;
+        }
+        return 0;
+    }
+
+    /// <summary>Whether <paramref name="cam"/> would draw in this frame's window picture (false when hidden).</summary>
+    public bool IsCameraSeen(Camera cam)
+    {
+        sortedCameras.Clear();
+        sortedCameras.AddRange(cameras);
+        sortedCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        int i = sortedCameras.IndexOf(cam);
+        return i >= 0 && cam.IsActiveAndEnabled && (cam.TargetTexture != null || i >= FirstSeenScreenCamera(false));
     }
 
     readonly List<Camera> sortedCameras = new();
@@ -361,8 +394,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                     if (mesh == null || mesh.VertexCount == 0) continue;
                     Material mat = mr.SharedMaterial ?? DefaultMaterial;
                     if (mat.Shader != null) continue;
-                    Matrix4x4 m = mr.Transform.LocalToWorldMatrix;
-                    Bounds wb = Frustum.TransformBounds(mesh.Bounds, m);
+                    Bounds wb = mr.WorldBounds(mesh, out Matrix4x4 m);
                     if (!view.IsVisible(wb, mr.GameObject.Layer)) continue;
                     mr.lastVisibleFrame = frame;
                     if (mr.LodMesh != null && mr.LodDistance > 0f && (wb.Center - view.Position).SqrMagnitude > mr.LodDistance * mr.LodDistance) mesh = mr.LodMesh;

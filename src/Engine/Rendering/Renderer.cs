@@ -68,8 +68,28 @@ public sealed class MeshRenderer : Renderer
         {
             Mesh? m = Mesh;
             if (m == null) return new Bounds { Center = Transform.Position };
-            return Frustum.TransformBounds(m.Bounds, Transform.LocalToWorldMatrix);
+            return WorldBounds(m, out _);
         }
+    }
+
+    // The world box of the drawn mesh, kept until the object moves or the mesh changes.
+    [NonSerialized] Mesh? boundsMesh;
+    [NonSerialized] int boundsTransformVersion, boundsMeshVersion;
+    [NonSerialized] Bounds worldBounds;
+
+    internal Bounds WorldBounds(Mesh mesh, out Matrix4x4 world)
+    {
+        Transform t = Transform;
+        world = t.LocalToWorldMatrix;
+        int tv = t.WorldVersion;
+        if (!ReferenceEquals(boundsMesh, mesh) || tv != boundsTransformVersion || mesh.Version != boundsMeshVersion)
+        {
+            boundsMesh = mesh;
+            boundsTransformVersion = tv;
+            boundsMeshVersion = mesh.Version;
+            worldBounds = Frustum.TransformBounds(mesh.Bounds, world);
+        }
+        return worldBounds;
     }
 
     /// <summary>Adds a mesh filter and renderer to <paramref name="go"/> in one call.</summary>
@@ -193,16 +213,18 @@ public sealed class MeshInstances : Renderer
     [NonSerialized] Vector3[] worldCenter = [];
     [NonSerialized] float[] worldRadius = [];
     [NonSerialized] Bounds[] cellWorld = [];
-    [NonSerialized] Matrix4x4 cachedWorld;
+    [NonSerialized] int cachedVersion;
     [NonSerialized] List<Cell>? cachedFor;
 
     void EnsureWorld()
     {
         EnsureCells();
-        Matrix4x4 world = Transform.LocalToWorldMatrix;
-        if (ReferenceEquals(cachedFor, cells) && world.Equals(cachedWorld)) return;
+        Transform t = Transform;
+        int version = t.WorldVersion;
+        if (ReferenceEquals(cachedFor, cells) && version == cachedVersion) return;
         cachedFor = cells;
-        cachedWorld = world;
+        cachedVersion = version;
+        Matrix4x4 world = t.LocalToWorldMatrix;
         int n = matrices.Count;
         // A copy made from a template starts with these empty.
         if (worldData == null || worldData.Length != n) { worldData = new InstanceData[n]; worldCenter = new Vector3[n]; worldRadius = new float[n]; }
