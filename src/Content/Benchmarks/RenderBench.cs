@@ -85,6 +85,7 @@ public static class RenderBench
         var ride = new Scene();
         Measure(host, rs, ride, Warmup, (int)(RideSeconds / Step), () => ScreenManager.Instance.IsIngame());
 
+        if (Environment.GetEnvironmentVariable("RENDER_BREAKDOWN") == "1") Breakdown(rs);
         double rm = reference.Median;
         var d = new Dictionary<string, object?>
         {
@@ -102,6 +103,36 @@ public static class RenderBench
         d["rideFramesOffRoad"] = (int)(RideSeconds / Step) - ride.Frames;
         d["rideMiles"] = Math.Round(play.Vehicles.TotalDriveDistanceSession, 3);
         return d;
+    }
+
+    static void Breakdown(RenderSystem rs)
+    {
+        Camera cam = Camera.Main!;
+        CullingView view = cam.GetCullingView();
+        var tris = new Dictionary<string, long>();
+        var cnt = new Dictionary<string, long>();
+        var list = new List<(int, int)>();
+        var chunks = new List<TerrainChunk>();
+        void Add(string k, long t) { tris[k] = tris.GetValueOrDefault(k) + t; cnt[k] = cnt.GetValueOrDefault(k) + 1; }
+        foreach (Renderer r in rs.Renderers)
+        {
+            string layer = LayerMask.LayerToName(r.GameObject.Layer);
+            switch (r)
+            {
+                case MeshRenderer mr when mr.Mesh != null && view.IsVisible(mr.Bounds, mr.GameObject.Layer):
+                    Add("mesh " + layer + " " + (mr.Mesh.Name ?? "").Split(' ')[0], mr.Mesh.IndexCount / 3);
+                    break;
+                case MeshInstances mi when mi.Mesh != null:
+                    mi.Cull(view, list);
+                    foreach (var (_, lod) in list) Add("inst " + layer + " lod" + lod + " " + mi.Mesh.Name, (lod == 1 ? mi.LodMesh! : mi.Mesh).IndexCount / 3);
+                    break;
+                case TerrainRenderer tr:
+                    tr.SelectChunks(view, chunks);
+                    foreach (TerrainChunk c in chunks) Add("terrain lod" + c.Lod, tr.GetChunkMesh(c.X, c.Z, c.Lod, c.Level).IndexCount / 3);
+                    break;
+            }
+        }
+        foreach (var kv in tris.OrderByDescending(k => k.Value).Take(30)) Console.WriteLine($"  {kv.Key}: {kv.Value} tris in {cnt[kv.Key]}");
     }
 
     static void Measure(WindowHost host, RenderSystem rs, Scene into, int warmup, int frames, Func<bool> counts)

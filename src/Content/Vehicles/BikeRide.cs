@@ -66,7 +66,7 @@ public sealed class BikeRide : Component
     {
         var camGo = new GameObject("Ride Camera");
         var cam = camGo.AddComponent<Camera>();
-        cam.FarClipPlane = 1500f;
+        DrawDetail.Current.ApplyTo(cam);
         cam.Depth = 10f;
         camGo.AddComponent<AudioListener>();
         var chase = camGo.AddComponent<ChaseCamera>();

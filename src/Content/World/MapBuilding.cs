@@ -40,7 +40,7 @@ public static class MapBuilding
         tile.GameObject.Tag = tag;
         TerrainGenerator.Instance.Generate(true, TerrainGenerator.HeightsAndColors);
         var r = tile.GetComponent<TerrainRenderer>()!;
-        r.LodDistance = 90f;
+        r.LodDistance = DrawDetail.Current.TerrainLod;
         map.Area = area;
         map.Tile = tile;
         if (!copies) return;
@@ -172,7 +172,9 @@ public static class MapBuilding
         var set = go.AddComponent<MeshInstances>();
         set.Mesh = near;
         set.LodMesh = far;
-        set.LodDistance = 110f;
+        DrawDetail detail = DrawDetail.Current;
+        set.LodDistance = detail.TreeLod;
+        set.ShrinkDistance = detail.TreeShrink;
         set.SharedMaterial = WorldKit.Lit;
         return set;
     }

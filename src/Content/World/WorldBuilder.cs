@@ -26,7 +26,11 @@ public sealed class GameWorld
 public static class WorldBuilder
 {
     /// <summary>The view distances used at a graphics tier: camera far plane and the tree layer's distance.</summary>
-    public static (float Far, float Trees) ViewDistance(int tier) => tier <= 0 ? (900f, 160f) : (1600f, 260f);
+    public static (float Far, float Trees) ViewDistance(int tier)
+    {
+        DrawDetail d = DrawDetail.ForTier(tier);
+        return (d.Far, d.Trees);
+    }
 
     public static GameWorld Build()
     {

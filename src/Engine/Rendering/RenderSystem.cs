@@ -128,13 +128,10 @@ public sealed unsafe class RenderSystem : SceneSystem
     /// The index in <see cref="sortedCameras"/> of the first camera drawing into the window whose picture is seen:
     /// the last one that clears the whole window, or none (past the end) while the UI covers the window.
     /// </summary>
-    int FirstSeenScreenCamera(bool clear = true)
+    int FirstSeenScreenCamera()
     {
-        if (Scene?.GetSystem<UISystem>()?.IsScreenCovered() == true)
-        {
-            if (clear) Gpu.Clear(true, true, Color.Black);
-            return sortedCameras.Count;
-        }
+        // The window was cleared as the frame began; the covering widget paints every pixel anyway.
+        if (Scene?.GetSystem<UISystem>()?.IsScreenCovered() == true) return sortedCameras.Count;
         for (int i = sortedCameras.Count - 1; i >= 0; i--)
         {
             Camera c = sortedCameras[i];
@@ -150,7 +147,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         sortedCameras.AddRange(cameras);
         sortedCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         int i = sortedCameras.IndexOf(cam);
-        return i >= 0 && cam.IsActiveAndEnabled && (cam.TargetTexture != null || i >= FirstSeenScreenCamera(false));
+        return i >= 0 && cam.IsActiveAndEnabled && (cam.TargetTexture != null || i >= FirstSeenScreenCamera());
     }
 
     readonly List<Camera> sortedCameras = new();
@@ -179,6 +176,8 @@ public sealed unsafe class RenderSystem : SceneSystem
         public Material Material = null!;
         public InstanceData[] Items = new InstanceData[16];
         public int Count, First, IdleFrames;
+        /// <summary>Distances over which the copies shrink away (y 0: they do not).</summary>
+        public Vector2 Shrink;
         public void Add(in InstanceData d)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
@@ -238,11 +237,12 @@ public sealed unsafe class RenderSystem : SceneSystem
         public MeshInstances Source;
         public Batch? Full, Lod;
         public Color Tint;
+        public Vector2 Shrink;
         public void Add(int index, int lod)
         {
             Batch? b = lod == 1 ? Lod : Full;
             if (b == null) return;
-            if (b.Count == 0) System.activeBatches.Add(b);
+            if (b.Count == 0) { System.activeBatches.Add(b); b.Shrink = Shrink; }
             InstanceData d = Source.worldData[index];
             d.Color *= Tint;
             b.Add(d);
@@ -325,7 +325,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         {
             SetPassUniforms(meshProgram, view);
             // Opaque: instanced batches, then single draws (terrain chunks, non-instanced materials).
-            foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count);
+            foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count, b.Shrink);
             foreach (SingleDraw d in opaqueSingles) DrawMesh(d.Mesh, d.Material, d.Instance, 1);
             if (cam.ClearFlags == CameraClearFlags.Skybox) { DrawSky(view); meshProgram.Use(); boundMaterial = null; }
             RunCommandBuffers(cam, CameraEvent.AfterOpaque);
@@ -396,6 +396,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                     if (mat.Shader != null) continue;
                     Bounds wb = mr.WorldBounds(mesh, out Matrix4x4 m);
                     if (!view.IsVisible(wb, mr.GameObject.Layer)) continue;
+                    if (mr.MaxDistance > 0f && wb.SqrDistance(view.Position) > mr.MaxDistance * mr.MaxDistance) continue;
                     mr.lastVisibleFrame = frame;
                     if (mr.LodMesh != null && mr.LodDistance > 0f && (wb.Center - view.Position).SqrMagnitude > mr.LodDistance * mr.LodDistance) mesh = mr.LodMesh;
                     var data = new InstanceData(m, mr.InstanceColor);
@@ -418,6 +419,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                         Full = PeekBatch(mi.Mesh, mat),
                         Lod = mi.LodMesh != null ? PeekBatch(mi.LodMesh, mat) : null,
                         Tint = mi.InstanceColor,
+                        Shrink = mi.ShrinkRange(view),
                     };
                     mi.CullInto(view, sink);
                     mi.lastVisibleFrame = frame;
@@ -491,6 +493,10 @@ public sealed unsafe class RenderSystem : SceneSystem
         p.Set(p.Loc("ambientGround"), Rgb(RenderSettings.AmbientGround));
         p.Set(p.Loc("fogColor"), Rgb(RenderSettings.FogColor));
         p.Set(p.Loc("fogDensity"), RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
+        float edge = RenderSettings.Fog ? Math.Clamp(RenderSettings.FogEdge, 0f, 1f) * view.Far : 0f;
+        p.Set(p.Loc("fogEdge"), edge > 0f ? new Vector2(view.Far - edge, view.Far) : Vector2.Zero);
+        p.Set(p.Loc("shrinkRange"), Vector2.Zero);
+        shrinkSet = Vector2.Zero;
         p.Set(p.Loc("pointCount"), pointCount);
         fixed (Vector4* pp = pointPosRange) p.SetVec4Array(p.Loc("pointPosRange"), pp, pointCount);
         fixed (Vector4* pc = pointColor) p.SetVec4Array(p.Loc("pointColor"), pc, pointCount);
@@ -501,11 +507,18 @@ public sealed unsafe class RenderSystem : SceneSystem
 
     Material? boundMaterial;
 
-    void DrawMesh(Mesh mesh, Material mat, int first, int count)
+    Vector2 shrinkSet;
+
+    void DrawMesh(Mesh mesh, Material mat, int first, int count, Vector2 shrink = default)
     {
         GpuMesh? g = mesh.Prepare();
         if (g == null || count <= 0) return;
         BindMaterial(mat);
+        if (shrink != shrinkSet)
+        {
+            shrinkSet = shrink;
+            meshProgram.Set(meshProgram.Loc("shrinkRange"), shrink);
+        }
         Rlgl.EnableVertexArray(g.Vao);
         instanceBuffer.Bind(first);
         Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);

@@ -35,6 +35,8 @@ public sealed class MeshRenderer : Renderer
     /// <summary>A simpler mesh drawn instead beyond <see cref="LodDistance"/> from the camera (0: never).</summary>
     public Mesh? LodMesh;
     public float LodDistance;
+    /// <summary>Not drawn when its box is farther than this from the camera (0: its layer's distance applies).</summary>
+    public float MaxDistance;
     [NonSerialized] MeshFilter? filter;
     [NonSerialized] bool ownsMaterial;
 
@@ -117,6 +119,18 @@ public sealed class MeshInstances : Renderer
     public float LodDistance;
     /// <summary>Side of the square cells copies are grouped in for culling, metres.</summary>
     public float CellSize = 64f;
+    /// <summary>
+    /// Metres before this object's draw distance (its layer's cull distance) over which copies shrink to their
+    /// origin, so none vanishes at once at the edge (0: they stay whole to the end).
+    /// </summary>
+    public float ShrinkDistance;
+
+    internal Vector2 ShrinkRange(in CullingView view)
+    {
+        if (ShrinkDistance <= 0f) return Vector2.Zero;
+        float far = view.LayerFar(GameObject.Layer);
+        return new Vector2(MathF.Max(0f, far - ShrinkDistance), far);
+    }
 
     internal List<Matrix4x4> matrices = new();
     internal List<Color> colors = new();

@@ -27,6 +27,8 @@ internal static class ShaderSources
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform float fogDensity;
+        uniform vec2 fogEdge;      // distances over which the fog closes in before the far plane (y 0: none)
+        uniform vec2 shrinkRange;  // instances shrink to their origin between these distances (y 0: never)
         uniform int pointCount;
         uniform vec4 pointPosRange[4];
         uniform vec4 pointColor[4];
@@ -37,6 +39,13 @@ internal static class ShaderSources
         {
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p));
+            if (shrinkRange.y > 0.0)
+            {
+                // Copies near their draw distance sink away instead of vanishing at once.
+                vec3 origin = vec3(instanceRow0.w, instanceRow1.w, instanceRow2.w);
+                float s = clamp((shrinkRange.y - length(origin - viewPos)) / (shrinkRange.y - shrinkRange.x), 0.0, 1.0);
+                world = origin + (world - origin) * s;
+            }
             vec4 c = vertexColor * instanceColor * colDiffuse;
             if (lit > 0)
             {
@@ -55,7 +64,9 @@ internal static class ShaderSources
             }
             fragColor = c;
             fragTexCoord = vertexTexCoord;
-            fragFog = exp(-fogDensity * length(world - viewPos));
+            float dist = length(world - viewPos);
+            fragFog = exp(-fogDensity * dist);
+            if (fogEdge.y > 0.0) fragFog *= 1.0 - smoothstep(fogEdge.x, fogEdge.y, dist);
             gl_Position = mvp * vec4(world, 1.0);
             gl_Position.z -= depthBias * gl_Position.w;
         }
