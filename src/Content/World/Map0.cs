@@ -176,8 +176,11 @@ public static class Map0
                         b.Color = near.Color = rim;
                         b.AddBox(new Vector3(cx, y + h + 0.3f, cz), new Vector3(w + 0.6f, 0.6f, d + 0.6f));
                         near.AddBox(new Vector3(cx, y + h + 0.3f, cz), new Vector3(w + 0.6f, 0.6f, d + 0.6f));
+                        // Far off: the walls as one box and the roof as a plate just above its top.
                         far.Color = wall;
-                        far.AddBox(new Vector3(cx, y + (h + 0.6f) * 0.5f, cz), new Vector3(w, h + 0.6f, d));
+                        far.AddBox(new Vector3(cx, y + (h + 0.4f) * 0.5f, cz), new Vector3(w, h + 0.4f, d));
+                        far.Color = rim;
+                        far.AddPlane(new Vector3(cx, y + h + 0.6f, cz), w + 0.6f, d + 0.6f);
                     }
                 var block = new GameObject($"Town block {bi},{bj}");
                 block.Transform.SetParent(map.Root.Transform, false);

@@ -79,8 +79,7 @@ public static class WorldKit
         b.Color = new Color(0.38f, 0.28f, 0.2f);
         if (!far) b.AddFrustum(new Vector3(0f, 1.2f, 0f), 0.3f, 0.2f, 2.4f, 5, caps: false);
         b.Color = leaves;
-        // Far away eight faces read as round as forty.
-        b.AddSphere(new Vector3(0f, 3.6f, 0f), 2.4f, far ? 4 : 8, far ? 2 : 5);
+        b.AddSphere(new Vector3(0f, 3.6f, 0f), 2.4f, far ? 5 : 8, far ? 3 : 5);
         return b.ToMesh(far ? "Round tree far" : "Round tree");
     }
 

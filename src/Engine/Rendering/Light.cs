@@ -53,7 +53,7 @@ public static class RenderSettings
     /// The part of each camera's far distance (0 … 1) over which the fog closes in completely, so the end of the
     /// drawn world fades into the horizon instead of showing its edge (0: no such band).
     /// </summary>
-    public static float FogEdge = 0.25f;
+    public static float FogEdge = 0.2f;
 
     public static void Reset()
     {
@@ -68,6 +68,6 @@ public static class RenderSettings
         Fog = true;
         FogColor = new(0.72f, 0.82f, 0.9f);
         FogDensity = 0.0015f;
-        FogEdge = 0.25f;
+        FogEdge = 0.2f;
     }
 }

@@ -177,7 +177,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         public InstanceData[] Items = new InstanceData[16];
         public int Count, First, IdleFrames;
         /// <summary>Distances over which the copies shrink away (y 0: they do not).</summary>
-        public Vector2 Shrink;
+        public Vector3 Shrink;
         public void Add(in InstanceData d)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
@@ -237,7 +237,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         public MeshInstances Source;
         public Batch? Full, Lod;
         public Color Tint;
-        public Vector2 Shrink;
+        public Vector3 Shrink;
         public void Add(int index, int lod)
         {
             Batch? b = lod == 1 ? Lod : Full;
@@ -495,8 +495,8 @@ public sealed unsafe class RenderSystem : SceneSystem
         p.Set(p.Loc("fogDensity"), RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
         float edge = RenderSettings.Fog ? Math.Clamp(RenderSettings.FogEdge, 0f, 1f) * view.Far : 0f;
         p.Set(p.Loc("fogEdge"), edge > 0f ? new Vector2(view.Far - edge, view.Far) : Vector2.Zero);
-        p.Set(p.Loc("shrinkRange"), Vector2.Zero);
-        shrinkSet = Vector2.Zero;
+        p.Set(p.Loc("shrinkRange"), Vector3.Zero);
+        shrinkSet = Vector3.Zero;
         p.Set(p.Loc("pointCount"), pointCount);
         fixed (Vector4* pp = pointPosRange) p.SetVec4Array(p.Loc("pointPosRange"), pp, pointCount);
         fixed (Vector4* pc = pointColor) p.SetVec4Array(p.Loc("pointColor"), pc, pointCount);
@@ -507,9 +507,9 @@ public sealed unsafe class RenderSystem : SceneSystem
 
     Material? boundMaterial;
 
-    Vector2 shrinkSet;
+    Vector3 shrinkSet;
 
-    void DrawMesh(Mesh mesh, Material mat, int first, int count, Vector2 shrink = default)
+    void DrawMesh(Mesh mesh, Material mat, int first, int count, Vector3 shrink = default)
     {
         GpuMesh? g = mesh.Prepare();
         if (g == null || count <= 0) return;

@@ -125,11 +125,11 @@ public sealed class MeshInstances : Renderer
     /// </summary>
     public float ShrinkDistance;
 
-    internal Vector2 ShrinkRange(in CullingView view)
+    internal Vector3 ShrinkRange(in CullingView view)
     {
-        if (ShrinkDistance <= 0f) return Vector2.Zero;
+        if (ShrinkDistance <= 0f) return Vector3.Zero;
         float far = view.LayerFar(GameObject.Layer);
-        return new Vector2(MathF.Max(0f, far - ShrinkDistance), far);
+        return new Vector3(MathF.Max(0f, far - ShrinkDistance), far, view.Spherical ? 1f : 0f);
     }
 
     internal List<Matrix4x4> matrices = new();

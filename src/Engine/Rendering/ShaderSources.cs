@@ -28,7 +28,8 @@ internal static class ShaderSources
         uniform vec3 ambientGround;
         uniform float fogDensity;
         uniform vec2 fogEdge;      // distances over which the fog closes in before the far plane (y 0: none)
-        uniform vec2 shrinkRange;  // instances shrink to their origin between these distances (y 0: never)
+        uniform vec3 shrinkRange;  // instances shrink to their origin between distances x and y (y 0: never),
+                                   // measured as the culling measures them: along the view (z 0) or from the eye
         uniform int pointCount;
         uniform vec4 pointPosRange[4];
         uniform vec4 pointColor[4];
@@ -43,7 +44,8 @@ internal static class ShaderSources
             {
                 // Copies near their draw distance sink away instead of vanishing at once.
                 vec3 origin = vec3(instanceRow0.w, instanceRow1.w, instanceRow2.w);
-                float s = clamp((shrinkRange.y - length(origin - viewPos)) / (shrinkRange.y - shrinkRange.x), 0.0, 1.0);
+                float d = shrinkRange.z > 0.0 ? length(origin - viewPos) : (mvp * vec4(origin, 1.0)).w;
+                float s = clamp((shrinkRange.y - d) / (shrinkRange.y - shrinkRange.x), 0.0, 1.0);
                 world = origin + (world - origin) * s;
             }
             vec4 c = vertexColor * instanceColor * colDiffuse;
