@@ -49,12 +49,16 @@ public static class GameSceneBuilder
 
         BuildUI(refs);
         GameplayBuilder.Build(refs, options);
+        // The clips were made meanwhile.
+        SoundContent.AssignClips(refs.Sound);
         scene.EndLoad();
         return refs;
     }
 
     static void BuildUI(GameScene refs)
     {
+        // The sprite atlas paints while the rest of the scene is built; the first frame finds it ready.
+        if (Screen.HasWindow) UIAtlas.Default.PaintInBackground();
         MenuArt.PaintAll();
         var rootGo = new GameObject("UI Root");
         UIRoot root = rootGo.AddComponent<UIRoot>();

@@ -11,12 +11,16 @@ public static class SoundContent
         var go = new GameObject("SoundManager");
         SoundManager manager = go.AddComponent<SoundManager>();
         manager.MainAudioMixer = mixer;
+        GameSounds.MakeAllInBackground();
         foreach (SoundManager.SoundList sound in Enum.GetValues<SoundManager.SoundList>())
-        {
-            AudioSource source = GameObject.Create(sound.ToString(), go.Transform).AddComponent<AudioSource>();
-            source.Clip = GameSounds.Get(sound);
-            manager.SourceList.Add(source);
-        }
+            manager.SourceList.Add(GameObject.Create(sound.ToString(), go.Transform).AddComponent<AudioSource>());
         return manager;
+    }
+
+    /// <summary>Gives each source its clip, once they are made (call before the scene load ends).</summary>
+    public static void AssignClips(SoundManager manager)
+    {
+        var all = Enum.GetValues<SoundManager.SoundList>();
+        for (int i = 0; i < all.Length; i++) manager.SourceList[i]!.Clip = GameSounds.Get(all[i]);
     }
 }

@@ -40,6 +40,9 @@ public static class WorldBuilder
         world.Maps.Add(Map0.Build());
         world.Maps.Add(Map1.Build());
         world.Activate(0);
+        var sets = new List<MeshInstances>();
+        foreach (BuiltMap map in world.Maps) sets.AddRange(map.Root.GetComponentsInChildren<MeshInstances>(true));
+        Parallel.ForEach(sets, s => s.PrepareCells());
         world.BuildSeconds = clock.Elapsed.TotalSeconds;
         Log.Info($"World built in {world.BuildSeconds:F2} s: {world.Maps[0].Traffic.RoadCount} roads on map 0.");
         return world;

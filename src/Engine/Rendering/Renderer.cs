@@ -171,6 +171,12 @@ public sealed class MeshInstances : Renderer
         }
     }
 
+    /// <summary>
+    /// Groups the copies into their culling cells now rather than on the first frame that draws them. Sets may be
+    /// prepared side by side on worker threads (each reads only its own copies and its mesh's bounds).
+    /// </summary>
+    public void PrepareCells() => EnsureCells();
+
     internal void EnsureCells()
     {
         Mesh? m = Mesh;
