@@ -41,6 +41,8 @@ public static class MapBuilding
         TerrainGenerator.Instance.Generate(true, TerrainGenerator.HeightsAndColors);
         var r = tile.GetComponent<TerrainRenderer>()!;
         r.LodDistance = DrawDetail.Current.TerrainLod;
+        // The copies share these pieces; drawing the ride then builds no new ones.
+        r.PrewarmPieces(12);
         map.Area = area;
         map.Tile = tile;
         if (!copies) return;

@@ -43,6 +43,7 @@ public static class WorldBuilder
         var sets = new List<MeshInstances>();
         foreach (BuiltMap map in world.Maps) sets.AddRange(map.Root.GetComponentsInChildren<MeshInstances>(true));
         Parallel.ForEach(sets, s => s.PrepareCells());
+        foreach (MeshInstances s in sets) s.PrepareDrawing();
         world.BuildSeconds = clock.Elapsed.TotalSeconds;
         Log.Info($"World built in {world.BuildSeconds:F2} s: {world.Maps[0].Traffic.RoadCount} roads on map 0.");
         return world;

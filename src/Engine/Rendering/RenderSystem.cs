@@ -204,31 +204,20 @@ public sealed unsafe class RenderSystem : SceneSystem
     }
 
     readonly Dictionary<BatchKey, Batch> batches = new();
-    readonly List<Batch> activeBatches = new();
+    // Sized for a busy view up front, so a ride never grows them while drawing.
+    readonly List<Batch> activeBatches = new(128);
     readonly List<Batch> staleBatches = new();
-    readonly List<SingleDraw> opaqueSingles = new();
-    readonly List<SingleDraw> blended = new();
+    readonly List<SingleDraw> opaqueSingles = new(1024);
+    readonly List<SingleDraw> blended = new(256);
     InstanceData[] instances = new InstanceData[1024];
     int instanceCount;
-    readonly List<TerrainChunk> chunkScratch = new();
+    readonly List<TerrainChunk> chunkScratch = new(512);
 
     int AddInstance(in InstanceData d)
     {
         if (instanceCount == instances.Length) Array.Resize(ref instances, instanceCount * 2);
         instances[instanceCount] = d;
         return instanceCount++;
-    }
-
-    Batch GetBatch(Mesh mesh, Material mat)
-    {
-        var key = new BatchKey(mesh, mat);
-        if (!batches.TryGetValue(key, out Batch? b))
-        {
-            b = new Batch { Mesh = mesh, Material = mat };
-            batches[key] = b;
-        }
-        if (b.Count == 0) activeBatches.Add(b);
-        return b;
     }
 
     struct InstancesSink : IInstanceSink
@@ -326,6 +315,7 @@ public sealed unsafe class RenderSystem : SceneSystem
             SetPassUniforms(meshProgram, view);
             // Opaque: instanced batches, then single draws (terrain chunks, non-instanced materials).
             foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count, b.Shrink);
+            foreach (Run r in runs) DrawMesh(r.Mesh, r.Material, r.First, r.Count);
             foreach (SingleDraw d in opaqueSingles) DrawMesh(d.Mesh, d.Material, d.Instance, 1);
             if (cam.ClearFlags == CameraClearFlags.Skybox) { DrawSky(view); meshProgram.Use(); boundMaterial = null; }
             RunCommandBuffers(cam, CameraEvent.AfterOpaque);
@@ -400,7 +390,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                     mr.lastVisibleFrame = frame;
                     if (mr.LodMesh != null && mr.LodDistance > 0f && (wb.Center - view.Position).SqrMagnitude > mr.LodDistance * mr.LodDistance) mesh = mr.LodMesh;
                     var data = new InstanceData(m, mr.InstanceColor);
-                    if (mat.Pass == RenderPass.Opaque && mat.EnableInstancing && !mesh.IsDynamic) GetBatch(mesh, mat).Add(data);
+                    if (mat.Pass == RenderPass.Opaque && mat.EnableInstancing && !mesh.IsDynamic) AddShared(mesh, mat, data);
                     else
                     {
                         var d = new SingleDraw { Mesh = mesh, Material = mat, Instance = AddInstance(data), Distance = (wb.Center - view.Position).Magnitude };
@@ -416,8 +406,8 @@ public sealed unsafe class RenderSystem : SceneSystem
                     {
                         System = this,
                         Source = mi,
-                        Full = PeekBatch(mi.Mesh, mat),
-                        Lod = mi.LodMesh != null ? PeekBatch(mi.LodMesh, mat) : null,
+                        Full = PeekBatch(mi.Mesh, mat, mi.Count),
+                        Lod = mi.LodMesh != null ? PeekBatch(mi.LodMesh, mat, mi.Count) : null,
                         Tint = mi.InstanceColor,
                         Shrink = mi.ShrinkRange(view),
                     };
@@ -442,6 +432,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                 }
             }
         }
+        GroupShared();
         // Lay the batches out after the single instances in one buffer.
         foreach (Batch b in activeBatches)
         {
@@ -453,7 +444,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         }
     }
 
-    Batch PeekBatch(Mesh mesh, Material mat)
+    Batch PeekBatch(Mesh mesh, Material mat, int copies)
     {
         var key = new BatchKey(mesh, mat);
         if (!batches.TryGetValue(key, out Batch? b))
@@ -461,13 +452,77 @@ public sealed unsafe class RenderSystem : SceneSystem
             b = new Batch { Mesh = mesh, Material = mat };
             batches[key] = b;
         }
+        // Room for a whole set (up to a point) from the start, so the batch does not grow while a view fills up.
+        int room = Math.Min(copies, 2048);
+        if (b.Items.Length < room) Array.Resize(ref b.Items, room);
+        // Kept while a set draws with it, even when none of its copies is in view.
+        b.IdleFrames = 0;
         return b;
+    }
+
+    // Objects drawn instanced (each its own renderer) are gathered unsorted, then ordered by mesh and material, so
+    // equal ones (traffic cars of one template, props) draw as one instanced call; no per-mesh state is kept.
+    struct SharedDraw
+    {
+        public Mesh Mesh;
+        public Material Material;
+        public InstanceData Data;
+    }
+
+    struct Run
+    {
+        public Mesh Mesh;
+        public Material Material;
+        public int First, Count;
+    }
+
+    SharedDraw[] shared = new SharedDraw[256];
+    long[] sharedOrder = new long[256];
+    int sharedCount;
+    readonly List<Run> runs = new(256);
+
+    void AddShared(Mesh mesh, Material mat, in InstanceData data)
+    {
+        if (sharedCount == shared.Length)
+        {
+            Array.Resize(ref shared, sharedCount * 2);
+            Array.Resize(ref sharedOrder, sharedCount * 2);
+        }
+        shared[sharedCount] = new SharedDraw { Mesh = mesh, Material = mat, Data = data };
+        // Mesh, material, then the order of arrival: 24 + 20 + 20 bits.
+        sharedOrder[sharedCount] = ((long)(mesh.DrawId & 0xFFFFFF) << 40) | ((long)(mat.DrawId & 0xFFFFF) << 20) | (long)(sharedCount & 0xFFFFF);
+        sharedCount++;
+    }
+
+    void GroupShared()
+    {
+        if (sharedCount == 0) return;
+        Array.Sort(sharedOrder, 0, sharedCount);
+        if (instanceCount + sharedCount > instances.Length) Array.Resize(ref instances, Math.Max(instances.Length * 2, instanceCount + sharedCount));
+        for (int k = 0; k < sharedCount; k++)
+        {
+            ref SharedDraw d = ref shared[(int)(sharedOrder[k] & 0xFFFFF)];
+            int last = runs.Count - 1;
+            if (last >= 0 && ReferenceEquals(runs[last].Mesh, d.Mesh) && ReferenceEquals(runs[last].Material, d.Material))
+            {
+                Run r = runs[last];
+                r.Count++;
+                runs[last] = r;
+            }
+            else runs.Add(new Run { Mesh = d.Mesh, Material = d.Material, First = instanceCount, Count = 1 });
+            instances[instanceCount++] = d.Data;
+            d = default;
+        }
+        sharedCount = 0;
     }
 
     void ResetCollections()
     {
         foreach (Batch b in activeBatches) b.Count = 0;
         activeBatches.Clear();
+        runs.Clear();
+        for (int k = 0; k < sharedCount; k++) shared[k] = default;
+        sharedCount = 0;
         opaqueSingles.Clear();
         blended.Clear();
         instanceCount = 0;

@@ -177,6 +177,9 @@ public sealed class MeshInstances : Renderer
     /// </summary>
     public void PrepareCells() => EnsureCells();
 
+    /// <summary>Works out the copies' world data now (main thread), so the first frame that sees them allocates nothing.</summary>
+    public void PrepareDrawing() => EnsureWorld();
+
     internal void EnsureCells()
     {
         Mesh? m = Mesh;
