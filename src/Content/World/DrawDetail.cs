@@ -16,7 +16,7 @@ public readonly record struct DrawDetail(float Far, float Trees, float TreeLod, 
     public static DrawDetail ForTier(int tier) => tier switch
     {
         <= 0 => new(900f, 190f, 100f, 100f, 140f, 220f),
-        1 => new(1600f, 300f, 110f, 100f, 200f, 350f),
+        1 => new(1600f, 310f, 110f, 100f, 200f, 350f),
         2 => new(2000f, 450f, 160f, 140f, 300f, 500f),
         _ => new(2500f, 650f, 220f, 180f, 400f, 700f),
     };

@@ -346,13 +346,23 @@ public sealed unsafe class RenderSystem : SceneSystem
 
     /// <summary>
     /// The CPU part of one camera's pass (culling, batching, terrain pieces) without drawing, so it can be measured
-    /// and checked without a window; returns what the pass would have drawn.
+    /// and checked without a window; returns what the pass would have drawn (draw calls and instances; triangles
+    /// are counted only when drawing).
     /// </summary>
     public RenderStats CollectOnly(Camera cam)
     {
         stats = default;
         passStamp++;
-        try { Collect(cam.GetCullingView()); }
+        try
+        {
+            Collect(cam.GetCullingView());
+            // What the pass would issue: a call per batch, per run of equal objects and per single draw.
+            stats.DrawCalls = activeBatches.Count + runs.Count + opaqueSingles.Count + blended.Count;
+            int n = opaqueSingles.Count + blended.Count;
+            foreach (Batch b in activeBatches) n += b.Count;
+            foreach (Run r in runs) n += r.Count;
+            stats.Instances = n;
+        }
         finally { ResetCollections(); }
         return stats;
     }
