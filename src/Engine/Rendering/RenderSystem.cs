@@ -156,6 +156,7 @@ public sealed unsafe class RenderSystem : SceneSystem
     // ---- programs and shared GPU objects ----
 
     static readonly GpuProgram meshProgram = new("Lit", ShaderSources.MeshVertex, ShaderSources.LitFragment);
+    static readonly GpuProgram plainProgram = new("Lit plain", ShaderSources.MeshVertex, ShaderSources.PlainFragment);
     static readonly GpuProgram maskProgram = new("Mask", ShaderSources.MeshVertex, ShaderSources.MaskFragment);
     static readonly GpuProgram skyProgram = new("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     static readonly GpuProgram particleProgram = new("Particles", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
@@ -312,6 +313,7 @@ public sealed unsafe class RenderSystem : SceneSystem
 
         if (meshProgram.Use())
         {
+            passView = view;
             SetPassUniforms(meshProgram, view);
             // Opaque: instanced batches, then single draws (terrain chunks, non-instanced materials).
             foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count, b.Shrink);
@@ -540,7 +542,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         if ((passStamp & 255) == 0)
         {
             staleBatches.Clear();
-            foreach (Batch b in batches.Values) if (++b.IdleFrames > 2) staleBatches.Add(b);
+            foreach (var kv in batches) if (++kv.Value.IdleFrames > 2) staleBatches.Add(kv.Value);
             foreach (Batch b in staleBatches) batches.Remove(new BatchKey(b.Mesh, b.Material));
         }
     }
@@ -561,7 +563,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         float edge = RenderSettings.Fog ? Math.Clamp(RenderSettings.FogEdge, 0f, 1f) * view.Far : 0f;
         p.Set(p.Loc("fogEdge"), edge > 0f ? new Vector2(view.Far - edge, view.Far) : Vector2.Zero);
         p.Set(p.Loc("shrinkRange"), Vector3.Zero);
-        shrinkSet = Vector3.Zero;
+        p.Shrink = Vector3.Zero;
         p.Set(p.Loc("pointCount"), pointCount);
         fixed (Vector4* pp = pointPosRange) p.SetVec4Array(p.Loc("pointPosRange"), pp, pointCount);
         fixed (Vector4* pc = pointColor) p.SetVec4Array(p.Loc("pointColor"), pc, pointCount);
@@ -571,18 +573,19 @@ public sealed unsafe class RenderSystem : SceneSystem
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     Material? boundMaterial;
-
-    Vector3 shrinkSet;
+    GpuProgram? boundProgram;
+    int boundStamp = -1;
+    CullingView passView;
 
     void DrawMesh(Mesh mesh, Material mat, int first, int count, Vector3 shrink = default)
     {
         GpuMesh? g = mesh.Prepare();
         if (g == null || count <= 0) return;
-        BindMaterial(mat);
-        if (shrink != shrinkSet)
+        GpuProgram p = BindMaterial(mat);
+        if (shrink != p.Shrink)
         {
-            shrinkSet = shrink;
-            meshProgram.Set(meshProgram.Loc("shrinkRange"), shrink);
+            p.Shrink = shrink;
+            p.Set(p.Loc("shrinkRange"), shrink);
         }
         Rlgl.EnableVertexArray(g.Vao);
         instanceBuffer.Bind(first);
@@ -593,29 +596,31 @@ public sealed unsafe class RenderSystem : SceneSystem
         stats.Vertices += mesh.VertexCount * count;
     }
 
-    void BindMaterial(Material mat)
+    /// <summary>Sets up the program and state a material draws with; returns the program.</summary>
+    GpuProgram BindMaterial(Material mat)
     {
-        if (!ReferenceEquals(boundMaterial, mat) || meshProgram.FrameStamp != materialStamp)
+        bool textured = mat.MainTexture != null || mat.AlphaCutoff > 0f;
+        GpuProgram p = textured || !plainProgram.EnsureLoaded() ? meshProgram : plainProgram;
+        if (ReferenceEquals(boundMaterial, mat) && ReferenceEquals(boundProgram, p) && boundStamp == passStamp) return p;
+        boundMaterial = mat;
+        boundProgram = p;
+        boundStamp = passStamp;
+        switch (mat.Pass)
         {
-            boundMaterial = mat;
-            materialStamp = meshProgram.FrameStamp;
-            switch (mat.Pass)
-            {
-                case RenderPass.Opaque: Gpu.SetOpaqueState(mat.DoubleSided); break;
-                case RenderPass.Transparent: Gpu.SetBlendState(false, mat.DoubleSided); break;
-                default: Gpu.SetBlendState(true, mat.DoubleSided); break;
-            }
-            // A change of raylib's blend mode flushes its batch, which unbinds the program and textures.
-            meshProgram.Use();
-            meshProgram.Set(meshProgram.Loc("colDiffuse"), mat.Color);
-            meshProgram.Set(meshProgram.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
-            meshProgram.Set(meshProgram.Loc("alphaCutoff"), mat.AlphaCutoff);
-            meshProgram.Set(meshProgram.Loc("twoSided"), mat.DoubleSided ? 1 : 0);
-            Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
+            case RenderPass.Opaque: Gpu.SetOpaqueState(mat.DoubleSided); break;
+            case RenderPass.Transparent: Gpu.SetBlendState(false, mat.DoubleSided); break;
+            default: Gpu.SetBlendState(true, mat.DoubleSided); break;
         }
+        // A change of raylib's blend mode flushes its batch, which unbinds the program and textures.
+        p.Use();
+        SetPassUniforms(p, passView);
+        p.Set(p.Loc("colDiffuse"), mat.Color);
+        p.Set(p.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
+        p.Set(p.Loc("alphaCutoff"), mat.AlphaCutoff);
+        p.Set(p.Loc("twoSided"), mat.DoubleSided ? 1 : 0);
+        if (textured) Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
+        return p;
     }
-
-    int materialStamp = -1;
 
 
 

@@ -94,6 +94,25 @@ internal static class ShaderSources
         }
         """;
 
+    // For materials without a texture or a cut-out: no texel fetch and no discard, so a software rasteriser can
+    // test depth before shading and skips every hidden fragment.
+    public const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        in float fragFog;
+        uniform int lit;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor;
+            if (lit < 0) c.rgb *= fragFog;
+            else c.rgb = mix(fogColor, c.rgb, fragFog);
+            finalColor = c;
+        }
+        """;
+
     public const string MaskFragment = """
         #version 330
         uniform vec4 maskColor;
