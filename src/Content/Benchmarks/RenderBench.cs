@@ -8,13 +8,15 @@ namespace TorusRider.Content;
 /// <summary>
 /// The drawing cost as ratios measured in one window, so a busy machine moves all three scenes alike: the bare
 /// 32k-triangle reference scene, the main menu of the game scene, then a fixed 30-second ride on map 0 by the fuel
-/// run (fixed 1/60 s frames, so every run rides the same road). For each: work ms median and p99 (the whole frame up
-/// to the buffer swap), triangles, draw calls, instances and bytes allocated per frame. Needs a window (Xvfb).
+/// run (fixed 1/60 s frames, so every run rides the same road). The reference is drawn before the game scene is
+/// built and again after the ride, half its frames each time, so a change of load on the machine during the run
+/// weighs on both sides of each ratio. For each: work ms median and p99 (the whole frame up to the buffer swap), triangles, draw calls, instances and bytes
+/// allocated per frame. Needs a window (Xvfb).
 /// </summary>
 public static class RenderBench
 {
     const float Step = 1f / 60f;
-    const int ReferenceFrames = 600, MenuFrames = 600, Warmup = 60;
+    const int ReferenceFrames = 300, MenuFrames = 600, Warmup = 60;
     const float RideSeconds = 30f;
 
     sealed class Scene
@@ -64,9 +66,21 @@ public static class RenderBench
         if (!Screen.HasWindow) return new Dictionary<string, object?> { ["error"] = "no window (run under xvfb-run)" };
 
         // The reference: no scene, plain raylib.
+        using var yardstick = new ReferenceScene();
         var reference = new Scene();
-        foreach (float ms in ReferenceScene.Run(Warmup, ReferenceFrames))
-            reference.Add(ms, new RenderStats { Triangles = ReferenceScene.Triangles, DrawCalls = 1, Instances = 1 }, 0);
+        var referenceStats = new RenderStats { Triangles = ReferenceScene.Triangles, DrawCalls = 1, Instances = 1 };
+        var halves = new[] { new Scene(), new Scene() };
+        void Reference(Scene half)
+        {
+            for (int i = 0; i < Warmup; i++) yardstick.Frame();
+            for (int i = 0; i < ReferenceFrames; i++)
+            {
+                float ms = yardstick.Frame();
+                reference.Add(ms, referenceStats, 0);
+                half.Add(ms, referenceStats, 0);
+            }
+        }
+        Reference(halves[0]);
 
         GameSceneBuilder.Build(host.Scene, host.Options);
         FuelRun.Install(host.Scene);
@@ -84,8 +98,8 @@ public static class RenderBench
         for (int i = 0; i < 6000 && !(ScreenManager.Instance.IsIngame() && play.Vehicles.GetSpeed() > 5f); i++) host.RunFrame(Step);
         var ride = new Scene();
         Measure(host, rs, ride, Warmup, (int)(RideSeconds / Step), () => ScreenManager.Instance.IsIngame());
+        Reference(halves[1]);
 
-        if (Environment.GetEnvironmentVariable("RENDER_BREAKDOWN") == "1") Breakdown(rs);
         double rm = reference.Median;
         var d = new Dictionary<string, object?>
         {
@@ -98,41 +112,13 @@ public static class RenderBench
             ["rideBytesPerFrame"] = Math.Round(ride.Bytes / (double)Math.Max(1, ride.Frames), 1),
         };
         reference.Into(d, "reference");
+        d["referenceBeforeMs"] = halves[0].Median;
+        d["referenceAfterMs"] = halves[1].Median;
         menu.Into(d, "menu");
         ride.Into(d, "ride");
         d["rideFramesOffRoad"] = (int)(RideSeconds / Step) - ride.Frames;
         d["rideMiles"] = Math.Round(play.Vehicles.TotalDriveDistanceSession, 3);
         return d;
-    }
-
-    static void Breakdown(RenderSystem rs)
-    {
-        Camera cam = Camera.Main!;
-        CullingView view = cam.GetCullingView();
-        var tris = new Dictionary<string, long>();
-        var cnt = new Dictionary<string, long>();
-        var list = new List<(int, int)>();
-        var chunks = new List<TerrainChunk>();
-        void Add(string k, long t) { tris[k] = tris.GetValueOrDefault(k) + t; cnt[k] = cnt.GetValueOrDefault(k) + 1; }
-        foreach (Renderer r in rs.Renderers)
-        {
-            string layer = LayerMask.LayerToName(r.GameObject.Layer);
-            switch (r)
-            {
-                case MeshRenderer mr when mr.Mesh != null && view.IsVisible(mr.Bounds, mr.GameObject.Layer):
-                    Add("mesh " + layer + " " + (mr.Mesh.Name ?? "").Split(' ')[0], mr.Mesh.IndexCount / 3);
-                    break;
-                case MeshInstances mi when mi.Mesh != null:
-                    mi.Cull(view, list);
-                    foreach (var (_, lod) in list) Add("inst " + layer + " lod" + lod + " " + mi.Mesh.Name, (lod == 1 ? mi.LodMesh! : mi.Mesh).IndexCount / 3);
-                    break;
-                case TerrainRenderer tr:
-                    tr.SelectChunks(view, chunks);
-                    foreach (TerrainChunk c in chunks) Add("terrain lod" + c.Lod, tr.GetChunkMesh(c.X, c.Z, c.Lod, c.Level).IndexCount / 3);
-                    break;
-            }
-        }
-        foreach (var kv in tris.OrderByDescending(k => k.Value).Take(30)) Console.WriteLine($"  {kv.Key}: {kv.Value} tris in {cnt[kv.Key]}");
     }
 
     static void Measure(WindowHost host, RenderSystem rs, Scene into, int warmup, int frames, Func<bool> counts)

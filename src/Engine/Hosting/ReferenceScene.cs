@@ -5,35 +5,45 @@ namespace TorusRider.Engine.Hosting;
 
 /// <summary>
 /// The yardstick the drawing cost is measured against: plain raylib drawing one indexed 32k-triangle height field
-/// (129 × 129 vertices) with its default material, in the window that is open. Times whole frames, from the start of
-/// drawing to the end of the buffer swap, as the game's own frames are timed.
+/// (129 × 129 vertices) with its default material, in the window that is open. Each frame is timed from the start
+/// of drawing to the end of the buffer swap, as the game's own frames are. Frames may be drawn between the game's
+/// frames (the game redraws everything it needs each frame), so both are measured under the same machine load.
 /// </summary>
-public static unsafe class ReferenceScene
+public sealed unsafe class ReferenceScene : IDisposable
 {
     public const int Quads = 128;
     public const int Triangles = Quads * Quads * 2;
 
-    /// <summary>Draws <paramref name="frames"/> frames after <paramref name="warmup"/> untimed ones; the work time of each, ms.</summary>
-    public static float[] Run(int warmup, int frames)
+    readonly Raylib_cs.Mesh mesh;
+    readonly Raylib_cs.Material material;
+    readonly Camera3D camera = new(new System.Numerics.Vector3(0f, 60f, -140f), new System.Numerics.Vector3(0f, 0f, 20f), System.Numerics.Vector3.UnitY, 60f, CameraProjection.Perspective);
+    bool disposed;
+
+    public ReferenceScene()
     {
-        var times = new float[frames];
-        if (!Screen.HasWindow) return times;
-        Raylib_cs.Mesh mesh = Build();
-        Raylib_cs.Material mat = Raylib.LoadMaterialDefault();
-        var cam = new Camera3D(new System.Numerics.Vector3(0f, 60f, -140f), new System.Numerics.Vector3(0f, 0f, 20f), System.Numerics.Vector3.UnitY, 60f, CameraProjection.Perspective);
-        for (int f = -warmup; f < frames; f++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 210, 255));
-            Raylib.BeginMode3D(cam);
-            Raylib.DrawMesh(mesh, mat, System.Numerics.Matrix4x4.Identity);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-            if (f >= 0) times[f] = (float)((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
-        }
-        Raylib.UnloadMesh(mesh);
-        return times;
+        if (!Screen.HasWindow) throw new InvalidOperationException("The reference scene needs a window.");
+        mesh = Build();
+        material = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>Draws one frame; its work time in ms.</summary>
+    public float Frame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 210, 255));
+        Raylib.BeginMode3D(camera);
+        Raylib.DrawMesh(mesh, material, System.Numerics.Matrix4x4.Identity);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+        return (float)((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (Screen.HasWindow) Raylib.UnloadMesh(mesh);
     }
 
     static Raylib_cs.Mesh Build()

@@ -296,8 +296,9 @@ public sealed unsafe class RenderSystem : SceneSystem
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                // The sky is drawn after the opaque pass, only where nothing else was.
-                Gpu.Clear(true, true, RenderSettings.SkyHorizon);
+                // The sky is drawn after the opaque pass on every pixel nothing else covered, so only depth needs
+                // clearing (a software rasteriser pays for every cleared byte).
+                Gpu.Clear(!skyProgram.EnsureLoaded(), true, RenderSettings.SkyHorizon);
                 break;
             case CameraClearFlags.SolidColor:
                 Gpu.Clear(true, true, cam.BackgroundColor);
