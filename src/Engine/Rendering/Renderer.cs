@@ -236,6 +236,7 @@ public sealed class MeshInstances : Renderer
     [NonSerialized] Vector3[] worldCenter = [];
     [NonSerialized] float[] worldRadius = [];
     [NonSerialized] Bounds[] cellWorld = [];
+    [NonSerialized] Bounds setWorld;
     [NonSerialized] int cachedVersion;
     [NonSerialized] List<Cell>? cachedFor;
 
@@ -253,6 +254,7 @@ public sealed class MeshInstances : Renderer
         if (worldData == null || worldData.Length != n) { worldData = new InstanceData[n]; worldCenter = new Vector3[n]; worldRadius = new float[n]; }
         float scale = MathF.Max(Transform.LossyScale.X, MathF.Max(Transform.LossyScale.Y, Transform.LossyScale.Z));
         for (int i = 0; i < n; i++) worldData[i] = new InstanceData(world * matrices[i], colors[i]);
+        setWorld = Frustum.TransformBounds(localBounds, world);
         if (cellWorld == null || cellWorld.Length != cells!.Count) cellWorld = new Bounds[cells!.Count];
         for (int c = 0; c < cells.Count; c++)
         {
@@ -272,6 +274,8 @@ public sealed class MeshInstances : Renderer
         if (!view.LayerVisible(GameObject.Layer)) return;
         EnsureWorld();
         float far = view.LayerFar(GameObject.Layer);
+        // Most sets of a big map lie out of view or out of reach: one test for the whole set first.
+        if (cells!.Count == 0 || !view.Frustum.Intersects(setWorld) || !view.WithinDistance(setWorld, far)) return;
         float lodSq = LodDistance > 0f && LodMesh != null ? LodDistance * LodDistance : float.MaxValue;
         for (int c = 0; c < cells!.Count; c++)
         {
