@@ -79,8 +79,7 @@ public sealed class WindowHost : GameHost
     protected override void DrawFrame()
     {
         Raylib.BeginDrawing();
-        // Under an opaque screen every pixel is painted anyway; clearing a software framebuffer is not free.
-        if (Scene.GetSystem<UISystem>()?.IsScreenCovered() != true) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         Scene.Render();
         bool last = Options.Frames > 0 && Stats.Frames + 1 >= Options.Frames;
         if (ScreenCapture.Pending.Count > 0 || (last && Options.ScreenshotPath != null))

@@ -296,9 +296,9 @@ public sealed unsafe class RenderSystem : SceneSystem
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                // The sky is drawn after the opaque pass on every pixel nothing else covered, so only depth needs
-                // clearing (a software rasteriser pays for every cleared byte).
-                Gpu.Clear(!skyProgram.EnsureLoaded(), true, RenderSettings.SkyHorizon);
+                // The sky is drawn after the opaque pass, only where nothing else was. Colour is cleared as well:
+                // a tiled software rasteriser clears whole tiles for nothing, but would read back uncleared ones.
+                Gpu.Clear(true, true, RenderSettings.SkyHorizon);
                 break;
             case CameraClearFlags.SolidColor:
                 Gpu.Clear(true, true, cam.BackgroundColor);
