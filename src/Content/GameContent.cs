@@ -13,6 +13,7 @@ public static class GameContent
         Benchmarks.Register("screens", Scenes.Screens.ScreensBench.Run);
         Benchmarks.Register("render-cull", TestScene.RenderCullBench.Run);
         Benchmarks.Register("physics", PhysicsBench.Run);
+        Benchmarks.Register("render", RenderBench.Run);
         AutoplayScenarios.Register(Scenes.ScreenTour.ScenarioName, Scenes.ScreenTour.Install);
         AutoplayScenarios.Register(Vehicles.BikeRide.ScenarioName, Vehicles.BikeRide.Install);
         AutoplayScenarios.Register(Vehicles.CrashRide.ScenarioName, Vehicles.CrashRide.Install);

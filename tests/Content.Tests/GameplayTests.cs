@@ -194,6 +194,34 @@ public class GameplayTests
         Assert.False(bike.Crashed);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_game_camera_draws_nothing_under_the_menu_and_the_tiers_view_in_the_ride(int tier)
+    {
+        using HeadlessHost host = Host();
+        host.Options.Tier = tier;
+        GraphicsSettings.Tier = tier;
+        try
+        {
+            (GameScene scene, Gameplay play) = RideMap0(host);
+            Camera cam = play.Camera.MainCamera;
+            RenderSystem rs = RenderSystem.For(host.Scene)!;
+            DrawDetail detail = DrawDetail.ForTier(tier);
+            Assert.True(rs.IsCameraSeen(cam));
+            Assert.Equal(detail.Far, cam.FarClipPlane);
+            Assert.Equal(detail.Trees, cam.LayerCullDistances[WorldLayers.Trees]);
+            RenderStats ride = rs.CollectOnly(cam);
+            Assert.InRange(ride.Instances, 20, 2000);
+
+            // The menu's painted sky covers the window: the camera is not drawn beneath it.
+            scene.Screens.SetScreen(ScreenType.Menu, true);
+            host.Step(30);
+            Assert.False(rs.IsCameraSeen(cam));
+        }
+        finally { GraphicsSettings.Tier = 1; }
+    }
+
     [Fact]
     public void The_game_camera_knows_when_it_is_under_the_lake()
     {

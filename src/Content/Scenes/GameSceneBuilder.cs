@@ -54,6 +54,8 @@ public static class GameSceneBuilder
 
         BuildUI(refs);
         GameplayBuilder.Build(refs, options);
+        // The clips were made meanwhile.
+        SoundContent.AssignClips(refs.Sound);
         scene.EndLoad();
         // An address given on the command line wins over the TV build's own data file too.
         if (options.IasUrl != null && refs.CrossPromotion != null) refs.CrossPromotion.jsonUrls[0] = options.IasUrl;
@@ -80,6 +82,8 @@ public static class GameSceneBuilder
 
     static void BuildUI(GameScene refs)
     {
+        // The sprite atlas paints while the rest of the scene is built; the first frame finds it ready.
+        if (Screen.HasWindow) UIAtlas.Default.PaintInBackground();
         MenuArt.PaintAll();
         var rootGo = new GameObject("UI Root");
         UIRoot root = rootGo.AddComponent<UIRoot>();

@@ -197,8 +197,7 @@ public static class GameplayBuilder
     {
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        (float far, _) = WorldBuilder.ViewDistance(options.Tier);
-        cam.FarClipPlane = far;
+        DrawDetail.ForTier(options.Tier).ApplyTo(cam);
         camGo.AddComponent<AudioListener>();
         camGo.AddComponent<WaterDetectionHandler>();
         // A small trigger on a kinematic body, so the lake's trigger reports the camera going under. It sits on the

@@ -12,9 +12,25 @@ public static class GameSounds
     const int Rate = Synth.Rate;
     static AudioClip?[]? clips;
 
+    static Task? making;
+
+    /// <summary>
+    /// Starts making every clip not made yet on worker threads, side by side (each sound is its own seeded
+    /// synthesis); <see cref="Get"/> waits for them.
+    /// </summary>
+    public static void MakeAllInBackground()
+    {
+        if (making != null) return;
+        var all = Enum.GetValues<SoundManager.SoundList>();
+        clips ??= new AudioClip?[all.Length];
+        AudioClip?[] into = clips;
+        making = Task.Run(() => Parallel.ForEach(all, sound => into[(int)sound] ??= Make(sound)));
+    }
+
     /// <summary>The clip of <paramref name="sound"/>.</summary>
     public static AudioClip Get(SoundManager.SoundList sound)
     {
+        making?.Wait();
         clips ??= new AudioClip?[Enum.GetValues<SoundManager.SoundList>().Length];
         int i = (int)sound;
         return clips[i] ??= Make(sound);

@@ -90,7 +90,7 @@ public sealed class BikeRide : Component
         RideClock.Apply();
         var camGo = new GameObject("Ride Camera");
         var cam = camGo.AddComponent<Camera>();
-        cam.FarClipPlane = 1500f;
+        DrawDetail.Current.ApplyTo(cam);
         cam.Depth = 10f;
         camGo.AddComponent<AudioListener>();
         var chase = camGo.AddComponent<ChaseCamera>();

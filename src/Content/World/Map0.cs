@@ -156,6 +156,9 @@ public static class Map0
                 float x0 = C + (bi - 2) * Block + 14f, z0 = C + (bj - 2) * Block + 14f, inner = Block - 28f;
                 bool park = bi == 1 && bj == 2;
                 if (park) continue;
+                // Each block draws on its own, with a plain far form (no roof rims) past the tier's building distance.
+                var near = new MeshBuilder();
+                var far = new MeshBuilder();
                 for (int k = 0; k < 3; k++)
                     for (int m = 0; m < 3; m++)
                     {
@@ -166,16 +169,29 @@ public static class Map0
                         float centreDist = MathF.Max(MathF.Abs(cx - C), MathF.Abs(cz - C));
                         float h = 6f + (float)rng.NextDouble() * (centreDist < 160f ? 30f : 12f);
                         float y = ground.SampleHeight(new Vector3(cx, 0f, cz)) - 1f;
-                        b.Color = walls[rng.Next(walls.Length)];
+                        Color wall = walls[rng.Next(walls.Length)], rim = new Color(0.35f, 0.3f, 0.3f);
+                        b.Color = near.Color = wall;
                         b.AddBox(new Vector3(cx, y + h * 0.5f, cz), new Vector3(w, h, d));
-                        b.Color = new Color(0.35f, 0.3f, 0.3f);
+                        near.AddBox(new Vector3(cx, y + h * 0.5f, cz), new Vector3(w, h, d));
+                        b.Color = near.Color = rim;
                         b.AddBox(new Vector3(cx, y + h + 0.3f, cz), new Vector3(w + 0.6f, 0.6f, d + 0.6f));
+                        near.AddBox(new Vector3(cx, y + h + 0.3f, cz), new Vector3(w + 0.6f, 0.6f, d + 0.6f));
+                        // Far off: the walls as one box and the roof as a plate just above its top.
+                        far.Color = wall;
+                        far.AddBox(new Vector3(cx, y + (h + 0.4f) * 0.5f, cz), new Vector3(w, h + 0.4f, d));
+                        far.Color = rim;
+                        far.AddPlane(new Vector3(cx, y + h + 0.6f, cz), w + 0.6f, d + 0.6f);
                     }
+                var block = new GameObject($"Town block {bi},{bj}");
+                block.Transform.SetParent(map.Root.Transform, false);
+                MeshRenderer r = MeshRenderer.AddTo(block, near.ToMesh(block.Name), WorldKit.Lit);
+                r.LodMesh = far.ToMesh(block.Name + " far");
+                r.LodDistance = DrawDetail.Current.BuildingLod;
             }
+        // One collider for the whole town; the blocks above only draw.
         var go = new GameObject("Town buildings");
         go.Transform.SetParent(map.Root.Transform, false);
         Mesh mesh = b.ToMesh("Town buildings");
-        MeshRenderer.AddTo(go, mesh, WorldKit.Lit);
         go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Triangles);
     }
 

@@ -40,7 +40,9 @@ public static class MapBuilding
         tile.GameObject.Tag = tag;
         TerrainGenerator.Instance.Generate(true, TerrainGenerator.HeightsAndColors);
         var r = tile.GetComponent<TerrainRenderer>()!;
-        r.LodDistance = 90f;
+        r.LodDistance = DrawDetail.Current.TerrainLod;
+        // The copies share these pieces; drawing the ride then builds no new ones.
+        r.PrewarmPieces(12);
         map.Area = area;
         map.Tile = tile;
         if (!copies) return;
@@ -176,7 +178,9 @@ public static class MapBuilding
         var set = go.AddComponent<MeshInstances>();
         set.Mesh = near;
         set.LodMesh = far;
-        set.LodDistance = 110f;
+        DrawDetail detail = DrawDetail.Current;
+        set.LodDistance = detail.TreeLod;
+        set.ShrinkDistance = detail.TreeShrink;
         set.SharedMaterial = WorldKit.Lit;
         return set;
     }

@@ -26,7 +26,11 @@ public sealed class GameWorld
 public static class WorldBuilder
 {
     /// <summary>The view distances used at a graphics tier: camera far plane and the tree layer's distance.</summary>
-    public static (float Far, float Trees) ViewDistance(int tier) => tier <= 0 ? (900f, 160f) : (1600f, 260f);
+    public static (float Far, float Trees) ViewDistance(int tier)
+    {
+        DrawDetail d = DrawDetail.ForTier(tier);
+        return (d.Far, d.Trees);
+    }
 
     public static GameWorld Build()
     {
@@ -36,6 +40,10 @@ public static class WorldBuilder
         world.Maps.Add(Map0.Build());
         world.Maps.Add(Map1.Build());
         world.Activate(0);
+        var sets = new List<MeshInstances>();
+        foreach (BuiltMap map in world.Maps) sets.AddRange(map.Root.GetComponentsInChildren<MeshInstances>(true));
+        Parallel.ForEach(sets, s => s.PrepareCells());
+        foreach (MeshInstances s in sets) s.PrepareDrawing();
         world.BuildSeconds = clock.Elapsed.TotalSeconds;
         Log.Info($"World built in {world.BuildSeconds:F2} s: {world.Maps[0].Traffic.RoadCount} roads on map 0.");
         return world;

@@ -77,12 +77,9 @@ public static class WorldDemo
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.SetActive(false);
         var cam = camGo.AddComponent<Camera>();
-        var (far, trees) = WorldBuilder.ViewDistance(options.Tier);
         cam.NearClipPlane = 0.3f;
-        cam.FarClipPlane = far;
         cam.FieldOfView = 60f;
-        var limit = camGo.AddComponent<LimitTreeRenderDistance>();
-        limit.RenderDistance = trees;
+        DrawDetail.ForTier(options.Tier).ApplyTo(cam);
         var demo = camGo.AddComponent<WorldDemoCamera>();
         camGo.SetActive(true);
         var caption = new GameObject("Caption").AddComponent<Caption>();

@@ -281,7 +281,8 @@ public static class WorldKit
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         go.Transform.SetPositionAndRotation(at, Quaternion.Euler(0f, yaw, 0f));
-        MeshRenderer.AddTo(go, mesh, Lit);
+        MeshRenderer r = MeshRenderer.AddTo(go, mesh, Lit);
+        r.MaxDistance = DrawDetail.Current.Props;
         var c = go.AddComponent<BoxCollider>();
         c.Size = box;
         c.Center = new Vector3(0f, box.Y * 0.5f, 0f);

@@ -74,13 +74,43 @@ public sealed class Transform : Component
     public Vector3 Up { get => Rotation * Vector3.Up; set => Rotation = Quaternion.FromToRotation(Vector3.Up, value); }
     public Vector3 Forward { get => Rotation * Vector3.Forward; set => Rotation = Quaternion.LookRotation(value); }
 
+    // The world matrix, kept until this transform or one above it moves. A valid matrix implies valid ancestors,
+    // so marking stops at a transform that is already stale.
+    [NonSerialized] Matrix4x4 worldMatrix;
+    [NonSerialized] bool worldValid;
+    [NonSerialized] int worldVersion;
+    static int versionCounter;
+
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            Matrix4x4 m = Matrix4x4.TRS(localPosition, localRotation, localScale);
-            return parent == null ? m : parent.LocalToWorldMatrix * m;
+            if (!worldValid)
+            {
+                Matrix4x4 m = Matrix4x4.TRS(localPosition, localRotation, localScale);
+                worldMatrix = parent == null ? m : parent.LocalToWorldMatrix * m;
+                worldValid = true;
+            }
+            return worldMatrix;
         }
+    }
+
+    /// <summary>Changes whenever the world matrix may have changed (drawing caches compare it instead of the matrix).</summary>
+    public int WorldVersion
+    {
+        get
+        {
+            if (!worldValid) _ = LocalToWorldMatrix;
+            return worldVersion;
+        }
+    }
+
+    internal void MarkMoved()
+    {
+        if (!worldValid) return;
+        worldValid = false;
+        worldVersion = ++versionCounter;
+        for (int i = 0; i < children.Count; i++) children[i].MarkMoved();
     }
 
     public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
@@ -207,6 +237,7 @@ public sealed class Transform : Component
 
     internal void NotifyPoseSet()
     {
+        MarkMoved();
         PoseSet?.Invoke(this);
         for (int i = 0; i < children.Count; i++) children[i].NotifyPoseSet();
     }
@@ -224,6 +255,7 @@ public sealed class Transform : Component
             localPosition = parent.InverseTransformPoint(position);
             localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
         }
+        MarkMoved();
         for (int i = 0; i < children.Count; i++) children[i].NotifyPoseSet();
     }
 }

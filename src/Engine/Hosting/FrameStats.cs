@@ -21,7 +21,17 @@ public sealed class FrameStats
         lastFrameStamp = frameStartStamp;
         allocated[i] = GC.GetAllocatedBytesForCurrentThread();
         SimulatedSeconds += simulatedDelta;
+        if (Frames == 0) StartMs = SinceProcessStart();
         Frames++;
+    }
+
+    /// <summary>Milliseconds from the start of the process to the end of the first frame.</summary>
+    public double StartMs { get; private set; }
+
+    static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds, 1);
     }
 
     int Stored => Math.Min(Frames, Capacity);

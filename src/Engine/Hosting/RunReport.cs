@@ -21,6 +21,7 @@ public static class RunReport
         var d = new Dictionary<string, object?>
         {
             ["frames"] = stats.Frames,
+            ["startMs"] = stats.StartMs,
             ["simulatedSeconds"] = Math.Round(stats.SimulatedSeconds, 3),
             ["frameMsMedian"] = stats.FrameMsMedian,
             ["frameMsP99"] = stats.FrameMsP99,

@@ -148,6 +148,9 @@ public readonly struct CullingView
     readonly float[] layerDistances;
     readonly bool spherical;
 
+    /// <summary>Whether draw distances are measured from the eye (else along the view).</summary>
+    public bool Spherical => spherical;
+
     public CullingView(Camera c)
     {
         Position = c.Transform.Position;

@@ -177,6 +177,8 @@ internal sealed unsafe class GpuProgram
 
     /// <summary>Camera pass stamp of the last time shared per-camera uniforms were set.</summary>
     public int FrameStamp = -1;
+    /// <summary>The instance shrink range last set on this program (the draw pass's own bookkeeping).</summary>
+    public Vector3 Shrink;
 
     public bool Use()
     {

@@ -57,6 +57,11 @@ public static class RenderSettings
     public static Color FogColor = new(0.72f, 0.82f, 0.9f);
     /// <summary>Fog factor e^(−density × distance).</summary>
     public static float FogDensity = 0.0015f;
+    /// <summary>
+    /// The part of each camera's far distance (0 … 1) over which the fog closes in completely, so the end of the
+    /// drawn world fades into the horizon instead of showing its edge (0: no such band).
+    /// </summary>
+    public static float FogEdge = 0.2f;
 
     public static void Reset()
     {
@@ -71,5 +76,6 @@ public static class RenderSettings
         Fog = true;
         FogColor = new(0.72f, 0.82f, 0.9f);
         FogDensity = 0.0015f;
+        FogEdge = 0.2f;
     }
 }

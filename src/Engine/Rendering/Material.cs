@@ -112,6 +112,10 @@ public enum MaskMode
 /// </summary>
 public sealed class Material
 {
+    static int nextDrawId;
+    /// <summary>Orders draws of equal materials next to each other (unique per material, small).</summary>
+    internal readonly int DrawId = Interlocked.Increment(ref nextDrawId);
+
     public string Name { get; set; } = "Material";
     public Color Color { get; set; } = Color.White;
     public Texture? MainTexture { get; set; }

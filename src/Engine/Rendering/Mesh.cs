@@ -30,6 +30,10 @@ public sealed unsafe class Mesh : IDisposable
 
     public Mesh(string name = "Mesh") { Name = name; }
 
+    static int nextDrawId;
+    /// <summary>Orders draws of equal meshes next to each other (unique per mesh, small).</summary>
+    internal readonly int DrawId = Interlocked.Increment(ref nextDrawId);
+
     /// <summary>Rewritten often: its GPU buffers are made for updates.</summary>
     public bool IsDynamic { get; private set; }
     public void MarkDynamic() => IsDynamic = true;

@@ -100,11 +100,15 @@ public sealed unsafe class RenderSystem : SceneSystem
         sortedCameras.Clear();
         sortedCameras.AddRange(cameras);
         sortedCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        int firstSeen = FirstSeenScreenCamera();
         try
         {
-            foreach (Camera cam in sortedCameras)
+            for (int i = 0; i < sortedCameras.Count; i++)
             {
+                Camera cam = sortedCameras[i];
                 if (!cam.IsActiveAndEnabled) continue;
+                // What an opaque screen or a later full clear of the window hides is not drawn.
+                if (cam.TargetTexture == null && i < firstSeen) continue;
                 try { RenderCamera(cam); }
                 catch (Exception e) { Log.Exception(e, $"drawing camera '{cam.Name}'"); }
                 finally { ResetCollections(); }
@@ -120,12 +124,39 @@ public sealed unsafe class RenderSystem : SceneSystem
         LastFrame = stats;
     }
 
+    /// <summary>
+    /// The index in <see cref="sortedCameras"/> of the first camera drawing into the window whose picture is seen:
+    /// the last one that clears the whole window, or none (past the end) while the UI covers the window.
+    /// </summary>
+    int FirstSeenScreenCamera()
+    {
+        // The window was cleared as the frame began; the covering widget paints every pixel anyway.
+        if (Scene?.GetSystem<UISystem>()?.IsScreenCovered() == true) return sortedCameras.Count;
+        for (int i = sortedCameras.Count - 1; i >= 0; i--)
+        {
+            Camera c = sortedCameras[i];
+            if (c.IsActiveAndEnabled && c.TargetTexture == null && c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) return i;
+        }
+        return 0;
+    }
+
+    /// <summary>Whether <paramref name="cam"/> would draw in this frame's window picture (false when hidden).</summary>
+    public bool IsCameraSeen(Camera cam)
+    {
+        sortedCameras.Clear();
+        sortedCameras.AddRange(cameras);
+        sortedCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        int i = sortedCameras.IndexOf(cam);
+        return i >= 0 && cam.IsActiveAndEnabled && (cam.TargetTexture != null || i >= FirstSeenScreenCamera());
+    }
+
     readonly List<Camera> sortedCameras = new();
     RenderStats stats;
 
     // ---- programs and shared GPU objects ----
 
     static readonly GpuProgram meshProgram = new("Lit", ShaderSources.MeshVertex, ShaderSources.LitFragment);
+    static readonly GpuProgram plainProgram = new("Lit plain", ShaderSources.MeshVertex, ShaderSources.PlainFragment);
     static readonly GpuProgram maskProgram = new("Mask", ShaderSources.MeshVertex, ShaderSources.MaskFragment);
     static readonly GpuProgram skyProgram = new("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     static readonly GpuProgram particleProgram = new("Particles", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
@@ -146,6 +177,8 @@ public sealed unsafe class RenderSystem : SceneSystem
         public Material Material = null!;
         public InstanceData[] Items = new InstanceData[16];
         public int Count, First, IdleFrames;
+        /// <summary>Distances over which the copies shrink away (y 0: they do not).</summary>
+        public Vector3 Shrink;
         public void Add(in InstanceData d)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
@@ -172,13 +205,14 @@ public sealed unsafe class RenderSystem : SceneSystem
     }
 
     readonly Dictionary<BatchKey, Batch> batches = new();
-    readonly List<Batch> activeBatches = new();
+    // Sized for a busy view up front, so a ride never grows them while drawing.
+    readonly List<Batch> activeBatches = new(128);
     readonly List<Batch> staleBatches = new();
-    readonly List<SingleDraw> opaqueSingles = new();
-    readonly List<SingleDraw> blended = new();
+    readonly List<SingleDraw> opaqueSingles = new(1024);
+    readonly List<SingleDraw> blended = new(256);
     InstanceData[] instances = new InstanceData[1024];
     int instanceCount;
-    readonly List<TerrainChunk> chunkScratch = new();
+    readonly List<TerrainChunk> chunkScratch = new(512);
 
     int AddInstance(in InstanceData d)
     {
@@ -187,29 +221,18 @@ public sealed unsafe class RenderSystem : SceneSystem
         return instanceCount++;
     }
 
-    Batch GetBatch(Mesh mesh, Material mat)
-    {
-        var key = new BatchKey(mesh, mat);
-        if (!batches.TryGetValue(key, out Batch? b))
-        {
-            b = new Batch { Mesh = mesh, Material = mat };
-            batches[key] = b;
-        }
-        if (b.Count == 0) activeBatches.Add(b);
-        return b;
-    }
-
     struct InstancesSink : IInstanceSink
     {
         public RenderSystem System;
         public MeshInstances Source;
         public Batch? Full, Lod;
         public Color Tint;
+        public Vector3 Shrink;
         public void Add(int index, int lod)
         {
             Batch? b = lod == 1 ? Lod : Full;
             if (b == null) return;
-            if (b.Count == 0) System.activeBatches.Add(b);
+            if (b.Count == 0) { System.activeBatches.Add(b); b.Shrink = Shrink; }
             InstanceData d = Source.worldData[index];
             d.Color *= Tint;
             b.Add(d);
@@ -289,7 +312,8 @@ public sealed unsafe class RenderSystem : SceneSystem
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                // The sky is drawn after the opaque pass, only where nothing else was.
+                // The sky is drawn after the opaque pass, only where nothing else was. Colour is cleared as well:
+                // a tiled software rasteriser clears whole tiles for nothing, but would read back uncleared ones.
                 Gpu.Clear(true, true, RenderSettings.SkyHorizon);
                 break;
             case CameraClearFlags.SolidColor:
@@ -306,9 +330,11 @@ public sealed unsafe class RenderSystem : SceneSystem
 
         if (meshProgram.Use())
         {
+            passView = view;
             SetPassUniforms(meshProgram, view);
             // Opaque: instanced batches, then single draws (terrain chunks, non-instanced materials).
-            foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count);
+            foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count, b.Shrink);
+            foreach (Run r in runs) DrawMesh(r.Mesh, r.Material, r.First, r.Count);
             foreach (SingleDraw d in opaqueSingles) DrawMesh(d.Mesh, d.Material, d.Instance, 1);
             if (cam.ClearFlags == CameraClearFlags.Skybox) { DrawSky(view); meshProgram.Use(); boundMaterial = null; }
             RunCommandBuffers(cam, CameraEvent.AfterOpaque);
@@ -339,13 +365,23 @@ public sealed unsafe class RenderSystem : SceneSystem
 
     /// <summary>
     /// The CPU part of one camera's pass (culling, batching, terrain pieces) without drawing, so it can be measured
-    /// and checked without a window; returns what the pass would have drawn.
+    /// and checked without a window; returns what the pass would have drawn (draw calls and instances; triangles
+    /// are counted only when drawing).
     /// </summary>
     public RenderStats CollectOnly(Camera cam)
     {
         stats = default;
         passStamp++;
-        try { Collect(cam.GetCullingView()); }
+        try
+        {
+            Collect(cam.GetCullingView());
+            // What the pass would issue: a call per batch, per run of equal objects and per single draw.
+            stats.DrawCalls = activeBatches.Count + runs.Count + opaqueSingles.Count + blended.Count;
+            int n = opaqueSingles.Count + blended.Count;
+            foreach (Batch b in activeBatches) n += b.Count;
+            foreach (Run r in runs) n += r.Count;
+            stats.Instances = n;
+        }
         finally { ResetCollections(); }
         return stats;
     }
@@ -377,13 +413,13 @@ public sealed unsafe class RenderSystem : SceneSystem
                     if (mesh == null || mesh.VertexCount == 0) continue;
                     Material mat = mr.SharedMaterial ?? DefaultMaterial;
                     if (mat.Shader != null) continue;
-                    Matrix4x4 m = mr.Transform.LocalToWorldMatrix;
-                    Bounds wb = Frustum.TransformBounds(mesh.Bounds, m);
+                    Bounds wb = mr.WorldBounds(mesh, out Matrix4x4 m);
                     if (!view.IsVisible(wb, mr.GameObject.Layer)) continue;
+                    if (mr.MaxDistance > 0f && wb.SqrDistance(view.Position) > mr.MaxDistance * mr.MaxDistance) continue;
                     mr.lastVisibleFrame = frame;
                     if (mr.LodMesh != null && mr.LodDistance > 0f && (wb.Center - view.Position).SqrMagnitude > mr.LodDistance * mr.LodDistance) mesh = mr.LodMesh;
                     var data = new InstanceData(m, mr.InstanceColor);
-                    if (mat.Pass == RenderPass.Opaque && mat.EnableInstancing && !mesh.IsDynamic) GetBatch(mesh, mat).Add(data);
+                    if (mat.Pass == RenderPass.Opaque && mat.EnableInstancing && !mesh.IsDynamic) AddShared(mesh, mat, data);
                     else
                     {
                         var d = new SingleDraw { Mesh = mesh, Material = mat, Instance = AddInstance(data), Distance = (wb.Center - view.Position).Magnitude };
@@ -399,9 +435,10 @@ public sealed unsafe class RenderSystem : SceneSystem
                     {
                         System = this,
                         Source = mi,
-                        Full = PeekBatch(mi.Mesh, mat),
-                        Lod = mi.LodMesh != null ? PeekBatch(mi.LodMesh, mat) : null,
+                        Full = PeekBatch(mi.Mesh, mat, mi.Count),
+                        Lod = mi.LodMesh != null ? PeekBatch(mi.LodMesh, mat, mi.Count) : null,
                         Tint = mi.InstanceColor,
+                        Shrink = mi.ShrinkRange(view),
                     };
                     mi.CullInto(view, sink);
                     mi.lastVisibleFrame = frame;
@@ -424,6 +461,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                 }
             }
         }
+        GroupShared();
         // Lay the batches out after the single instances in one buffer.
         foreach (Batch b in activeBatches)
         {
@@ -435,7 +473,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         }
     }
 
-    Batch PeekBatch(Mesh mesh, Material mat)
+    Batch PeekBatch(Mesh mesh, Material mat, int copies)
     {
         var key = new BatchKey(mesh, mat);
         if (!batches.TryGetValue(key, out Batch? b))
@@ -443,13 +481,77 @@ public sealed unsafe class RenderSystem : SceneSystem
             b = new Batch { Mesh = mesh, Material = mat };
             batches[key] = b;
         }
+        // Room for a whole set (up to a point) from the start, so the batch does not grow while a view fills up.
+        int room = Math.Min(copies, 2048);
+        if (b.Items.Length < room) Array.Resize(ref b.Items, room);
+        // Kept while a set draws with it, even when none of its copies is in view.
+        b.IdleFrames = 0;
         return b;
+    }
+
+    // Objects drawn instanced (each its own renderer) are gathered unsorted, then ordered by mesh and material, so
+    // equal ones (traffic cars of one template, props) draw as one instanced call; no per-mesh state is kept.
+    struct SharedDraw
+    {
+        public Mesh Mesh;
+        public Material Material;
+        public InstanceData Data;
+    }
+
+    struct Run
+    {
+        public Mesh Mesh;
+        public Material Material;
+        public int First, Count;
+    }
+
+    SharedDraw[] shared = new SharedDraw[256];
+    long[] sharedOrder = new long[256];
+    int sharedCount;
+    readonly List<Run> runs = new(256);
+
+    void AddShared(Mesh mesh, Material mat, in InstanceData data)
+    {
+        if (sharedCount == shared.Length)
+        {
+            Array.Resize(ref shared, sharedCount * 2);
+            Array.Resize(ref sharedOrder, sharedCount * 2);
+        }
+        shared[sharedCount] = new SharedDraw { Mesh = mesh, Material = mat, Data = data };
+        // Mesh, material, then the order of arrival: 24 + 20 + 20 bits.
+        sharedOrder[sharedCount] = ((long)(mesh.DrawId & 0xFFFFFF) << 40) | ((long)(mat.DrawId & 0xFFFFF) << 20) | (long)(sharedCount & 0xFFFFF);
+        sharedCount++;
+    }
+
+    void GroupShared()
+    {
+        if (sharedCount == 0) return;
+        Array.Sort(sharedOrder, 0, sharedCount);
+        if (instanceCount + sharedCount > instances.Length) Array.Resize(ref instances, Math.Max(instances.Length * 2, instanceCount + sharedCount));
+        for (int k = 0; k < sharedCount; k++)
+        {
+            ref SharedDraw d = ref shared[(int)(sharedOrder[k] & 0xFFFFF)];
+            int last = runs.Count - 1;
+            if (last >= 0 && ReferenceEquals(runs[last].Mesh, d.Mesh) && ReferenceEquals(runs[last].Material, d.Material))
+            {
+                Run r = runs[last];
+                r.Count++;
+                runs[last] = r;
+            }
+            else runs.Add(new Run { Mesh = d.Mesh, Material = d.Material, First = instanceCount, Count = 1 });
+            instances[instanceCount++] = d.Data;
+            d = default;
+        }
+        sharedCount = 0;
     }
 
     void ResetCollections()
     {
         foreach (Batch b in activeBatches) b.Count = 0;
         activeBatches.Clear();
+        runs.Clear();
+        for (int k = 0; k < sharedCount; k++) shared[k] = default;
+        sharedCount = 0;
         opaqueSingles.Clear();
         blended.Clear();
         instanceCount = 0;
@@ -457,7 +559,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         if ((passStamp & 255) == 0)
         {
             staleBatches.Clear();
-            foreach (Batch b in batches.Values) if (++b.IdleFrames > 2) staleBatches.Add(b);
+            foreach (var kv in batches) if (++kv.Value.IdleFrames > 2) staleBatches.Add(kv.Value);
             foreach (Batch b in staleBatches) batches.Remove(new BatchKey(b.Mesh, b.Material));
         }
     }
@@ -475,6 +577,10 @@ public sealed unsafe class RenderSystem : SceneSystem
         p.Set(p.Loc("ambientGround"), Rgb(RenderSettings.AmbientGround));
         p.Set(p.Loc("fogColor"), Rgb(RenderSettings.FogColor));
         p.Set(p.Loc("fogDensity"), RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
+        float edge = RenderSettings.Fog ? Math.Clamp(RenderSettings.FogEdge, 0f, 1f) * view.Far : 0f;
+        p.Set(p.Loc("fogEdge"), edge > 0f ? new Vector2(view.Far - edge, view.Far) : Vector2.Zero);
+        p.Set(p.Loc("shrinkRange"), Vector3.Zero);
+        p.Shrink = Vector3.Zero;
         p.Set(p.Loc("pointCount"), pointCount);
         fixed (Vector4* pp = pointPosRange) p.SetVec4Array(p.Loc("pointPosRange"), pp, pointCount);
         fixed (Vector4* pc = pointColor) p.SetVec4Array(p.Loc("pointColor"), pc, pointCount);
@@ -485,12 +591,20 @@ public sealed unsafe class RenderSystem : SceneSystem
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     Material? boundMaterial;
+    GpuProgram? boundProgram;
+    int boundStamp = -1;
+    CullingView passView;
 
-    void DrawMesh(Mesh mesh, Material mat, int first, int count)
+    void DrawMesh(Mesh mesh, Material mat, int first, int count, Vector3 shrink = default)
     {
         GpuMesh? g = mesh.Prepare();
         if (g == null || count <= 0) return;
-        BindMaterial(mat);
+        GpuProgram p = BindMaterial(mat);
+        if (shrink != p.Shrink)
+        {
+            p.Shrink = shrink;
+            p.Set(p.Loc("shrinkRange"), shrink);
+        }
         Rlgl.EnableVertexArray(g.Vao);
         instanceBuffer.Bind(first);
         Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
@@ -500,29 +614,31 @@ public sealed unsafe class RenderSystem : SceneSystem
         stats.Vertices += mesh.VertexCount * count;
     }
 
-    void BindMaterial(Material mat)
+    /// <summary>Sets up the program and state a material draws with; returns the program.</summary>
+    GpuProgram BindMaterial(Material mat)
     {
-        if (!ReferenceEquals(boundMaterial, mat) || meshProgram.FrameStamp != materialStamp)
+        bool textured = mat.MainTexture != null || mat.AlphaCutoff > 0f;
+        GpuProgram p = textured || !plainProgram.EnsureLoaded() ? meshProgram : plainProgram;
+        if (ReferenceEquals(boundMaterial, mat) && ReferenceEquals(boundProgram, p) && boundStamp == passStamp) return p;
+        boundMaterial = mat;
+        boundProgram = p;
+        boundStamp = passStamp;
+        switch (mat.Pass)
         {
-            boundMaterial = mat;
-            materialStamp = meshProgram.FrameStamp;
-            switch (mat.Pass)
-            {
-                case RenderPass.Opaque: Gpu.SetOpaqueState(mat.DoubleSided); break;
-                case RenderPass.Transparent: Gpu.SetBlendState(false, mat.DoubleSided); break;
-                default: Gpu.SetBlendState(true, mat.DoubleSided); break;
-            }
-            // A change of raylib's blend mode flushes its batch, which unbinds the program and textures.
-            meshProgram.Use();
-            meshProgram.Set(meshProgram.Loc("colDiffuse"), mat.Color);
-            meshProgram.Set(meshProgram.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
-            meshProgram.Set(meshProgram.Loc("alphaCutoff"), mat.AlphaCutoff);
-            meshProgram.Set(meshProgram.Loc("twoSided"), mat.DoubleSided ? 1 : 0);
-            Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
+            case RenderPass.Opaque: Gpu.SetOpaqueState(mat.DoubleSided); break;
+            case RenderPass.Transparent: Gpu.SetBlendState(false, mat.DoubleSided); break;
+            default: Gpu.SetBlendState(true, mat.DoubleSided); break;
         }
+        // A change of raylib's blend mode flushes its batch, which unbinds the program and textures.
+        p.Use();
+        SetPassUniforms(p, passView);
+        p.Set(p.Loc("colDiffuse"), mat.Color);
+        p.Set(p.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
+        p.Set(p.Loc("alphaCutoff"), mat.AlphaCutoff);
+        p.Set(p.Loc("twoSided"), mat.DoubleSided ? 1 : 0);
+        if (textured) Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
+        return p;
     }
-
-    int materialStamp = -1;
 
 
 

@@ -35,6 +35,8 @@ public sealed class MeshRenderer : Renderer
     /// <summary>A simpler mesh drawn instead beyond <see cref="LodDistance"/> from the camera (0: never).</summary>
     public Mesh? LodMesh;
     public float LodDistance;
+    /// <summary>Not drawn when its box is farther than this from the camera (0: its layer's distance applies).</summary>
+    public float MaxDistance;
     [NonSerialized] MeshFilter? filter;
     [NonSerialized] bool ownsMaterial;
 
@@ -68,8 +70,28 @@ public sealed class MeshRenderer : Renderer
         {
             Mesh? m = Mesh;
             if (m == null) return new Bounds { Center = Transform.Position };
-            return Frustum.TransformBounds(m.Bounds, Transform.LocalToWorldMatrix);
+            return WorldBounds(m, out _);
         }
+    }
+
+    // The world box of the drawn mesh, kept until the object moves or the mesh changes.
+    [NonSerialized] Mesh? boundsMesh;
+    [NonSerialized] int boundsTransformVersion, boundsMeshVersion;
+    [NonSerialized] Bounds worldBounds;
+
+    internal Bounds WorldBounds(Mesh mesh, out Matrix4x4 world)
+    {
+        Transform t = Transform;
+        world = t.LocalToWorldMatrix;
+        int tv = t.WorldVersion;
+        if (!ReferenceEquals(boundsMesh, mesh) || tv != boundsTransformVersion || mesh.Version != boundsMeshVersion)
+        {
+            boundsMesh = mesh;
+            boundsTransformVersion = tv;
+            boundsMeshVersion = mesh.Version;
+            worldBounds = Frustum.TransformBounds(mesh.Bounds, world);
+        }
+        return worldBounds;
     }
 
     /// <summary>Adds a mesh filter and renderer to <paramref name="go"/> in one call.</summary>
@@ -97,6 +119,18 @@ public sealed class MeshInstances : Renderer
     public float LodDistance;
     /// <summary>Side of the square cells copies are grouped in for culling, metres.</summary>
     public float CellSize = 64f;
+    /// <summary>
+    /// Metres before this object's draw distance (its layer's cull distance) over which copies shrink to their
+    /// origin, so none vanishes at once at the edge (0: they stay whole to the end).
+    /// </summary>
+    public float ShrinkDistance;
+
+    internal Vector3 ShrinkRange(in CullingView view)
+    {
+        if (ShrinkDistance <= 0f) return Vector3.Zero;
+        float far = view.LayerFar(GameObject.Layer);
+        return new Vector3(MathF.Max(0f, far - ShrinkDistance), far, view.Spherical ? 1f : 0f);
+    }
 
     internal List<Matrix4x4> matrices = new();
     internal List<Color> colors = new();
@@ -136,6 +170,15 @@ public sealed class MeshInstances : Renderer
             return Frustum.TransformBounds(localBounds, Transform.LocalToWorldMatrix);
         }
     }
+
+    /// <summary>
+    /// Groups the copies into their culling cells now rather than on the first frame that draws them. Sets may be
+    /// prepared side by side on worker threads (each reads only its own copies and its mesh's bounds).
+    /// </summary>
+    public void PrepareCells() => EnsureCells();
+
+    /// <summary>Works out the copies' world data now (main thread), so the first frame that sees them allocates nothing.</summary>
+    public void PrepareDrawing() => EnsureWorld();
 
     internal void EnsureCells()
     {
@@ -193,21 +236,25 @@ public sealed class MeshInstances : Renderer
     [NonSerialized] Vector3[] worldCenter = [];
     [NonSerialized] float[] worldRadius = [];
     [NonSerialized] Bounds[] cellWorld = [];
-    [NonSerialized] Matrix4x4 cachedWorld;
+    [NonSerialized] Bounds setWorld;
+    [NonSerialized] int cachedVersion;
     [NonSerialized] List<Cell>? cachedFor;
 
     void EnsureWorld()
     {
         EnsureCells();
-        Matrix4x4 world = Transform.LocalToWorldMatrix;
-        if (ReferenceEquals(cachedFor, cells) && world.Equals(cachedWorld)) return;
+        Transform t = Transform;
+        int version = t.WorldVersion;
+        if (ReferenceEquals(cachedFor, cells) && version == cachedVersion) return;
         cachedFor = cells;
-        cachedWorld = world;
+        cachedVersion = version;
+        Matrix4x4 world = t.LocalToWorldMatrix;
         int n = matrices.Count;
         // A copy made from a template starts with these empty.
         if (worldData == null || worldData.Length != n) { worldData = new InstanceData[n]; worldCenter = new Vector3[n]; worldRadius = new float[n]; }
         float scale = MathF.Max(Transform.LossyScale.X, MathF.Max(Transform.LossyScale.Y, Transform.LossyScale.Z));
         for (int i = 0; i < n; i++) worldData[i] = new InstanceData(world * matrices[i], colors[i]);
+        setWorld = Frustum.TransformBounds(localBounds, world);
         if (cellWorld == null || cellWorld.Length != cells!.Count) cellWorld = new Bounds[cells!.Count];
         for (int c = 0; c < cells.Count; c++)
         {
@@ -227,6 +274,8 @@ public sealed class MeshInstances : Renderer
         if (!view.LayerVisible(GameObject.Layer)) return;
         EnsureWorld();
         float far = view.LayerFar(GameObject.Layer);
+        // Most sets of a big map lie out of view or out of reach: one test for the whole set first.
+        if (cells!.Count == 0 || !view.Frustum.Intersects(setWorld) || !view.WithinDistance(setWorld, far)) return;
         float lodSq = LodDistance > 0f && LodMesh != null ? LodDistance * LodDistance : float.MaxValue;
         for (int c = 0; c < cells!.Count; c++)
         {

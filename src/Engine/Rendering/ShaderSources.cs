@@ -27,6 +27,9 @@ internal static class ShaderSources
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform float fogDensity;
+        uniform vec2 fogEdge;      // distances over which the fog closes in before the far plane (y 0: none)
+        uniform vec3 shrinkRange;  // instances shrink to their origin between distances x and y (y 0: never),
+                                   // measured as the culling measures them: along the view (z 0) or from the eye
         uniform int pointCount;
         uniform vec4 pointPosRange[4];
         uniform vec4 pointColor[4];
@@ -38,6 +41,14 @@ internal static class ShaderSources
         {
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p));
+            if (shrinkRange.y > 0.0)
+            {
+                // Copies near their draw distance sink away instead of vanishing at once.
+                vec3 origin = vec3(instanceRow0.w, instanceRow1.w, instanceRow2.w);
+                float d = shrinkRange.z > 0.0 ? length(origin - viewPos) : (mvp * vec4(origin, 1.0)).w;
+                float s = clamp((shrinkRange.y - d) / (shrinkRange.y - shrinkRange.x), 0.0, 1.0);
+                world = origin + (world - origin) * s;
+            }
             vec4 c = vertexColor * instanceColor * colDiffuse;
             if (lit > 0)
             {
@@ -63,7 +74,9 @@ internal static class ShaderSources
             }
             fragColor = c;
             fragTexCoord = vertexTexCoord;
-            fragFog = exp(-fogDensity * length(world - viewPos));
+            float dist = length(world - viewPos);
+            fragFog = exp(-fogDensity * dist);
+            if (fogEdge.y > 0.0) fragFog *= 1.0 - smoothstep(fogEdge.x, fogEdge.y, dist);
             gl_Position = mvp * vec4(world, 1.0);
             gl_Position.z -= depthBias * gl_Position.w;
         }
@@ -84,6 +97,25 @@ internal static class ShaderSources
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
             if (c.a < alphaCutoff) discard;
             if (lit < 0) c.rgb *= fragFog;         // additive: fade out into the fog
+            else c.rgb = mix(fogColor, c.rgb, fragFog);
+            finalColor = c;
+        }
+        """;
+
+    // For materials without a texture or a cut-out: no texel fetch and no discard, so a software rasteriser can
+    // test depth before shading and skips every hidden fragment.
+    public const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        in float fragFog;
+        uniform int lit;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor;
+            if (lit < 0) c.rgb *= fragFog;
             else c.rgb = mix(fogColor, c.rgb, fragFog);
             finalColor = c;
         }

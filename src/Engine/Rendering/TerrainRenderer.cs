@@ -64,7 +64,7 @@ public sealed class TerrainRenderer : Renderer
         public required float WorldSize, SkirtDepth, MaxSkirt;
         public required TerrainPiecePool Pool;
         public readonly Dictionary<long, Piece> Pieces = new();
-        public readonly List<long> Scratch = new();
+        public readonly List<long> Scratch = new(2048);
         public int LastSweep = int.MinValue, Users;
         // Per block level: lowest and highest height of each block.
         public float[][] BlockMin = [], BlockMax = [];
@@ -368,6 +368,41 @@ public sealed class TerrainRenderer : Renderer
     }
 
     /// <summary>
+    /// Puts <paramref name="perShape"/> spare pieces of every whole piece size this terrain can draw into the
+    /// scene's spares, so riding into new ground reuses them instead of allocating while drawing.
+    /// </summary>
+    public void PrewarmPieces(int perShape)
+    {
+        if (set == null || chunksPerSide == 0 || perShape <= 0) return;
+        int quadsLog = (int)MathF.Log2(chunkQuads);
+        for (int level = 0; level < levels; level++)
+        {
+            int span = chunkQuads << level;
+            if (span > resolution - 1) break;
+            int first = level == 0 ? 0 : level + MergeMargin;
+            for (int lod = first; lod <= Math.Min(Math.Max(0, MaxLod), quadsLog + level); lod++)
+            {
+                int n = span / (1 << lod) + 1;
+                int shape = n << 16 | n;
+                for (int k = 0; k < perShape; k++)
+                {
+                    int grid = n * n, skirt = 4 * n, triCount = (n - 1) * (n - 1) * 6 + 24 * (n - 1);
+                    var piece = new Piece
+                    {
+                        Mesh = null!,
+                        Positions = new Vector3[grid + skirt], Normals = new Vector3[grid + skirt],
+                        Colors = new Color[grid + skirt], Uvs = new Vector2[grid + skirt], Triangles = new int[triCount],
+                        Shape = shape,
+                    };
+                    piece.Mesh = new Mesh($"{Name} piece {n}x{n}") { Vertices = piece.Positions, Normals = piece.Normals, Colors = piece.Colors, UV = piece.Uvs, Triangles = piece.Triangles };
+                    set.Pool.Give(piece);
+                }
+            }
+        }
+        set.Pieces.EnsureCapacity(set.Pieces.Count + 256);
+    }
+
+    /// <summary>
     /// Pieces built and kept now for this terrain and those sharing its data (a piece goes back to the spares once no
     /// camera asked for it for a while).
     /// </summary>
@@ -548,7 +583,7 @@ internal sealed class TerrainPiecePool : SceneSystem
 
     public void Give(TerrainRenderer.Piece p)
     {
-        if (!spare.TryGetValue(p.Shape, out var stack)) spare[p.Shape] = stack = new Stack<TerrainRenderer.Piece>();
+        if (!spare.TryGetValue(p.Shape, out var stack)) spare[p.Shape] = stack = new Stack<TerrainRenderer.Piece>(256);
         stack.Push(p);
         Count++;
     }

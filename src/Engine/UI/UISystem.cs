@@ -459,6 +459,31 @@ public sealed class UISystem : SceneSystem
                 try { h.OnHover(over); } catch (Exception e) { Log.Exception(e, $"OnHover on '{go.Name}'"); }
     }
 
+    /// <summary>
+    /// Whether a widget marked <see cref="UIWidget.CoversScreen"/> fills the whole window at full alpha now (as of
+    /// the last layout pass), so nothing drawn before the UI would be seen.
+    /// </summary>
+    public bool IsScreenCovered()
+    {
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            UIWidget w = widgets[i];
+            if (!w.CoversScreen || !w.IsActiveAndEnabled || w.rootOrder < 0 || w.rootOrder >= roots.Count) continue;
+            UICamera cam = roots[w.rootOrder].Camera;
+            if (!cam.IsActiveAndEnabled || w.FinalAlpha < 0.999f) continue;
+            Vector3[] c = w.WorldCorners;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                Vector3 p = cam.WorldToScreenPoint(c[k]);
+                x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+                y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+            }
+            if (x0 <= 0.5f && y0 <= 0.5f && x1 >= Screen.Width - 0.5f && y1 >= Screen.Height - 0.5f) return true;
+        }
+        return false;
+    }
+
     // ---- frame hooks ----
 
     protected internal override void BeginFrame()

@@ -42,6 +42,7 @@ public static class MenuStyle
         sky.MainTexture = MenuArt.Sky;
         sky.SetAnchor(screen.Parent);
         sky.BlocksPointer = true;
+        sky.CoversScreen = true;
         UITexture hills = UITools.AddWidget<UITexture>(screen, "Hills", 0, 0, 16, 16, -19);
         hills.MainTexture = MenuArt.Hills;
         // Half a texel in from the top and bottom, so the filtering does not wrap the opaque bottom row over the top.

@@ -66,7 +66,15 @@ public sealed class UIAtlas
     public bool HasSprite(string name) => byName.ContainsKey(name);
 
     /// <summary>RGBA bytes of the whole atlas, rows from the top; painted on first use.</summary>
-    public byte[] Pixels => pixels ??= Paint();
+    public byte[] Pixels => pixels ??= painting?.Result ?? Paint();
+
+    Task<byte[]>? painting;
+
+    /// <summary>Starts painting the pixels on worker threads, so a window's first frame finds them ready.</summary>
+    public void PaintInBackground()
+    {
+        if (pixels == null && painting == null) painting = Task.Run(Paint);
+    }
 
     /// <summary>A sprite's pixel, x right and y down from its top-left corner.</summary>
     public Color GetPixel(UISpriteData s, int x, int y)

@@ -16,6 +16,11 @@ public class UIWidget : UIRect
 
     /// <summary>Takes pointer hits even without event handlers on the object (modal backgrounds, hit areas).</summary>
     public bool BlocksPointer;
+    /// <summary>
+    /// Draws opaque pixels over all of its rectangle (a screen's backdrop): while such a widget fills the window
+    /// at full alpha, the scene's cameras do not draw beneath it.
+    /// </summary>
+    public bool CoversScreen;
 
     [NonSerialized] readonly Vector3[] cornerBuffer = new Vector3[4];
     [NonSerialized] internal int panelDepth;
