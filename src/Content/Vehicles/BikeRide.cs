@@ -102,10 +102,12 @@ public sealed class BikeRide : Component
         return ride;
     }
 
-    /// <summary>Builds both maps, puts the bike at map 0's spawn point facing along its road; call inside a scene load.</summary>
-    public static BikeRide BuildOnMap(Scene scene)
+    /// <summary>
+    /// The world a scripted ride rides on: in the game scene the one already there (rather than a second one), else
+    /// both maps built with a sun and fog; the tyre marks too.
+    /// </summary>
+    public static GameWorld RideWorld(Scene scene)
     {
-        // In the game scene the world is already there: ride on it rather than building a second one.
         Scenes.Gameplay? play = Scenes.GameplayBuilder.Last;
         GameWorld world;
         if (play != null && play.World.Maps[0].Root.Scene == scene) world = play.World;
@@ -118,8 +120,14 @@ public sealed class BikeRide : Component
             sun.AddComponent<Light>().Type = LightType.Directional;
             world = WorldBuilder.Build();
         }
-        BuiltMap map = world.Maps[0];
         if (Skidmarks.Instance == null) MotorbikeBuilder.BuildSkidmarks();
+        return world;
+    }
+
+    /// <summary>Builds both maps, puts the bike at map 0's spawn point facing along its road; call inside a scene load.</summary>
+    public static BikeRide BuildOnMap(Scene scene)
+    {
+        BuiltMap map = BikeRide.RideWorld(scene).Maps[0];
         Transform spawn = map.Spawn;
         MotorbikeParts parts = RideBike(spawn.Position, spawn.Rotation);
         BikeRide ride = AddRide(parts);

@@ -269,33 +269,13 @@ public static class CarBuilder
         return ps;
     }
 
-    static void AddMesh(GameObject go, string name, MeshBuilder mb)
-    {
-        var part = GameObject.Create(name, go.Transform);
-        part.AddComponent<MeshFilter>().Mesh = mb.ToMesh(name);
-        part.AddComponent<MeshRenderer>().SharedMaterial = BodyMaterial;
-    }
+    static void AddMesh(GameObject go, string name, MeshBuilder mb) => VehicleKit.AddMesh(go, name, mb, BodyMaterial);
 
-    static Transform Point(Transform parent, string name, Vector3 local)
-    {
-        var go = GameObject.Create(name, parent);
-        go.Transform.LocalPosition = local;
-        return go.Transform;
-    }
+    static Transform Point(Transform parent, string name, Vector3 local) => VehicleKit.Point(parent, name, local);
 
     static Light Lamp(Transform parent, string name, Vector3 local, Color color, float intensity, float range, bool flare = false)
     {
-        var go = GameObject.Create(name, parent);
-        go.Transform.LocalPosition = local;
-        var glow = GameObject.Create("Lens", go.Transform);
-        glow.AddComponent<MeshFilter>().Mesh = new MeshBuilder { Color = color }.AddBox(Vector3.Zero, new Vector3(0.22f, 0.1f, 0.03f)).ToMesh(name);
-        glow.AddComponent<MeshRenderer>().SharedMaterial = GlowMaterial;
-        var l = go.AddComponent<Light>();
-        l.Color = color;
-        l.Intensity = intensity;
-        l.Range = range;
-        l.DrawFlare = flare;
-        l.FlareSize = 0.6f;
+        Light l = VehicleKit.Lamp(parent, name, local, color, intensity, range, flare, new Vector3(0.22f, 0.1f, 0.03f), 0.6f, GlowMaterial);
         l.Enabled = intensity > 0f;
         return l;
     }

@@ -54,20 +54,7 @@ public sealed class CarRide : Component
     public static CarRide Build(Scene scene)
     {
         RideClock.Apply();
-        Scenes.Gameplay? play = Scenes.GameplayBuilder.Last;
-        GameWorld world;
-        if (play != null && play.World.Maps[0].Root.Scene == scene) world = play.World;
-        else
-        {
-            RenderSettings.Reset();
-            RenderSettings.FogDensity = 0.0009f;
-            var sun = new GameObject("Sun");
-            sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
-            sun.AddComponent<Light>().Type = LightType.Directional;
-            world = WorldBuilder.Build();
-        }
-        BuiltMap map = world.Maps[0];
-        if (Skidmarks.Instance == null) MotorbikeBuilder.BuildSkidmarks();
+        BuiltMap map = BikeRide.RideWorld(scene).Maps[0];
         Transform spawn = map.Spawn;
         CarParts car = CarBuilder.Build(CarBuilder.Hatchback, spawn.Position, spawn.Rotation.EulerAngles.Y);
         car.Handler.MapSize = map.Size;
