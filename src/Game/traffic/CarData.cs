@@ -22,6 +22,8 @@ public class CarData
     public Vector3 LaneChangePositionOffset { get; set; }
     public bool IsChangingLane { get; set; }
     public bool IsAllowedOffRoadMovement { get; set; }
+    /// <summary>The car's renderers, switched off while it is parked so the drawing never looks at it.</summary>
+    public Renderer[] Renderers { get; set; } = [];
 
     /// <summary>A template entry: only the object is used.</summary>
     public CarData(GameObject InObj) : this(InObj, new List<Transform>(), null, null, null) { }

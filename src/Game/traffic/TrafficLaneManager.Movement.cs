@@ -206,6 +206,7 @@ public sealed partial class TrafficLaneManager
         {
             if (LaneData.CalculationMode == 3) return 0.5f;
             LaneData.CalculationMode = 3;
+            ShowCar(C, false);
             if (body != null)
             {
                 body.Interpolation = RigidbodyInterpolation.None;
@@ -225,6 +226,7 @@ public sealed partial class TrafficLaneManager
             }
             else
             {
+                if (LaneData.CalculationMode >= 3) ShowCar(C, true);
                 LaneData.CalculationMode = 2;
                 SetBody(body, C.IsOnRoad, collide: !C.IsOnRoad);
                 if (C.IsOnRoad) AlignToRoad(C, CurLane, LaneData, Position, 1f, true);
@@ -235,6 +237,7 @@ public sealed partial class TrafficLaneManager
         {
             if (LaneData.CalculationMode != 1)
             {
+                if (LaneData.CalculationMode >= 3) ShowCar(C, true);
                 LaneData.CalculationMode = 1;
                 SetBody(body, C.IsOnRoad, collide: true);
                 if (C.IsOnRoad) AlignToRoad(C, CurLane, LaneData, Position, 1f, true);
@@ -242,10 +245,17 @@ public sealed partial class TrafficLaneManager
             return C.IsOnRoad ? 0.05f : 3f;
         }
         if (LaneData.CalculationMode == 0) return 5f;
+        if (LaneData.CalculationMode >= 3) ShowCar(C, true);
         LaneData.CalculationMode = 0;
         if (C.IsOnRoad) AlignToRoad(C, CurLane, LaneData, Position, 1f, true);
         SetBody(body, C.IsOnRoad, collide: true);
         return 5f;
+    }
+
+    static void ShowCar(CarData car, bool visible)
+    {
+        Renderer[] renderers = car.Renderers;
+        for (int i = 0; i < renderers.Length; i++) renderers[i].Enabled = visible;
     }
 
     // A car on its road is a kinematic body without gravity; off its road it is a free, falling one.

@@ -278,6 +278,7 @@ public sealed partial class TrafficLaneManager : Component
             obj.SetActive(true);
             VehicleRefData? refs = obj.GetComponent<VehicleRefData>();
             var car = new CarData(obj, refs?.Wheels ?? new List<Transform>(), refs?.HornAudio, refs?.Rigidbody, refs?.CarHandlerScript);
+            car.Renderers = obj.GetComponentsInChildren<Renderer>(true);
             CarObjects.Add(car);
             if (car.VehicleRigidbody != null) car.VehicleRigidbody.DetectCollisions = false;
             car.CarHandler?.Setup(car.VehicleRigidbody, car, refs?.HazardLightsOff, refs?.HazardLightsOn);

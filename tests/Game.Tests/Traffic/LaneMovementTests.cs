@@ -143,6 +143,9 @@ public sealed class LaneMovementTests
         Assert.Equal(mode <= 1, body.DetectCollisions);
         if (mode == 3) Assert.Equal(f.M.DespawnCarPosition, body.Position);
         else Assert.Equal(250f, car.LastTargetPosition.X, 2);
+        // A parked car is not drawn at all.
+        Assert.NotEmpty(car.Renderers);
+        Assert.All(car.Renderers, r => Assert.Equal(mode < 3, r.Enabled));
     }
 
     [Theory]

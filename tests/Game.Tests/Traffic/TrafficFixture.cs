@@ -66,6 +66,7 @@ sealed class TrafficFixture : IDisposable
         var on = GameObject.Create("Lights on", car.Transform);
         on.Transform.LocalPosition = new Vector3(0f, -10000f, 0f);
         var wheel = GameObject.Create("Wheel", car.Transform);
+        MeshRenderer.AddTo(GameObject.Create("Body", car.Transform), new MeshBuilder().AddBox(Vector3.Zero, new Vector3(1.8f, 1.4f, 4.2f)).ToMesh("Body"), Material.CreateLit(Color.White));
         var refs = car.AddComponent<VehicleRefData>();
         refs.Rigidbody = body;
         refs.ColliderObj = col;
