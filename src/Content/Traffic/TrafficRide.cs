@@ -70,6 +70,8 @@ public sealed class TrafficRide : Component
             junctionShot = true;
         }
 
+        // Around the knock the rider gets back on by himself, so the knocked car stays in view.
+        Run.FlipWhenStuck = !(RideClock > HuntFrom && (Traffic.Stats.CarsReleased == 0 || hitClock is >= 0f and < 7f));
         if (Traffic.Stats.CarsReleased == 0 && RideClock > HuntFrom)
         {
             huntClock += Time.DeltaTime;
@@ -87,11 +89,11 @@ public sealed class TrafficRide : Component
             if (!hitShot) hitClock = 0f;
         }
 
-        if (hitClock >= 0f && !hitShot)
+        if (hitClock >= 0f)
         {
             hitClock += Time.DeltaTime;
             // Just after the knock the car is still right in front, its hazard lights on.
-            if (hitClock > 0.15f)
+            if (!hitShot && hitClock > 0.05f)
             {
                 Capture("hit");
                 hitShot = true;
