@@ -10,7 +10,7 @@ namespace TorusRider.Content;
 /// 32k-triangle reference scene, the main menu of the game scene, then a fixed 30-second ride on map 0 by the fuel
 /// run (fixed 1/60 s frames, so every run rides the same road). The reference is drawn before the game scene is
 /// built and again after the ride, half its frames each time, so a change of load on the machine during the run
-/// weighs on both sides of each ratio. For each: work ms median and p99 (the whole frame up to the buffer swap), triangles, draw calls, instances and bytes
+/// weighs on both sides of each ratio. emptyMs is a frame that only clears and swaps, the floor under every scene. For each: work ms median and p99 (the whole frame up to the buffer swap), triangles, draw calls, instances and bytes
 /// allocated per frame. Needs a window (Xvfb).
 /// </summary>
 public static class RenderBench
@@ -70,9 +70,11 @@ public static class RenderBench
         var reference = new Scene();
         var referenceStats = new RenderStats { Triangles = ReferenceScene.Triangles, DrawCalls = 1, Instances = 1 };
         var halves = new[] { new Scene(), new Scene() };
+        var empty = new Scene();
         void Reference(Scene half)
         {
             for (int i = 0; i < Warmup; i++) yardstick.Frame();
+            for (int i = 0; i < ReferenceFrames / 2; i++) empty.Add(yardstick.EmptyFrame(), default, 0);
             for (int i = 0; i < ReferenceFrames; i++)
             {
                 float ms = yardstick.Frame();
@@ -112,6 +114,7 @@ public static class RenderBench
             ["rideBytesPerFrame"] = Math.Round(ride.Bytes / (double)Math.Max(1, ride.Frames), 1),
         };
         reference.Into(d, "reference");
+        d["emptyMs"] = empty.Median;
         d["referenceBeforeMs"] = halves[0].Median;
         d["referenceAfterMs"] = halves[1].Median;
         menu.Into(d, "menu");

@@ -39,6 +39,16 @@ public sealed unsafe class ReferenceScene : IDisposable
         return (float)((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
     }
 
+    /// <summary>A frame that only clears and swaps: the window's fixed cost, under every scene's frame.</summary>
+    public float EmptyFrame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 210, 255));
+        Raylib.EndDrawing();
+        return (float)((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+    }
+
     public void Dispose()
     {
         if (disposed) return;
