@@ -126,6 +126,22 @@ public sealed partial class TrafficLaneManager : Component
         CachedActiveMap = MapID;
         ActiveMapTrafficData = TrafficData[MapID];
         ResetAllClosedRoads();
+        ReserveLaneRecords(ActiveMapTrafficData);
+    }
+
+    // A lane's list grows the first time it holds more cars than ever before, long into a ride; sized here for a
+    // full lane (one car every D metres, and a few waiting at its end), it never does.
+    void ReserveLaneRecords(MapTrafficData map)
+    {
+        int lanes = 0;
+        for (int r = 0; r < map.RoadData.Count; r++)
+            foreach (Lane lane in map.RoadData[r].Lanes)
+            {
+                lanes++;
+                float length = lane.Bezier?.GetLength(10) ?? 0f;
+                lane.ActiveAIVehicles.EnsureCapacity((int)MathF.Ceiling(length / DistanceBetweenVehicles) + 4);
+            }
+        freeRecords.EnsureCapacity(lanes * 2);
     }
 
     public void ClearMonitoredTransforms()

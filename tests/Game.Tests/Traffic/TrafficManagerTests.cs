@@ -262,4 +262,18 @@ public sealed class TrafficManagerTests
         Ride(1200);
         Assert.Equal(0, f.M.Stats.AllocatedBytes - before);
     }
+
+    [Fact]
+    public void FullLaneKeepsTheListTheMapEntrySizedForIt()
+    {
+        using var f = new TrafficFixture();
+        f.Road(200f, lanes: 2);
+        f.M.SetActiveMap(0);
+        List<AIVehicleLaneData> list = f.Lane(0, 1).ActiveAIVehicles;
+        int capacity = list.Capacity;
+        // Cars all along the lane, as a jam that builds late in a ride would put there.
+        for (int i = 0; i < 13; i++) f.Put(0, 1, i * 15f / 200f, 0f);
+        Assert.Equal(13, list.Count);
+        Assert.Equal(capacity, list.Capacity);
+    }
 }
