@@ -29,7 +29,9 @@ public sealed class FuelRun : Component, IActsAsPlayer
     [NonSerialized] public List<Vector3> Path = new();
     float mapSize;
     int pathIndex, loopStart;
-    float clock, stateClock, stuckClock, adClock;
+    float clock, stateClock, stuckClock, waitClock, adClock;
+    /// <summary>Seconds the rider stands, even behind standing traffic, before restarting at the spawn point.</summary>
+    public const float MaxWait = 20f;
     /// <summary>Full-screen adverts closed on the way.</summary>
     public int Adverts;
     int sirenShots;
@@ -186,12 +188,16 @@ public sealed class FuelRun : Component, IActsAsPlayer
         BikeControl bike = Bike;
         // Fallen over or stuck: the HUD's flip button restarts at the spawn point.
         stuckClock = bike.Speed < 3f && !WaitingForTraffic ? stuckClock + Time.DeltaTime : 0f;
-        if (FlipWhenStuck && (bike.Crashed || stuckClock > 6f))
+        // Standing long is being stuck too, waiting or not: passing in the other lane, the oncoming cars stop for
+        // the rider while the rider waits for them, and a knocked car can block the way back.
+        waitClock = bike.Speed < 3f ? waitClock + Time.DeltaTime : 0f;
+        if (FlipWhenStuck && (bike.Crashed || stuckClock > 6f || waitClock > MaxWait))
         {
             Flips++;
-            stuckClock = 0f;
+            string why = bike.Crashed ? "crashed" : waitClock > MaxWait ? "waited" : "stuck";
+            stuckClock = waitClock = 0f;
             pathIndex = 0;
-            Log.Info($"fuel-run: flip {Flips} at {bike.Transform.Position} ({(bike.Crashed ? "crashed" : "stuck")}, tip-overs {bike.TipOverCount}, {SpeedTarget:F0} mph wanted)");
+            Log.Info($"fuel-run: flip {Flips} at {bike.Transform.Position} ({why}, tip-overs {bike.TipOverCount}, {SpeedTarget:F0} mph wanted)");
             Play.Vehicles.FlipVehicle();
             stage = stage == Stage.Siren ? Stage.Siren : stage;
             return;
