@@ -35,11 +35,22 @@ public sealed class UILabel : UIWidget
     public Effect EffectStyle = Effect.None;
     public Color EffectColor = new(0f, 0f, 0f, 0.75f);
     public Vector2 EffectDistance = new(1.5f, 1.5f);
+    /// <summary>Which labels draw from a cached picture of their text; see <see cref="TextCache"/>.</summary>
+    public enum CacheMode
+    {
+        /// <summary>Always glyph by glyph.</summary>
+        Never,
+        /// <summary>Labels with a shadow or an outline: each glyph is drawn two or five times, the picture once.</summary>
+        Effects,
+        /// <summary>Every label (plain text is a single pass, so the picture saves less than it does for effects).</summary>
+        Always,
+    }
+
     /// <summary>
-    /// Draws the text from a picture of it made once it has stood still for a few frames (window only): one quad
-    /// a frame instead of a quad per glyph and effect pass. Off: always drawn glyph by glyph.
+    /// Draws the text from a picture of it, made once the text and its look have held still for a few frames
+    /// (window only): one quad a frame instead of a quad per glyph and effect pass.
     /// </summary>
-    public bool CacheText = true;
+    public CacheMode TextCache = CacheMode.Effects;
 
     [NonSerialized] readonly List<StyledChar> chars = new();
     [NonSerialized] readonly TextLayout layout = new();
@@ -271,7 +282,9 @@ public sealed class UILabel : UIWidget
         float baseScale = root != null ? Screen.Height / (float)root.ActiveHeight : s;
         float alpha = FinalAlphaAt(ctx.AlphaStamp);
         UIFont f = Font;
-        if (CacheText && (cache ??= new LabelCache()).TryDraw(this, f, origin, s, baseScale, alpha)) return;
+        bool cached = TextCache == CacheMode.Always || (TextCache == CacheMode.Effects && EffectStyle != Effect.None);
+        if (cached && (cache ??= new LabelCache()).TryDraw(this, f, origin, s, baseScale, alpha)) return;
+        if (!cached && cache != null && cache.HasTexture) cache.Release();
         DrawText(f, origin, s, baseScale, alpha);
     }
 
