@@ -124,8 +124,8 @@ internal sealed class LabelCache
     {
         LastDrawCached = false;
         int frame = Time.FrameSerial;
-        // Glyphs snap with round-half-to-even, so the picture holds only while the origin keeps its place within
-        // a pair of pixels; moves by whole pairs only move the quad.
+        // Glyphs snap with round-half-to-even: the picture holds while the origin keeps its place within a pair of
+        // pixels, and moves by whole pairs only move the quad.
         float ox = Pair(origin.X), oy = Pair(origin.Y);
         float fx = origin.X - ox, fy = origin.Y - oy;
         Color c = label.Color, ec = label.EffectColor;
@@ -164,7 +164,6 @@ internal sealed class LabelCache
     bool Render(UILabel label, UIFont f, NVector2 origin, float s, float baseS)
     {
         if (!label.MeasureText(f, origin, s, baseS, out UILabel.GlyphBounds box)) { tooLarge = true; return false; }
-        // Shifted by even pixels only, so halves round the same way as on screen.
         int x0 = (int)Pair(box.X0), y0 = (int)Pair(box.Y0);
         int w = (int)MathF.Ceiling(box.X1) - x0, h = (int)MathF.Ceiling(box.Y1) - y0;
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) { tooLarge = true; return false; }
@@ -176,7 +175,7 @@ internal sealed class LabelCache
         Rlgl.ClearScreenBuffers();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        label.DrawText(f, new NVector2(origin.X - x0, origin.Y - y0), s, baseS, 1f);
+        label.DrawText(f, origin, s, baseS, 1f, new NVector2(x0, y0));
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 

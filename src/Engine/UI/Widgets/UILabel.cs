@@ -289,9 +289,10 @@ public sealed class UILabel : UIWidget
     }
 
     /// <summary>The effect passes and the text, glyph by glyph, with the text's top-left corner at <paramref name="origin"/>.</summary>
-    internal void DrawText(UIFont f, NVector2 origin, float s, float baseScale, float alpha)
+    /// <param name="shift">Whole pixels taken off every position after snapping (drawing into a picture of the text).</param>
+    internal void DrawText(UIFont f, NVector2 origin, float s, float baseScale, float alpha, NVector2 shift = default)
     {
-        var none = new GlyphBounds();
+        var none = new GlyphBounds { Shift = shift };
         if (EffectStyle != Effect.None)
         {
             float dx = EffectDistance.X * s, dy = EffectDistance.Y * s;
@@ -333,6 +334,7 @@ public sealed class UILabel : UIWidget
     internal struct GlyphBounds
     {
         public bool Measuring;
+        public NVector2 Shift;
         public float X0, Y0, X1, Y1;
 
         public void Add(float x0, float y0, float x1, float y1)
@@ -369,7 +371,7 @@ public sealed class UILabel : UIWidget
                 float qx = x + (fv.Glyphs[index].OffsetX - pad) * k, qy = y + (fv.Glyphs[index].OffsetY - pad) * k;
                 box.Add(qx, qy, qx + (fv.Recs[index].Width + 2f * pad) * k, qy + (fv.Recs[index].Height + 2f * pad) * k);
             }
-            else Raylib.DrawTextCodepoint(font.Value, g.Codepoint, new NVector2(x, y), drawSize, rc);
+            else Raylib.DrawTextCodepoint(font.Value, g.Codepoint, new NVector2(x - box.Shift.X, y - box.Shift.Y), drawSize, rc);
             if (g.Underline || g.Strikethrough)
             {
                 TrueTypeMetrics m = face.Metrics;
@@ -385,6 +387,6 @@ public sealed class UILabel : UIWidget
     static void Line(Rectangle r, Raylib_cs.Color c, ref GlyphBounds box)
     {
         if (box.Measuring) box.Add(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
-        else UIDrawContext.Rect(r, c);
+        else UIDrawContext.Rect(new Rectangle(r.X - box.Shift.X, r.Y - box.Shift.Y, r.Width, r.Height), c);
     }
 }
