@@ -15,6 +15,7 @@ public sealed class RuntimeTexture : IUITexture, IDisposable
     Raylib_cs.Texture2D gpu;
     bool uploaded, dirty = true;
     int gpuWidth, gpuHeight;
+    int visX0, visY0, visX1, visY1;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -121,8 +122,35 @@ public sealed class RuntimeTexture : IUITexture, IDisposable
             else Raylib.UpdateTexture(gpu, p);
         }
         dirty = false;
+        FindVisible();
         texture = gpu;
         return true;
+    }
+
+    bool IUITexture.TryGetVisibleTexels(out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = visX0; y0 = visY0; x1 = visX1; y1 = visY1;
+        return uploaded;
+    }
+
+    /// <summary>The box of texels that are not fully transparent, as uploaded (an empty box when none are).</summary>
+    void FindVisible()
+    {
+        int x0 = Width, y0 = Height, x1 = 0, y1 = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            int row = y * Width * 4;
+            for (int x = 0; x < Width; x++)
+            {
+                if (pixels[row + x * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x >= x1) x1 = x + 1;
+                if (y < y0) y0 = y;
+                y1 = y + 1;
+            }
+        }
+        if (x1 <= x0) x0 = y0 = x1 = y1 = 0;
+        visX0 = x0; visY0 = y0; visX1 = x1; visY1 = y1;
     }
 
     void ReleaseGpu()

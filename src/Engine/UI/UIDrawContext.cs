@@ -60,7 +60,7 @@ internal sealed class UIDrawContext
         return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
     }
 
-    static Rectangle Snap(Rectangle r)
+    internal static Rectangle Snap(Rectangle r)
     {
         float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y);
         float x1 = MathF.Round(r.X + r.Width), y1 = MathF.Round(r.Y + r.Height);

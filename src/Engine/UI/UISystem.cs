@@ -519,6 +519,7 @@ public sealed class UISystem : SceneSystem
     protected internal override void OnSceneDisposed()
     {
         if (!Screen.HasWindow) return;
+        LabelCache.ReleaseAllGpu();
         UIFont.ReleaseDefault();
         UIAtlas.ReleaseDefaultGpu();
         RuntimeTexture.ReleaseAllGpu();

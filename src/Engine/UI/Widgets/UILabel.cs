@@ -35,12 +35,30 @@ public sealed class UILabel : UIWidget
     public Effect EffectStyle = Effect.None;
     public Color EffectColor = new(0f, 0f, 0f, 0.75f);
     public Vector2 EffectDistance = new(1.5f, 1.5f);
+    /// <summary>Which labels draw from a cached picture of their text; see <see cref="TextCache"/>.</summary>
+    public enum CacheMode
+    {
+        /// <summary>Always glyph by glyph.</summary>
+        Never,
+        /// <summary>Labels with a shadow or an outline: each glyph is drawn two or five times, the picture once.</summary>
+        Effects,
+        /// <summary>Every label (plain text is a single pass, so the picture saves less than it does for effects).</summary>
+        Always,
+    }
+
+    /// <summary>
+    /// Draws the text from a picture of it, made once the text and its look have held still for a few frames
+    /// (window only): one quad a frame instead of a quad per glyph and effect pass.
+    /// </summary>
+    public CacheMode TextCache = CacheMode.Effects;
 
     [NonSerialized] readonly List<StyledChar> chars = new();
     [NonSerialized] readonly TextLayout layout = new();
     [NonSerialized] bool dirty = true;
     [NonSerialized] int processedWidth = -1, processedHeight = -1;
     [NonSerialized] UIPivot processedPivot;
+    [NonSerialized] int layoutVersion;
+    [NonSerialized] LabelCache? cache;
 
     public string Text
     {
@@ -214,6 +232,7 @@ public sealed class UILabel : UIWidget
             }
         }
         layout.Place(Width, Height, EffectiveAlignment, PivotOffset.Y);
+        layoutVersion++;
         processedWidth = Width;
         processedHeight = Height;
         processedPivot = Pivot;
@@ -239,6 +258,17 @@ public sealed class UILabel : UIWidget
         base.OnEnable();
     }
 
+    protected internal override void OnDisable()
+    {
+        cache?.Release();
+        base.OnDisable();
+    }
+
+    /// <summary>Bumped each time the text is laid out again.</summary>
+    internal int LayoutVersion => layoutVersion;
+    /// <summary>The cached picture of the text, once the label has been drawn in a window.</summary>
+    internal LabelCache? Cache => cache;
+
     internal override void Draw(UIDrawContext ctx)
     {
         Process();
@@ -252,24 +282,69 @@ public sealed class UILabel : UIWidget
         float baseScale = root != null ? Screen.Height / (float)root.ActiveHeight : s;
         float alpha = FinalAlphaAt(ctx.AlphaStamp);
         UIFont f = Font;
+        bool cached = TextCache == CacheMode.Always || (TextCache == CacheMode.Effects && EffectStyle != Effect.None);
+        if (cached && (cache ??= new LabelCache()).TryDraw(this, f, origin, s, baseScale, alpha)) return;
+        if (!cached && cache != null && cache.HasTexture) cache.Release();
+        DrawText(f, origin, s, baseScale, alpha);
+    }
 
+    /// <summary>The effect passes and the text, glyph by glyph, with the text's top-left corner at <paramref name="origin"/>.</summary>
+    /// <param name="shift">Whole pixels taken off every position after snapping (drawing into a picture of the text).</param>
+    internal void DrawText(UIFont f, NVector2 origin, float s, float baseScale, float alpha, NVector2 shift = default)
+    {
+        var none = new GlyphBounds { Shift = shift };
         if (EffectStyle != Effect.None)
         {
             float dx = EffectDistance.X * s, dy = EffectDistance.Y * s;
             Color ec = EffectColor;
-            if (EffectStyle == Effect.Shadow) DrawGlyphs(f, origin, s, baseScale, dx, dy, ec, alpha, true);
-            else
+            DrawGlyphs(f, origin, s, baseScale, dx, dy, ec, alpha, true, ref none);
+            if (EffectStyle == Effect.Outline)
             {
-                DrawGlyphs(f, origin, s, baseScale, dx, dy, ec, alpha, true);
-                DrawGlyphs(f, origin, s, baseScale, -dx, dy, ec, alpha, true);
-                DrawGlyphs(f, origin, s, baseScale, dx, -dy, ec, alpha, true);
-                DrawGlyphs(f, origin, s, baseScale, -dx, -dy, ec, alpha, true);
+                DrawGlyphs(f, origin, s, baseScale, -dx, dy, ec, alpha, true, ref none);
+                DrawGlyphs(f, origin, s, baseScale, dx, -dy, ec, alpha, true, ref none);
+                DrawGlyphs(f, origin, s, baseScale, -dx, -dy, ec, alpha, true, ref none);
             }
         }
-        DrawGlyphs(f, origin, s, baseScale, 0f, 0f, Color, alpha, false);
+        DrawGlyphs(f, origin, s, baseScale, 0f, 0f, Color, alpha, false, ref none);
     }
 
-    void DrawGlyphs(UIFont f, NVector2 origin, float s, float baseScale, float dx, float dy, Color tint, float alpha, bool effect)
+    /// <summary>The screen box <see cref="DrawText"/> would cover, drawing nothing; false without glyphs or a window.</summary>
+    internal bool MeasureText(UIFont f, NVector2 origin, float s, float baseScale, out GlyphBounds box)
+    {
+        box = new GlyphBounds { Measuring = true, X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
+        float dx = EffectDistance.X * s, dy = EffectDistance.Y * s;
+        Color c = Color;
+        switch (EffectStyle)
+        {
+            case Effect.Shadow:
+                DrawGlyphs(f, origin, s, baseScale, dx, dy, c, 1f, true, ref box);
+                break;
+            case Effect.Outline:
+                DrawGlyphs(f, origin, s, baseScale, dx, dy, c, 1f, true, ref box);
+                DrawGlyphs(f, origin, s, baseScale, -dx, dy, c, 1f, true, ref box);
+                DrawGlyphs(f, origin, s, baseScale, dx, -dy, c, 1f, true, ref box);
+                DrawGlyphs(f, origin, s, baseScale, -dx, -dy, c, 1f, true, ref box);
+                break;
+        }
+        DrawGlyphs(f, origin, s, baseScale, 0f, 0f, c, 1f, false, ref box);
+        return box.X1 > box.X0 && box.Y1 > box.Y0;
+    }
+
+    /// <summary>Where glyph quads land; while <see cref="Measuring"/>, they are only measured.</summary>
+    internal struct GlyphBounds
+    {
+        public bool Measuring;
+        public NVector2 Shift;
+        public float X0, Y0, X1, Y1;
+
+        public void Add(float x0, float y0, float x1, float y1)
+        {
+            X0 = MathF.Min(X0, x0); Y0 = MathF.Min(Y0, y0);
+            X1 = MathF.Max(X1, x1); Y1 = MathF.Max(Y1, y1);
+        }
+    }
+
+    unsafe void DrawGlyphs(UIFont f, NVector2 origin, float s, float baseScale, float dx, float dy, Color tint, float alpha, bool effect, ref GlyphBounds box)
     {
         List<PlacedGlyph> glyphs = layout.Glyphs;
         for (int i = 0; i < glyphs.Count; i++)
@@ -287,16 +362,31 @@ public sealed class UILabel : UIWidget
             Color c = effect ? tint : new Color(g.Color.R * tint.R, g.Color.G * tint.G, g.Color.B * tint.B, 1f);
             float a = (effect ? tint.A : g.Color.A) * alpha;
             Raylib_cs.Color rc = UIDrawContext.ToRaylib(c, a);
-            Raylib.DrawTextCodepoint(font.Value, g.Codepoint, new NVector2(x, y), drawSize, rc);
+            if (box.Measuring)
+            {
+                // The quad raylib draws for this glyph: its bitmap plus the atlas padding, scaled to the size drawn.
+                Raylib_cs.Font fv = font.Value;
+                int index = Raylib.GetGlyphIndex(fv, g.Codepoint);
+                float k = drawSize / fv.BaseSize, pad = fv.GlyphPadding;
+                float qx = x + (fv.Glyphs[index].OffsetX - pad) * k, qy = y + (fv.Glyphs[index].OffsetY - pad) * k;
+                box.Add(qx, qy, qx + (fv.Recs[index].Width + 2f * pad) * k, qy + (fv.Recs[index].Height + 2f * pad) * k);
+            }
+            else Raylib.DrawTextCodepoint(font.Value, g.Codepoint, new NVector2(x - box.Shift.X, y - box.Shift.Y), drawSize, rc);
             if (g.Underline || g.Strikethrough)
             {
                 TrueTypeMetrics m = face.Metrics;
                 float baseline = y + m.AscentAt(drawSize);
                 float thick = MathF.Max(1f, MathF.Round(drawSize / 14f));
                 float w = (g.Advance + spacingX) * s;
-                if (g.Underline) UIDrawContext.Rect(new Rectangle(x, MathF.Round(baseline + drawSize * 0.08f), w, thick), rc);
-                if (g.Strikethrough) UIDrawContext.Rect(new Rectangle(x, MathF.Round(baseline - drawSize * 0.28f), w, thick), rc);
+                if (g.Underline) Line(new Rectangle(x, MathF.Round(baseline + drawSize * 0.08f), w, thick), rc, ref box);
+                if (g.Strikethrough) Line(new Rectangle(x, MathF.Round(baseline - drawSize * 0.28f), w, thick), rc, ref box);
             }
         }
+    }
+
+    static void Line(Rectangle r, Raylib_cs.Color c, ref GlyphBounds box)
+    {
+        if (box.Measuring) box.Add(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+        else UIDrawContext.Rect(new Rectangle(r.X - box.Shift.X, r.Y - box.Shift.Y, r.Width, r.Height), c);
     }
 }
