@@ -41,6 +41,7 @@ public static class MapBuilding
         TerrainGenerator.Instance.Generate(true, TerrainGenerator.HeightsAndColors);
         var r = tile.GetComponent<TerrainRenderer>()!;
         r.LodDistance = DrawDetail.Current.TerrainLod;
+        r.LodGrowth = DrawDetail.Current.TerrainLodGrowth;
         // The copies share these pieces; drawing the ride then builds no new ones.
         r.PrewarmPieces(12);
         map.Area = area;
@@ -56,6 +57,7 @@ public static class MapBuilding
                 go.Transform.Position = tile.Transform.Position + new Vector3(dx * map.Size, 0f, dz * map.Size);
                 var copy = go.AddComponent<TerrainRenderer>();
                 copy.LodDistance = r.LodDistance;
+                copy.LodGrowth = r.LodGrowth;
                 copy.SetHeights(data.Heights, data.HeightmapResolution, map.Size, data.Colors);
             }
     }

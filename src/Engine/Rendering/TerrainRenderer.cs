@@ -25,6 +25,8 @@ public sealed class TerrainRenderer : Renderer
     public Material? SharedMaterial;
     /// <summary>Distance up to which chunks are drawn with every sample.</summary>
     public float LodDistance = 30f;
+    /// <summary>How much farther each coarser level starts than the one before (2: at 2^L × LodDistance).</summary>
+    public float LodGrowth = 2f;
     /// <summary>Coarsest level (every 2^MaxLod-th sample).</summary>
     public int MaxLod = 10;
     /// <summary>How far skirts reach below the edges, metres per sample step (at most <see cref="MaxSkirt"/>).</summary>
@@ -284,12 +286,13 @@ public sealed class TerrainRenderer : Renderer
     }
 
     /// <summary>The level a piece at <paramref name="distance"/> is drawn with.</summary>
-    public static int LodForDistance(float distance, float lodDistance, int maxLod)
+    public static int LodForDistance(float distance, float lodDistance, int maxLod, float growth = 2f)
     {
         if (lodDistance <= 0f) return 0;
+        growth = MathF.Max(1.1f, growth);
         int lod = 0;
         float limit = lodDistance;
-        while (lod < maxLod && distance > limit) { lod++; limit *= 2f; }
+        while (lod < maxLod && distance > limit) { lod++; limit *= growth; }
         return lod;
     }
 
@@ -322,7 +325,7 @@ public sealed class TerrainRenderer : Renderer
         if (!view.Frustum.Intersects(b) || !view.WithinDistance(b, far)) return;
         // A block's own mesh keeps at least one quad per side.
         int finest = (int)MathF.Log2(chunkQuads) + level;
-        int lod = Math.Min(LodForDistance(view.DistanceTo(b), LodDistance, Math.Max(0, MaxLod)), finest);
+        int lod = Math.Min(LodForDistance(view.DistanceTo(b), LodDistance, Math.Max(0, MaxLod), LodGrowth), finest);
         if (level == 0 || lod >= level + MergeMargin)
         {
             result.Add(new TerrainChunk(bx, bz, lod, level));

@@ -44,6 +44,20 @@ public sealed class TerrainTests : IDisposable
         Assert.Equal(lod, TerrainRenderer.LodForDistance(distance, 30f, 10));
     }
 
+    [Theory]
+    [InlineData(100f, 1.6f, 0)]
+    [InlineData(101f, 1.6f, 1)]
+    [InlineData(160f, 1.6f, 1)]
+    [InlineData(161f, 1.6f, 2)]
+    [InlineData(257f, 1.6f, 3)]
+    [InlineData(161f, 2f, 1)]
+    // A growth that would never leave the first level is held above 1.
+    [InlineData(1000f, 1f, 10)]
+    public void EachLevelStartsGrowthTimesFartherThanTheOneBefore(float distance, float growth, int lod)
+    {
+        Assert.Equal(lod, TerrainRenderer.LodForDistance(distance, 100f, 10, growth));
+    }
+
     [Fact]
     public void SelectionIsFineNearTheCameraAndCoarseFarAway()
     {
