@@ -1,5 +1,6 @@
 using TorusRider.Content.Controls;
 using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 
 namespace TorusRider.Content.Tests.Input;
@@ -7,13 +8,16 @@ namespace TorusRider.Content.Tests.Input;
 using Input = TorusRider.Engine.Input;
 
 /// <summary>The game's mapping table and engine axes, read through a real input manager with scripted devices.</summary>
-public sealed class ButtonMapTests
+public sealed class ButtonMapTests : IDisposable
 {
-    readonly Scene scene = new();
+    // A host of its own: the screen size the touch drags assume and a fresh data folder, whatever ran before.
+    readonly HeadlessHost host = new();
+    readonly Scene scene;
     readonly InputManager input;
 
     public ButtonMapTests()
     {
+        scene = host.Scene;
         scene.BeginLoad();
         input = new GameObject("InputManager").AddComponent<InputManager>();
         InputContent.Configure(input);
@@ -21,7 +25,9 @@ public sealed class ButtonMapTests
         Frame();
     }
 
-    void Frame() => scene.RunFrame(1f / 60f);
+    void Frame() => host.Step();
+
+    public void Dispose() => host.Dispose();
 
     static readonly string[] LogicalInputs =
     [
