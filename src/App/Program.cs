@@ -13,6 +13,8 @@ if (options == null)
 }
 
 Log.EchoToConsole = true;
+// A benchmark rides the game for real: it keeps out of the player's own folder (progress, caches, log) unless told.
+if (options.Bench != null && !args.Contains("--data-dir")) options.DataDir = Directory.CreateTempSubdirectory("torus-rider-bench-").FullName;
 Directory.CreateDirectory(options.DataDir);
 // Stored settings the host needs before it starts (graphics tier, window size), unless given on the command line;
 // benchmarks keep the command line's own.
