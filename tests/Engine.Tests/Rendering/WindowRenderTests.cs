@@ -98,6 +98,23 @@ public sealed class WindowRenderTests
         catch (IOException) { }
     }
 
+    /// <summary>A benchmark rides the game for real; what it stores must not land in the player's own folder.</summary>
+    [Fact]
+    public void A_benchmark_keeps_out_of_the_players_data_folder()
+    {
+        string home = Path.Combine(Path.GetTempPath(), $"torus-bench-home-{Environment.ProcessId}");
+        Directory.CreateDirectory(home);
+        try
+        {
+            var (code, text) = Run("dotnet", [AppPath(), "--bench", "frame-loop"], TimeSpan.FromMinutes(2), ("XDG_DATA_HOME", home));
+            Assert.True(code == 0, $"the bench exited with {code}:\n{text}");
+            Assert.Contains("bench: ", text, StringComparison.Ordinal);
+            string players = Path.Combine(home, "torus-rider");
+            Assert.False(Directory.Exists(players) && Directory.EnumerateFileSystemEntries(players).Any(), "the bench wrote into " + players);
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
+
     static string AppPath()
     {
         string here = AppContext.BaseDirectory;
@@ -119,9 +136,10 @@ public sealed class WindowRenderTests
         return app;
     }
 
-    static (int Code, string Output) Run(string file, string[] args, TimeSpan timeout)
+    static (int Code, string Output) Run(string file, string[] args, TimeSpan timeout, params (string Name, string Value)[] env)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in env) psi.Environment[name] = value;
         foreach (string a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
