@@ -8,15 +8,16 @@ namespace TorusRider.Content.World;
 /// layer's draw distance (trees shrink away over its last 15 %), where trees change to their cheap far form,
 /// where the terrain starts to use coarser pieces (each further level starts TerrainLodGrowth times farther: twice,
 /// or 1.6 times on tier 0, whose fog hides the coarser ground), where props stop being drawn and where buildings
-/// change to their plain far form. Detail steps stay beyond 100 m on every tier, so nothing near the player changes
+/// change to their plain far form. Roads are drawn in square cells of RoadCell metres (smaller on tier 0, so less
+/// road behind the camera is drawn). Detail steps stay beyond 100 m on every tier, so nothing near the player changes
 /// shape as it comes closer; trees reach a little farther than they used to pop out (160 m
 /// and 260 m on tiers 0 and 1) and are whole up to there.
 /// </summary>
-public readonly record struct DrawDetail(float Far, float Trees, float TreeLod, float TerrainLod, float Props, float BuildingLod, float TerrainLodGrowth = 2f)
+public readonly record struct DrawDetail(float Far, float Trees, float TreeLod, float TerrainLod, float Props, float BuildingLod, float TerrainLodGrowth = 2f, float RoadCell = 512f)
 {
     public static DrawDetail ForTier(int tier) => tier switch
     {
-        <= 0 => new(900f, 190f, 100f, 100f, 140f, 220f, 1.6f),
+        <= 0 => new(900f, 190f, 100f, 100f, 140f, 220f, 1.6f, 256f),
         1 => new(1600f, 310f, 110f, 100f, 200f, 350f),
         2 => new(2000f, 450f, 160f, 140f, 300f, 500f),
         _ => new(2500f, 650f, 220f, 180f, 400f, 700f),

@@ -48,7 +48,7 @@ public static class Map0
         MapBuilding.BuildLanes(map);
         layer.Roads.AddRange(net.CarvePaths());
         MapBuilding.BuildTerrain(map, Resolution, "Terrain", copies: true);
-        MapBuilding.BuildRoadMeshes(map, 512f);
+        MapBuilding.BuildRoadMeshes(map, DrawDetail.Current.RoadCell);
         BuildLake(map, water);
         BuildTown(map);
         var leaves = new Color(0.2f, 0.42f, 0.18f);

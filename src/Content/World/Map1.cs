@@ -67,7 +67,7 @@ public static class Map1
             }
         }
         MapBuilding.BuildTerrain(map, Resolution, "Sand", copies: true);
-        MapBuilding.BuildRoadMeshes(map, 512f);
+        MapBuilding.BuildRoadMeshes(map, DrawDetail.Current.RoadCell);
         var shrub = new Color(0.42f, 0.45f, 0.24f);
         MapBuilding.PlantTrees(map, 8, 26f, 0.12f, (x, z) => true,
             WorldKit.RoundTreeMesh(false, shrub), WorldKit.RoundTreeMesh(true, shrub), WorldKit.RoundTreeMesh(false, shrub * 0.85f), WorldKit.RoundTreeMesh(true, shrub * 0.85f));

@@ -151,22 +151,25 @@ internal static class ShaderSources
         """;
 
     // At the far plane, so the depth test keeps the sky to pixels nothing else covered.
+    // The view ray is made per corner: on the far plane of a perspective view it is linear across the screen, so
+    // the interpolated ray is exact and the fragments skip the matrix.
     public const string SkyVertex = """
         #version 330
-        out vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        out vec3 ray;
         void main()
         {
             vec2 p = vec2((gl_VertexID == 1) ? 3.0 : -1.0, (gl_VertexID == 2) ? 3.0 : -1.0);
-            ndc = p;
+            vec4 far = invViewProj * vec4(p, 1.0, 1.0);
+            ray = far.xyz / far.w - viewPos;
             gl_Position = vec4(p, 1.0, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 invViewProj;
-        uniform vec3 viewPos;
+        in vec3 ray;
         uniform vec3 skyZenith;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
@@ -176,8 +179,7 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - viewPos);
+            vec3 dir = normalize(ray);
             float y = dir.y;
             vec3 c = y >= 0.0 ? mix(skyHorizon, skyZenith, pow(clamp(y, 0.0, 1.0), 0.6))
                               : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
