@@ -19,6 +19,6 @@ public sealed class DrawDetailTests
         if (tier == 0) return;
         DrawDetail lower = DrawDetail.ForTier(tier - 1);
         Assert.True(d.Far >= lower.Far && d.Trees >= lower.Trees && d.TreeLod >= lower.TreeLod && d.TerrainLod >= lower.TerrainLod
-            && d.Props >= lower.Props && d.BuildingLod >= lower.BuildingLod && d.TerrainLodGrowth >= lower.TerrainLodGrowth, $"tier {tier} draws less than tier {tier - 1}");
+            && d.Props >= lower.Props && d.BuildingLod >= lower.BuildingLod && d.TerrainLodGrowth >= lower.TerrainLodGrowth && d.RoadCell >= lower.RoadCell, $"tier {tier} draws less than tier {tier - 1}");
     }
 }
