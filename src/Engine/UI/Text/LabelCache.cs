@@ -20,22 +20,6 @@ internal sealed class LabelCache
 
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
-    const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        uniform mat4 mvp;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     const string StraightenFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -155,8 +139,7 @@ internal sealed class LabelCache
         var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255f + 0.5f));
         var src = new Rectangle(0f, target.Height - height, width, -height);
         var dst = new Rectangle(ox + offsetX, oy + offsetY, width, height);
-        Raylib.DrawTexturePro(new Raylib_cs.Texture2D { Id = target.Tex, Width = target.Width, Height = target.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            src, dst, NVector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(target.AsRenderTexture.Texture, src, dst, NVector2.Zero, 0f, tint);
         LastDrawCached = true;
         return true;
     }
@@ -218,7 +201,8 @@ internal sealed class LabelCache
         }
         if (straighten.Id == 0)
         {
-            straighten = Raylib.LoadShaderFromMemory(VertexSource, StraightenFragment);
+            // raylib's own vertex program: the quads come through its batch like every other UI quad.
+            straighten = Raylib.LoadShaderFromMemory(null!, StraightenFragment);
             if (straighten.Id == 0 || straighten.Id == Rlgl.GetShaderIdDefault())
             {
                 Log.Error("The label cache's shader did not compile; labels are drawn glyph by glyph.");

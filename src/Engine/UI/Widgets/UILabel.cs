@@ -292,42 +292,34 @@ public sealed class UILabel : UIWidget
     /// <param name="shift">Whole pixels taken off every position after snapping (drawing into a picture of the text).</param>
     internal void DrawText(UIFont f, NVector2 origin, float s, float baseScale, float alpha, NVector2 shift = default)
     {
-        var none = new GlyphBounds { Shift = shift };
-        if (EffectStyle != Effect.None)
-        {
-            float dx = EffectDistance.X * s, dy = EffectDistance.Y * s;
-            Color ec = EffectColor;
-            DrawGlyphs(f, origin, s, baseScale, dx, dy, ec, alpha, true, ref none);
-            if (EffectStyle == Effect.Outline)
-            {
-                DrawGlyphs(f, origin, s, baseScale, -dx, dy, ec, alpha, true, ref none);
-                DrawGlyphs(f, origin, s, baseScale, dx, -dy, ec, alpha, true, ref none);
-                DrawGlyphs(f, origin, s, baseScale, -dx, -dy, ec, alpha, true, ref none);
-            }
-        }
-        DrawGlyphs(f, origin, s, baseScale, 0f, 0f, Color, alpha, false, ref none);
+        var box = new GlyphBounds { Shift = shift };
+        Passes(f, origin, s, baseScale, alpha, ref box);
     }
 
     /// <summary>The screen box <see cref="DrawText"/> would cover, drawing nothing; false without glyphs or a window.</summary>
     internal bool MeasureText(UIFont f, NVector2 origin, float s, float baseScale, out GlyphBounds box)
     {
         box = new GlyphBounds { Measuring = true, X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
-        float dx = EffectDistance.X * s, dy = EffectDistance.Y * s;
-        Color c = Color;
-        switch (EffectStyle)
-        {
-            case Effect.Shadow:
-                DrawGlyphs(f, origin, s, baseScale, dx, dy, c, 1f, true, ref box);
-                break;
-            case Effect.Outline:
-                DrawGlyphs(f, origin, s, baseScale, dx, dy, c, 1f, true, ref box);
-                DrawGlyphs(f, origin, s, baseScale, -dx, dy, c, 1f, true, ref box);
-                DrawGlyphs(f, origin, s, baseScale, dx, -dy, c, 1f, true, ref box);
-                DrawGlyphs(f, origin, s, baseScale, -dx, -dy, c, 1f, true, ref box);
-                break;
-        }
-        DrawGlyphs(f, origin, s, baseScale, 0f, 0f, c, 1f, false, ref box);
+        Passes(f, origin, s, baseScale, 1f, ref box);
         return box.X1 > box.X0 && box.Y1 > box.Y0;
+    }
+
+    /// <summary>The effect passes, then the text: drawn, or only measured into <paramref name="box"/>.</summary>
+    void Passes(UIFont f, NVector2 origin, float s, float baseScale, float alpha, ref GlyphBounds box)
+    {
+        if (EffectStyle != Effect.None)
+        {
+            float dx = EffectDistance.X * s, dy = EffectDistance.Y * s;
+            Color ec = EffectColor;
+            DrawGlyphs(f, origin, s, baseScale, dx, dy, ec, alpha, true, ref box);
+            if (EffectStyle == Effect.Outline)
+            {
+                DrawGlyphs(f, origin, s, baseScale, -dx, dy, ec, alpha, true, ref box);
+                DrawGlyphs(f, origin, s, baseScale, dx, -dy, ec, alpha, true, ref box);
+                DrawGlyphs(f, origin, s, baseScale, -dx, -dy, ec, alpha, true, ref box);
+            }
+        }
+        DrawGlyphs(f, origin, s, baseScale, 0f, 0f, Color, alpha, false, ref box);
     }
 
     /// <summary>Where glyph quads land; while <see cref="Measuring"/>, they are only measured.</summary>
