@@ -177,8 +177,11 @@ public sealed class ScreenStackTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
     }
 
-    [Fact]
-    public void The_siren_tag_shows_only_for_a_vehicle_with_sirens_and_a_siren_that_shows_sounds_after_a_flip_and_the_garage()
+    /// <param name="police">The police motorbike (1) or the police car (4).</param>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_siren_tag_shows_only_for_a_vehicle_with_sirens_and_a_siren_that_shows_sounds_after_a_flip_and_the_garage(int police)
     {
         RideMap0();
         VehicleManager vehicles = VehicleManager.Instance!;
@@ -186,10 +189,11 @@ public sealed class ScreenStackTests : IDisposable
         Assert.Equal(0, vehicles.ActiveVehicleId);
         Assert.False(tag.ActiveSelf);
 
-        vehicles.OnVehicleChanged(1);
+        vehicles.OnVehicleChanged(police);
         Assert.True(tag.ActiveSelf);
         vehicles.ChangeSirenType(SirenTypes.Wail);
-        AudioSource wail = vehicles.GetActiveVehicle().BikeScript!.BikeSounds!.WailSiren!;
+        VehicleData data = vehicles.GetActiveVehicle();
+        AudioSource wail = (data.BikeScript?.BikeSounds?.WailSiren ?? data.CarScript!.GetComponent<VehicleAudio>()!.WailSiren)!;
         SirenHandler lights = vehicles.GetActiveVehicle().Siren!;
         Assert.True(wail.IsPlaying && lights.SirenActive);
 
@@ -201,11 +205,11 @@ public sealed class ScreenStackTests : IDisposable
         Assert.True(wail.IsPlaying, "the lights flash after the flip, so the wail sounds");
         Assert.Equal("Wail", IngameLabelManager.Instance.SirenLabel!.Text);
 
-        // Away to the street bike (no siren, no tag) and back: the police bike's wail comes back with its lights.
+        // Away to the street bike (no siren, no tag) and back: the police vehicle's wail comes back with its lights.
         vehicles.OnVehicleChanged(0);
         Assert.False(tag.ActiveSelf);
         Assert.False(wail.IsPlaying);
-        vehicles.OnVehicleChanged(1);
+        vehicles.OnVehicleChanged(police);
         host.Step(2);
         Assert.True(tag.ActiveSelf);
         Assert.True(wail.IsPlaying && lights.SirenActive);
