@@ -58,6 +58,20 @@ public sealed class ScreenStackWindowTests
             Assert.True(p.WaitForExit(5000) && p.ExitCode == 0, "xdotool failed: " + (p.HasExited ? p.StandardError.ReadToEnd() : "it did not finish"));
         }
 
+        /// <summary>
+        /// Holds a key down until <paramref name="done"/>, then a few frames more (at least 150 ms, as a person holds
+        /// it), so it is still down on the frames after its effect however slowly the machine runs them.
+        /// </summary>
+        public void HoldUntil(string key, Func<bool> done)
+        {
+            Xdotool($"keydown {key}");
+            RunUntil(done, 20);
+            var held = Stopwatch.StartNew();
+            Frames(3);
+            RunUntil(() => held.ElapsedMilliseconds >= 150, 5);
+            Xdotool($"keyup {key}");
+        }
+
         /// <summary>A key held as a person holds it.</summary>
         public void Key(string key, int ms = 150) => Xdotool($"keydown {key} sleep {ms / 1000f:0.###} keyup {key}");
 
@@ -113,9 +127,9 @@ public sealed class ScreenStackWindowTests
         Assert.True(s.Scene.Game.IsBackscreenOpen);
         ImageData shot = s.Screenshot("back-screen.png");
         (int qx, int qy) = s.Centre(s.Button(ScreenType.Backscreen, ButtonType.BackscreenQuit));
-        // The caption sits in the middle; the face's red shows a little to its side.
-        Color quit = shot.GetPixel(qx - 120, qy);
-        Assert.True(Near(quit, Content.Scenes.Screens.MenuStyle.Danger), $"the Quit button is not seen: {quit} at ({qx - 120}, {qy})");
+        // The icon is at the left and the caption in the middle; the face's red shows between the caption and the right end.
+        Color quit = shot.GetPixel(qx + 140, qy);
+        Assert.True(Near(quit, Content.Scenes.Screens.MenuStyle.Danger), $"the Quit button is not seen: {quit} at ({qx + 140}, {qy})");
 
         (int rx, int ry) = s.Centre(s.Button(ScreenType.Backscreen, ButtonType.BackscreenResume));
         s.Xdotool($"mousemove --sync {rx} {ry} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1");
@@ -153,7 +167,7 @@ public sealed class ScreenStackWindowTests
         s.RunUntil(() => LocalAdNetwork.ShowingInterstitial != null);
         Assert.NotNull(LocalAdNetwork.ShowingInterstitial);
 
-        s.Key("Escape");
+        s.HoldUntil("Escape", () => LocalAdNetwork.ShowingInterstitial == null);
         s.RunUntil(() => game.LevelEnterRoutine == null);
         s.Frames(20);
         Assert.Null(LocalAdNetwork.ShowingInterstitial);
@@ -161,8 +175,10 @@ public sealed class ScreenStackWindowTests
         Assert.False(game.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(screens.IsScreenTopmost(ScreenType.Ingame));
-        s.Key("w", 600);
-        s.Frames(5);
+        // W held rides on (however slowly the machine runs the frames meanwhile).
+        s.Xdotool("keydown w");
+        s.RunUntil(() => VehicleManager.Instance.GetSpeed() > 1f, 30);
+        s.Xdotool("keyup w");
         Assert.True(VehicleManager.Instance.GetSpeed() > 1f, $"W rides on: {VehicleManager.Instance.GetSpeed()} mph");
 
         // Out of fuel, the countdown, then "Continue >" (the screen's first button) with Enter.
@@ -172,7 +188,7 @@ public sealed class ScreenStackWindowTests
         s.Key("Return");
         s.RunUntil(() => LocalAdNetwork.ShowingInterstitial != null, 20);
         Assert.NotNull(LocalAdNetwork.ShowingInterstitial);
-        s.Key("Escape");
+        s.HoldUntil("Escape", () => LocalAdNetwork.ShowingInterstitial == null);
         s.Frames(30);
         Assert.Null(LocalAdNetwork.ShowingInterstitial);
         Assert.False(s.Panel(ScreenType.Pause).ActiveSelf, "the Escape that closed the advert opened the pause screen");
