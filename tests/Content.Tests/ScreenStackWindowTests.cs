@@ -72,9 +72,6 @@ public sealed class ScreenStackWindowTests
             Xdotool($"keyup {key}");
         }
 
-        /// <summary>A key held as a person holds it.</summary>
-        public void Key(string key, int ms = 150) => Xdotool($"keydown {key} sleep {ms / 1000f:0.###} keyup {key}");
-
         public GameObject Panel(ScreenType type) => Scene.Screens.ScreenObj[(int)type];
 
         public UIWidget Button(ScreenType screen, ButtonType action) =>
@@ -117,12 +114,10 @@ public sealed class ScreenStackWindowTests
     {
         using var s = new Session(220, ads: false);
         ScreenManager screens = s.Scene.Screens;
-        s.Key("Return");
-        s.RunUntil(() => screens.IsScreenTopmost(ScreenType.LevelSelect));
+        s.HoldUntil("Return", () => screens.IsScreenTopmost(ScreenType.LevelSelect));
         Assert.True(screens.IsScreenTopmost(ScreenType.LevelSelect));
 
-        s.Key("Escape");
-        s.RunUntil(() => s.Scene.Game.IsBackscreenOpen);
+        s.HoldUntil("Escape", () => s.Scene.Game.IsBackscreenOpen);
         s.Frames(5);
         Assert.True(s.Scene.Game.IsBackscreenOpen);
         ImageData shot = s.Screenshot("back-screen.png");
@@ -137,11 +132,9 @@ public sealed class ScreenStackWindowTests
         Assert.False(s.Scene.Game.IsBackscreenOpen);
         Assert.True(screens.IsScreenTopmost(ScreenType.LevelSelect));
 
-        s.Key("h");
-        s.RunUntil(() => MessagePopupManager.IsShowing);
+        s.HoldUntil("h", () => MessagePopupManager.IsShowing);
         Assert.Equal(InputManager.KeyboardHelpTitle, MessagePopupManager.Instance!.TitleLabel!.Text);
-        s.Key("Return");
-        s.RunUntil(() => !MessagePopupManager.IsShowing, 10);
+        s.HoldUntil("Return", () => !MessagePopupManager.IsShowing);
         s.Frames(10);
         Assert.False(MessagePopupManager.IsShowing, "Ok closed the help and opened nothing after it");
         Assert.True(screens.IsScreenTopmost(ScreenType.LevelSelect));
@@ -185,7 +178,7 @@ public sealed class ScreenStackWindowTests
         FuelManager.Instance!.DrainFuel(FuelManager.Instance.MaxFuel * 2f);
         s.RunUntil(() => screens.IsScreenActive(ScreenType.OutOfFuel) && RefuelingButton.Instance!.RemainingReadyTime <= 0f);
         Assert.True(RefuelingButton.Instance!.RemainingReadyTime <= 0f);
-        s.Key("Return");
+        s.HoldUntil("Return", () => !screens.IsScreenActive(ScreenType.OutOfFuel));
         s.RunUntil(() => LocalAdNetwork.ShowingInterstitial != null, 20);
         Assert.NotNull(LocalAdNetwork.ShowingInterstitial);
         s.HoldUntil("Escape", () => LocalAdNetwork.ShowingInterstitial == null);
