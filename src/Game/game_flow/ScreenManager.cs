@@ -74,7 +74,7 @@ public sealed class ScreenManager : Component
         StackPanels();
     }
 
-    /// <summary>Drawing depth of the screen shown last of all; every other screen lies under it in the order shown.</summary>
+    /// <summary>Drawing depths of the screens, one step apart in the order they were shown (the last one highest).</summary>
     public const int PanelDepthStep = 10;
 
     /// <summary>
