@@ -63,6 +63,17 @@ public sealed class CrossPromotionSceneTests
     }
 
     [Fact]
+    public void The_banner_and_interstitial_stand_ins_never_advertise_this_game()
+    {
+        var (host, scene) = Game("--no-ads");
+        using var _ = host;
+        MakerGame self = Assert.Single(MakerGames.All, g => g.PackageName == Application.Identifier);
+        Assert.Equal(scene.Analytics.AppName, self.Title);
+        Assert.DoesNotContain(HouseAdverts.All, a => a.Title == self.Title || a.Tagline == self.Tagline);
+        Assert.True(HouseAdverts.All.Count >= 2);
+    }
+
+    [Fact]
     public void No_ads_switches_cross_promotion_off()
     {
         var (host, scene) = Game("--no-ads");

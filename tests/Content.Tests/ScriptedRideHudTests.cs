@@ -49,10 +49,25 @@ public sealed class ScreenTourRideTests
         ScreenTour.Install(host.Scene);
         Gameplay play = GameplayBuilder.Last!;
         var seen = new HashSet<ScreenManager.ScreenType>();
+        bool controlsShown = false, settingsShown = false;
         TerrainCollider terrain = play.World.Maps[0].Tile.GetComponent<TerrainCollider>()!;
         for (int i = 0; i < 6000 && !Application.QuitRequested; i++)
         {
             host.Step();
+            // The controls and settings screens open as their buttons open them: keys and values filled in.
+            if (scene.Screens.IsScreenActive(ScreenManager.ScreenType.Controls) && !controlsShown)
+            {
+                controlsShown = true;
+                ControlBindings keys = scene.Input.Bindings!;
+                Assert.All(ControlsScreen.Instance!.Cells.Where(c => !c.IsPad), c => Assert.Equal(ControlBindings.KeyName(keys.FindKeyAction(c.ActionId)!.Keys[c.Slot]), c.Label!.Text));
+            }
+            if (scene.Screens.IsScreenActive(ScreenManager.ScreenType.Settings) && !settingsShown)
+            {
+                settingsShown = true;
+                SettingsScreen settings = SettingsScreen.Instance!;
+                Assert.All(new[] { settings.VolumeLabel, settings.MusicLabel, settings.EffectsLabel, settings.TierLabel, settings.FullScreenLabel },
+                    l => Assert.Contains(":", l!.Text));
+            }
             foreach (var t in new[] { ScreenManager.ScreenType.Ingame, ScreenManager.ScreenType.Pause, ScreenManager.ScreenType.OutOfFuel })
             {
                 if (!scene.Screens.IsScreenActive(t) || scene.Game.LevelEnterRoutine != null || scene.Game.TimeSinceLevelEnter < 2f) continue;
@@ -65,6 +80,7 @@ public sealed class ScreenTourRideTests
             }
         }
         Assert.True(Application.QuitRequested, "the tour ended by itself");
+        Assert.True(controlsShown && settingsShown);
         Assert.Equal(3, seen.Count);
     }
 }

@@ -283,7 +283,8 @@ public static class InputContent
 
         ScreenButtons ok = MenuStyle.Button(c, ButtonHandler.ButtonType.PopupMessageYesButton, "Ok", 0, -150, 260, 64, MenuStyle.Accent, "Check");
         ScreenButtons yes = MenuStyle.Button(c, ButtonHandler.ButtonType.PopupMessageYesButton, "Yes", -150, -150, 240, 64, MenuStyle.Accent, "Check");
-        ScreenButtons no = MenuStyle.Button(c, ButtonHandler.ButtonType.PopupMessageNoButton, "No", 150, -150, 240, 64, MenuStyle.Secondary, "Close");
+        // No icon on the second button: it may be a "No" or another choice (the keyboard help's key list).
+        ScreenButtons no = MenuStyle.Button(c, ButtonHandler.ButtonType.PopupMessageNoButton, "No", 150, -150, 240, 64, MenuStyle.Secondary);
         popup.OkContainer = Named(ok, "Ok Button");
         popup.YesContainer = Named(yes, "Yes Button");
         popup.NoContainer = Named(no, "No Button");

@@ -107,6 +107,9 @@ public sealed class ScreenTour : Component, IActsAsPlayer
         // Screens that lie over another are shown over the one they belong to.
         if (type is ScreenType.Backscreen) screens.SetScreen(ScreenType.Pause, true);
         if (type is ScreenType.BikeSelect or ScreenType.ControlSelect) screens.SetScreen(ScreenType.Ingame, true);
-        screens.SetScreen(type, type is not (ScreenType.Backscreen or ScreenType.BikeSelect));
+        // The controls and settings screens fill in their keys and values as they open, as their buttons open them.
+        if (type is ScreenType.Controls && ControlsScreen.Instance is { } controls) controls.Open(ScreenType.Menu);
+        else if (type is ScreenType.Settings && SettingsScreen.Instance is { } settings) settings.Open(ScreenType.Menu);
+        else screens.SetScreen(type, type is not (ScreenType.Backscreen or ScreenType.BikeSelect));
     }
 }

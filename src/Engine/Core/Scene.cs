@@ -213,7 +213,11 @@ public sealed class Scene : IDisposable
             // still and nothing of the game runs; the systems still poll, deliver the advert's events and draw.
             Time.GameTime -= scaled;
             Time.DeltaTime = 0f;
-            updates.Run(static c => { if (c is IActsAsPlayer) c.Update(); });
+            updates.Run(static c =>
+            {
+                if (c is IActsAsPlayer) c.Update();
+                else if (c is IFollowsInputWhileSuspended f) f.FollowInputWhileSuspended();
+            });
             return;
         }
         RunPendingStarts();

@@ -97,8 +97,12 @@ public sealed class ServicesOverlay : SceneSystem
         HandleInput(pressed, new Vector2(m.X, Screen.Height - m.Y), confirm);
     }
 
+    /// <summary>A modal panel (a popup) lies over the whole UI, the banners placed in it included, until it closes.</summary>
+    bool UnderModal => Scene.GetSystem<UISystem>()?.TopModal != null;
+
     bool AnyBannerOnScreen()
     {
+        if (UnderModal) return false;
         for (int i = 0; i < Ads.Count; i++) if (Ads[i] is BannerView { IsOnScreen: true }) return true;
         return false;
     }
@@ -131,7 +135,8 @@ public sealed class ServicesOverlay : SceneSystem
 
     protected internal override void Render()
     {
-        for (int i = 0; i < Ads.Count; i++)
+        bool banners = !UnderModal;
+        for (int i = 0; banners && i < Ads.Count; i++)
             if (Ads[i] is BannerView { IsOnScreen: true } b)
                 HouseAdverts.DrawBanner(b.ScreenRect, HouseAdverts.All[Math.Max(0, b.HouseAdvertIndex)], b.IsTestAdvert);
         if (ShowingInterstitial is { } ad)

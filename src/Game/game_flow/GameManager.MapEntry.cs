@@ -94,6 +94,7 @@ public sealed partial class GameManager
             container.Position = spawn.Position;
             container.Rotation = spawn.Rotation;
             active.Container.SetActive(true);
+            vehicles.RestoreSiren();
             vehicles.SaveDriveDistance();
             AccelerometerManager.Instance?.SetCalibrationAngle();
             if (cam != null && !cam.IsDestroyed)
@@ -106,6 +107,9 @@ public sealed partial class GameManager
 
         UnfreezeManager.Instance?.ShowAllPhysicalObjects();
         yield return WaitForEndOfFrame.Instance;
+
+        // The back screen opened during the loading stays on top: the ride is shown once it has closed.
+        while (IsBackscreenOpen) yield return null;
 
         if (cam != null && !cam.IsDestroyed) cam.SetCameraMode(CameraManager.CameraMode.Ingame);
         screens.SetScreen(ScreenType.Ingame, true);

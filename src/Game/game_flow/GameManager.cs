@@ -103,7 +103,9 @@ public sealed partial class GameManager : Component
         if (input.GetBackscreenKey())
         {
             JarLoader.DoHapticFeedback(1);
-            if (BackKeyHandler?.Invoke() == true) { }
+            // A popup lies over everything and has the keys: the back key closes it and does nothing else.
+            if (MessagePopupManager.IsShowing) MessagePopupManager.Instance!.CleanupStoredFunctions();
+            else if (BackKeyHandler?.Invoke() == true) { }
             else if (ingame && !IsPaused)
             {
                 screens.SetScreen(ScreenManager.ScreenType.Pause, true);
@@ -119,11 +121,12 @@ public sealed partial class GameManager : Component
         bool garage = input.GetGarageButton(), flip = input.GetFlipButton();
         // Without a pad the keyboard's rows are read, and they work in touch mode as well (a desktop always has its keyboard).
         bool shortcuts = input.IsControllerActive || !input.IsControllerAvailable;
-        if (shortcuts && screens.IsIngame())
+        // Only while the HUD is the screen on top: the garage or the back screen over the ride, or a popup, has the keys.
+        if (shortcuts && screens.IsIngame() && screens.IsScreenTopmost(ScreenManager.ScreenType.Ingame) && !MessagePopupManager.IsShowing)
         {
             if (top) CameraAngleShortcut();
             if (right) SirenShortcut();
-            if (!IsPaused && screens.IsScreenTopmost(ScreenManager.ScreenType.Ingame))
+            if (!IsPaused)
             {
                 if (garage) GarageShortcut();
                 if (flip) FlipShortcut();

@@ -71,6 +71,25 @@ public sealed class ScreenManager : Component
     {
         ActiveScreens.Remove(RequestedScreen);
         ActiveScreens.Add(RequestedScreen);
+        StackPanels();
+    }
+
+    /// <summary>Drawing depths of the screens, one step apart in the order they were shown (the last one highest).</summary>
+    public const int PanelDepthStep = 10;
+
+    /// <summary>
+    /// Draws the panels in the order they were shown, the most recent on top, so a screen opened over another (the
+    /// back screen over the garage) is the one seen and clicked, as it is the one the keys go to.
+    /// </summary>
+    void StackPanels()
+    {
+        for (int i = 0; i < ActiveScreens.Count; i++)
+        {
+            int index = (int)ActiveScreens[i];
+            if (index < 0 || index >= ScreenObj.Count) continue;
+            UIPanel? panel = ScreenObj[index].GetComponent<UIPanel>();
+            if (panel != null) panel.Depth = (i + 1) * PanelDepthStep;
+        }
     }
 
     /// <summary>Whether the screen's panel is active by its own flag; false for a value without a panel.</summary>

@@ -66,7 +66,7 @@ public sealed class ControllerData
 /// every frame whether touch or the controller drives the game.
 /// </summary>
 [ExecutionOrder(-850)]
-public sealed class InputManager : Component
+public sealed class InputManager : Component, IFollowsInputWhileSuspended
 {
     public enum ButtonMapType { Xbox = 0, Sony = 1, Amazon = 2, Default = 3 }
 
@@ -187,6 +187,22 @@ public sealed class InputManager : Component
         }
     }
 
+    /// <summary>
+    /// Under a full-screen advert: the pressed states still follow the keys and buttons, reporting nothing, so the
+    /// Escape or Enter that closed the advert, still held on the next frame, is not a new back key or confirm.
+    /// </summary>
+    public void FollowInputWhileSuspended()
+    {
+        ControllerInputCache.Clear();
+        GetMenuNavigation();
+        GetMenuConfirm();
+        GetBackscreenKey();
+        GetTopButton();
+        GetRightButton();
+        GetGarageButton();
+        GetFlipButton();
+    }
+
     // ---- devices ----
 
     public string[] GetConnectedJoystickNames() => Engine.Input.GetJoystickNames();
@@ -247,13 +263,13 @@ public sealed class InputManager : Component
     public const string KeyListTitle = "Every key";
     public const string KeyListButton = "All keys >";
 
-    /// <summary>The keyboard help; with bindings known its button opens a second page listing every key.</summary>
+    /// <summary>The keyboard help: "Ok" closes it; with bindings known a second button opens a page listing every key.</summary>
     public void ShowKeyboardControlHelpPopup()
     {
         MessagePopupManager? popup = MessagePopupManager.Instance;
         if (popup == null) { Log.Warning("No popup manager to show the keyboard help"); return; }
         if (Bindings == null) { popup.ShowMessage(KeyboardHelpTitle, KeyboardHelpBody); return; }
-        popup.ShowMessage(KeyboardHelpTitle, KeyboardHelpBody, () => keyListPending = true, KeyListButton);
+        popup.ShowMessage(KeyboardHelpTitle, KeyboardHelpBody, null, () => keyListPending = true, "Ok", KeyListButton);
     }
 
     void GiveNoInputWarning()
@@ -396,8 +412,15 @@ public sealed class InputManager : Component
 
     static bool IsZero(float v) => Mathf.Approximately(v, 0f);
 
+    /// <summary>
+    /// A popup lies over the game and takes the keys and the pad until it closes (its arrows and Enter are its own),
+    /// so the vehicle reads no input meanwhile.
+    /// </summary>
+    static bool PopupHasInput => MessagePopupManager.IsShowing;
+
     public float GetAcceleration()
     {
+        if (PopupHasInput) return 0f;
         float t = GetAxis("Vertical_TouchInput");
         if (!IsZero(t)) return t;
         float forward = Max3("right_trigger", "btn_bottom", "dpad_up");
@@ -423,6 +446,7 @@ public sealed class InputManager : Component
 
     public float GetHorizontalTurn()
     {
+        if (PopupHasInput) return 0f;
         float h = GetControllerInputValue("left_analog_horizontal") + HorizontalDpadTerm();
         float t = GetAxis("Horizontal_TouchInput");
         return !IsZero(t) ? t : h;
@@ -430,13 +454,14 @@ public sealed class InputManager : Component
 
     public float GetWheelie()
     {
+        if (PopupHasInput) return 0f;
         float t = GetAxis("Lean_TouchInput");
         return !IsZero(t) ? t : GetControllerInputValue("left_analog_vertical");
     }
 
-    public float GetHandbrake() => GetControllerInputValue("left_bumper");
+    public float GetHandbrake() => PopupHasInput ? 0f : GetControllerInputValue("left_bumper");
 
-    public float GetNitro() => GetControllerInputValue("right_bumper");
+    public float GetNitro() => PopupHasInput ? 0f : GetControllerInputValue("right_bumper");
 
     // ---- menu readings (edge detected; one caller each, once per frame) ----
 

@@ -104,6 +104,7 @@ public sealed class ControlsScreen : Component
         EndCapture();
         b.ResetToDefaults();
         ApplyAndSave(b);
+        Refresh();
         SetStatus(ResetText);
     }
 
@@ -115,6 +116,8 @@ public sealed class ControlsScreen : Component
             if (Navigation != null && !Navigation.Enabled && !Engine.Input.AnyKey) Navigation.Enabled = true;
             return;
         }
+        // A popup over the screen has the keys; the wait goes on once it has closed and its key is up.
+        if (MessagePopupManager.IsShowing) waitForRelease = true;
         if (waitForRelease)
         {
             waitForRelease = Engine.Input.AnyKey;

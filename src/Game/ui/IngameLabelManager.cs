@@ -21,6 +21,8 @@ public sealed class IngameLabelManager : Component
 
     public UILabel? SpeedLabel;
     public UILabel? SirenLabel;
+    /// <summary>What holds the siren label on the HUD; shown only while the active vehicle has sirens.</summary>
+    public GameObject? SirenTag;
     public bool SpeedLabelManualUpdate;
     public bool SirenLabelManualUpdate = true;
 
@@ -54,6 +56,7 @@ public sealed class IngameLabelManager : Component
             case LabelType.Siren:
                 if (SirenLabel == null) return;
                 SirenLabel.Text = !string.IsNullOrEmpty(ForceLabel) ? ForceLabel : SirenName();
+                SirenTag?.SetActive(VehicleManager.Instance is { Vehicles.Count: > 0 } withSirens && withSirens.HasActiveVehicleGotSiren());
                 break;
             case LabelType.Speed:
                 if (SpeedLabel == null) return;

@@ -19,6 +19,9 @@ public sealed class MessagePopupManager : Component
     [NonSerialized] public CallbackFunction? StoredYesFunction;
     [NonSerialized] public CallbackFunction? StoredNoFunction;
 
+    /// <summary>A popup is on screen: it lies over every screen and takes the player's input until it closes.</summary>
+    public static bool IsShowing => Instance is { IsDestroyed: false, Container: { } c } && c.ActiveSelf;
+
     protected override void Awake()
     {
         if (Instance == null || Instance.IsDestroyed) Instance = this;

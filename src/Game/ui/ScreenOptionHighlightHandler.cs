@@ -97,8 +97,7 @@ public sealed class ScreenOptionHighlightHandler : Component
     /// <summary>The popup's handler reacts while the popup shows; a screen's handler while it is on top and no popup shows.</summary>
     bool IsInCharge()
     {
-        MessagePopupManager? popup = MessagePopupManager.Instance;
-        bool popupShown = popup is { IsDestroyed: false, Container: { } c } && c.ActiveSelf;
+        bool popupShown = MessagePopupManager.IsShowing;
         if (IsPopupMessage) return popupShown;
         if (popupShown) return false;
         return ScreenManager.Instance is { IsDestroyed: false } screens && screens.IsScreenTopmost(ScreenType);

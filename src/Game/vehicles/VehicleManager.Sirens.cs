@@ -58,6 +58,17 @@ public sealed partial class VehicleManager
         active.Siren?.SetSirenState(true);
     }
 
+    /// <summary>
+    /// The active vehicle's siren again after the vehicle was put away and brought back (a flip, a map entry, the
+    /// garage): putting it away stopped its sounds, so its lights and its sound are switched on together.
+    /// </summary>
+    public void RestoreSiren()
+    {
+        if (Vehicles.Count == 0) return;
+        SirenTypes type = GetActiveVehicle().ActiveSirenType;
+        if (type != SirenTypes.None) ChangeSirenType(type);
+    }
+
     public bool HasActiveVehicleGotSiren() => SirensOf(GetActiveVehicle()).Stinger != null;
 
     public bool IsActiveVehicleSirenOn() => HasActiveVehicleGotSiren() && GetActiveVehicle().ActiveSirenType != SirenTypes.None;

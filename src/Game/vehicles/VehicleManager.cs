@@ -146,6 +146,9 @@ public sealed partial class VehicleManager : Component
         }
         CameraManager? cam = CameraManager.Instance;
         if (cam != null && !cam.IsDestroyed) cam.SetFollowTarget(next.Camera3rdPersonTransform);
+        // The siren tag shows only for a vehicle with sirens, and names the new one's siren; in the ride it sounds.
+        SirenLabelChanged();
+        if (ScreenManager.Instance is { IsDestroyed: false } screens && screens.IsIngame()) RestoreSiren();
         SaveDataManager? data = SaveDataManager.Instance;
         if (data != null && !data.IsDestroyed)
         {

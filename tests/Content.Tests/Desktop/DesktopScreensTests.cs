@@ -101,6 +101,10 @@ public sealed class DesktopScreensTests : IDisposable
             Press(again, ButtonType.ShowControls);
             Press(again, ButtonType.ResetControls);
             Assert.Equal([KeyCode.C], scene2.Input.ButtonMap.Find(r => r.RefName == "btn_top")!.KeyboardKeyName);
+            // The table shows the keys restored.
+            ControlsScreen shown = ControlsScreen.Instance!;
+            Assert.Equal(("C", "Q"), (shown.Cells.First(c => c.ActionId == "camera" && c.Slot == 0 && !c.IsPad).Label!.Text,
+                shown.Cells.First(c => c.ActionId == "siren" && c.Slot == 0 && !c.IsPad).Label!.Text));
             Assert.Equal(ControlsScreen.ResetText, ControlsScreen.Instance!.StatusLabel!.Text);
             Press(again, ButtonType.CloseControls);
             Assert.True(scene2.Screens.IsScreenTopmost(ScreenType.Menu));

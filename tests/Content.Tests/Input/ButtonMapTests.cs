@@ -197,15 +197,23 @@ public sealed class ButtonMapTests : IDisposable
         input.ShowKeyboardControlHelpPopup();
         Assert.True(popup.Container!.ActiveSelf);
         Assert.Equal("Keyboard Controller Detected", popup.TitleLabel!.Text);
-        // Its button opens the second page: every key the game reads.
-        Assert.Equal(InputManager.KeyListButton, popup.OkLabel!.Text);
-        Assert.False(popup.YesContainer!.ActiveSelf);
+        // "Ok" closes it, and nothing opens after it.
+        Assert.Equal(("Ok", InputManager.KeyListButton), (popup.YesLabel!.Text, popup.NoLabel!.Text));
+        Assert.True(popup.YesContainer!.ActiveSelf && popup.NoContainer!.ActiveSelf);
+        Assert.False(popup.OkContainer!.ActiveSelf);
         popup.OnYesClick();
+        Assert.False(popup.Container.ActiveSelf);
+        Frame();
+        Frame();
+        Assert.False(popup.Container.ActiveSelf);
+        // The second button opens the second page: every key the game reads.
+        input.ShowKeyboardControlHelpPopup();
+        popup.OnNoClick();
         Assert.False(popup.Container.ActiveSelf);
         Frame();
         Assert.True(popup.Container.ActiveSelf);
         Assert.Equal(InputManager.KeyListTitle, popup.TitleLabel.Text);
-        Assert.Equal("Ok", popup.OkLabel.Text);
+        Assert.Equal("Ok", popup.OkLabel!.Text);
         Assert.Contains("[FFFF00]G[-] Garage", popup.BodyLabel!.Text);
         Assert.Contains("[FFFF00]T[-] Flip the vehicle", popup.BodyLabel.Text);
         Assert.Contains("[FFFF00]F12[-] screenshot", popup.BodyLabel.Text);

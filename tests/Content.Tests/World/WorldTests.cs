@@ -292,6 +292,8 @@ public sealed class WorldTests : IClassFixture<WorldFixture>
         Assert.True(Physics.Raycast(spawn.Position + Vector3.Up * 5f, Vector3.Down, out RaycastHit hit, 20f, LayerMask.GetMask("Road")));
         Assert.Equal("street", hit.Collider!.GameObject.Tag);
         Assert.InRange(spawn.Position.Y - hit.Point.Y, 0f, 0.5f);
+        // The map card's words speak of the road the ride starts on.
+        Assert.Contains("road", Scenes.Screens.LevelSelectScreen.Maps[id].About, StringComparison.Ordinal);
         f.World.Activate(0);
     }
 

@@ -228,6 +228,72 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(2, journal.Count(e => e == "i closed"));
     }
 
+    /// <summary>A popup (a modal panel) lies over the whole UI: a banner under it is not drawn and takes no click.</summary>
+    [Fact]
+    public void A_banner_under_an_open_modal_takes_no_click()
+    {
+        LocalAdNetwork.LoadDelaySeconds = 0f;
+        BannerView b = Watch(new BannerView(Unit, AdSize.Banner, AdPosition.Bottom), "b");
+        b.LoadAd(Request());
+        scene.BeginLoad();
+        var root = new GameObject("UI Root");
+        root.AddComponent<UIRoot>();
+        UIModal modal = GameObject.Create("Popup", root.Transform).AddComponent<UIModal>();
+        scene.EndLoad();
+        Frames(2);
+        ScriptedInput script = InputSystem.Of(scene).Script;
+        script.Click(new Vector2(640, 20));
+        Frames(2);
+        Assert.DoesNotContain("b leaving", journal);
+
+        modal.Hide();
+        Frames(1);
+        script.Click(new Vector2(640, 20));
+        Frames(2);
+        Assert.Contains("b leaving", journal);
+    }
+
+    /// <summary>Keeps the last state of Escape, as the game's input reader does, and counts the presses it finds.</summary>
+    sealed class KeyFollower : Component, IFollowsInputWhileSuspended
+    {
+        bool last;
+        public int Presses, Follows;
+        protected internal override void Update()
+        {
+            bool down = TorusRider.Engine.Input.GetKey(KeyCode.Escape);
+            if (down && !last) Presses++;
+            last = down;
+        }
+        public void FollowInputWhileSuspended()
+        {
+            Follows++;
+            last = TorusRider.Engine.Input.GetKey(KeyCode.Escape);
+        }
+    }
+
+    /// <summary>Under an interstitial a reader of the keys still follows them, so Escape held across the close is no press.</summary>
+    [Fact]
+    public void A_key_held_across_the_close_of_an_interstitial_is_not_a_new_press_for_a_follower()
+    {
+        LocalAdNetwork.LoadDelaySeconds = 0f;
+        scene.BeginLoad();
+        KeyFollower follower = new GameObject("follower").AddComponent<KeyFollower>();
+        scene.EndLoad();
+        InterstitialAd i = Watch(new InterstitialAd(Unit), "i");
+        i.LoadAd(Request());
+        Frames(2);
+        i.Show();
+        Frames(2);
+        ScriptedInput script = InputSystem.Of(scene).Script;
+        script.SetKey(KeyCode.Escape, true);
+        Frames(9);   // held 150 ms: it closes the advert and is still down afterwards
+        script.SetKey(KeyCode.Escape, false);
+        Frames(3);
+        Assert.Equal("i closed", journal[^1]);
+        Assert.True(follower.Follows > 0);
+        Assert.Equal(0, follower.Presses);
+    }
+
     /// <summary>Counts the game's frame calls and the pause callbacks, and any Escape press the game sees.</summary>
     sealed class GamePulse : Component
     {

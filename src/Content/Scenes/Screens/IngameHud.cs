@@ -51,8 +51,12 @@ public static class IngameHud
         game.ControllerInputToggleObjects.Add(siren);
 
         IngameLabelManager labels = hud.AddComponent<IngameLabelManager>();
-        UIWidget sirenPill = MenuStyle.Plate(topRight, "Siren Tag", "Pill", -170, -324, 130, 40, MenuStyle.HudShade, 18);
+        // Under the gauges, where it stays in keyboard and pad play when the touch buttons beside it hide.
+        UIWidget sirenPill = MenuStyle.Plate(topRight, "Siren Tag", "Pill", -170, -190, 130, 40, MenuStyle.HudShade, 18);
         labels.SirenLabel = MenuStyle.Text(sirenPill.Transform, "SirenLabel", "None", 0, 0, 118, 32, 22, MenuStyle.Ink, 19);
+        labels.SirenTag = sirenPill.GameObject;
+        // The street bike the ride starts on has no siren.
+        sirenPill.GameObject.SetActive(false);
         // The vehicle manager's speedometer is the HUD's speed readout, so this manager's speed label stays unset.
 
         BuildMessageLine(h);

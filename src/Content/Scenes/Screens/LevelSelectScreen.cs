@@ -11,7 +11,7 @@ public static class LevelSelectScreen
     public static readonly (string Name, string About)[] Maps =
     [
         ("Torus Valley", "Green hills, a town and busy roads that wrap around the world: ride one way for ever."),
-        ("Dune Canyon", "Sandy tracks climb out of a red canyon to the open dunes. No traffic, just you."),
+        ("Dune Canyon", "An open road through a red canyon, with sandy tracks up to the dunes. No traffic, just you."),
     ];
 
     public static GameObject Build(Transform root)

@@ -68,7 +68,7 @@ public static class MenuArt
         c.Fill(Polyline(0.6f * k, (bx - 30f * k, by - 3f * k), (bx - 15f * k, by - 3f * k)), new Color(1f, 0.9f, 0.5f, 0.5f));
     });
 
-    /// <summary>A map card: map 0 is green hills with a town road, map 1 a canyon climbing to sand dunes.</summary>
+    /// <summary>A map card: map 0 is green hills with a town road, map 1 a canyon road with sandy tracks up to the dunes.</summary>
     public static RuntimeTexture MapCard(int map) => maps[map] ??= map == 0 ? Paint("Map Card 0", 400, 220, c =>
     {
         float w = c.DesignWidth, h = c.DesignHeight;
@@ -92,7 +92,10 @@ public static class MenuArt
         c.Fill((x, y) => (h * 0.42f + MathF.Abs(MathF.Sin(x * 0.045f)) * -14f + 8f) - y, new Color(0.72f, 0.36f, 0.22f));
         c.Fill((x, y) => (h * 0.62f + MathF.Sin(x * 0.06f + 0.7f) * 4f) - y, new Color(0.93f, 0.72f, 0.42f));
         c.Fill((x, y) => (h * 0.78f + MathF.Sin(x * 0.08f + 2f) * 3f) - y, new Color(0.86f, 0.62f, 0.34f));
-        c.Fill(Polyline(2.2f, (w * 0.1f, h), (w * 0.4f, h * 0.8f), (w * 0.55f, h * 0.7f), (w * 0.9f, h * 0.64f)), new Color(0.62f, 0.46f, 0.3f));
+        // A sandy track climbs a dune off the asphalt canyon road the ride starts on.
+        c.Fill(Polyline(1.4f, (w * 0.56f, h * 0.8f), (w * 0.72f, h * 0.72f), (w * 0.92f, h * 0.66f)), new Color(0.7f, 0.52f, 0.33f));
+        c.Fill(Polygon((w * 0.3f, h), (w * 0.6f, h), (w * 0.53f, h * 0.62f), (w * 0.5f, h * 0.62f)), new Color(0.22f, 0.23f, 0.27f));
+        c.Fill(Polygon((w * 0.447f, h), (w * 0.453f, h), (w * 0.5165f, h * 0.63f), (w * 0.5135f, h * 0.63f)), LinePaint);
     });
 
     /// <summary>The control pictures: a phone with the on-screen joystick, or a phone tilted to steer with pedals.</summary>

@@ -5,7 +5,7 @@ using RVec = System.Numerics.Vector2;
 namespace TorusRider.Engine;
 
 /// <summary>The pictograms house adverts are drawn with.</summary>
-public enum HouseAdvertIcon { Ring, Siren, FuelDrop, Mountains }
+public enum HouseAdvertIcon { Siren, FuelDrop, Mountains }
 
 /// <summary>One advert of the local network, drawn in code.</summary>
 public sealed record HouseAdvert(string Title, string Tagline, string CallToAction, HouseAdvertIcon Icon,
@@ -14,9 +14,9 @@ public sealed record HouseAdvert(string Title, string Tagline, string CallToActi
 /// <summary>The house adverts the local network serves in turn, and how banners and interstitials draw them.</summary>
 public static class HouseAdverts
 {
+    /// <summary>Other games only: an advert shown inside the running game never advertises that game.</summary>
     public static readonly IReadOnlyList<HouseAdvert> All =
     [
-        new("Torus Rider", "Ride the endless loop", "PLAY", HouseAdvertIcon.Ring, (28, 86, 170), (24, 170, 170), (255, 208, 64)),
         new("Night Patrol", "Sirens on. The city is yours.", "INSTALL", HouseAdvertIcon.Siren, (20, 24, 60), (86, 40, 120), (90, 200, 255)),
         new("Fuel Stop", "Never run dry: refuel and ride on", "OPEN", HouseAdvertIcon.FuelDrop, (210, 90, 20), (240, 180, 40), (40, 40, 48)),
         new("Hill Rally", "Mountains, mud and big air", "GET IT", HouseAdvertIcon.Mountains, (30, 110, 60), (120, 180, 80), (250, 250, 240)),
@@ -132,12 +132,6 @@ public static class HouseAdverts
         RColor accent = C(ad.Accent);
         switch (icon)
         {
-            case HouseAdvertIcon.Ring:
-                Raylib.DrawRing(c, r * 0.55f, r, 0f, 360f, 48, accent);
-                Raylib.DrawRing(c, r * 0.55f, r * 0.7f, 200f, 340f, 24, new RColor(255, 255, 255, 120));
-                // A rider on the loop.
-                Raylib.DrawCircleV(c + new RVec(r * 0.78f * MathF.Cos(-0.9f), r * 0.78f * MathF.Sin(-0.9f)), r * 0.2f, new RColor(30, 30, 40, 255));
-                break;
             case HouseAdvertIcon.Siren:
                 Raylib.DrawRectangleRounded(new Rectangle(c.X - r, c.Y + r * 0.35f, 2f * r, r * 0.45f), 0.4f, 8, new RColor(60, 60, 70, 255));
                 Raylib.DrawCircleSector(c + new RVec(0f, r * 0.35f), r * 0.85f, 180f, 270f, 24, new RColor(230, 40, 50, 255));
