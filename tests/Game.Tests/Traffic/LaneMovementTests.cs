@@ -174,6 +174,25 @@ public sealed class LaneMovementTests
     }
 
     [Theory]
+    [InlineData(30f)]   // nearest: the forced ray on entering the detail level, then one every frame
+    [InlineData(150f)]  // far: the forced ray, then one every third frame
+    public void ACarWhoseGroundRayFindsNoRoadKeepsItsLanesHeight(float distance)
+    {
+        using var f = new TrafficFixture();
+        int road = f.Road(500f, y: 40f);
+        var (rec, car) = f.Put(road, 0, 0.5f);
+        rec.TimeUntilNextDistanceCheck = 0f;
+        f.Player.Transform.Position = new Vector3(250f, 40f, distance);
+        f.Frames(1);
+        Assert.InRange(rec.CalculationMode, 0, 2);
+        // No road collider under the lane: every ray misses.
+        Assert.Equal(40f, car.LastTargetPosition.Y, 3);
+        f.Frames(30);
+        Assert.Equal(40f, car.LastTargetPosition.Y, 3);
+        Assert.Equal(40f, car.VehicleRigidbody!.Position.Y, 1);
+    }
+
+    [Theory]
     [InlineData(1, 190f, false)]
     [InlineData(1, 210f, true)]
     [InlineData(0, 110f, false)]
