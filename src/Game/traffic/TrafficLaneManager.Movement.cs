@@ -300,7 +300,7 @@ public sealed partial class TrafficLaneManager
                 bool hitGround = false;
                 if (cast)
                 {
-                    // Found no road under the lane: the lane's own height, never a height that was never measured.
+                    // Should the ray find no road, the lane's own height counts, never a height that was not measured.
                     C.RaycastYPoint = V.Y;
                     RaycastsThisFrame++;
                     Stats.Rays++;

@@ -297,7 +297,8 @@ public sealed partial class TrafficLaneManager : Component
                     Vector3 target = car.LastTargetPosition;
                     if (car.IsAllowedOffRoadMovement || car.IsChangingLane) target += car.LaneChangePositionOffset;
                     target = NearestImage(target);
-                    // The player crossed the wrapping edge (the car's copy beside them moved a map's width): jump there, do not sweep across the map.
+                    // The player crossed the wrapping edge, so the car's copy beside them moved by a map's width:
+                    // jump there, do not sweep across the map.
                     if (halfWrap > 0f && (MathF.Abs(target.X - at.X) > halfWrap || MathF.Abs(target.Z - at.Z) > halfWrap))
                         body.Position = target;
                     else
