@@ -8,7 +8,7 @@ namespace TorusRider.Content.Traffic;
 /// <summary>
 /// The "traffic-ride" autoplay: the fuel run's way into map 0 and round its town road and ring, among the traffic,
 /// for 95 s of riding; from 40 s on the rider steers into the nearest car ahead until one is knocked off its lane.
-/// With `--ride-seconds N` (more than 95) the ride goes on on the police bike and, after each 25 to 90 s of riding
+/// With `--ride-seconds N` (more than 95) the ride goes on on the police bike and, after each 15 to 90 s of riding
 /// (as soon as a car comes its way), stands still for 25 s in its lane or the lane to its left, with the siren off
 /// or on by turns, while the traffic comes by.
 /// In a window it saves traffic-ride-junction.png (cars at a junction ahead) and traffic-ride-hit.png (the knocked
@@ -21,7 +21,7 @@ public sealed class TrafficRide : Component
     public const string ScenarioName = "traffic-ride";
     public const float RideSeconds = 95f, HuntFrom = 40f, HuntGiveUp = 8f;
     /// <summary>The long ride's cycle: ride at least the first, at most the second, then stand.</summary>
-    public const float RideBetweenStands = 25f, LongestRideBetweenStands = 90f, StandSeconds = 25f, BelowRoadMetres = 2f, StuckSeconds = 60f;
+    public const float RideBetweenStands = 15f, LongestRideBetweenStands = 90f, StandSeconds = 25f, BelowRoadMetres = 2f, StuckSeconds = 60f;
 
     /// <summary>How long the ride lasts (`--ride-seconds`).</summary>
     public static float Seconds = RideSeconds;
@@ -185,13 +185,14 @@ public sealed class TrafficRide : Component
         }
         else
         {
+            Log.Info($"traffic-ride: stand {Stands} over, {Traffic.Stats.LaneChanges - changesBeforeStand} cars moved over");
             StandLaneChanges += Traffic.Stats.LaneChanges - changesBeforeStand;
             Run.LaneOffset = null;
             vehicles.ChangeSirenType(VehicleManager.SirenTypes.None);
         }
     }
 
-    /// <summary>Is a car on its lane heading for the place <paramref name="left"/> metres left of the rider's lane, 15 to 100 m away?</summary>
+    /// <summary>Is a car on its lane heading for the place <paramref name="left"/> metres left of the rider's lane, 15 to 150 m away?</summary>
     bool CarComing(float left)
     {
         if (Traffic.ActiveMapTrafficData is not { } map) return false;
@@ -206,10 +207,10 @@ public sealed class TrafficRide : Component
                     Vector3 d = FuelRun.WrapDelta(lane.Bezier!.GetPosition(r.VehicleProgress, true), spot, map.WrapSize);
                     d.Y = 0f;
                     float m = d.Magnitude;
-                    if (m < 15f || m > 100f) continue;
+                    if (m < 15f || m > 150f) continue;
                     Vector3 heading = lane.Bezier.GetDirection(r.VehicleProgress) * Vector3.Forward;
                     // Ahead of the car and within a lane's width of its line.
-                    if (heading.X * d.X + heading.Z * d.Z > 0f && MathF.Abs(heading.X * d.Z - heading.Z * d.X) < 1.5f) return true;
+                    if (heading.X * d.X + heading.Z * d.Z > 0f && MathF.Abs(heading.X * d.Z - heading.Z * d.X) < 2f) return true;
                 }
         return false;
     }
@@ -239,6 +240,7 @@ public sealed class TrafficRide : Component
                     {
                         waitedInStand[r.VehicleID] = standIndex;
                         StandBlocks++;
+                        Log.Info($"traffic-ride: car {r.VehicleID} waits for the rider ({r.LastBlockageReason}) at {lane.Bezier!.GameObject.Name} of road {lane.RoadID}");
                     }
                     float stood = stoodFor[r.VehicleID] = r.VehicleSpeed <= 0f && !waitsForPlayer ? stoodFor[r.VehicleID] + dt : 0f;
                     if (stood > LongestStop) LongestStop = stood;
