@@ -215,10 +215,17 @@ public sealed class TrafficRide : Component
         return false;
     }
 
+    int hitsSeen;
+
     /// <summary>Every frame: cars under the road, and cars standing for long while not waiting for the player.</summary>
     void WatchTheTraffic(float dt)
     {
         if (Traffic.ActiveMapTrafficData is not { } map) return;
+        if (Traffic.Stats.StandingPlayerHits > hitsSeen)
+        {
+            hitsSeen = Traffic.Stats.StandingPlayerHits;
+            Log.Warning($"traffic-ride: a car ran into the standing rider at {Run.Play.Vehicles.GetActiveVehicle().Container.Transform.Position} ({(standing ? "standing" : "riding")}, siren {Run.Play.Vehicles.IsActiveVehicleSirenOn()}): {NearestCar(map)}");
+        }
         int n = Traffic.CarObjects.Count;
         if (belowRoad.Length < n)
         {
@@ -248,7 +255,7 @@ public sealed class TrafficRide : Component
                     {
                         stuck[r.VehicleID] = true;
                         CarsStuck++;
-                        Log.Warning($"traffic-ride: car {r.VehicleID} has stood {stood:F0} s at {lane.Bezier!.GameObject.Name} of road {lane.RoadID} (progress {r.VehicleProgress:F2}, {r.LastBlockageReason}, mode {r.CalculationMode})");
+                        Log.Warning($"traffic-ride: car {r.VehicleID} has stood {stood:F0} s at {lane.Bezier!.GameObject.Name} of road {lane.RoadID} (progress {r.VehicleProgress:F2}, {r.LastBlockageReason}, mode {r.CalculationMode}); ahead: {Ahead(map, lane)}");
                     }
                     if (r.CalculationMode > 2 || belowRoad[r.VehicleID]) continue;
                     Vector3 at = car.VehicleObj.Transform.Position;
@@ -269,6 +276,39 @@ public sealed class TrafficRide : Component
                     CarsBelowRoad++;
                     Log.Warning($"traffic-ride: car {r.VehicleID} {roadY - at.Y:F1} m under the road at {at} ({lane.Bezier.GameObject.Name} of road {lane.RoadID}, progress {r.VehicleProgress:F2}, mode {r.CalculationMode}, target {car.LastTargetPosition}, speed {r.VehicleSpeed:F2})");
                 }
+    }
+
+    string Ahead(MapTrafficData map, Lane lane)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (JointLaneData j in lane.JointLanes)
+        {
+            Road road = map.RoadData[j.RoadID];
+            text.Append($"[road {j.RoadID} lane {j.LaneID} {road.Lanes[j.LaneID].Bezier!.GameObject.Name} intersection {road.IntersectionID} wait {road.Lanes[j.LaneID].WaitForClearIntersection} dontwait {road.Lanes[j.LaneID].DontWaitForThisLane}: ");
+            for (int l = 0; l < road.Lanes.Count; l++)
+                foreach (AIVehicleLaneData o in road.Lanes[l].ActiveAIVehicles)
+                    text.Append($"car {o.VehicleID} on lane {l} at {o.VehicleProgress:F2} speed {o.VehicleSpeed:F2} {o.LastBlockageReason} onroad {Traffic.CarObjects[o.VehicleID].IsOnRoad} ahead-of-it {(road.Lanes[l].JointLanes.Count > 0 ? road.Lanes[l].JointLanes[0].RoadID : -1)}; ");
+            text.Append("] ");
+        }
+        return text.ToString();
+    }
+
+    string NearestCar(MapTrafficData map)
+    {
+        Vector3 bike = Run.Play.Vehicles.GetActiveVehicle().Container.Transform.Position;
+        string best = "no car";
+        float bestD = float.MaxValue;
+        foreach (Road road in map.RoadData)
+            foreach (Lane lane in road.Lanes)
+                foreach (AIVehicleLaneData r in lane.ActiveAIVehicles)
+                {
+                    CarData car = Traffic.CarObjects[r.VehicleID];
+                    float d = (car.VehicleObj.Transform.Position - bike).Magnitude;
+                    if (d >= bestD) continue;
+                    bestD = d;
+                    best = $"car {r.VehicleID} {d:F1} m away at {car.VehicleObj.Transform.Position}, {lane.Bezier!.GameObject.Name} of road {lane.RoadID} ({(road.IntersectionID >= 0 ? "junction" : "road")}), progress {r.VehicleProgress:F3}, speed {r.VehicleSpeed:F2}, mode {r.CalculationMode}, {r.LastBlockageReason}, changing lane {car.IsChangingLane}, on road {car.IsOnRoad}";
+                }
+        return best;
     }
 
     bool IsAhead(Vector3 pos, Vector3 fwd, CarData car, float range, float cone)

@@ -352,8 +352,12 @@ public sealed partial class TrafficLaneManager
                 for (int k = 0; k < SelectedLane.JointLaneCount; k++)
                 {
                     Lane j = GetLane(SelectedLane.JointLanes[k]);
-                    b = GetTrafficBlockState(j, -1f, D / j.Bezier!.GetLength(10));
+                    float ahead = D / j.Bezier!.GetLength(10);
+                    b = GetTrafficBlockState(j, -1f, ahead);
                     if (b != BlockageType.None) return b;
+                    // The window stops at the lane's end: a player standing just past it, on a following lane (a
+                    // junction's too, which a car enters without looking), must stop the car before it gets there.
+                    if (CalculationMode == 0 && IsPlayerInWindow(j.Bezier, 0f, ahead, TrafficMonitoredTransforms[ti].Position, Vector2.Zero)) return BlockageType.Player;
                 }
             }
             if (CalculationMode > 0) continue;
