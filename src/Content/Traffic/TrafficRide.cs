@@ -152,7 +152,7 @@ public sealed class TrafficRide : Component
         }
     }
 
-    /// <summary>On the police bike, every minute: stand still in the rider's lane or the one to its left, siren off or on.</summary>
+    /// <summary>On the police bike, between rides of 15 to 90 s: stand still in the rider's lane or the one to its left, siren off or on by turns.</summary>
     void StandNowAndThen()
     {
         VehicleManager vehicles = Run.Play.Vehicles;
