@@ -46,6 +46,7 @@ public static class GameContent
             TestScene.TestSceneBuilder.Build(scene, options.Flags.Contains("render-passes"));
             return;
         }
+        Traffic.TrafficRide.ReadOptions(options);
         Scenes.GameSceneBuilder.Build(scene, options);
     }
 }

@@ -157,7 +157,7 @@ public sealed class FuelRun : Component, IActsAsPlayer
         }
         if (!screens.IsIngame()) return;
         if (!ridingShot && stateClock > 25f && stage == Stage.Riding) { Capture("riding"); ridingShot = true; }
-        if (stage == Stage.AfterRefuel && stateClock > RideAfterRefuel)
+        if (stage == Stage.AfterRefuel && stateClock > RideAfterRefuel && !RideOnAfterRefuel)
         {
             // The police bike, unlocked or not, to show its light bar; the stored choice stays the player's own.
             int chosen = SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID;
@@ -187,10 +187,10 @@ public sealed class FuelRun : Component, IActsAsPlayer
 
         BikeControl bike = Bike;
         // Fallen over or stuck: the HUD's flip button restarts at the spawn point.
-        stuckClock = bike.Speed < 3f && !WaitingForTraffic ? stuckClock + Time.DeltaTime : 0f;
+        stuckClock = bike.Speed < 3f && !WaitingForTraffic && !HoldStill ? stuckClock + Time.DeltaTime : 0f;
         // Standing long is being stuck too, waiting or not: passing in the other lane, the oncoming cars stop for
         // the rider while the rider waits for them, and a knocked car can block the way back.
-        waitClock = bike.Speed < 3f ? waitClock + Time.DeltaTime : 0f;
+        waitClock = bike.Speed < 3f && !HoldStill ? waitClock + Time.DeltaTime : 0f;
         if (FlipWhenStuck && (bike.Crashed || stuckClock > 6f || waitClock > MaxWait))
         {
             Flips++;
@@ -211,7 +211,7 @@ public sealed class FuelRun : Component, IActsAsPlayer
             Vector3 to = WrapDelta(bike.Transform.Position, aim, mapSize);
             input.HorizontalTurn = SteerAt(bike, to, MathF.Max(4f, to.Magnitude));
         }
-        input.Acceleration = bike.Speed < SpeedTarget ? 1f : bike.Speed > SpeedTarget + 5f ? -1f : 0f;
+        input.Acceleration = HoldStill ? -1f : bike.Speed < SpeedTarget ? 1f : bike.Speed > SpeedTarget + 5f ? -1f : 0f;
         bike.ScriptedInputs = input;
     }
 
@@ -250,7 +250,8 @@ public sealed class FuelRun : Component, IActsAsPlayer
             if (MathF.Abs(side + PassOffset) < 2.4f && along > -8f) laneBusy = true;
             if (MathF.Abs(side + 3.6f) < 2.4f) leftBusy = true;
         }
-        if (nearestAhead < 45f && !leftBusy) passWanted = 3.6f;
+        if (LaneOffset is { } wanted) passWanted = wanted;
+        else if (nearestAhead < 45f && !leftBusy) passWanted = 3.6f;
         else if (!laneBusy) passWanted = 0f;
         PassOffset = Mathf.MoveTowards(PassOffset, passWanted, 2.5f * Time.DeltaTime);
         // Blocked either way: follow the car ahead at its pace, closing to about ten metres.
@@ -261,6 +262,15 @@ public sealed class FuelRun : Component, IActsAsPlayer
 
     /// <summary>The rider waits behind a car that is standing; that is not being stuck.</summary>
     public bool WaitingForTraffic;
+
+    /// <summary>Set: after refuelling the ride goes on (another ride decides when it ends) instead of ending with the police bike.</summary>
+    public bool RideOnAfterRefuel;
+
+    /// <summary>While set, the rider brakes to a stand and stays there (only a crash restarts the level).</summary>
+    public bool HoldStill;
+
+    /// <summary>While set, the rider keeps this far left of the lane (metres) whatever the traffic does.</summary>
+    public float? LaneOffset;
 
     /// <summary>Off: a crashed rider gets back on by himself and a stuck one waits, so the level never restarts.</summary>
     public bool FlipWhenStuck = true;

@@ -80,7 +80,7 @@ public static class MapBuilding
         foreach (RoadPiece p in net.Pieces)
         {
             var (mb, v, t) = For(p.Centre[p.Centre.Count / 2]);
-            WorldKit.AddRoad(mb, p.Centre, p.Edge, net.HeightAt, Ground, v, t);
+            WorldKit.AddRoad(mb, p.Centre, p.Edge, net.HeightAt, Ground, v, t, p.StartTangent, p.EndTangent);
         }
         foreach (RoadNode n in net.Nodes)
         {

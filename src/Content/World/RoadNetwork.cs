@@ -29,6 +29,8 @@ public sealed class RoadPiece
 {
     public RoadEdge Edge = null!;
     public List<Vector3> Centre = new();
+    /// <summary>Flat headings at the two ends, shared with the neighbouring pieces so their surfaces meet without a gap.</summary>
+    public Vector2 StartTangent, EndTangent;
     public GameObject Object = null!;
     public List<LaneBezierHandler> Forward = new(), Backward = new();
 }
@@ -236,7 +238,7 @@ public sealed class RoadNetwork
         // Shift the piece into the map by the cell its middle lies in.
         Vector2 mid = 0.5f * (flat[0] + flat[^1]);
         float ox = MathF.Floor((mid.X - Min) / Size) * Size, oz = MathF.Floor((mid.Y - Min) / Size) * Size;
-        var p = new RoadPiece { Edge = e };
+        var p = new RoadPiece { Edge = e, StartTangent = startTangent, EndTangent = endTangent };
         foreach (Vector2 q in flat)
         {
             float x = q.X - ox, z = q.Y - oz;

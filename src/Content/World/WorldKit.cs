@@ -87,15 +87,19 @@ public static class WorldKit
     /// <summary>
     /// A road ribbon along a wrapped centre line, draped on the surface height, with edge lines, lane markings and an
     /// apron each side down to the <paramref name="ground"/>; the collision triangles (asphalt and aprons) go to
-    /// <paramref name="colVerts"/> and <paramref name="colTris"/>.
+    /// <paramref name="colVerts"/> and <paramref name="colTris"/>. Given the headings at the ends (those the
+    /// neighbouring pieces share), the ends are cut square to them, so consecutive pieces meet edge to edge.
     /// </summary>
-    public static void AddRoad(MeshBuilder b, List<Vector3> centre, RoadEdge e, Func<float, float, float> height, Func<float, float, float> ground, List<Vector3> colVerts, List<int> colTris)
+    public static void AddRoad(MeshBuilder b, List<Vector3> centre, RoadEdge e, Func<float, float, float> height, Func<float, float, float> ground, List<Vector3> colVerts, List<int> colTris,
+        Vector2 startTangent = default, Vector2 endTangent = default)
     {
         int n = centre.Count;
         var right = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
             Vector3 t = centre[Math.Min(i + 1, n - 1)] - centre[Math.Max(i - 1, 0)];
+            if (i == 0 && startTangent != Vector2.Zero) t = new Vector3(startTangent.X, 0f, startTangent.Y);
+            else if (i == n - 1 && endTangent != Vector2.Zero) t = new Vector3(endTangent.X, 0f, endTangent.Y);
             right[i] = new Vector3(t.Z, 0f, -t.X).Normalized;
         }
         Vector3 At(int i, float offset, float lift)
@@ -131,9 +135,28 @@ public static class WorldKit
                 b.AddTriangle(l0, l1, l0 + 1);
                 b.AddTriangle(l0 + 1, l1, l1 + 1);
             }
-        CollisionStrip(n, i => At(i, -hw, 0.05f), i => At(i, hw, 0.05f), colVerts, colTris);
-        CollisionStrip(n, i => Foot(i, -foot), i => At(i, -hw, 0.05f), colVerts, colTris);
-        CollisionStrip(n, i => At(i, hw, 0.05f), i => Foot(i, foot), colVerts, colTris);
+        // The collision strips reach a little past each end, under the next piece, and have no row of vertices on
+        // the join: a ray straight down onto it (where the lanes start) would otherwise meet only an edge between
+        // two triangles, which a ray query may miss.
+        var cc = new Vector3[n];
+        centre.CopyTo(cc);
+        cc[0] -= new Vector3(-right[0].Z, 0f, right[0].X) * JoinOverlap;
+        cc[n - 1] += new Vector3(-right[n - 1].Z, 0f, right[n - 1].X) * JoinOverlap;
+        Vector3 ColAt(int i, float offset)
+        {
+            Vector3 p = cc[i] + right[i] * offset;
+            p.Y = height(p.X, p.Z) + 0.05f;
+            return p;
+        }
+        Vector3 ColFoot(int i, float offset)
+        {
+            Vector3 p = cc[i] + right[i] * offset;
+            p.Y = ApronFoot(height(p.X, p.Z), ground(p.X, p.Z));
+            return p;
+        }
+        CollisionStrip(n, i => ColAt(i, -hw), i => ColAt(i, hw), colVerts, colTris);
+        CollisionStrip(n, i => ColFoot(i, -foot), i => ColAt(i, -hw), colVerts, colTris);
+        CollisionStrip(n, i => ColAt(i, hw), i => ColFoot(i, foot), colVerts, colTris);
         const float line = 0.15f;
         Strip(b, n, i => At(i, -hw + 0.3f, 0.1f), i => At(i, -hw + 0.3f + line, 0.1f), Paint, null);
         Strip(b, n, i => At(i, hw - 0.3f - line, 0.1f), i => At(i, hw - 0.3f, 0.1f), Paint, null);
@@ -157,6 +180,8 @@ public static class WorldKit
     /// lower still where the ground is (a track carved deeper beside the road).
     /// </summary>
     public const float ApronWidth = 3f, ApronDrop = 0.35f;
+    /// <summary>How far a road piece's collision surface reaches under its neighbour's (metres).</summary>
+    public const float JoinOverlap = 0.1f;
 
     static float ApronFoot(float roadHeight, float groundHeight) => MathF.Min(roadHeight - ApronDrop, groundHeight - 0.05f);
 

@@ -76,8 +76,10 @@ public sealed partial class GameManager
         TrafficLaneManager? traffic = TrafficLaneManager.Instance;
         if (traffic != null && ActiveMapID == 0)
         {
-            // Measured from the vehicle already standing at the spawn, so no car is put down on top of the player.
-            MonitorActiveVehicle(traffic);
+            // Measured from the spawn point the vehicle is about to take (after a flip it still stands where it
+            // crashed), so no car is put down on top of the player.
+            traffic.ClearMonitoredTransforms();
+            if (ActiveMapID < SpawnPositions.Count) traffic.AddMonitoredTransform(SpawnPositions[ActiveMapID]);
             int target = TrafficFillTarget();
             FillTraffic(() => traffic.TotalAIVehicles, () => traffic.SpawnRandomTrafficVehicle(-1, -1), target, target * MaxSpawnAttemptsPerCar);
         }

@@ -10,6 +10,8 @@ namespace TorusRider.Game;
 public sealed class AICarHandler : Component
 {
     public const float SparkSpeed = 10f, BigHitSpeed = 30f, Cooldown = 0.1f, BlinkInterval = 0.5f;
+    /// <summary>Below this speed (m/s) the player counts as standing.</summary>
+    public const float StandingSpeed = 1f;
 
     public Rigidbody? SelfRigidbody;
     public CarData? SelfCarData;
@@ -76,6 +78,12 @@ public sealed class AICarHandler : Component
         if (ImpactCooldown > 0f) ImpactCooldown = MathF.Max(0f, ImpactCooldown - deltaTime);
     }
 
+    /// <summary>Lets the impact cool-down run out on a car whose hazard lights are off.</summary>
+    public void RunDownCooldown(float deltaTime)
+    {
+        if (ImpactCooldown > 0f) ImpactCooldown = MathF.Max(0f, ImpactCooldown - deltaTime);
+    }
+
     protected override void OnCollisionEnter(Collision collision) =>
         OnContact(collision.GameObject.Layer, collision.RelativeVelocity.Magnitude,
             collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position);
@@ -83,10 +91,14 @@ public sealed class AICarHandler : Component
     /// <summary>A contact with a body on <paramref name="otherLayer"/> at relative speed <paramref name="speed"/> m/s.</summary>
     public void OnContact(int otherLayer, float speed, Vector3 point)
     {
-        if (ImpactCooldown > 0f) return;
         TrafficLaneManager? m = TrafficLaneManager.Instance;
         if (m == null || SelfCarData == null) return;
         int bit = 1 << otherLayer;
+        // A car driving on its lane must never run into a player standing in its way; counted for the reports.
+        if ((m.PlayerLayer.Value & bit) != 0 && SelfCarData.IsOnRoad && SelfCarData.Speed > 0f && VehicleManager.Instance is { Vehicles.Count: > 0 } vm &&
+            vm.LastVelocity.Magnitude < StandingSpeed)
+            m.Stats.StandingPlayerHits++;
+        if (ImpactCooldown > 0f) return;
         if ((m.PlayerLayer.Value & bit) != 0)
         {
             if (SelfCarData.IsOnRoad && m.TrafficActionWhenHit == TrafficLaneManager.ActionWhenHit.StopBecomePhysical)

@@ -39,6 +39,9 @@ public sealed partial class TrafficLaneManager
                 if (R.CalculationMode < 3 || R.TimeUntilNextDistanceCheck <= 0f) P = bezier.GetPosition(R.VehicleProgress, R.CalculationMode < 3);
                 if (R.TimeUntilNextDistanceCheck <= 0f) R.TimeUntilNextDistanceCheck = UpdateAICalculationMode(R, lane, P);
 
+                // A car making way moves over a little every frame, whatever its progress check finds.
+                if (C.IsChangingLane) MoveOver(C, DeltaTime);
+
                 bool leftLane = false;
                 if (R.TimeUntilNextProgressCheck <= 0f) leftLane = ProgressCheck(road, li, lane, R, C, DeltaTime);
 
@@ -91,10 +94,19 @@ public sealed partial class TrafficLaneManager
         return true;
     }
 
+    static void MoveOver(CarData C, float DeltaTime)
+    {
+        C.LaneChangePositionOffset = Vector3.MoveTowards(C.LaneChangePositionOffset, Vector3.Zero, DeltaTime * 2.5f);
+        if (C.LaneChangePositionOffset.Magnitude <= 0.1f) C.IsChangingLane = false;
+    }
+
     void PutBackOnRoad(CarData C)
     {
         C.IsOnRoad = true;
         C.IsAllowedOffRoadMovement = false;
+        // A lane change cut short by the knock is over.
+        C.IsChangingLane = false;
+        C.LaneChangePositionOffset = Vector3.Zero;
         C.CarHandler?.SetHazardLights(false);
         if (C.VehicleRigidbody is { } body)
         {
@@ -108,6 +120,10 @@ public sealed partial class TrafficLaneManager
     bool ProgressCheck(Road road, int laneIndex, Lane lane, AIVehicleLaneData R, CarData C, float DeltaTime)
     {
         BlockageType b = IsVehicleInProgress(lane, R.VehicleProgress, R.CalculationMode, 1f);
+        // Still moving over, the car also fills part of the lane it left: the player standing there blocks it too.
+        if (b == BlockageType.None && C.IsChangingLane && R.CalculationMode == 0 && IsPlayerInWindow(lane.Bezier!, R.VehicleProgress,
+                R.VehicleProgress + DistanceBetweenVehicles / lane.Bezier!.GetLength(10), GetVector2NoY(C.LaneChangePositionOffset)))
+            b = BlockageType.Player;
         // The player's siren asks a near car to make way rather than to stop and honk.
         if (b == BlockageType.Player && R.CalculationMode == 0 && VehicleManager.Instance is { } vm && vm.Vehicles.Count > 0 && vm.IsActiveVehicleSirenOn())
             b = BlockageType.PlayerSiren;
@@ -143,11 +159,6 @@ public sealed partial class TrafficLaneManager
                     }
                 }
             }
-            else if (C.IsChangingLane)
-            {
-                C.LaneChangePositionOffset = Vector3.MoveTowards(C.LaneChangePositionOffset, Vector3.Zero, Time.DeltaTime * 2.5f);
-                if (C.LaneChangePositionOffset.Magnitude <= 0.1f) C.IsChangingLane = false;
-            }
             else if (b == BlockageType.PlayerSiren)
             {
                 leftLane = MakeWayForSiren(road, laneIndex, lane, R, C, DeltaTime);
@@ -162,8 +173,8 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>
-    /// Moves over to the next lower lane of an ordinary road when it runs the same way and is free; a car with no
-    /// such lane slows down instead, so the player can pass either way.
+    /// Moves over to the next lower lane of an ordinary road when it runs the same way and is free; a car that
+    /// cannot move over stops, as it does for a player without a siren.
     /// </summary>
     bool MakeWayForSiren(Road road, int laneIndex, Lane lane, AIVehicleLaneData R, CarData C, float DeltaTime)
     {
@@ -185,20 +196,15 @@ public sealed partial class TrafficLaneManager
                 return true;
             }
         }
-        if (R.VehicleSpeed >= 0.3f) R.VehicleSpeed = MathF.Max(0.3f, R.VehicleSpeed - DeltaTime);
-        C.Speed = R.VehicleSpeed;
+        R.VehicleSpeed = 0f;
+        C.Speed = 0f;
         return false;
     }
 
     public float UpdateAICalculationMode(AIVehicleLaneData LaneData, Lane CurLane, Vector3 Position)
     {
         float s = TierScale;
-        float d2 = float.MaxValue;
-        for (int i = 0; i < TrafficMonitoredTransforms.Count; i++)
-        {
-            float q = (TrafficMonitoredTransforms[i].Position - Position).SqrMagnitude;
-            if (q < d2) d2 = q;
-        }
+        float d2 = MonitoredSqrDistance(Position);
         CarData C = CarObjects[LaneData.VehicleID];
         Rigidbody? body = C.VehicleRigidbody;
 
@@ -294,6 +300,8 @@ public sealed partial class TrafficLaneManager
                 bool hitGround = false;
                 if (cast)
                 {
+                    // Should the ray find no road, the lane's own height counts, never a height that was not measured.
+                    C.RaycastYPoint = V.Y;
                     RaycastsThisFrame++;
                     Stats.Rays++;
                     if (Physics.Raycast(V + Vector3.Up * 10f, Vector3.Down, out RaycastHit hit, 30f, RoadLayer.Value))
@@ -344,24 +352,43 @@ public sealed partial class TrafficLaneManager
                 for (int k = 0; k < SelectedLane.JointLaneCount; k++)
                 {
                     Lane j = GetLane(SelectedLane.JointLanes[k]);
-                    b = GetTrafficBlockState(j, -1f, D / j.Bezier!.GetLength(10));
+                    float ahead = D / j.Bezier!.GetLength(10);
+                    b = GetTrafficBlockState(j, -1f, ahead);
                     if (b != BlockageType.None) return b;
+                    // The window stops at the lane's end: a player standing just past it, on a following lane (a
+                    // junction's too, which a car enters without looking), must stop the car before it gets there.
+                    if (CalculationMode == 0 && IsPlayerInWindow(j.Bezier, 0f, ahead, TrafficMonitoredTransforms[ti].Position, Vector2.Zero)) return BlockageType.Player;
                 }
             }
             if (CalculationMode > 0) continue;
-
-            Vector2 pt = GetVector2NoY(TrafficMonitoredTransforms[ti].Position);
-            Vector2 a = GetVector2NoY(bezier.GetPosition(MinProgress, true)), bp = GetVector2NoY(bezier.GetPosition(MaxProgress, true));
-            Quaternion qa = bezier.GetDirection(MinProgress), qb = bezier.GetDirection(MaxProgress);
-            Vector2 fa = GetVector2NoY(qa * Vector3.Forward), fb = GetVector2NoY(qb * Vector3.Forward);
-            Vector2 ra = GetVector2NoY(qa * Vector3.Right), rb = GetVector2NoY(qb * Vector3.Right);
-            float W = LaneWidth;
-            if (Vector2.Dot(fa, (pt - a).Normalized) < 0f) continue;
-            if (Vector2.Dot(-fb, (pt - bp).Normalized) < 0f) continue;
-            if (Vector2.Dot(ra, (pt - (a - ra * W)).Normalized) >= 0f && Vector2.Dot(-ra, (pt - (a + ra * W)).Normalized) >= 0f) return BlockageType.Player;
-            if (Vector2.Dot(rb, (pt - (bp - rb * W)).Normalized) >= 0f && Vector2.Dot(-rb, (pt - (bp + rb * W)).Normalized) >= 0f) return BlockageType.Player;
+            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, Vector2.Zero)) return BlockageType.Player;
         }
         return BlockageType.None;
+    }
+
+    /// <summary>Is any monitored transform inside the lane's window, the window moved sideways by <paramref name="shift"/>?</summary>
+    bool IsPlayerInWindow(LaneBezierHandler bezier, float MinProgress, float MaxProgress, Vector2 shift)
+    {
+        for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
+            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, shift)) return true;
+        return false;
+    }
+
+    // The player test on the ground plane: between the window's two ends and the lane's two edges.
+    bool IsPlayerInWindow(LaneBezierHandler bezier, float MinProgress, float MaxProgress, Vector3 player, Vector2 shift)
+    {
+        Vector3 start = bezier.GetPosition(MinProgress, true);
+        Vector2 a = GetVector2NoY(start) + shift, bp = GetVector2NoY(bezier.GetPosition(MaxProgress, true)) + shift;
+        // Measured the short way round, so a player just across the map's edge is seen.
+        Vector2 pt = GetVector2NoY(start) + GetVector2NoY(WrapDelta(start, player));
+        Quaternion qa = bezier.GetDirection(MinProgress), qb = bezier.GetDirection(MaxProgress);
+        Vector2 fa = GetVector2NoY(qa * Vector3.Forward), fb = GetVector2NoY(qb * Vector3.Forward);
+        Vector2 ra = GetVector2NoY(qa * Vector3.Right), rb = GetVector2NoY(qb * Vector3.Right);
+        float W = LaneWidth;
+        if (Vector2.Dot(fa, (pt - a).Normalized) < 0f) return false;
+        if (Vector2.Dot(-fb, (pt - bp).Normalized) < 0f) return false;
+        if (Vector2.Dot(ra, (pt - (a - ra * W)).Normalized) >= 0f && Vector2.Dot(-ra, (pt - (a + ra * W)).Normalized) >= 0f) return true;
+        return Vector2.Dot(rb, (pt - (bp - rb * W)).Normalized) >= 0f && Vector2.Dot(-rb, (pt - (bp + rb * W)).Normalized) >= 0f;
     }
 
     public BlockageType GetTrafficBlockState(Lane SelectedLane, float MinProgress, float MaxProgress)

@@ -92,6 +92,55 @@ public sealed partial class TrafficLaneManager : Component
     /// <summary>Distance-mode scale: the lowest tier keeps full detail for nearer cars only.</summary>
     float TierScale => CachedGraphicsTier <= 0 ? 0.333f : 1f;
 
+    /// <summary>Side of the square the active map wraps at; 0 when it does not wrap.</summary>
+    float WrapSize => ActiveMapTrafficData?.WrapSize ?? 0f;
+
+    /// <summary><paramref name="b"/> − <paramref name="a"/>, the short way round a wrapping map.</summary>
+    public Vector3 WrapDelta(Vector3 a, Vector3 b)
+    {
+        Vector3 d = b - a;
+        float size = WrapSize;
+        if (size > 0f)
+        {
+            d.X -= MathF.Round(d.X / size) * size;
+            d.Z -= MathF.Round(d.Z / size) * size;
+        }
+        return d;
+    }
+
+    /// <summary>The smallest squared distance from <paramref name="p"/> to a monitored transform, the short way round; the largest float when none is watched.</summary>
+    public float MonitoredSqrDistance(Vector3 p)
+    {
+        float d2 = float.MaxValue;
+        for (int i = 0; i < TrafficMonitoredTransforms.Count; i++)
+        {
+            float q = WrapDelta(TrafficMonitoredTransforms[i].Position, p).SqrMagnitude;
+            if (q < d2) d2 = q;
+        }
+        return d2;
+    }
+
+    /// <summary>
+    /// Where a car at <paramref name="p"/> (a place on the map's square) is put: on a wrapping map, the copy of that
+    /// place nearest the watched transform, so a car just across the edge is beside the player, not a map away.
+    /// </summary>
+    Vector3 NearestImage(Vector3 p)
+    {
+        float size = WrapSize;
+        if (size <= 0f || TrafficMonitoredTransforms.Count == 0) return p;
+        Vector3 watched = TrafficMonitoredTransforms[0].Position;
+        float best = WrapDelta(watched, p).SqrMagnitude;
+        for (int i = 1; i < TrafficMonitoredTransforms.Count; i++)
+        {
+            Vector3 w = TrafficMonitoredTransforms[i].Position;
+            float q = WrapDelta(w, p).SqrMagnitude;
+            if (q < best) { best = q; watched = w; }
+        }
+        p.X += MathF.Round((watched.X - p.X) / size) * size;
+        p.Z += MathF.Round((watched.Z - p.Z) / size) * size;
+        return p;
+    }
+
     // ---- sparks ----
 
     public void CreateSparkPool()
@@ -201,9 +250,14 @@ public sealed partial class TrafficLaneManager : Component
         float dt = Time.DeltaTime;
         for (int r = 0; r < map.RoadCount; r++) UpdateAIMovement(r, dt);
         if (RaycastsThisFrame > Stats.MaxRaysPerFrame) Stats.MaxRaysPerFrame = RaycastsThisFrame;
-        // Released cars blink their hazard lights, which also lets their impact cool-down run out.
+        // Released cars blink their hazard lights, which also lets their impact cool-down run out; on every other
+        // car the cool-down runs out by itself, so a car that has played one impact can be knocked again.
         for (int i = 0; i < CarObjects.Count; i++)
-            if (CarObjects[i].CarHandler is { } h && (h.IsHazardLightsEnabled || h.IsHLEnabled)) h.UpdateHazardLights(dt);
+        {
+            if (CarObjects[i].CarHandler is not { } h) continue;
+            if (h.IsHazardLightsEnabled || h.IsHLEnabled) h.UpdateHazardLights(dt);
+            else if (h.ImpactCooldown > 0f) h.RunDownCooldown(dt);
+        }
         Stats.WorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Stats.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
@@ -237,12 +291,14 @@ public sealed partial class TrafficLaneManager : Component
                     Vector3 at = body.Position;
                     if (at == DespawnCarPosition)
                     {
-                        body.Position = car.LastTargetPosition;
+                        body.Position = NearestImage(car.LastTargetPosition);
                         continue;
                     }
                     Vector3 target = car.LastTargetPosition;
                     if (car.IsAllowedOffRoadMovement || car.IsChangingLane) target += car.LaneChangePositionOffset;
-                    // A lane that continues across the wrapping edge: jump there, do not sweep across the map.
+                    target = NearestImage(target);
+                    // The player crossed the wrapping edge, so the car's copy beside them moved by a map's width:
+                    // jump there, do not sweep across the map.
                     if (halfWrap > 0f && (MathF.Abs(target.X - at.X) > halfWrap || MathF.Abs(target.Z - at.Z) > halfWrap))
                         body.Position = target;
                     else
@@ -281,8 +337,7 @@ public sealed partial class TrafficLaneManager : Component
         if (IsVehicleInProgress(lane, p - DistanceBetweenVehicles / length, 0, 2f) == BlockageType.None)
         {
             Vector3 spawnPoint = bezier.GetPosition(0f, true);
-            for (int i = 0; i < TrafficMonitoredTransforms.Count; i++)
-                if ((TrafficMonitoredTransforms[i].Position - spawnPoint).SqrMagnitude < SpawnClearance * SpawnClearance) return;
+            if (MonitoredSqrDistance(spawnPoint) < SpawnClearance * SpawnClearance) return;
 
             AIVehicleLaneData record = NewRecord(CarObjects.Count, p, 1f);
             lane.ActiveAIVehicles.Add(record);

@@ -4,6 +4,8 @@ namespace TorusRider.Game;
 public sealed class TrafficStats
 {
     public int Horns, CarsReleased, CarsRestored, LaneChanges, PlayerBlocks, Impacts, MaxRaysPerFrame;
+    /// <summary>Contacts of a car on its lane with a player standing still.</summary>
+    public int StandingPlayerHits;
     public long Rays;
     /// <summary>Stopwatch ticks spent in the traffic's frame and physics-step work.</summary>
     public long WorkTicks;

@@ -110,4 +110,85 @@ public class TrafficSceneTests
         Assert.Contains(map.RoadData[roadId].Lanes[0].ActiveAIVehicles, r => r.VehicleID == id);
         Assert.True(traffic.CarObjects[id].IsChangingLane);
     }
+
+    /// <summary>
+    /// The police bike stands in one lane of a two-lane carriageway with a car coming up 30 m behind it: the car
+    /// never reaches the bike. Without the siren, or with nowhere to move over to, it stops behind; with the siren
+    /// on in the inner lane it moves over to the outer one and drives past.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0, false)]
+    [InlineData(false, 1, false)]
+    [InlineData(true, 0, false)]
+    [InlineData(true, 1, true)]
+    public void A_car_coming_up_behind_a_standing_player_stops_or_passes_in_the_other_lane(bool siren, int laneIndex, bool passes)
+    {
+        using HeadlessHost host = Host(1);
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        TrafficLaneManager traffic = play.Traffic!;
+        Enter(host, scene, play, 0);
+        play.Vehicles.OnVehicleChanged(1);
+        play.Vehicles.ChangeSirenType(siren ? VehicleManager.SirenTypes.Wail : VehicleManager.SirenTypes.None);
+        Assert.Equal(siren, play.Vehicles.IsActiveVehicleSirenOn());
+        // Only the one car of this test on the roads.
+        traffic.DespawnAllTraffic();
+        host.Step(20);
+        Assert.Empty(traffic.CarObjects);
+
+        MapTrafficData map = traffic.ActiveMapTrafficData!;
+        int roadId = map.RoadData.FindIndex(r => r.IntersectionID < 0 && r.LaneCount == 4 && r.Lanes[laneIndex].Bezier!.GetLength(10) > 50f);
+        Assert.True(roadId >= 0);
+        Lane lane = map.RoadData[roadId].Lanes[laneIndex];
+        LaneBezierHandler curve = lane.Bezier!;
+        float length = curve.GetLength(10), carAt = 0.02f, bikeAt = carAt + 30f / length;
+        VehicleData bike = play.Vehicles.GetActiveVehicle();
+        Transform bikeRoot = bike.Container.Transform;
+        // The bike is held where it stands; what counts is where the car goes.
+        bike.SelfRigidbody!.IsKinematic = true;
+        Vector3 stand = curve.GetPosition(bikeAt, true), forward = curve.GetDirection(bikeAt) * Vector3.Forward;
+        forward.Y = 0f;
+        forward = forward.Normalized;
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        bikeRoot.SetPositionAndRotation(stand + Vector3.Up * 0.5f, Quaternion.LookRotation(forward, Vector3.Up));
+
+        traffic.ClearMonitoredTransforms();
+        for (int i = 0; i < 200 && traffic.TotalAIVehicles == 0; i++) traffic.SpawnRandomTrafficVehicle(roadId, laneIndex);
+        traffic.AddMonitoredTransform(bikeRoot);
+        AIVehicleLaneData rec = Assert.Single(lane.ActiveAIVehicles);
+        rec.VehicleProgress = carAt;
+        rec.VehicleSpeed = 1f;
+        rec.TimeUntilNextDistanceCheck = 0f;
+        int id = rec.VehicleID;
+        CarData car = traffic.CarObjects[id];
+        BoxCollider box = car.VehicleObj.GetComponentInChildren<BoxCollider>()!;
+        float halfLength = box.Size.Z * 0.5f + MathF.Abs(box.Center.Z), halfWidth = box.Size.X * 0.5f;
+        int changes = traffic.Stats.LaneChanges;
+
+        float closest = float.MaxValue, lastAlong = float.MinValue, lastSide = 0f;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            host.Step();
+            Vector3 at = car.VehicleRigidbody!.Position;
+            if (at == traffic.DespawnCarPosition) continue;
+            Vector3 d = at - stand;
+            float along = Vector3.Dot(d, forward), side = Vector3.Dot(d, right);
+            // Gap between the car's body and the bike (0.4 m either side of its line) where they share a band.
+            if (MathF.Abs(side) < halfWidth + 0.4f) closest = MathF.Min(closest, MathF.Abs(along) - halfLength);
+            lastAlong = along;
+            lastSide = side;
+        }
+        Assert.True(closest > 0.5f, $"the car came within {closest:F2} m of the standing bike");
+        if (passes)
+        {
+            Assert.Equal(changes + 1, traffic.Stats.LaneChanges);
+            Assert.True(lastAlong > halfLength && MathF.Abs(lastSide) > 3f, $"car at {lastAlong:F1} m along, {lastSide:F1} m aside");
+        }
+        else
+        {
+            Assert.Equal(0f, car.Speed);
+            Assert.True(lastAlong < -halfLength && MathF.Abs(lastSide) < 1f, $"car at {lastAlong:F1} m along, {lastSide:F1} m aside");
+        }
+    }
 }

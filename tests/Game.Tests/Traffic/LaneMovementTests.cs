@@ -174,6 +174,25 @@ public sealed class LaneMovementTests
     }
 
     [Theory]
+    [InlineData(30f)]   // nearest: the forced ray on entering the detail level, then one every frame
+    [InlineData(150f)]  // far: the forced ray, then one every third frame
+    public void ACarWhoseGroundRayFindsNoRoadKeepsItsLanesHeight(float distance)
+    {
+        using var f = new TrafficFixture();
+        int road = f.Road(500f, y: 40f);
+        var (rec, car) = f.Put(road, 0, 0.5f);
+        rec.TimeUntilNextDistanceCheck = 0f;
+        f.Player.Transform.Position = new Vector3(250f, 40f, distance);
+        f.Frames(1);
+        Assert.InRange(rec.CalculationMode, 0, 2);
+        // No road collider under the lane: every ray misses.
+        Assert.Equal(40f, car.LastTargetPosition.Y, 3);
+        f.Frames(30);
+        Assert.Equal(40f, car.LastTargetPosition.Y, 3);
+        Assert.Equal(40f, car.VehicleRigidbody!.Position.Y, 1);
+    }
+
+    [Theory]
     [InlineData(1, 190f, false)]
     [InlineData(1, 210f, true)]
     [InlineData(0, 110f, false)]
@@ -212,6 +231,38 @@ public sealed class LaneMovementTests
         Assert.Equal(Blockage.Player, f.M.IsVehicleInProgress(f.Lane(road), 0.95f, 0, 1f));
         // The player test is for the nearest cars only.
         Assert.Equal(Blockage.None, f.M.IsVehicleInProgress(f.Lane(road), 0.95f, 1, 1f));
+    }
+
+    [Theory]
+    [InlineData(-1)]  // the next lane is an ordinary road's
+    [InlineData(0)]   // the next lane crosses a junction, which a car enters without looking for the player
+    public void ACarStopsShortOfAPlayerStandingJustPastTheEndOfItsLane(int intersection)
+    {
+        using var f = new TrafficFixture();
+        int road = f.Road(100f), next = f.Road(30f, x0: 100f, intersection: intersection);
+        f.Join(road, 0, next, 0);
+        // A curve, as the map's lanes are: its points stop at the lane's end.
+        LaneBezierHandler curve = f.Lane(road).Bezier!;
+        curve.BezierPoints = [Point(curve, 33f), Point(curve, 67f)];
+        curve.UpdateCachedPoints();
+        var (rec, car) = f.Put(road, 0, 0.7f);
+        rec.TimeUntilNextDistanceCheck = 0f;
+        f.Player.Transform.Position = new Vector3(102f, 0f, 0f);
+        float front = float.MinValue;
+        for (int i = 0; i < 300; i++)
+        {
+            f.Frames(1);
+            front = MathF.Max(front, car.VehicleRigidbody!.Position.X + 2.1f);
+        }
+        Assert.True(front < 101.5f, $"the car's front reached x = {front:F2}, the player stands at 102");
+        Assert.Equal(0f, car.Speed);
+    }
+
+    static Transform Point(LaneBezierHandler lane, float x)
+    {
+        Transform t = GameObject.Create("Bezier", lane.Transform).Transform;
+        t.Position = new Vector3(x, 0f, 0f);
+        return t;
     }
 
     [Theory]

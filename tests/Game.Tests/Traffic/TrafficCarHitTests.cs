@@ -120,6 +120,21 @@ public sealed class TrafficCarHitTests
     }
 
     [Fact]
+    public void ACarStayingOnItsLaneCanBeKnockedAgainOnceItsCooldownRunsOut()
+    {
+        var (f, car) = NearCar();
+        using var _ = f;
+        f.M.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.NothingIgnoreCollisions;
+        AICarHandler h = car.CarHandler!;
+        h.OnContact(Player, 25f, Vector3.Zero);
+        Assert.False(h.IsHazardLightsEnabled);
+        f.Frames(10);
+        Assert.Equal(0f, h.ImpactCooldown);
+        h.OnContact(Player, 25f, Vector3.Zero);
+        Assert.Equal(2, f.M.Stats.Impacts);
+    }
+
+    [Fact]
     public void ARealKnockFromAPlayerBodyReleasesANearCar()
     {
         var (f, car) = NearCar();
