@@ -17,6 +17,8 @@ internal sealed class Voice
     public double Step;
     public float TargetL, TargetR;
     public bool Loop;
+    /// <summary>Frames left of a fade-out (a stopped sound's tail); 0 for a voice that plays normally.</summary>
+    public int Fading;
 
     // A stream's recent samples: frames [StreamStart, StreamStart + StreamFrames).
     public float[]? StreamBuffer;
@@ -31,6 +33,7 @@ internal sealed class Voice
         VolumeScale = volumeScale;
         Position = 0;
         Paused = false;
+        Fading = 0;
         GainL = GainR = 0f;
         StreamStart = 0;
         StreamFrames = 0;
