@@ -63,6 +63,7 @@ public static class MenuMusic
         foreach ((float beat, float len, int note) in Lead)
             AddWrapped(mix, LeadNote(Hz(note), len * Beat), At(16f + beat), 0.16f);
 
+        Synth.RemoveDc(mix);
         Synth.Normalize(mix, 0.85f);
         return Synth.ToClip("MenuMusic", mix);
     }

@@ -7,9 +7,16 @@ public static class BikeAudio
 {
     static AudioClip? idle, low, high, knock, hiss, click, stinger, wail, yelp, asphaltRoll, asphaltSkid, dirtRoll, dirtSkid, sandRoll, sandSkid;
 
-    public static AudioClip Idle => idle ??= Engine("Engine Idle", 28f, 0.9f, 900f, 11);
-    public static AudioClip Low => low ??= Engine("Engine Low", 46f, 0.8f, 1500f, 12);
-    public static AudioClip High => high ??= Engine("Engine High", 70f, 0.7f, 1700f, 13);
+    /// <summary>Firing rate of the idle layer, which plays at pitch 1.</summary>
+    public const float IdleFiring = 28f;
+    /// <summary>The bike's engine sound is at pitch 1.2 at idle speed: the on- and off-throttle layers are made at the
+    /// firing rate that brings them to the idle layer's note there, so all three agree whichever is heard.</summary>
+    public const float LoadFiring = IdleFiring / 1.2f;
+    public static AudioClip Idle => idle ??= Engine("Engine Idle", IdleFiring, 0.9f, 900f, 11);
+    /// <summary>Off throttle: duller, with more of the thump.</summary>
+    public static AudioClip Low => low ??= Engine("Engine Low", LoadFiring, 0.9f, 1100f, 12);
+    /// <summary>On throttle: the same note with more exhaust rasp.</summary>
+    public static AudioClip High => high ??= Engine("Engine High", LoadFiring, 0.7f, 1700f, 13, rasp: 0.4f);
     public static AudioClip Knock => knock ??= Knock_();
     public static AudioClip Hiss => hiss ??= NoiseLoop("Boost Hiss", BiquadType.HighPass, 2500f, 0.5f, 21);
     public static AudioClip Click => click ??= Click_();
@@ -27,7 +34,7 @@ public static class BikeAudio
     /// A twin-cylinder loop: uneven firing pulses (a 270° crank) of low thump plus filtered noise, through an exhaust
     /// resonance. Played at pitches from 1 to about 3, so the layers sit an octave or so apart.
     /// </summary>
-    internal static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed)
+    internal static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed, float rasp = 0.22f)
     {
         int rate = Synth.Rate;
         float seconds = 2f;
@@ -52,38 +59,55 @@ public static class BikeAudio
             }
             phase += fireFreq / rate;
             // Mostly the thump of each firing; a little noise for the exhaust rasp.
-            float pulse = MathF.Sin(phase * MathF.PI * 2f) * thump + noise.Next() * 0.22f;
+            float pulse = MathF.Sin(phase * MathF.PI * 2f) * thump + noise.Next() * rasp;
             float s = body.Process(pulse * env);
             data[i] = pipe.Process(s);
             env *= MathF.Exp(-1f / (rate * (0.35f / firing)));
             t += 1.0 / rate;
         }
-        Synth.Normalize(data, 0.8f);
-        return Synth.ToClip(name, Synth.MakeLoop(data, 0.08f), rate);
+        float[] loop = Synth.MakeLoop(data, 0.08f);
+        // The firing pulses all push one way; a speaker would thump at every start and stop of that offset.
+        Synth.RemoveDc(loop);
+        Synth.Normalize(loop, 0.8f);
+        return Synth.ToClip(name, loop, rate);
     }
 
     internal static AudioClip NoiseLoop(string name, BiquadType type, float freq, float q, uint seed)
     {
         var noise = new NoiseGenerator(NoiseColor.White, seed);
         var f = new BiquadFilter(type, freq, q);
-        float[] data = Synth.Render(Synth.Frames(1.5f), _ => f.Process(noise.Next()));
+        float[] data = Synth.MakeLoop(Synth.Render(Synth.Frames(1.5f), _ => f.Process(noise.Next())), 0.1f);
+        Synth.RemoveDc(data);
         Synth.Normalize(data, 0.6f);
-        return Synth.ToClip(name, Synth.MakeLoop(data, 0.1f));
+        return Synth.ToClip(name, data);
     }
 
+    /// <summary>
+    /// A tyre squeal: a whine that wanders in pitch and strength the way rubber stutters over the road (slow random
+    /// drift, no fixed wobble), its first overtone, and hiss band-passed around it. Three seconds long, so the
+    /// wandering does not repeat noticeably; the player's code pitches it with the slide.
+    /// </summary>
     internal static AudioClip Squeal(string name, float freq, uint seed)
     {
         var noise = new NoiseGenerator(NoiseColor.White, seed);
+        var drift = new NoiseGenerator(NoiseColor.White, seed + 100);
         var f = new BiquadFilter(BiquadType.BandPass, freq, 6f);
+        var bendLp = new OnePoleFilter(3f);
+        var levelLp = new OnePoleFilter(7f);
         var osc = new Oscillator(Waveform.Triangle, freq);
-        int rate = Synth.Rate;
-        float[] data = Synth.Render(Synth.Frames(1.2f), i =>
+        var over = new Oscillator(Waveform.Sine, freq * 2.7f);
+        float[] data = Synth.Render(Synth.Frames(3.2f), i =>
         {
-            float wobble = 1f + 0.03f * MathF.Sin(i * MathF.PI * 2f * 5f / rate);
-            return f.Process(noise.Next()) * 0.7f + osc.Next(freq * wobble) * 0.25f;
+            float bend = bendLp.Process(drift.Next() * 6f);
+            float level = 0.75f + 0.25f * Math.Clamp(levelLp.Process(drift.Next() * 8f), -1f, 1f);
+            float fr = freq * (1f + 0.05f * Math.Clamp(bend, -1f, 1f));
+            if ((i & 31) == 0) f.Set(BiquadType.BandPass, fr, 6f);
+            return (f.Process(noise.Next()) * 0.6f + osc.Next(fr) * 0.3f + over.Next(fr * 2.7f) * 0.08f) * level;
         });
-        Synth.Normalize(data, 0.6f);
-        return Synth.ToClip(name, Synth.MakeLoop(data, 0.1f));
+        float[] loop = Synth.MakeLoop(data, 0.15f);
+        Synth.RemoveDc(loop);
+        Synth.Normalize(loop, 0.6f);
+        return Synth.ToClip(name, loop);
     }
 
     static AudioClip Knock_()
@@ -115,12 +139,17 @@ public static class BikeAudio
         return Synth.ToClip("Gear Click", data);
     }
 
+    /// <summary>A looping siren: whole cycles of the tone in the clip and the filter carried round, so the loop point
+    /// is as smooth as the rest.</summary>
     static AudioClip Siren(string name, Func<float, float> frequency, float seconds)
     {
         int rate = Synth.Rate;
         var osc = new Oscillator(Waveform.Square, 800f);
         var f = new BiquadFilter(BiquadType.LowPass, 3000f);
-        float[] data = Synth.Render(Synth.Frames(seconds), i => f.Process(osc.Next(frequency(i / (float)rate))));
+        int n = Synth.Frames(seconds);
+        float k = Synth.WholeCycles(frequency, seconds);
+        float[] data = Synth.RenderLoop(n, i => f.Process(osc.Next(k * frequency(i % n / (float)rate))));
+        Synth.RemoveDc(data);
         Synth.Normalize(data, 0.6f);
         return Synth.ToClip(name, data);
     }

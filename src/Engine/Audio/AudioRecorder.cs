@@ -9,7 +9,7 @@ namespace TorusRider.Engine;
 /// </summary>
 public static class AudioRecorder
 {
-    const int HeaderBytes = 44;
+    const int HeaderBytes = 46;
     static readonly object sync = new();
     static FileStream? file;
     static readonly byte[] block = new byte[4096 * 8];
@@ -108,15 +108,16 @@ public static class AudioRecorder
         BinaryPrimitives.WriteUInt32LittleEndian(h[4..], dataBytes + HeaderBytes - 8);
         "WAVE"u8.CopyTo(h[8..]);
         "fmt "u8.CopyTo(h[12..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 18);
         BinaryPrimitives.WriteUInt16LittleEndian(h[20..], 3); // IEEE float
         BinaryPrimitives.WriteUInt16LittleEndian(h[22..], 2);
         BinaryPrimitives.WriteUInt32LittleEndian(h[24..], AudioEngine.OutputRate);
         BinaryPrimitives.WriteUInt32LittleEndian(h[28..], AudioEngine.OutputRate * 8);
         BinaryPrimitives.WriteUInt16LittleEndian(h[32..], 8);
         BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 32);
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], dataBytes);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[36..], 0); // no extension
+        "data"u8.CopyTo(h[38..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[42..], dataBytes);
         file!.Write(h);
     }
 }

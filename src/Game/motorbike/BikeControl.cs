@@ -197,7 +197,8 @@ public sealed class BikeControl : Component
             {
                 if (NeutralGear) rpmSum += s.IdleRPM * 2f * Acceleration;
                 else if (Braking && CurrentGear <= 1) rpmSum += Acceleration * s.IdleRPM;
-                else rpmSum += c.Rpm;
+                // A thrown rider lets go: the engine idles down instead of holding the last wheel speed.
+                else rpmSum += Crashed ? 0f : c.Rpm;
                 driven++;
             }
 
@@ -252,6 +253,8 @@ public sealed class BikeControl : Component
                 Grounded = false;
                 if (w.SelfWheelSkidmarks != null) w.SelfWheelSkidmarks.Enabled = false;
                 if (activeParticleSystems[i] is { } ps) ps.EmissionEnabled = false;
+                // A wheel in the air makes no tyre sound.
+                if (activeParticleSources[i] is { } tyre) tyre.Volume = Paused ? 0f : Mathf.Lerp(tyre.Volume, 0f, dt * 10f);
                 y = w.StartPos.Y - BikeWheels.Setting.Distance;
                 if (!Wheels[0].Collider.IsGrounded && !Wheels[1].Collider.IsGrounded)
                 {
@@ -354,6 +357,8 @@ public sealed class BikeControl : Component
             surfaceGrounded = g.Grounded;
             if ((Braking || sideSlip > 0.5f) && Speed > 1f) src.Clip = g.BrakeSound;
             else if (src.Clip != g.GroundSound && !src.IsPlaying) src.Clip = g.GroundSound;
+            // A skid rises in pitch with the slide and the speed; rolling stays at its own pitch.
+            src.Pitch = src.Clip == g.BrakeSound ? 0.85f + 0.2f * Mathf.Clamp01(sideSlip) + 0.2f * Mathf.Clamp01(Speed / 80f) : 1f;
             if (ps != null) ps.StartColor = g.BrakeColor;
         }
         if (surfaceGrounded && Speed > 5f && !Braking)
@@ -583,7 +588,8 @@ public sealed class BikeControl : Component
     {
         float now = Time.TimeSinceLevelLoad;
         if (now < ShiftDelay || CurrentGear >= BikeSettings.Gears.Length - 1) return;
-        BikeSounds.SwitchGear?.Play();
+        // The riderless gearbox steps down unheard while the engine idles.
+        if (!Crashed) BikeSounds.SwitchGear?.Play();
         if (BikeSettings.AutomaticGear || CurrentGear != 0) CurrentGear++;
         else
         {
@@ -598,7 +604,7 @@ public sealed class BikeControl : Component
     {
         float now = Time.TimeSinceLevelLoad;
         if (now < ShiftDelay || (CurrentGear <= 0 && !NeutralGear)) return;
-        BikeSounds.SwitchGear?.Play();
+        if (!Crashed) BikeSounds.SwitchGear?.Play();
         if (BikeSettings.AutomaticGear) CurrentGear--;
         else if (CurrentGear == 0) NeutralGear = false;
         else if (CurrentGear == 1)
