@@ -6,7 +6,7 @@ namespace TorusRider.Engine;
 /// samples are made where they are needed: on the sound device's own thread when a device is open, so a slow frame
 /// (a map loading, a screenshot) never leaves it without sound, else by the frame's time on the main thread, so the
 /// playing state and positions behave the same. A sound stopped while it is heard fades out over a few
-/// milliseconds instead of being cut.
+/// milliseconds instead of being cut; music fades in and out over a few hundred (started, paused, resumed, stopped).
 /// </summary>
 internal static class AudioEngine
 {
@@ -15,6 +15,8 @@ internal static class AudioEngine
     const int RampFrames = 64;
     /// <summary>About 6 ms: short enough to feel instant, long enough not to click.</summary>
     internal const int StopFadeFrames = 256;
+    /// <summary>0.3 s: music comes and goes smoothly.</summary>
+    internal const int MusicFadeFrames = OutputRate * 3 / 10;
     const int TailCount = 32;
     const int StreamChunk = 1024;
 
@@ -47,6 +49,7 @@ internal static class AudioEngine
         {
             if (v.Active) FadeOut(v);
             v.Reset(source, clip, oneShot, volumeScale);
+            v.RampLeft = FadeFrames(source);
             v.Active = true;
             if (v.Listed) return;
             v.Listed = true;
@@ -76,6 +79,29 @@ internal static class AudioEngine
         }
     }
 
+    /// <summary>Pauses (music fades out as it pauses) or resumes (fading in) a voice.</summary>
+    public static void SetPaused(Voice v, bool paused)
+    {
+        lock (sync)
+        {
+            if (paused)
+            {
+                if (!v.Active || v.Paused) return;
+                FadeOut(v);
+                v.Paused = true;
+                v.GainL = v.GainR = 0f;
+            }
+            else if (v.Paused)
+            {
+                v.Paused = false;
+                v.GainL = v.GainR = 0f;
+                v.RampLeft = v.Source != null ? FadeFrames(v.Source) : RampFrames;
+            }
+        }
+    }
+
+    static int FadeFrames(AudioSource s) => s.IsMusic ? MusicFadeFrames : RampFrames;
+
     static void StopNow(Voice v)
     {
         v.Active = false;
@@ -94,9 +120,10 @@ internal static class AudioEngine
         t.Position = v.Position;
         t.Step = v.Step;
         t.Loop = v.Loop;
-        t.GainL = t.TargetL = v.GainL;
-        t.GainR = t.TargetR = v.GainR;
-        t.Fading = StopFadeFrames;
+        t.GainL = v.GainL;
+        t.GainR = v.GainR;
+        t.TargetL = t.TargetR = 0f;
+        t.Fading = t.RampLeft = v.Source is { IsMusic: true } ? MusicFadeFrames : StopFadeFrames;
         t.Active = true;
         if (!t.Listed) { t.Listed = true; voices.Add(t); }
     }
@@ -190,6 +217,8 @@ internal static class AudioEngine
             if (s.SpatialBlend > 0f && listener != null) Place(s, listener, ref l, ref r);
             v.TargetL = l;
             v.TargetR = r;
+            // Every change of gain is ramped, so volume steps never click.
+            if (v.RampLeft < RampFrames) v.RampLeft = RampFrames;
         }
     }
 
@@ -215,8 +244,14 @@ internal static class AudioEngine
             if (v.Fading <= 0) { v.Fading = 0; StopNow(v); }
             return;
         }
-        v.GainL = v.TargetL;
-        v.GainR = v.TargetR;
+        int ramped = Math.Min(frames, v.RampLeft);
+        if (ramped >= v.RampLeft) { v.GainL = v.TargetL; v.GainR = v.TargetR; }
+        else
+        {
+            v.GainL += (v.TargetL - v.GainL) * ramped / v.RampLeft;
+            v.GainR += (v.TargetR - v.GainR) * ramped / v.RampLeft;
+        }
+        v.RampLeft -= ramped;
         AudioClip clip = v.Clip!;
         v.Position += v.Step * frames;
         if (clip.IsStream) return;
@@ -234,18 +269,14 @@ internal static class AudioEngine
         bool stream = clip.IsStream;
         int length = clip.Samples;
         double pos = v.Position, step = v.Step;
-        float gl = v.GainL, gr = v.GainR;
-        int fading = v.Fading;
-        float dl, dr;
-        int ramp;
-        if (fading > 0) { ramp = fading; dl = -gl / fading; dr = -gr / fading; }
-        else { ramp = RampFrames; dl = (v.TargetL - gl) / RampFrames; dr = (v.TargetR - gr) / RampFrames; }
+        float gl = v.GainL, gr = v.GainR, tl = v.TargetL, tr = v.TargetR;
+        int ramp = v.RampLeft;
+        bool fading = v.Fading > 0;
         int second = ch > 1 ? 1 : 0;
         for (int i = 0; i < frames; i++)
         {
-            if (i < ramp) { gl += dl; gr += dr; }
-            else if (fading > 0) { v.Fading = 0; StopNow(v); return; }
-            else { gl = v.TargetL; gr = v.TargetR; }
+            if (ramp > 0) { gl += (tl - gl) / ramp; gr += (tr - gr) / ramp; ramp--; }
+            else if (fading) { v.Fading = v.RampLeft = 0; StopNow(v); return; }
             long i0 = (long)pos;
             float t = (float)(pos - i0);
             float a0, a1, b0, b1;
@@ -270,14 +301,11 @@ internal static class AudioEngine
             if (!stream && pos >= length)
             {
                 if (v.Loop && length > 0) pos %= length;
-                else { v.Fading = 0; StopNow(v); return; }
+                else { v.Fading = v.RampLeft = 0; StopNow(v); return; }
             }
         }
-        if (fading > 0)
-        {
-            v.Fading = fading - frames;
-            if (v.Fading <= 0) { v.Fading = 0; StopNow(v); return; }
-        }
+        v.RampLeft = ramp;
+        if (fading) v.Fading = Math.Max(1, ramp);
         v.Position = pos;
         v.GainL = gl;
         v.GainR = gr;
@@ -332,7 +360,7 @@ internal static class AudioEngine
     {
         lock (sync)
         {
-            foreach (Voice v in voices) { StopNow(v); v.Fading = 0; v.Listed = false; }
+            foreach (Voice v in voices) { StopNow(v); v.Fading = v.RampLeft = 0; v.Listed = false; }
             voices.Clear();
             frameCarry = 0;
             silent = false;

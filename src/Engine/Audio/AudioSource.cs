@@ -105,14 +105,14 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
-        main.Paused = main.Active;
-        foreach (Voice v in oneShots) v.Paused = v.Active;
+        AudioEngine.SetPaused(main, true);
+        foreach (Voice v in oneShots) AudioEngine.SetPaused(v, true);
     }
 
     public void UnPause()
     {
-        main.Paused = false;
-        foreach (Voice v in oneShots) v.Paused = false;
+        AudioEngine.SetPaused(main, false);
+        foreach (Voice v in oneShots) AudioEngine.SetPaused(v, false);
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>

@@ -180,6 +180,51 @@ public class RealSoundTests
         for (int i = last + W; i < heard.Length; i++) Assert.True(MathF.Abs(heard[i]) < 0.01f, $"sound after muting at {i / 44100.0:F2} s");
     }
 
+    [PulseAudioFact]
+    public void Sound_keeps_playing_through_a_long_frame_and_music_fades_when_paused()
+    {
+        using var pulse = new NullSinkServer();
+        using var recorder = pulse.Record();
+        Assert.True(recorder.WaitUntilRecording(TimeSpan.FromSeconds(15)), "parec recorded nothing: " + recorder.Errors);
+        using var host = new HeadlessHost();
+        Assert.True(AudioDevice.Open(), "the audio device did not open on the null sink");
+        try
+        {
+            var music = new GameObject("Music").AddComponent<AudioSource>();
+            music.IsMusic = true;
+            music.Clip = AudioRig.Sine(1f, 441f, amplitude: 0.5f);
+            music.Loop = true;
+            music.Play();
+            RunRealTime(host, 0.6);
+            Thread.Sleep(300); // a frame that takes 300 ms (a map loading, a screenshot)
+            RunRealTime(host, 0.6);
+            music.Pause();
+            RunRealTime(host, 0.8);
+        }
+        finally { AudioDevice.Close(); }
+        float[] heard = recorder.Stop();
+
+        // 5 ms windows from the first loud one to the start of the pause's fade: none may drop out.
+        const int W = 220;
+        var rms = new List<float>();
+        for (int w = 0; w + W <= heard.Length; w += W)
+        {
+            double sum = 0;
+            for (int i = w; i < w + W; i++) sum += heard[i] * (double)heard[i];
+            rms.Add((float)Math.Sqrt(sum / W));
+        }
+        int first = rms.FindIndex(r => r > 0.3f), last = rms.FindLastIndex(r => r > 0.3f);
+        Assert.True(first >= 0, $"no tone recorded; {recorder.Errors}");
+        Assert.InRange((last - first) * W / 44100.0, 1.1, 1.8);   // about 1.5 s of tone less the fades, the long frame included
+        int quiet = 0, longest = 0;
+        for (int i = first; i <= last; i++) { quiet = rms[i] < 0.2f ? quiet + 1 : 0; longest = Math.Max(longest, quiet); }
+        Assert.True(longest * W * 1000 / 44100 < 10, $"a gap of {longest * W * 1000 / 44100} ms");
+        // The pause fades the music out over a few hundred milliseconds rather than cutting it.
+        int gone = rms.FindIndex(last, r => r < 0.01f);
+        Assert.True(gone > 0, "the paused music never went quiet");
+        Assert.InRange((gone - last) * W / 44100.0, 0.1, 0.4);
+    }
+
     static void RunRealTime(HeadlessHost host, double seconds)
     {
         var clock = Stopwatch.StartNew();
