@@ -14,9 +14,10 @@ public static class BikeAudio
     public const float LoadFiring = IdleFiring / 1.2f;
     public static AudioClip Idle => idle ??= Engine("Engine Idle", IdleFiring, 0.9f, 900f, 11);
     /// <summary>Off throttle: duller, with more of the thump.</summary>
-    public static AudioClip Low => low ??= Engine("Engine Low", LoadFiring, 0.9f, 1100f, 12);
-    /// <summary>On throttle: the same note with more exhaust rasp.</summary>
-    public static AudioClip High => high ??= Engine("Engine High", LoadFiring, 0.7f, 1700f, 13, rasp: 0.4f);
+    public static AudioClip Low => low ??= Engine("Engine Low", LoadFiring, 0.9f, 1100f, 12, timing: 12);
+    /// <summary>On throttle: the same note, fired at the same moments (so a cross-fade sounds like one engine), with
+    /// more exhaust rasp.</summary>
+    public static AudioClip High => high ??= Engine("Engine High", LoadFiring, 0.7f, 1700f, 13, rasp: 0.4f, timing: 12);
     public static AudioClip Knock => knock ??= Knock_();
     public static AudioClip Hiss => hiss ??= NoiseLoop("Boost Hiss", BiquadType.HighPass, 2500f, 0.5f, 21);
     public static AudioClip Click => click ??= Click_();
@@ -34,38 +35,48 @@ public static class BikeAudio
     /// A twin-cylinder loop: uneven firing pulses (a 270° crank) of low thump plus filtered noise, through an exhaust
     /// resonance. Played at pitches from 1 to about 3, so the layers sit an octave or so apart.
     /// </summary>
-    internal static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed, float rasp = 0.22f)
+    internal static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed, float rasp = 0.22f, int? timing = null)
     {
         int rate = Synth.Rate;
-        float seconds = 2f;
-        int n = Synth.Frames(seconds);
-        var data = new float[n];
+        // A whole number of firing pairs, so the loop is one unbroken run of firings (no stumble where it repeats).
+        int pairs = Math.Max(1, (int)MathF.Round(2f * firing / 2f));
+        int n = (int)MathF.Round(pairs * 2f / firing * rate);
+        var rng = new System.Random(timing ?? (int)seed);
+        var fireAt = new int[pairs * 2];
+        var level = new float[pairs * 2];
+        double sum = 0;
+        var gaps = new double[pairs * 2];
+        for (int k = 0; k < gaps.Length; k++)
+        {
+            // Uneven intervals: 270° then 450° of crank rotation, each a little off.
+            gaps[k] = (k % 2 == 0 ? 0.75 : 1.25) * (0.97 + 0.06 * rng.NextDouble());
+            level[k] = 0.8f + 0.2f * (float)rng.NextDouble();
+            sum += gaps[k];
+        }
+        double at = 0;
+        for (int k = 0; k < gaps.Length; k++) { fireAt[k] = (int)(at / sum * n); at += gaps[k]; }
+
         var noise = new NoiseGenerator(NoiseColor.White, seed);
         var body = new BiquadFilter(BiquadType.LowPass, resonance, 1.2f);
         var pipe = new BiquadFilter(BiquadType.Peak, resonance * 0.35f, 2f, 8f);
-        var rng = new System.Random((int)seed);
-        double t = 0, nextFire = 0;
-        float env = 0f, phase = 0f, fireFreq = firing * 2.2f;
-        bool second = false;
-        for (int i = 0; i < n; i++)
+        float env = 0f, phase = 0f, fireFreq = firing * 2.2f, decay = MathF.Exp(-1f / (rate * (0.35f / firing)));
+        int next = 0;
+        float[] loop = Synth.RenderLoop(n, i =>
         {
-            if (t >= nextFire)
+            int local = i % n;
+            if (local == 0) next = 0;
+            if (next < fireAt.Length && local >= fireAt[next])
             {
-                env = 0.8f + 0.2f * (float)rng.NextDouble();
-                // Uneven intervals: 270° then 450° of crank rotation.
-                nextFire += (second ? 1.25 : 0.75) / firing * (0.97 + 0.06 * rng.NextDouble());
-                second = !second;
+                env = level[next++];
                 phase = 0f;
             }
             phase += fireFreq / rate;
             // Mostly the thump of each firing; a little noise for the exhaust rasp.
             float pulse = MathF.Sin(phase * MathF.PI * 2f) * thump + noise.Next() * rasp;
-            float s = body.Process(pulse * env);
-            data[i] = pipe.Process(s);
-            env *= MathF.Exp(-1f / (rate * (0.35f / firing)));
-            t += 1.0 / rate;
-        }
-        float[] loop = Synth.MakeLoop(data, 0.08f);
+            float y = pipe.Process(body.Process(pulse * env));
+            env *= decay;
+            return y;
+        });
         // The firing pulses all push one way; a speaker would thump at every start and stop of that offset.
         Synth.RemoveDc(loop);
         Synth.Normalize(loop, 0.8f);
