@@ -123,8 +123,7 @@ public static class GameSounds
             });
             Synth.Mix(data, b, 0.35f, Synth.Frames(at));
         }
-        Synth.Normalize(data, 0.85f);
-        return data;
+        return LoudnessPlan.Apply(data, LoudnessPlan.Group.Effects);
     }
 
     static float[] BulletFire()
@@ -224,9 +223,8 @@ public static class GameSounds
             });
             Synth.Mix(data, note, 1f, Synth.Frames(at));
         }
-        Synth.Normalize(data, 0.6f);
         Synth.Fade(data, Rate, 0.002f, 0.01f);
-        return data;
+        return LoudnessPlan.Apply(data, LoudnessPlan.Group.Effects);
     }
 
     static float[] Nitro()

@@ -64,8 +64,7 @@ public static class MenuMusic
             AddWrapped(mix, LeadNote(Hz(note), len * Beat), At(16f + beat), 0.16f);
 
         Synth.RemoveDc(mix);
-        Synth.Normalize(mix, 0.85f);
-        return Synth.ToClip("MenuMusic", mix);
+        return Synth.ToClip("MenuMusic", LoudnessPlan.Apply(mix, LoudnessPlan.Group.Music));
     }
 
     /// <summary>Adds a note, wrapping what rings past the end back to the start.</summary>

@@ -1,3 +1,4 @@
+using TorusRider.Content.Sounds;
 using TorusRider.Engine;
 
 namespace TorusRider.Content.Vehicles;
@@ -79,8 +80,7 @@ public static class BikeAudio
         });
         // The firing pulses all push one way; a speaker would thump at every start and stop of that offset.
         Synth.RemoveDc(loop);
-        Synth.Normalize(loop, 0.8f);
-        return Synth.ToClip(name, loop, rate);
+        return Synth.ToClip(name, LoudnessPlan.Apply(loop, LoudnessPlan.Group.Engine), rate);
     }
 
     internal static AudioClip NoiseLoop(string name, BiquadType type, float freq, float q, uint seed)
@@ -89,8 +89,7 @@ public static class BikeAudio
         var f = new BiquadFilter(type, freq, q);
         float[] data = Synth.MakeLoop(Synth.Render(Synth.Frames(1.5f), _ => f.Process(noise.Next())), 0.1f);
         Synth.RemoveDc(data);
-        Synth.Normalize(data, 0.6f);
-        return Synth.ToClip(name, data);
+        return Synth.ToClip(name, LoudnessPlan.Apply(data, LoudnessPlan.Group.Effects));
     }
 
     /// <summary>
@@ -117,8 +116,7 @@ public static class BikeAudio
         });
         float[] loop = Synth.MakeLoop(data, 0.15f);
         Synth.RemoveDc(loop);
-        Synth.Normalize(loop, 0.6f);
-        return Synth.ToClip(name, loop);
+        return Synth.ToClip(name, LoudnessPlan.Apply(loop, LoudnessPlan.Group.Effects));
     }
 
     static AudioClip Knock_()
@@ -131,8 +129,7 @@ public static class BikeAudio
             float t = i / (float)rate;
             return (osc.Next(70f - 30f * t) * 0.8f + noise.Next() * 0.6f) * MathF.Exp(-t * 12f);
         });
-        Synth.Normalize(data, 0.9f);
-        return Synth.ToClip("Crash Knock", data);
+        return Synth.ToClip("Crash Knock", LoudnessPlan.Apply(data, LoudnessPlan.Group.Impacts));
     }
 
     static AudioClip Click_()
@@ -146,8 +143,7 @@ public static class BikeAudio
             float t = i / (float)rate;
             return (f.Process(noise.Next()) + osc.Next() * 0.3f) * MathF.Exp(-t * 45f);
         });
-        Synth.Normalize(data, 0.7f);
-        return Synth.ToClip("Gear Click", data);
+        return Synth.ToClip("Gear Click", LoudnessPlan.Apply(data, LoudnessPlan.Group.Effects));
     }
 
     /// <summary>A looping siren: whole cycles of the tone in the clip and the filter carried round, so the loop point
@@ -161,7 +157,6 @@ public static class BikeAudio
         float k = Synth.WholeCycles(frequency, seconds);
         float[] data = Synth.RenderLoop(n, i => f.Process(osc.Next(k * frequency(i % n / (float)rate))));
         Synth.RemoveDc(data);
-        Synth.Normalize(data, 0.6f);
-        return Synth.ToClip(name, data);
+        return Synth.ToClip(name, LoudnessPlan.Apply(data, LoudnessPlan.Group.Sirens));
     }
 }

@@ -287,7 +287,7 @@ public static class CarBuilder
         s.Clip = clip;
         s.Loop = loop;
         s.Volume = volume;
-        s.SpatialBlend = 0.6f;
+        MotorbikeBuilder.PlaceVehicleSound(s);
         return s;
     }
 }

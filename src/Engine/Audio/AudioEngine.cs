@@ -229,6 +229,8 @@ internal static class AudioEngine
         float d = offset.Magnitude;
         float att = d <= s.MinDistance ? 1f : s.MinDistance / Math.Min(d, s.MaxDistance);
         float pan = d > 1e-4f ? Math.Clamp(Vector3.Dot(offset / d, listener.Transform.Right), -1f, 1f) : 0f;
+        // A sound close by is all around: within MinDistance the pan narrows to the centre.
+        if (d < s.MinDistance) pan *= d / s.MinDistance;
         float angle = (pan + 1f) * MathF.PI * 0.25f;
         float pl = MathF.Cos(angle) * MathF.Sqrt(2f), pr = MathF.Sin(angle) * MathF.Sqrt(2f);
         float b = s.SpatialBlend;

@@ -10,6 +10,8 @@ namespace TorusRider.Game;
 public sealed class BikeControl : Component
 {
     public const float MphPerMetrePerSecond = 2.23694f;
+    /// <summary>Closing speed (m/s) of a hit whose knock is heard at full volume.</summary>
+    public const float KnockFullSpeed = 12f;
 
     public BikeWheel BikeWheels = new();
     public BikeSound BikeSounds = new();
@@ -619,6 +621,10 @@ public sealed class BikeControl : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Collider.GameObject.Layer != LayerMask.NameToLayer("Player")) BikeSounds.LowCrash?.Play();
+        if (collision.Collider.GameObject.Layer == LayerMask.NameToLayer("Player") || BikeSounds.LowCrash is not { } knock) return;
+        // The knock is as loud as the hit: the closing speed along the contact.
+        float closing = collision.ContactCount > 0 ? MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.GetContact(0).Normal)) : collision.RelativeVelocity.Magnitude;
+        knock.Volume = Mathf.Clamp(closing / KnockFullSpeed, 0.1f, 1f);
+        knock.Play();
     }
 }
