@@ -4,8 +4,8 @@ namespace TorusRider.Content.Sounds;
 
 /// <summary>
 /// How loud each kind of sound is made (integrated loudness, LUFS, of the clip at full volume, heard alone): the
-/// engine in the middle, everyday effects under it, sirens a little over it, a full-strength impact clearly over it,
-/// the menu music about where the engine is. Every synthesised clip is scaled to its group's level; the sources'
+/// engine in the middle, everyday effects under it, sirens (and horns, the other warning) a little over it, a
+/// full-strength impact clearly over it, the menu music about where the engine is. Every synthesised clip is scaled to its group's level; the sources'
 /// volumes and the game's own volume rules then move it within its range.
 /// </summary>
 public static class LoudnessPlan

@@ -27,7 +27,8 @@ static class TrafficSounds
             return body.Process(lp.Process(s));
         });
         Synth.Shape(data, rate, t => MathF.Min(1f, t / 0.012f) * MathF.Min(1f, (seconds - t) / 0.05f));
-        return Synth.ToClip(name, LoudnessPlan.Apply(data, LoudnessPlan.Group.Effects));
+        // A horn is a warning: as loud as a siren.
+        return Synth.ToClip(name, LoudnessPlan.Apply(data, LoudnessPlan.Group.Sirens));
     }
 
     /// <summary>A hard crash: a burst of crunching noise, a low thump under it and the ring of struck sheet metal.</summary>

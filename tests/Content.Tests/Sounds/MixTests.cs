@@ -56,7 +56,7 @@ public sealed class MixTests(Xunit.Abstractions.ITestOutputHelper output)
         { "siren wail", Group.Sirens }, { "siren stinger", Group.Sirens }, { "siren yelp", Group.Sirens },
         { "bike knock, full hit", Group.Impacts }, { "rider crash, full speed", Group.Impacts }, { "traffic big hit, hardest", Group.Impacts },
         { "car impact, full hit", Group.Impacts },
-        { "tyre squeal, fast", Group.Effects }, { "gear click", Group.Effects }, { "rolling", Group.Effects }, { "car horn", Group.Effects },
+        { "tyre squeal, fast", Group.Effects }, { "gear click", Group.Effects }, { "rolling", Group.Effects }, { "car horn", Group.Sirens },
         { "menu music", Group.Music },
     };
 
