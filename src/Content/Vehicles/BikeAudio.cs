@@ -13,7 +13,8 @@ public static class BikeAudio
     /// <summary>The bike's engine sound is at pitch 1.2 at idle speed: the on- and off-throttle layers are made at the
     /// firing rate that brings them to the idle layer's note there, so all three agree whichever is heard.</summary>
     public const float LoadFiring = IdleFiring / 1.2f;
-    public static AudioClip Idle => idle ??= Engine("Engine Idle", IdleFiring, 0.9f, 900f, 11);
+    /// <summary>Ticking over: well under the engine at work.</summary>
+    public static AudioClip Idle => idle ??= Engine("Engine Idle", IdleFiring, 0.9f, 900f, 11, levelDb: -6f);
     /// <summary>Off throttle: duller, with more of the thump.</summary>
     public static AudioClip Low => low ??= Engine("Engine Low", LoadFiring, 0.9f, 1100f, 12, timing: 12);
     /// <summary>On throttle: the same note, fired at the same moments (so a cross-fade sounds like one engine), with
@@ -36,7 +37,7 @@ public static class BikeAudio
     /// A twin-cylinder loop: uneven firing pulses (a 270° crank) of low thump plus filtered noise, through an exhaust
     /// resonance. Played at pitches from 1 to about 3, so the layers sit an octave or so apart.
     /// </summary>
-    internal static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed, float rasp = 0.22f, int? timing = null)
+    internal static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed, float rasp = 0.22f, int? timing = null, float levelDb = 0f)
     {
         int rate = Synth.Rate;
         // A whole number of firing pairs, so the loop is one unbroken run of firings (no stumble where it repeats).
@@ -80,7 +81,8 @@ public static class BikeAudio
         });
         // The firing pulses all push one way; a speaker would thump at every start and stop of that offset.
         Synth.RemoveDc(loop);
-        return Synth.ToClip(name, LoudnessPlan.Apply(loop, LoudnessPlan.Group.Engine), rate);
+        Loudness.Normalize(loop, LoudnessPlan.Target(LoudnessPlan.Group.Engine) + levelDb);
+        return Synth.ToClip(name, loop, rate);
     }
 
     internal static AudioClip NoiseLoop(string name, BiquadType type, float freq, float q, uint seed)
