@@ -102,17 +102,20 @@ public static class BikeAudio
     internal static AudioClip Squeal(string name, float freq, uint seed)
     {
         var noise = new NoiseGenerator(NoiseColor.White, seed);
-        var drift = new NoiseGenerator(NoiseColor.White, seed + 100);
         var f = new BiquadFilter(BiquadType.BandPass, freq, 6f);
-        var bendLp = new OnePoleFilter(3f);
-        var levelLp = new OnePoleFilter(7f);
         var osc = new Oscillator(Waveform.Triangle, freq);
         var over = new Oscillator(Waveform.Sine, freq * 2.7f);
+        // Slow drifts at rates that never line up, from seeded phases: no two stretches of the loop alike.
+        var rng = new System.Random((int)seed);
+        float[] rates = [0.37f, 0.91f, 2.3f, 0.53f, 1.7f];
+        float[] phases = rates.Select(_ => (float)rng.NextDouble() * MathF.Tau).ToArray();
+        int rate = Synth.Rate;
         float[] data = Synth.Render(Synth.Frames(3.2f), i =>
         {
-            float bend = bendLp.Process(drift.Next() * 6f);
-            float level = 0.75f + 0.25f * Math.Clamp(levelLp.Process(drift.Next() * 8f), -1f, 1f);
-            float fr = freq * (1f + 0.05f * Math.Clamp(bend, -1f, 1f));
+            float t = i / (float)rate;
+            float bend = 0.5f * MathF.Sin(MathF.Tau * rates[0] * t + phases[0]) + 0.3f * MathF.Sin(MathF.Tau * rates[1] * t + phases[1]) + 0.2f * MathF.Sin(MathF.Tau * rates[2] * t + phases[2]);
+            float level = 0.8f + 0.12f * MathF.Sin(MathF.Tau * rates[3] * t + phases[3]) + 0.08f * MathF.Sin(MathF.Tau * rates[4] * t + phases[4]);
+            float fr = freq * (1f + 0.05f * bend);
             if ((i & 31) == 0) f.Set(BiquadType.BandPass, fr, 6f);
             return (f.Process(noise.Next()) * 0.6f + osc.Next(fr) * 0.3f + over.Next(fr * 2.7f) * 0.08f) * level;
         });

@@ -80,3 +80,34 @@ public sealed class LoopSeamTests
         }
     }
 }
+
+public sealed class TyreSoundTests
+{
+    /// <summary>Rising zero crossings per second of <paramref name="x"/> after a band pass around the whine.</summary>
+    static float Whine(float[] x)
+    {
+        var band = new BiquadFilter(BiquadType.BandPass, 1150f, 2f);
+        int crossings = 0;
+        float last = 0f;
+        foreach (float v in x)
+        {
+            float y = band.Process(v);
+            if (last < 0f && y >= 0f) crossings++;
+            last = y;
+        }
+        return crossings * 44100f / x.Length;
+    }
+
+    [Fact]
+    public void The_tyre_squeal_wanders_in_pitch_instead_of_repeating_one_wobble()
+    {
+        AudioClip skid = TorusRider.Content.Vehicles.BikeAudio.AsphaltSkid;
+        var data = new float[skid.Samples];
+        skid.GetData(data, 0);
+        Assert.True(skid.Length > 2.5f, $"a {skid.Length:F1} s loop repeats too soon");
+        // Windows of 0.4 s hold two periods of a 5 Hz wobble, so a fixed wobble reads the same in each.
+        const int W = 17640;
+        float[] pitch = Enumerable.Range(0, data.Length / W).Select(w => Whine(data[(w * W)..((w + 1) * W)])).ToArray();
+        Assert.True(pitch.Max() / pitch.Min() > 1.02f, "the whine holds one pitch: " + string.Join(", ", pitch.Select(p => p.ToString("F0"))));
+    }
+}
