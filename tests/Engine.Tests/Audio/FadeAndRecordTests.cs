@@ -127,3 +127,46 @@ public class AudioRecordingTests
         Assert.Equal(path, o?.RecordAudioPath);
     }
 }
+
+public class MixerAllocationTests
+{
+    [Fact]
+    public void Mixing_recording_fading_and_restarting_allocate_nothing_per_frame()
+    {
+        string dir = Directory.CreateTempSubdirectory("mixer-alloc-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dir, RecordAudioPath = Path.Combine(dir, "mix.wav") });
+            new GameObject("Ear").AddComponent<AudioListener>();
+            AudioClip clip = AudioRig.Sine(0.5f, 330f, amplitude: 0.2f);
+            var sources = new List<AudioSource>();
+            for (int i = 0; i < 24; i++)
+            {
+                var s = new GameObject("S" + i).AddComponent<AudioSource>();
+                s.Clip = clip;
+                s.Loop = i % 2 == 0;
+                s.SpatialBlend = 1f;
+                s.Transform.Position = new Vector3(i - 12f, 0f, 5f);
+                s.Play();
+                sources.Add(s);
+            }
+            int frame = 0;
+            void Frame()
+            {
+                // Every frame some sound stops (and fades), restarts, pauses or resumes, and a one-shot starts.
+                AudioSource s = sources[frame++ % sources.Count];
+                switch (frame % 4)
+                {
+                    case 0: s.Stop(); break;
+                    case 1: s.Play(); break;
+                    case 2: s.Pause(); break;
+                    default: s.UnPause(); s.PlayOneShot(clip, 0.5f); break;
+                }
+                host.Step();
+            }
+            for (int i = 0; i < 120; i++) Frame();
+            Assert.Equal(0, TorusRider.Tests.AllocationProbe.SteadyBytes(Frame, 60));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
