@@ -14,26 +14,30 @@ public sealed class LoopSeamTests
     {
         HostOptions options = HostOptions.Parse(["--headless"], out string? error) ?? throw new ArgumentException(error);
         options.DataDir = Directory.CreateTempSubdirectory("loop-seams-").FullName;
-        using var host = new HeadlessHost(options);
-        GameSceneBuilder.Build(host.Scene, host.Options);
         var clips = new HashSet<AudioClip>(ReferenceEqualityComparer.Instance);
-        foreach (GameObject root in host.Scene.RootObjects)
+        using (var host = new HeadlessHost(options))
         {
-            foreach (AudioSource s in root.GetComponentsInChildren<AudioSource>(includeInactive: true))
-                if (s.Loop && s.Clip is { IsStream: false } c) clips.Add(c);
-            // The bike's surface sounds go onto its looping wheel sources as it rides.
-            foreach (BikeControl bike in root.GetComponentsInChildren<BikeControl>(includeInactive: true))
-                foreach (HitGround g in bike.BikeSettings.HitGroundData)
-                {
-                    if (g.BrakeSound != null) clips.Add(g.BrakeSound);
-                    if (g.GroundSound != null) clips.Add(g.GroundSound);
-                }
+            GameSceneBuilder.Build(host.Scene, host.Options);
+            foreach (GameObject root in host.Scene.RootObjects) AddLoops(root, clips);
         }
         // The sound manager's loops get their loop flag when they are played.
         foreach (SoundManager.SoundList s in new[] { SoundManager.SoundList.MenuMusic, SoundManager.SoundList.SirenWail, SoundManager.SoundList.SirenYelp })
             clips.Add(TorusRider.Content.Sounds.GameSounds.Get(s));
         try { Directory.Delete(options.DataDir, true); } catch (IOException) { }
         return clips.OrderBy(c => c.Name, StringComparer.Ordinal).ToArray();
+    }
+
+    static void AddLoops(GameObject root, HashSet<AudioClip> clips)
+    {
+        foreach (AudioSource s in root.GetComponentsInChildren<AudioSource>(includeInactive: true))
+            if (s.Loop && s.Clip is { IsStream: false } c) clips.Add(c);
+        // The bike's surface sounds go onto its looping wheel sources as it rides.
+        foreach (BikeControl bike in root.GetComponentsInChildren<BikeControl>(includeInactive: true))
+            foreach (HitGround g in bike.BikeSettings.HitGroundData)
+            {
+                if (g.BrakeSound != null) clips.Add(g.BrakeSound);
+                if (g.GroundSound != null) clips.Add(g.GroundSound);
+            }
     }
 
     public static TheoryData<string> LoopNames()

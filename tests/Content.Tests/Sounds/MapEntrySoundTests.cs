@@ -36,38 +36,44 @@ public sealed class MapEntrySoundTests(Xunit.Abstractions.ITestOutputHelper outp
         string data = Directory.CreateTempSubdirectory("map-entry-sound-").FullName;
         double longestFrameMs = 0, entryAt, shotAt;
         var wall = Stopwatch.StartNew();
-        using (var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, DataDir = data, NoAds = true }))
+        try
         {
-            Assert.True(AudioDevice.IsOpen, "the sound device did not open on the null sink");
-            GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
-            var clock = Stopwatch.StartNew();
-            double last = 0;
-            void RunFor(double seconds, Func<bool>? until = null)
+            using (var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, DataDir = data, NoAds = true }))
             {
-                double end = clock.Elapsed.TotalSeconds + seconds;
-                while (clock.Elapsed.TotalSeconds < end && !(until?.Invoke() ?? false))
+                Assert.True(AudioDevice.IsOpen, "the sound device did not open on the null sink");
+                GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+                var clock = Stopwatch.StartNew();
+                double last = 0;
+                void RunFor(double seconds, Func<bool>? until = null)
                 {
-                    double now = clock.Elapsed.TotalSeconds;
-                    host.RunFrame((float)Math.Min(now - last, 0.25));
-                    longestFrameMs = Math.Max(longestFrameMs, (clock.Elapsed.TotalSeconds - now) * 1000);
-                    last = now;
+                    double end = clock.Elapsed.TotalSeconds + seconds;
+                    while (clock.Elapsed.TotalSeconds < end && !(until?.Invoke() ?? false))
+                    {
+                        double now = clock.Elapsed.TotalSeconds;
+                        host.RunFrame((float)Math.Min(now - last, 0.25));
+                        longestFrameMs = Math.Max(longestFrameMs, (clock.Elapsed.TotalSeconds - now) * 1000);
+                        last = now;
+                    }
                 }
+                RunFor(2.0);
+                Assert.True(scene.Sound.SourceList[(int)SoundManager.SoundList.MenuMusic]!.IsPlaying, "no menu music");
+                entryAt = wall.Elapsed.TotalSeconds;
+                scene.Game.SetMap(0);
+                scene.Game.EnterGame();
+                RunFor(60.0, () => scene.Game.LevelEnterRoutine == null);
+                Assert.True(scene.Game.LevelEnterRoutine == null && !scene.Screens.IsScreenActive(ScreenType.Loading), "the map did not load");
+                RunFor(1.5);
+                shotAt = wall.Elapsed.TotalSeconds;
+                ScreenCapture.CaptureScreenshot(Path.Combine(data, "ride.png"));
+                RunFor(1.5);
+                Assert.True(File.Exists(Path.Combine(data, "ride.png")), "no screenshot");
             }
-            RunFor(2.0);
-            Assert.True(scene.Sound.SourceList[(int)SoundManager.SoundList.MenuMusic]!.IsPlaying, "no menu music");
-            entryAt = wall.Elapsed.TotalSeconds;
-            scene.Game.SetMap(0);
-            scene.Game.EnterGame();
-            RunFor(60.0, () => scene.Game.LevelEnterRoutine == null);
-            Assert.True(scene.Game.LevelEnterRoutine == null && !scene.Screens.IsScreenActive(ScreenType.Loading), "the map did not load");
-            RunFor(1.5);
-            shotAt = wall.Elapsed.TotalSeconds;
-            ScreenCapture.CaptureScreenshot(Path.Combine(data, "ride.png"));
-            RunFor(1.5);
-            Assert.True(File.Exists(Path.Combine(data, "ride.png")), "no screenshot");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
         }
         float[] heard = recorder.Stop();
-        try { Directory.Delete(data, true); } catch (IOException) { }
 
         // 1 ms windows from the first sound to the last: none of the runs of silence may last 10 ms.
         const int W = 44;
