@@ -34,7 +34,7 @@ public sealed class MapEntrySoundTests(Xunit.Abstractions.ITestOutputHelper outp
         using var recorder = pulse.Record();
         Assert.True(recorder.WaitUntilRecording(TimeSpan.FromSeconds(15)), "parec recorded nothing: " + recorder.Errors);
         string data = Directory.CreateTempSubdirectory("map-entry-sound-").FullName;
-        double longestFrameMs = 0, entryAt, shotAt;
+        double longestFrameMs = 0, longestGameFrameMs = 0, entryAt, shotAt;
         var wall = Stopwatch.StartNew();
         try
         {
@@ -65,7 +65,13 @@ public sealed class MapEntrySoundTests(Xunit.Abstractions.ITestOutputHelper outp
                 RunFor(1.5);
                 shotAt = wall.Elapsed.TotalSeconds;
                 ScreenCapture.CaptureScreenshot(Path.Combine(data, "ride.png"));
-                RunFor(1.5);
+                RunFor(0.5);
+                // A frame as slow as a screenshot on a busy machine, whatever this one managed.
+                longestGameFrameMs = longestFrameMs;
+                double stall = clock.Elapsed.TotalSeconds;
+                Thread.Sleep(150);
+                longestFrameMs = Math.Max(longestFrameMs, (clock.Elapsed.TotalSeconds - stall) * 1000);
+                RunFor(1.0);
                 Assert.True(File.Exists(Path.Combine(data, "ride.png")), "no screenshot");
             }
         }
@@ -90,7 +96,7 @@ public sealed class MapEntrySoundTests(Xunit.Abstractions.ITestOutputHelper outp
         }
         Assert.True(first >= 0, "nothing was heard; " + recorder.Errors);
         if (run == longest) longest = 0; // the silence after the window closed is not a gap
-        output.WriteLine($"{heard.Length / 44100.0:F1} s recorded, sound for {(lastLoud - first) / 1000.0:F1} s; longest frame {longestFrameMs:F0} ms; longest gap {longest} ms; map entry {entryAt:F1} s, screenshot {shotAt:F1} s into the window's life");
+        output.WriteLine($"{heard.Length / 44100.0:F1} s recorded, sound for {(lastLoud - first) / 1000.0:F1} s; longest frame of the game's own {longestGameFrameMs:F0} ms; longest gap {longest} ms; map entry {entryAt:F1} s, screenshot {shotAt:F1} s into the window's life");
         Assert.True(longestFrameMs > 100, $"no long frame to ride out (longest {longestFrameMs:F0} ms)");
         Assert.True(longest < 10, $"a gap of {longest} ms in the sound");
     }
