@@ -123,8 +123,7 @@ public static class GameSounds
             });
             Synth.Mix(data, b, 0.35f, Synth.Frames(at));
         }
-        Synth.Normalize(data, 0.85f);
-        return data;
+        return LoudnessPlan.Apply(data, LoudnessPlan.Group.Effects);
     }
 
     static float[] BulletFire()
@@ -144,7 +143,10 @@ public static class GameSounds
 
     /// <summary>Square and saw together, softened, as a siren horn sounds.</summary>
     static float Horn(ref Oscillator a, ref Oscillator b, ref BiquadFilter f, float frequency) =>
-        f.Process(a.Next(frequency) * 0.6f + b.Next(frequency * 1.003f) * 0.4f);
+        Horn(ref a, ref b, ref f, frequency, frequency * 1.003f);
+
+    static float Horn(ref Oscillator a, ref Oscillator b, ref BiquadFilter f, float frequency, float detuned) =>
+        f.Process(a.Next(frequency) * 0.6f + b.Next(detuned) * 0.4f);
 
     static float[] SirenStinger()
     {
@@ -163,20 +165,30 @@ public static class GameSounds
         return data;
     }
 
-    /// <summary>A loop of <paramref name="cycles"/> rise-and-fall sweeps, each <paramref name="cycle"/> seconds.</summary>
+    /// <summary>A loop of <paramref name="cycles"/> rise-and-fall sweeps, each <paramref name="cycle"/> seconds, with
+    /// whole cycles of the tone in it and the filter carried round, so its loop point is as smooth as the rest.</summary>
     static float[] Siren(float cycle, int cycles, float low, float high)
     {
         var a = new Oscillator(Waveform.Square, low);
         var b = new Oscillator(Waveform.Saw, low);
         var f = new BiquadFilter(BiquadType.LowPass, 3500f, 0.9f);
-        float[] data = Synth.Render(Synth.Frames(cycle * cycles), i =>
+        float Frequency(float seconds)
         {
-            float phase = i / (float)Rate / cycle;
+            float phase = seconds / cycle;
             phase -= MathF.Floor(phase);
             // Fast rise, slower fall, as a motor-driven siren winds up and down.
             float shape = phase < 0.4f ? MathF.Sin(phase / 0.4f * MathF.PI / 2f) : 0.5f + 0.5f * MathF.Cos((phase - 0.4f) / 0.6f * MathF.PI);
-            return Horn(ref a, ref b, ref f, low + (high - low) * shape);
+            return low + (high - low) * shape;
+        }
+        int n = Synth.Frames(cycle * cycles);
+        // Each of the pair (the second a touch sharp) makes whole cycles in the loop.
+        float k = Synth.WholeCycles(Frequency, cycle * cycles), kd = Synth.WholeCycles(t => 1.003f * Frequency(t), cycle * cycles) * 1.003f;
+        float[] data = Synth.RenderLoop(n, i =>
+        {
+            float fr = Frequency(i % n / (float)Rate);
+            return Horn(ref a, ref b, ref f, k * fr, kd * fr);
         });
+        Synth.RemoveDc(data);
         Synth.Normalize(data, 0.7f);
         return data;
     }
@@ -211,9 +223,8 @@ public static class GameSounds
             });
             Synth.Mix(data, note, 1f, Synth.Frames(at));
         }
-        Synth.Normalize(data, 0.6f);
         Synth.Fade(data, Rate, 0.002f, 0.01f);
-        return data;
+        return LoudnessPlan.Apply(data, LoudnessPlan.Group.Effects);
     }
 
     static float[] Nitro()

@@ -63,8 +63,8 @@ public static class MenuMusic
         foreach ((float beat, float len, int note) in Lead)
             AddWrapped(mix, LeadNote(Hz(note), len * Beat), At(16f + beat), 0.16f);
 
-        Synth.Normalize(mix, 0.85f);
-        return Synth.ToClip("MenuMusic", mix);
+        Synth.RemoveDc(mix);
+        return Synth.ToClip("MenuMusic", LoudnessPlan.Apply(mix, LoudnessPlan.Group.Music));
     }
 
     /// <summary>Adds a note, wrapping what rings past the end back to the start.</summary>

@@ -37,8 +37,10 @@ public static class TrafficBuilder
         m.HitParticle = TrafficEffects.SparkTemplate();
         var hit = new GameObject("Traffic Hit Source");
         AudioSource source = m.HitSource = hit.AddComponent<AudioSource>();
-        source.SpatialBlend = 0.8f;
-        source.MinDistance = 4f;
+        // Heard where the hit is; its volume goes to 2 for the hardest hits, so it is made at half.
+        source.SpatialBlend = 1f;
+        source.Volume = 0.5f;
+        source.MinDistance = 6f;
         source.MaxDistance = 250f;
         m.BigHitSound = TrafficEffects.BigHit;
         m.SmallHitSound = TrafficEffects.SmallHit;
@@ -96,7 +98,7 @@ public static class TrafficBuilder
         var hornObj = GameObject.Create("Horn", car.Transform);
         AudioSource horn = hornObj.AddComponent<AudioSource>();
         horn.Clip = model.Horn;
-        horn.SpatialBlend = 0.9f;
+        horn.SpatialBlend = 1f;
         horn.MinDistance = 5f;
         horn.MaxDistance = 120f;
         refs.HornAudio = horn;

@@ -1,3 +1,4 @@
+using TorusRider.Content.Sounds;
 using TorusRider.Engine;
 
 namespace TorusRider.Content.Traffic;
@@ -26,8 +27,8 @@ static class TrafficSounds
             return body.Process(lp.Process(s));
         });
         Synth.Shape(data, rate, t => MathF.Min(1f, t / 0.012f) * MathF.Min(1f, (seconds - t) / 0.05f));
-        Synth.Normalize(data, 0.7f);
-        return Synth.ToClip(name, data);
+        // A horn is a warning: as loud as a siren.
+        return Synth.ToClip(name, LoudnessPlan.Apply(data, LoudnessPlan.Group.Sirens));
     }
 
     /// <summary>A hard crash: a burst of crunching noise, a low thump under it and the ring of struck sheet metal.</summary>
@@ -60,8 +61,7 @@ static class TrafficSounds
             return n * 0.8f + low + metal * 0.6f;
         });
         Synth.Fade(data, rate, 0.002f, 0.05f);
-        Synth.Normalize(data, 0.9f);
-        return Synth.ToClip("Traffic Big Hit", data);
+        return Synth.ToClip("Traffic Big Hit", LoudnessPlan.Apply(data, LoudnessPlan.Group.Impacts));
     }
 
     /// <summary>A bump: a short low thump with a dull knock of noise.</summary>
@@ -78,7 +78,6 @@ static class TrafficSounds
             return (osc.Next(95f - 45f * t * 4f) * 0.9f + lp.Process(noise.Next()) * 0.5f) * MathF.Exp(-t * 18f);
         });
         Synth.Fade(data, rate, 0.002f, 0.03f);
-        Synth.Normalize(data, 0.8f);
-        return Synth.ToClip("Traffic Small Hit", data);
+        return Synth.ToClip("Traffic Small Hit", LoudnessPlan.Apply(data, LoudnessPlan.Group.Impacts));
     }
 }

@@ -1,3 +1,4 @@
+using TorusRider.Content.Sounds;
 using TorusRider.Engine;
 
 namespace TorusRider.Content.Vehicles;
@@ -7,9 +8,18 @@ public static class BikeAudio
 {
     static AudioClip? idle, low, high, knock, hiss, click, stinger, wail, yelp, asphaltRoll, asphaltSkid, dirtRoll, dirtSkid, sandRoll, sandSkid;
 
-    public static AudioClip Idle => idle ??= Engine("Engine Idle", 28f, 0.9f, 900f, 11);
-    public static AudioClip Low => low ??= Engine("Engine Low", 46f, 0.8f, 1500f, 12);
-    public static AudioClip High => high ??= Engine("Engine High", 70f, 0.7f, 1700f, 13);
+    /// <summary>Firing rate of the idle layer, which plays at pitch 1.</summary>
+    public const float IdleFiring = 28f;
+    /// <summary>The bike's engine sound is at pitch 1.2 at idle speed: the on- and off-throttle layers are made at the
+    /// firing rate that brings them to the idle layer's note there, so all three agree whichever is heard.</summary>
+    public const float LoadFiring = IdleFiring / 1.2f;
+    /// <summary>Ticking over: well under the engine at work.</summary>
+    public static AudioClip Idle => idle ??= Engine("Engine Idle", IdleFiring, 0.9f, 900f, 11, levelDb: -6f);
+    /// <summary>Off throttle: duller, with more of the thump.</summary>
+    public static AudioClip Low => low ??= Engine("Engine Low", LoadFiring, 0.9f, 1100f, 12, timing: 12);
+    /// <summary>On throttle: the same note, fired at the same moments (so a cross-fade sounds like one engine), with
+    /// more exhaust rasp.</summary>
+    public static AudioClip High => high ??= Engine("Engine High", LoadFiring, 0.7f, 1700f, 13, rasp: 0.4f, timing: 12);
     public static AudioClip Knock => knock ??= Knock_();
     public static AudioClip Hiss => hiss ??= NoiseLoop("Boost Hiss", BiquadType.HighPass, 2500f, 0.5f, 21);
     public static AudioClip Click => click ??= Click_();
@@ -27,63 +37,91 @@ public static class BikeAudio
     /// A twin-cylinder loop: uneven firing pulses (a 270° crank) of low thump plus filtered noise, through an exhaust
     /// resonance. Played at pitches from 1 to about 3, so the layers sit an octave or so apart.
     /// </summary>
-    internal static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed)
+    internal static AudioClip Engine(string name, float firing, float thump, float resonance, uint seed, float rasp = 0.22f, int? timing = null, float levelDb = 0f)
     {
         int rate = Synth.Rate;
-        float seconds = 2f;
-        int n = Synth.Frames(seconds);
-        var data = new float[n];
+        // A whole number of firing pairs, so the loop is one unbroken run of firings (no stumble where it repeats).
+        int pairs = Math.Max(1, (int)MathF.Round(2f * firing / 2f));
+        int n = (int)MathF.Round(pairs * 2f / firing * rate);
+        var rng = new System.Random(timing ?? (int)seed);
+        var fireAt = new int[pairs * 2];
+        var level = new float[pairs * 2];
+        double sum = 0;
+        var gaps = new double[pairs * 2];
+        for (int k = 0; k < gaps.Length; k++)
+        {
+            // Uneven intervals: 270° then 450° of crank rotation, each a little off.
+            gaps[k] = (k % 2 == 0 ? 0.75 : 1.25) * (0.97 + 0.06 * rng.NextDouble());
+            level[k] = 0.8f + 0.2f * (float)rng.NextDouble();
+            sum += gaps[k];
+        }
+        double at = 0;
+        for (int k = 0; k < gaps.Length; k++) { fireAt[k] = (int)(at / sum * n); at += gaps[k]; }
+
         var noise = new NoiseGenerator(NoiseColor.White, seed);
         var body = new BiquadFilter(BiquadType.LowPass, resonance, 1.2f);
         var pipe = new BiquadFilter(BiquadType.Peak, resonance * 0.35f, 2f, 8f);
-        var rng = new System.Random((int)seed);
-        double t = 0, nextFire = 0;
-        float env = 0f, phase = 0f, fireFreq = firing * 2.2f;
-        bool second = false;
-        for (int i = 0; i < n; i++)
+        float env = 0f, phase = 0f, fireFreq = firing * 2.2f, decay = MathF.Exp(-1f / (rate * (0.35f / firing)));
+        int next = 0;
+        float[] loop = Synth.RenderLoop(n, i =>
         {
-            if (t >= nextFire)
+            int local = i % n;
+            if (local == 0) next = 0;
+            if (next < fireAt.Length && local >= fireAt[next])
             {
-                env = 0.8f + 0.2f * (float)rng.NextDouble();
-                // Uneven intervals: 270° then 450° of crank rotation.
-                nextFire += (second ? 1.25 : 0.75) / firing * (0.97 + 0.06 * rng.NextDouble());
-                second = !second;
+                env = level[next++];
                 phase = 0f;
             }
             phase += fireFreq / rate;
             // Mostly the thump of each firing; a little noise for the exhaust rasp.
-            float pulse = MathF.Sin(phase * MathF.PI * 2f) * thump + noise.Next() * 0.22f;
-            float s = body.Process(pulse * env);
-            data[i] = pipe.Process(s);
-            env *= MathF.Exp(-1f / (rate * (0.35f / firing)));
-            t += 1.0 / rate;
-        }
-        Synth.Normalize(data, 0.8f);
-        return Synth.ToClip(name, Synth.MakeLoop(data, 0.08f), rate);
+            float pulse = MathF.Sin(phase * MathF.PI * 2f) * thump + noise.Next() * rasp;
+            float y = pipe.Process(body.Process(pulse * env));
+            env *= decay;
+            return y;
+        });
+        // The firing pulses all push one way; a speaker would thump at every start and stop of that offset.
+        Synth.RemoveDc(loop);
+        Loudness.Normalize(loop, LoudnessPlan.Target(LoudnessPlan.Group.Engine) + levelDb);
+        return Synth.ToClip(name, loop, rate);
     }
 
     internal static AudioClip NoiseLoop(string name, BiquadType type, float freq, float q, uint seed)
     {
         var noise = new NoiseGenerator(NoiseColor.White, seed);
         var f = new BiquadFilter(type, freq, q);
-        float[] data = Synth.Render(Synth.Frames(1.5f), _ => f.Process(noise.Next()));
-        Synth.Normalize(data, 0.6f);
-        return Synth.ToClip(name, Synth.MakeLoop(data, 0.1f));
+        float[] data = Synth.MakeLoop(Synth.Render(Synth.Frames(1.5f), _ => f.Process(noise.Next())), 0.1f);
+        Synth.RemoveDc(data);
+        return Synth.ToClip(name, LoudnessPlan.Apply(data, LoudnessPlan.Group.Effects));
     }
 
+    /// <summary>
+    /// A tyre squeal: a whine that wanders in pitch and strength the way rubber stutters over the road (slow random
+    /// drift, no fixed wobble), its first overtone, and hiss band-passed around it. Three seconds long, so the
+    /// wandering does not repeat noticeably; the player's code pitches it with the slide.
+    /// </summary>
     internal static AudioClip Squeal(string name, float freq, uint seed)
     {
         var noise = new NoiseGenerator(NoiseColor.White, seed);
         var f = new BiquadFilter(BiquadType.BandPass, freq, 6f);
         var osc = new Oscillator(Waveform.Triangle, freq);
+        var over = new Oscillator(Waveform.Sine, freq * 2.7f);
+        // Slow drifts at rates that never line up, from seeded phases: no two stretches of the loop alike.
+        var rng = new System.Random((int)seed);
+        float[] rates = [0.37f, 0.91f, 2.3f, 0.53f, 1.7f];
+        float[] phases = rates.Select(_ => (float)rng.NextDouble() * MathF.Tau).ToArray();
         int rate = Synth.Rate;
-        float[] data = Synth.Render(Synth.Frames(1.2f), i =>
+        float[] data = Synth.Render(Synth.Frames(3.2f), i =>
         {
-            float wobble = 1f + 0.03f * MathF.Sin(i * MathF.PI * 2f * 5f / rate);
-            return f.Process(noise.Next()) * 0.7f + osc.Next(freq * wobble) * 0.25f;
+            float t = i / (float)rate;
+            float bend = 0.5f * MathF.Sin(MathF.Tau * rates[0] * t + phases[0]) + 0.3f * MathF.Sin(MathF.Tau * rates[1] * t + phases[1]) + 0.2f * MathF.Sin(MathF.Tau * rates[2] * t + phases[2]);
+            float level = 0.8f + 0.12f * MathF.Sin(MathF.Tau * rates[3] * t + phases[3]) + 0.08f * MathF.Sin(MathF.Tau * rates[4] * t + phases[4]);
+            float fr = freq * (1f + 0.05f * bend);
+            if ((i & 31) == 0) f.Set(BiquadType.BandPass, fr, 6f);
+            return (f.Process(noise.Next()) * 0.6f + osc.Next(fr) * 0.3f + over.Next(fr * 2.7f) * 0.08f) * level;
         });
-        Synth.Normalize(data, 0.6f);
-        return Synth.ToClip(name, Synth.MakeLoop(data, 0.1f));
+        float[] loop = Synth.MakeLoop(data, 0.15f);
+        Synth.RemoveDc(loop);
+        return Synth.ToClip(name, LoudnessPlan.Apply(loop, LoudnessPlan.Group.Effects));
     }
 
     static AudioClip Knock_()
@@ -96,8 +134,7 @@ public static class BikeAudio
             float t = i / (float)rate;
             return (osc.Next(70f - 30f * t) * 0.8f + noise.Next() * 0.6f) * MathF.Exp(-t * 12f);
         });
-        Synth.Normalize(data, 0.9f);
-        return Synth.ToClip("Crash Knock", data);
+        return Synth.ToClip("Crash Knock", LoudnessPlan.Apply(data, LoudnessPlan.Group.Impacts));
     }
 
     static AudioClip Click_()
@@ -111,17 +148,20 @@ public static class BikeAudio
             float t = i / (float)rate;
             return (f.Process(noise.Next()) + osc.Next() * 0.3f) * MathF.Exp(-t * 45f);
         });
-        Synth.Normalize(data, 0.7f);
-        return Synth.ToClip("Gear Click", data);
+        return Synth.ToClip("Gear Click", LoudnessPlan.Apply(data, LoudnessPlan.Group.Effects));
     }
 
+    /// <summary>A looping siren: whole cycles of the tone in the clip and the filter carried round, so the loop point
+    /// is as smooth as the rest.</summary>
     static AudioClip Siren(string name, Func<float, float> frequency, float seconds)
     {
         int rate = Synth.Rate;
         var osc = new Oscillator(Waveform.Square, 800f);
         var f = new BiquadFilter(BiquadType.LowPass, 3000f);
-        float[] data = Synth.Render(Synth.Frames(seconds), i => f.Process(osc.Next(frequency(i / (float)rate))));
-        Synth.Normalize(data, 0.6f);
-        return Synth.ToClip(name, data);
+        int n = Synth.Frames(seconds);
+        float k = Synth.WholeCycles(frequency, seconds);
+        float[] data = Synth.RenderLoop(n, i => f.Process(osc.Next(k * frequency(i % n / (float)rate))));
+        Synth.RemoveDc(data);
+        return Synth.ToClip(name, LoudnessPlan.Apply(data, LoudnessPlan.Group.Sirens));
     }
 }

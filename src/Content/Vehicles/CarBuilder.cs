@@ -287,7 +287,7 @@ public static class CarBuilder
         s.Clip = clip;
         s.Loop = loop;
         s.Volume = volume;
-        s.SpatialBlend = 0.6f;
+        MotorbikeBuilder.PlaceVehicleSound(s);
         return s;
     }
 }
@@ -296,7 +296,7 @@ public static class CarBuilder
 public static class CarAudio
 {
     static AudioClip? idle, low, high, wind, drag;
-    public static AudioClip Idle => idle ??= BikeAudio.Engine("Car Engine Idle", 30f, 0.7f, 600f, 41);
+    public static AudioClip Idle => idle ??= BikeAudio.Engine("Car Engine Idle", 30f, 0.7f, 600f, 41, levelDb: -6f);
     public static AudioClip Low => low ??= BikeAudio.Engine("Car Engine Low", 83f, 0.6f, 900f, 42);
     public static AudioClip High => high ??= BikeAudio.Engine("Car Engine High", 167f, 0.5f, 1300f, 43);
     public static AudioClip Wind => wind ??= BikeAudio.NoiseLoop("Car Wind", BiquadType.BandPass, 900f, 0.6f, 44);

@@ -30,6 +30,8 @@ public static class MotorbikeBuilder
     public const float TyreStiffness = 1.3f;
     // Reverse and five forward ratios. The driven tyre runs a little faster than the road (it slips as far along its
     // curve as its push needs), which the engine's speed sees: a longer top gear keeps it in its torque band at speed.
+    /// <summary>Metres within which a vehicle's sounds are at full volume: past every camera angle's distance.</summary>
+    public const float VehicleSoundReach = 10f;
     public static readonly float[] Gears = [-10f, 9f, 6f, 4.5f, 3f, 2.5f];
     // Degrees the body (and rider) pitch up in a full wheelie.
     public const float MaxWheelie = 22f;
@@ -278,8 +280,17 @@ public static class MotorbikeBuilder
         s.Loop = loop;
         s.PlayOnAwake = play;
         s.Volume = volume;
-        s.SpatialBlend = 0.6f;
+        PlaceVehicleSound(s);
         return s;
+    }
+
+    /// <summary>A vehicle's sound is heard from where the vehicle is: full within the reach of the chase camera
+    /// (so the player's own is at full volume, in front), falling off and panned beyond.</summary>
+    public static void PlaceVehicleSound(AudioSource s)
+    {
+        s.SpatialBlend = 1f;
+        s.MinDistance = VehicleSoundReach;
+        s.MaxDistance = 400f;
     }
 
     static GameObject DustTemplate()

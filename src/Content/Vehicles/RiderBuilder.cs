@@ -103,7 +103,7 @@ public static class RiderBuilder
         sound.Loop = false;
         sound.PlayOnAwake = false;
         sound.Volume = 1f;
-        sound.SpatialBlend = 0.6f;
+        MotorbikeBuilder.PlaceVehicleSound(sound);
 
         BikeAnimation anim = bike.Root.AddComponent<BikeAnimation>();
         anim.SelfBike = bike.Root.Transform;
@@ -387,9 +387,8 @@ public static class RiderBuilder
             float bits = clatterBand.Process(clatter.Next()) * knocks * 0.8f;
             return impact + slide + bits;
         });
-        Synth.Normalize(data, 0.9f);
         Synth.Fade(data, rate, 0.002f, 0.15f);
-        return Synth.ToClip("Rider Crash", data);
+        return Synth.ToClip("Rider Crash", Sounds.LoudnessPlan.Apply(data, Sounds.LoudnessPlan.Group.Impacts));
     }
 }
 

@@ -51,7 +51,8 @@ public sealed class AudioClip
         return new AudioClip(name, new float[lengthSamples * channels], channels, frequency, null);
     }
 
-    /// <summary>An endless clip whose samples <paramref name="reader"/> makes while it plays (called on the main thread).</summary>
+    /// <summary>An endless clip whose samples <paramref name="reader"/> makes while it plays (called on the mixer's thread:
+    /// the sound device's when one is open).</summary>
     public static AudioClip CreateStream(string name, int channels, int frequency, PcmReaderCallback reader)
     {
         Check(channels, frequency);

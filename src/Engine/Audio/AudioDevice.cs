@@ -5,28 +5,19 @@ using Raylib_cs;
 namespace TorusRider.Engine;
 
 /// <summary>
-/// The sound card, opened by the window host only. The mixer's output reaches it through a ring buffer that the
-/// device's own thread drains; without a card (InitAudioDevice fails) one warning is logged and everything carries
-/// on silently.
+/// The sound card, opened by the window host only. The device's own thread asks the mixer for sound whenever it
+/// needs more, so playback never waits on a frame; without a card (InitAudioDevice fails) one warning is logged and
+/// everything carries on silently.
 /// </summary>
 public static unsafe class AudioDevice
 {
-    const int RingFrames = 16384;
-    /// <summary>How far (frames) the mix is kept ahead of playback: enough to ride out a slow frame.</summary>
-    const int AheadFrames = 2560;
-
     /// <summary>Raylib mixes a stream at its centre pan with a −3.3 dB pan law (0.6875 on each side); undoing it keeps
     /// our mix at the level it was made at.</summary>
     const float PanLawCompensation = 1f / 0.6875f;
 
-    static readonly float[] ring = new float[RingFrames * 2];
-    static long written, consumed, underruns;
     static AudioStream stream;
 
     public static bool IsOpen { get; private set; }
-
-    /// <summary>Frames the device asked for that the mix had not yet made (heard as gaps).</summary>
-    public static long Underruns => Interlocked.Read(ref underruns);
 
     /// <summary>Opens the default sound device; false, with one warning, when there is none (the host asks once a run).</summary>
     public static bool Open()
@@ -52,7 +43,6 @@ public static unsafe class AudioDevice
                 Raylib.CloseAudioDevice();
                 return false;
             }
-            written = consumed = 0;
             Raylib.SetAudioStreamCallback(stream, &Pull);
             Raylib.PlayAudioStream(stream);
             IsOpen = true;
@@ -93,41 +83,19 @@ public static unsafe class AudioDevice
         Raylib.CloseAudioDevice();
     }
 
-    /// <summary>Frames to mix now to keep the ring <see cref="AheadFrames"/> ahead of playback.</summary>
-    internal static int FramesWanted()
-    {
-        long ahead = written - Volatile.Read(ref consumed);
-        return (int)Math.Clamp(AheadFrames - ahead, 0, RingFrames - 1);
-    }
-
-    internal static void Write(float[] stereo, int frames)
-    {
-        long w = written;
-        for (int i = 0; i < frames; i++)
-        {
-            int at = (int)((w + i) % RingFrames) * 2;
-            ring[at] = stereo[i * 2] * PanLawCompensation;
-            ring[at + 1] = stereo[i * 2 + 1] * PanLawCompensation;
-        }
-        Volatile.Write(ref written, w + frames);
-    }
-
-    /// <summary>Runs on the device's thread: copies what the mix has made and fills the rest with silence.</summary>
+    /// <summary>Runs on the device's thread: the mixer makes the frames asked for, there and then.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void Pull(void* buffer, uint frames)
     {
-        float* output = (float*)buffer;
-        long r = consumed;
-        long available = Volatile.Read(ref written) - r;
-        int n = (int)Math.Min(frames, available);
-        for (int i = 0; i < n; i++)
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try { AudioEngine.MixForDevice(output, PanLawCompensation); }
+        catch (Exception e)
         {
-            int at = (int)((r + i) % RingFrames) * 2;
-            output[i * 2] = ring[at];
-            output[i * 2 + 1] = ring[at + 1];
+            // An exception must not cross into the native thread; play silence and say why once.
+            output.Clear();
+            if (!pullFailed) { pullFailed = true; Log.Exception(e, "Audio mix"); }
         }
-        for (int i = n * 2; i < frames * 2; i++) output[i] = 0f;
-        if (n < frames && r > 0) Interlocked.Add(ref underruns, frames - n);
-        Volatile.Write(ref consumed, r + n);
     }
+
+    static bool pullFailed;
 }

@@ -67,7 +67,7 @@ public sealed class AudioSource : Component
         set
         {
             if (!main.Active || clip == null || clip.IsStream || !float.IsFinite(value)) return;
-            main.Position = Math.Clamp(value * (double)clip.Frequency, 0, Math.Max(0, clip.Samples - 1));
+            AudioEngine.Seek(main, Math.Clamp(value * (double)clip.Frequency, 0, Math.Max(0, clip.Samples - 1)));
         }
     }
 
@@ -79,8 +79,7 @@ public sealed class AudioSource : Component
         if (!CanPlay()) return;
         if (clip == null) return;
         AudioSystem.Of(owner.Scene!);
-        main.Reset(this, clip, oneShot: false, 1f);
-        AudioEngine.Start(main);
+        AudioEngine.Play(main, this, clip, oneShot: false, 1f);
     }
 
     /// <summary>Plays <paramref name="oneShotClip"/> once over whatever is playing, at the source's volume times
@@ -94,8 +93,7 @@ public sealed class AudioSource : Component
         Voice? v = null;
         foreach (Voice o in oneShots) if (!o.Active) { v = o; break; }
         if (v == null) { v = new Voice(); oneShots.Add(v); }
-        v.Reset(this, oneShotClip, oneShot: true, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f);
-        AudioEngine.Start(v);
+        AudioEngine.Play(v, this, oneShotClip, oneShot: true, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f);
     }
 
     bool CanPlay()
@@ -107,14 +105,14 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
-        main.Paused = main.Active;
-        foreach (Voice v in oneShots) v.Paused = v.Active;
+        AudioEngine.SetPaused(main, true);
+        foreach (Voice v in oneShots) AudioEngine.SetPaused(v, true);
     }
 
     public void UnPause()
     {
-        main.Paused = false;
-        foreach (Voice v in oneShots) v.Paused = false;
+        AudioEngine.SetPaused(main, false);
+        foreach (Voice v in oneShots) AudioEngine.SetPaused(v, false);
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>

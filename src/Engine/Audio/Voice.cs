@@ -17,6 +17,10 @@ internal sealed class Voice
     public double Step;
     public float TargetL, TargetR;
     public bool Loop;
+    /// <summary>Frames left of a fade-out (a stopped sound's tail); 0 for a voice that plays normally.</summary>
+    public int Fading;
+    /// <summary>Frames over which the gains still move towards their targets.</summary>
+    public int RampLeft;
 
     // A stream's recent samples: frames [StreamStart, StreamStart + StreamFrames).
     public float[]? StreamBuffer;
@@ -31,6 +35,8 @@ internal sealed class Voice
         VolumeScale = volumeScale;
         Position = 0;
         Paused = false;
+        Fading = 0;
+        RampLeft = 0;
         GainL = GainR = 0f;
         StreamStart = 0;
         StreamFrames = 0;

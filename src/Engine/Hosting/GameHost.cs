@@ -20,6 +20,7 @@ public abstract class GameHost : IDisposable
         try { Directory.CreateDirectory(options.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"warning: cannot create data folder {options.DataDir}: {e.Message}"); }
         Scene = new Scene();
+        if (options.RecordAudioPath != null) AudioRecorder.Start(options.RecordAudioPath);
     }
 
     /// <summary>True while drawing is possible (a window exists).</summary>
@@ -57,6 +58,7 @@ public abstract class GameHost : IDisposable
     {
         Quit();
         Scene.Dispose();
+        if (Options.RecordAudioPath != null) AudioRecorder.Stop();
         Log.Flush();
         GC.SuppressFinalize(this);
     }

@@ -9,6 +9,8 @@ public sealed class HostOptions
     /// <summary>Quit after this many frames (0: run until closed).</summary>
     public int Frames { get; set; }
     public string? ScreenshotPath { get; set; }
+    /// <summary>Where the mixer's output is recorded as a WAV file (null: not recorded).</summary>
+    public string? RecordAudioPath { get; set; }
     public string DataDir { get; set; } = Application.DefaultDataPath();
     public int Tier { get; set; } = 1;
     public string? Autoplay { get; set; }
@@ -31,7 +33,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: TorusRider [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--tier N]\n" +
         "                  [--autoplay NAME] [--bench NAME] [--report] [--uncapped] [--no-ads] [--size WxH]\n" +
-        "                  [--ias-url URL]";
+        "                  [--ias-url URL] [--record-audio FILE.wav]";
 
     /// <summary>Parses arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +62,9 @@ public sealed class HostOptions
                     o.Tier = t; o.TierGiven = true; break;
                 case "--screenshot":
                     o.ScreenshotPath = Next(); if (string.IsNullOrEmpty(o.ScreenshotPath)) { error = "--screenshot needs a path"; return null; }
+                    break;
+                case "--record-audio":
+                    o.RecordAudioPath = Next(); if (string.IsNullOrEmpty(o.RecordAudioPath)) { error = "--record-audio needs a file"; return null; }
                     break;
                 case "--data-dir":
                     string? d = Next(); if (string.IsNullOrEmpty(d)) { error = "--data-dir needs a folder"; return null; }

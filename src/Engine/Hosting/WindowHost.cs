@@ -180,8 +180,9 @@ public sealed class WindowHost : GameHost
 
     public override void Dispose()
     {
-        base.Dispose();
+        // The device first, so its thread has stopped mixing into the recording that the host then finishes.
         AudioDevice.Close();
+        base.Dispose();
         // raylib keeps its window flags across windows of one process; the next window must not start "full screen".
         if (Screen.HasWindow && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         GameWindow.Backend = null;

@@ -20,6 +20,8 @@ public sealed class BikeAnimation : Component
     /// <summary>The camera's target while the rider is off the bike.</summary>
     public Transform? Pelvis;
     public AudioSource? CrashSound;
+    /// <summary>A crash at this speed (mph) or more is heard at full volume; slower ones more quietly.</summary>
+    public const float CrashSoundFullSpeed = 60f;
 
     public Animator? SelfAnimator { get; private set; }
     public Rigidbody? BikeRigidbody { get; private set; }
@@ -102,7 +104,13 @@ public sealed class BikeAnimation : Component
         if (enterTime <= 3f || bike.Crashed) return;
         if (Player.Parent != null)
         {
-            CrashSound?.Play();
+            if (CrashSound != null)
+            {
+                // As loud as the crash was hard: the speed going into the hit, or the speed of a fall.
+                float speed = MathF.Max(MathF.Abs(bike.Speed), IsEvaluatingCrash ? CrashSpeed : 0f);
+                CrashSound.Volume = Mathf.Clamp(speed / CrashSoundFullSpeed, 0.3f, 1f);
+                CrashSound.Play();
+            }
             Player.SetParent(null, true);
         }
         DisableRagdoll(true);

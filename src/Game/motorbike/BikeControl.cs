@@ -10,6 +10,8 @@ namespace TorusRider.Game;
 public sealed class BikeControl : Component
 {
     public const float MphPerMetrePerSecond = 2.23694f;
+    /// <summary>Closing speed (m/s) of a hit whose knock is heard at full volume.</summary>
+    public const float KnockFullSpeed = 12f;
 
     public BikeWheel BikeWheels = new();
     public BikeSound BikeSounds = new();
@@ -197,7 +199,8 @@ public sealed class BikeControl : Component
             {
                 if (NeutralGear) rpmSum += s.IdleRPM * 2f * Acceleration;
                 else if (Braking && CurrentGear <= 1) rpmSum += Acceleration * s.IdleRPM;
-                else rpmSum += c.Rpm;
+                // A thrown rider lets go: the engine idles down instead of holding the last wheel speed.
+                else rpmSum += Crashed ? 0f : c.Rpm;
                 driven++;
             }
 
@@ -252,6 +255,8 @@ public sealed class BikeControl : Component
                 Grounded = false;
                 if (w.SelfWheelSkidmarks != null) w.SelfWheelSkidmarks.Enabled = false;
                 if (activeParticleSystems[i] is { } ps) ps.EmissionEnabled = false;
+                // A wheel in the air makes no tyre sound.
+                if (activeParticleSources[i] is { } tyre) tyre.Volume = Paused ? 0f : Mathf.Lerp(tyre.Volume, 0f, dt * 10f);
                 y = w.StartPos.Y - BikeWheels.Setting.Distance;
                 if (!Wheels[0].Collider.IsGrounded && !Wheels[1].Collider.IsGrounded)
                 {
@@ -354,6 +359,8 @@ public sealed class BikeControl : Component
             surfaceGrounded = g.Grounded;
             if ((Braking || sideSlip > 0.5f) && Speed > 1f) src.Clip = g.BrakeSound;
             else if (src.Clip != g.GroundSound && !src.IsPlaying) src.Clip = g.GroundSound;
+            // A skid rises in pitch with the slide and the speed; rolling stays at its own pitch.
+            src.Pitch = src.Clip == g.BrakeSound ? 0.85f + 0.2f * Mathf.Clamp01(sideSlip) + 0.2f * Mathf.Clamp01(Speed / 80f) : 1f;
             if (ps != null) ps.StartColor = g.BrakeColor;
         }
         if (surfaceGrounded && Speed > 5f && !Braking)
@@ -583,7 +590,8 @@ public sealed class BikeControl : Component
     {
         float now = Time.TimeSinceLevelLoad;
         if (now < ShiftDelay || CurrentGear >= BikeSettings.Gears.Length - 1) return;
-        BikeSounds.SwitchGear?.Play();
+        // The riderless gearbox steps down unheard while the engine idles.
+        if (!Crashed) BikeSounds.SwitchGear?.Play();
         if (BikeSettings.AutomaticGear || CurrentGear != 0) CurrentGear++;
         else
         {
@@ -598,7 +606,7 @@ public sealed class BikeControl : Component
     {
         float now = Time.TimeSinceLevelLoad;
         if (now < ShiftDelay || (CurrentGear <= 0 && !NeutralGear)) return;
-        BikeSounds.SwitchGear?.Play();
+        if (!Crashed) BikeSounds.SwitchGear?.Play();
         if (BikeSettings.AutomaticGear) CurrentGear--;
         else if (CurrentGear == 0) NeutralGear = false;
         else if (CurrentGear == 1)
@@ -613,6 +621,10 @@ public sealed class BikeControl : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Collider.GameObject.Layer != LayerMask.NameToLayer("Player")) BikeSounds.LowCrash?.Play();
+        if (collision.Collider.GameObject.Layer == LayerMask.NameToLayer("Player") || BikeSounds.LowCrash is not { } knock) return;
+        // The knock is as loud as the hit: the closing speed along the contact.
+        float closing = collision.ContactCount > 0 ? MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.GetContact(0).Normal)) : collision.RelativeVelocity.Magnitude;
+        knock.Volume = Mathf.Clamp(closing / KnockFullSpeed, 0.1f, 1f);
+        knock.Play();
     }
 }

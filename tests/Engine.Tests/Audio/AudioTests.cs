@@ -329,21 +329,22 @@ public class MixingTests
             music.Loop = true;
             effect.Play();
             music.Play();
-            rig.Host.Step(6);
-            Assert.InRange(rig.Peak(0, 1000, 4410), 0.6f, 0.81f);     // both: more than either alone
+            rig.Host.Step(24);                                          // the music fades in over 0.3 s
+            const int S = 17640;
+            Assert.InRange(rig.Peak(0, S - 3000, S), 0.6f, 0.81f);       // both: more than either alone
 
             AudioMixer.Main.EffectsEnabled = false;
             rig.Host.Step(6);
-            Assert.Equal(0.5f, rig.Peak(0, 4410 + 200, 8820), 2);
-            Assert.Equal(882f, rig.Frequency(4410 + 200, 8820), 2f);
+            Assert.Equal(0.5f, rig.Peak(0, S + 200, S + 4410), 2);
+            Assert.Equal(882f, rig.Frequency(S + 200, S + 4410), 2f);
 
             AudioMixer.Main.EffectsEnabled = true;
             AudioMixer.Main.MusicEnabled = false;
             rig.Host.Step(6);
-            Assert.Equal(0.3f, rig.Peak(0, 8820 + 200, 13230), 2);
+            Assert.Equal(0.3f, rig.Peak(0, S + 4410 + 200, S + 8820), 2);
             AudioMixer.Main.EffectsEnabled = false;
             rig.Host.Step(6);
-            Assert.True(rig.Peak(0, 13230 + 200, 17640) < 1e-4f);
+            Assert.True(rig.Peak(0, S + 8820 + 200, S + 13230) < 1e-4f);
         }
         using (new HeadlessHost()) Assert.True(AudioMixer.Main.MusicEnabled && AudioMixer.Main.EffectsEnabled);
     }

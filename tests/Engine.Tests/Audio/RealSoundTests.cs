@@ -5,131 +5,6 @@ using TorusRider.Engine.Tests.Input;
 
 namespace TorusRider.Engine.Tests.Audio;
 
-/// <summary>Skips the test when PulseAudio's server or its recorder is not installed.</summary>
-public sealed class PulseAudioFactAttribute : FactAttribute
-{
-    public PulseAudioFactAttribute()
-    {
-        if (!DesktopTools.Has("pulseaudio") || !DesktopTools.Has("parec"))
-            Skip = "PulseAudio is not installed (apt-get install --no-install-recommends pulseaudio pulseaudio-utils)";
-    }
-}
-
-/// <summary>
-/// A private PulseAudio server with one null sink, started for a test and stopped after it; what is played into the
-/// sink can be recorded from its monitor.
-/// </summary>
-sealed class NullSinkServer : IDisposable
-{
-    readonly Process server;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "torus-pulse-" + Guid.NewGuid().ToString("N")[..12]);
-    readonly string? oldServer = Environment.GetEnvironmentVariable("PULSE_SERVER");
-    public string Address { get; }
-
-    public NullSinkServer()
-    {
-        Directory.CreateDirectory(dir);
-        string socket = Path.Combine(dir, "native");
-        Address = "unix:" + socket;
-        var psi = new ProcessStartInfo("pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[]
-                 {
-                     "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes",
-                     "--load=module-null-sink sink_name=nullsink rate=44100",
-                     $"--load=module-native-protocol-unix auth-anonymous=1 socket={socket}",
-                 })
-            psi.ArgumentList.Add(a);
-        // Its own runtime and state folders, so it never meets a desktop's server.
-        psi.Environment["HOME"] = dir;
-        psi.Environment["PULSE_RUNTIME_PATH"] = dir;
-        psi.Environment["PULSE_STATE_PATH"] = dir;
-        psi.Environment["XDG_RUNTIME_DIR"] = dir;
-        psi.Environment.Remove("DISPLAY");
-        server = Process.Start(psi)!;
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        var wait = Stopwatch.StartNew();
-        while (!File.Exists(socket) && !server.HasExited && wait.ElapsedMilliseconds < 10_000) Thread.Sleep(20);
-        if (!File.Exists(socket)) throw new InvalidOperationException("pulseaudio did not start its socket");
-        DesktopTools.SetEnv("PULSE_SERVER", Address);
-    }
-
-    /// <summary>Starts recording the sink's monitor as 16-bit mono 44.1 kHz.</summary>
-    public Recorder Record() => new(Address);
-
-    public void Dispose()
-    {
-        DesktopTools.SetEnv("PULSE_SERVER", oldServer);
-        if (!server.HasExited) server.Kill();
-        server.WaitForExit(5000);
-        server.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    public sealed class Recorder : IDisposable
-    {
-        readonly Process parec;
-        readonly MemoryStream data = new();
-        readonly Task copy;
-        readonly Task<string> errors;
-
-        public Recorder(string address)
-        {
-            var psi = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { "-d", "nullsink.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=1", "--latency-msec=20" })
-                psi.ArgumentList.Add(a);
-            psi.Environment["PULSE_SERVER"] = address;
-            parec = Process.Start(psi)!;
-            Stream output = parec.StandardOutput.BaseStream;
-            copy = Task.Run(() =>
-            {
-                var buffer = new byte[8192];
-                int n;
-                while ((n = output.Read(buffer, 0, buffer.Length)) > 0)
-                    lock (data) data.Write(buffer, 0, n);
-            });
-            errors = parec.StandardError.ReadToEndAsync();
-        }
-
-        /// <summary>What parec complained about (after <see cref="Stop"/>).</summary>
-        public string Errors => errors.IsCompleted ? errors.Result.Trim() : "";
-
-        /// <summary>The monitor takes a moment (about 2 s here) before it delivers anything; wait for it.</summary>
-        public bool WaitUntilRecording(TimeSpan timeout)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < timeout && !parec.HasExited)
-            {
-                lock (data) if (data.Length > 0) return true;
-                Thread.Sleep(20);
-            }
-            return false;
-        }
-
-        /// <summary>Stops recording and returns the samples, −1 … 1.</summary>
-        public float[] Stop()
-        {
-            // A kill would lose what parec still buffers; a termination request lets it write everything out.
-            DesktopTools.Terminate(parec);
-            if (!parec.WaitForExit(5000)) parec.Kill();
-            copy.Wait(5000);
-            byte[] b;
-            lock (data) b = data.ToArray();
-            var s = new float[b.Length / 2];
-            for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToInt16(b, i * 2) / 32768f;
-            return s;
-        }
-
-        public void Dispose()
-        {
-            if (!parec.HasExited) parec.Kill();
-            parec.Dispose();
-        }
-    }
-}
-
 public class RealSoundTests
 {
     [PulseAudioFact]
@@ -178,6 +53,51 @@ public class RealSoundTests
         Assert.InRange((crossings - 1) * 44100f / (c1 - c0), 436f, 444f);
         Assert.True(heard.Length - last > 44100 / 4, "no silence recorded after muting");
         for (int i = last + W; i < heard.Length; i++) Assert.True(MathF.Abs(heard[i]) < 0.01f, $"sound after muting at {i / 44100.0:F2} s");
+    }
+
+    [PulseAudioFact]
+    public void Sound_keeps_playing_through_a_long_frame_and_music_fades_when_paused()
+    {
+        using var pulse = new NullSinkServer();
+        using var recorder = pulse.Record();
+        Assert.True(recorder.WaitUntilRecording(TimeSpan.FromSeconds(15)), "parec recorded nothing: " + recorder.Errors);
+        using var host = new HeadlessHost();
+        Assert.True(AudioDevice.Open(), "the audio device did not open on the null sink");
+        try
+        {
+            var music = new GameObject("Music").AddComponent<AudioSource>();
+            music.IsMusic = true;
+            music.Clip = AudioRig.Sine(1f, 441f, amplitude: 0.5f);
+            music.Loop = true;
+            music.Play();
+            RunRealTime(host, 0.6);
+            Thread.Sleep(300); // a frame that takes 300 ms (a map loading, a screenshot)
+            RunRealTime(host, 0.6);
+            music.Pause();
+            RunRealTime(host, 0.8);
+        }
+        finally { AudioDevice.Close(); }
+        float[] heard = recorder.Stop();
+
+        // 5 ms windows from the first loud one to the start of the pause's fade: none may drop out.
+        const int W = 220;
+        var rms = new List<float>();
+        for (int w = 0; w + W <= heard.Length; w += W)
+        {
+            double sum = 0;
+            for (int i = w; i < w + W; i++) sum += heard[i] * (double)heard[i];
+            rms.Add((float)Math.Sqrt(sum / W));
+        }
+        int first = rms.FindIndex(r => r > 0.3f), last = rms.FindLastIndex(r => r > 0.3f);
+        Assert.True(first >= 0, $"no tone recorded; {recorder.Errors}");
+        Assert.InRange((last - first) * W / 44100.0, 1.1, 1.8);   // about 1.5 s of tone less the fades, the long frame included
+        int quiet = 0, longest = 0;
+        for (int i = first; i <= last; i++) { quiet = rms[i] < 0.2f ? quiet + 1 : 0; longest = Math.Max(longest, quiet); }
+        Assert.True(longest * W * 1000 / 44100 < 10, $"a gap of {longest * W * 1000 / 44100} ms");
+        // The pause fades the music out over a few hundred milliseconds rather than cutting it.
+        int gone = rms.FindIndex(last, r => r < 0.01f);
+        Assert.True(gone > 0, "the paused music never went quiet");
+        Assert.InRange((gone - last) * W / 44100.0, 0.1, 0.4);
     }
 
     static void RunRealTime(HeadlessHost host, double seconds)

@@ -18,6 +18,40 @@ public static class Synth
         return data;
     }
 
+    /// <summary>
+    /// A loop of <paramref name="frames"/> samples from <paramref name="sample"/>, which must repeat with that period:
+    /// the period is made twice and the second kept, so every filter and oscillator enters the loop in the state it
+    /// leaves it (no click at the loop point).
+    /// </summary>
+    public static float[] RenderLoop(int frames, Func<int, float> sample)
+    {
+        for (int i = 0; i < frames; i++) sample(i);
+        return Render(frames, sample);
+    }
+
+    /// <summary>
+    /// The factor to scale <paramref name="frequency"/> (Hz as a function of seconds) by so that a tone following it
+    /// makes a whole number of cycles in <paramref name="seconds"/>, and so starts its next period at the phase it
+    /// started this one.
+    /// </summary>
+    public static float WholeCycles(Func<float, float> frequency, float seconds, int rate = Rate)
+    {
+        int n = Frames(seconds, rate);
+        double cycles = 0;
+        for (int i = 0; i < n; i++) cycles += frequency(i / (float)rate) / rate;
+        return cycles < 0.5 ? 1f : (float)(Math.Round(cycles) / cycles);
+    }
+
+    /// <summary>Takes out the mean (a loop's DC offset, which a speaker only turns into a thump when it starts or stops).</summary>
+    public static void RemoveDc(Span<float> data)
+    {
+        if (data.Length == 0) return;
+        double sum = 0;
+        foreach (float v in data) sum += v;
+        float mean = (float)(sum / data.Length);
+        for (int i = 0; i < data.Length; i++) data[i] -= mean;
+    }
+
     /// <summary>A plain tone with short fades so it starts and ends without a click.</summary>
     public static float[] Tone(Waveform waveform, float frequency, float seconds, float amplitude = 0.5f, int rate = Rate)
     {
