@@ -21,7 +21,8 @@ public sealed class CarSpec
     public float Grip = 1f;
     public float Length = 4.0f, Width = 1.72f, BodyHeight = 0.7f, CabinHeight = 0.55f, CabinLength = 2.1f, CabinOffset = -0.25f;
     public float WheelBase = 2.5f, Track = 1.5f, WheelRadius = 0.31f;
-    public float FrontBrake = 2200f, RearBrake = 1300f;
+    // Rear brakes light enough that, without the anti-lock, the fronts lock first under the braking's load transfer.
+    public float FrontBrake = 2200f, RearBrake = 700f;
     public float DragCoefficient = 0.42f;
     public bool Police;
     /// <summary>Low and wide with a spoiler (the sports car).</summary>
@@ -65,7 +66,7 @@ public static class CarBuilder
         IdleRpm = 950f, RevLimit = 7800f, Gears = [3.1f, 2.15f, 1.6f, 1.25f, 1.0f, 0.82f], FinalDrive = 3.6f,
         ShiftUpRpm = 7300f, ShiftDownRpm = 3600f, Grip = 1.1f,
         Length = 4.4f, Width = 1.9f, BodyHeight = 0.55f, CabinHeight = 0.45f, CabinLength = 1.8f, CabinOffset = -0.45f,
-        WheelBase = 2.65f, Track = 1.62f, WheelRadius = 0.33f, FrontBrake = 2800f, RearBrake = 1800f, DragCoefficient = 0.36f, Spoiler = true,
+        WheelBase = 2.65f, Track = 1.62f, WheelRadius = 0.33f, FrontBrake = 2800f, RearBrake = 1400f, DragCoefficient = 0.36f, Spoiler = true,
     };
 
     public static readonly CarSpec PoliceCar = new()
@@ -75,7 +76,7 @@ public static class CarBuilder
         Drive = DrivenAxles.RearWheels, TorqueRpm = [1000f, 3500f, 6200f], Torque = [240f, 340f, 280f], RevLimit = 6200f,
         Gears = [3.2f, 2.1f, 1.45f, 1.08f, 0.85f], FinalDrive = 3.5f, ShiftUpRpm = 5800f, ShiftDownRpm = 2800f, Grip = 1.02f,
         Length = 4.8f, Width = 1.85f, BodyHeight = 0.72f, CabinHeight = 0.58f, CabinLength = 2.4f, CabinOffset = -0.2f,
-        WheelBase = 2.85f, Track = 1.58f, WheelRadius = 0.33f, FrontBrake = 2800f, RearBrake = 1800f, Police = true,
+        WheelBase = 2.85f, Track = 1.58f, WheelRadius = 0.33f, FrontBrake = 2800f, RearBrake = 1150f, Police = true,
     };
 
     static Material? bodyMaterial, glowMaterial, smokeMaterial;
@@ -88,6 +89,7 @@ public static class CarBuilder
 
     public static CarParts Build(CarSpec spec, Vector3 position, float heading = 0f)
     {
+        World.SurfaceTags.Install();
         var parts = new CarParts();
         var root = new GameObject(spec.Name);
         parts.Root = root;

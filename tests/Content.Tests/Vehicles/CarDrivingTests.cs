@@ -6,22 +6,29 @@ using Xunit.Abstractions;
 
 namespace TorusRider.Content.Tests.Vehicles;
 
-/// <summary>A car on a flat asphalt slab in a headless host at a tier's physics step, one physics step per frame.</summary>
+/// <summary>
+/// A car on a slab (flat asphalt unless told: another surface tag, or tilted so that driving along +z goes downhill)
+/// in a headless host at a tier's physics step, one physics step per frame.
+/// </summary>
 sealed class CarRig : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly CarParts Car;
     public float Clock;
 
-    public CarRig(CarSpec spec, int tier, float heading = 0f)
+    public CarRig(CarSpec spec, int tier, float heading = 0f, string groundTag = "street", float downhillDeg = 0f)
     {
         Host = new HeadlessHost(new HostOptions { Headless = true, Tier = tier });
         Host.Scene.BeginLoad();
         RideClock.Apply(tier);
-        var ground = new GameObject("Test Ground") { Tag = "street" };
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        var ground = new GameObject("Test Ground") { Tag = groundTag };
+        Quaternion tilt = Quaternion.Euler(downhillDeg, 0f, 0f);
+        ground.Transform.SetPositionAndRotation(tilt * new Vector3(0f, -0.5f, 0f), tilt);
         ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
-        Car = CarBuilder.Build(spec, new Vector3(0f, 0.05f, -1500f), heading);
+        Vector3 start = new(0f, 0.05f, -1500f);
+        start.Y += -start.Z * MathF.Tan(downhillDeg * Mathf.Deg2Rad);
+        Car = CarBuilder.Build(spec, start, heading);
+        Car.Root.Transform.Rotation = tilt * Car.Root.Transform.Rotation;
         Host.Scene.EndLoad();
         Engine.Physics.Deterministic = true;
         Host.FrameDelta = Time.FixedDeltaTime;
