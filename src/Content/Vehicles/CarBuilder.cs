@@ -13,7 +13,7 @@ public sealed class CarSpec
     public Vector3 CentreOfMass = new(0f, 0.45f, 0.15f);
     public DrivenAxles Drive = DrivenAxles.FrontWheels;
     public float[] TorqueRpm = [1000f, 4000f, 6500f];
-    public float[] Torque = [120f, 165f, 135f];
+    public float[] Torque = [115f, 157f, 129f];
     public float IdleRpm = 850f, RevLimit = 6500f;
     public float[] Gears = [3.5f, 2.05f, 1.4f, 1.05f, 0.82f];
     public float FinalDrive = 4.0f;
