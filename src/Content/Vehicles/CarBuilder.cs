@@ -142,6 +142,8 @@ public static class CarBuilder
         audio.Wind = Source(root, "Wind", CarAudio.Wind, 0f);
         audio.BodyDrag = Source(root, "Body Drag", CarAudio.Drag, 0f);
         audio.Impact = Source(root, "Impact", BikeAudio.Knock, 1f, loop: false);
+        audio.Nitro = Source(root, "Nitro", CarAudio.Nitro, 0f);
+        CarNitroFlame.Add(root, c, spec.Width, spec.Length, clearance + 0.08f);
 
         root.AddComponent<WaterCollisionHandler>();
         parts.Handler = root.AddComponent<VehicleHandler>();
@@ -294,13 +296,15 @@ public static class CarBuilder
     }
 }
 
-/// <summary>The cars' own sounds, synthesised once: a four-cylinder engine in three layers, wind and body drag.</summary>
+/// <summary>The cars' own sounds, synthesised once: a four-cylinder engine in three layers, wind, body drag and the nitro.</summary>
 public static class CarAudio
 {
-    static AudioClip? idle, low, high, wind, drag;
+    static AudioClip? idle, low, high, wind, drag, nitro;
     public static AudioClip Idle => idle ??= BikeAudio.Engine("Car Engine Idle", 30f, 0.7f, 600f, 41);
     public static AudioClip Low => low ??= BikeAudio.Engine("Car Engine Low", 83f, 0.6f, 900f, 42);
     public static AudioClip High => high ??= BikeAudio.Engine("Car Engine High", 167f, 0.5f, 1300f, 43);
     public static AudioClip Wind => wind ??= BikeAudio.NoiseLoop("Car Wind", BiquadType.BandPass, 900f, 0.6f, 44);
     public static AudioClip Drag => drag ??= BikeAudio.NoiseLoop("Car Body Drag", BiquadType.LowPass, 220f, 0.7f, 45);
+    /// <summary>The nitro's roar: a deeper rush than the bike's boost hiss.</summary>
+    public static AudioClip Nitro => nitro ??= BikeAudio.NoiseLoop("Car Nitro", BiquadType.BandPass, 1300f, 0.9f, 46);
 }

@@ -40,7 +40,7 @@ public sealed class VehicleController : Component
     public bool StabilityControl = true;
 
     /// <summary>Drive torque while the nitro burns, times the engine's.</summary>
-    public float NitroTorque = 1.6f;
+    public float NitroTorque = 1.4f;
     /// <summary>The nitro reserve (0 … 100) burns at this rate a second and refills at the other; it starts again above 20.</summary>
     public float NitroBurnRate = 25f, NitroRefillRate = 8f;
 

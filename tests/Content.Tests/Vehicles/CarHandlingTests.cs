@@ -244,4 +244,91 @@ public sealed class CarHandlingTests(ITestOutputHelper output)
                 throw new ArgumentException(manoeuvre);
         }
     }
+
+    [Theory]
+    [InlineData("Hatchback", 1)]
+    [InlineData("Hatchback", 0)]
+    [InlineData("Sports Car", 1)]
+    [InlineData("Police Car", 0)]
+    public void Without_anti_lock_the_front_wheels_lock_first_and_the_car_stays_straight(string car, int tier)
+    {
+        using var rig = new CarRig(Spec(car), tier);
+        rig.C.AntiLock = false;
+        rig.TimeTo(60f);
+        float h0 = Heading(rig);
+        rig.Drive(0f, brake: 1f);
+        WheelCollider[] wheels = [rig.C.FrontLeft!, rig.C.FrontRight!, rig.C.RearLeft!, rig.C.RearRight!];
+        int first = -1;
+        while (rig.Speed > 2f && rig.Clock < 60f && first < 0)
+        {
+            rig.Step();
+            for (int i = 0; i < 4 && first < 0; i++)
+                if (MathF.Abs(wheels[i].Rpm) * 2f * MathF.PI / 60f * wheels[i].Radius < 0.1f * rig.Speed) first = i;
+        }
+        while (rig.Speed > 0.05f && rig.Clock < 60f) rig.Step();
+        float yaw = MathF.Abs(Mathf.DeltaAngle(h0, Heading(rig)));
+        output.WriteLine($"{car} tier {tier}: first locked wheel {first}, yaw {yaw:F1}°");
+        Assert.InRange(first, 0, 1);
+        Assert.True(yaw < 5f, $"turned {yaw}° braking straight");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void With_its_aids_switched_off_the_sports_car_spins_out_of_the_bend(int tier)
+    {
+        using var rig = new CarRig(CarBuilder.SportsCar, tier);
+        rig.C.TractionControl = false;
+        rig.C.StabilityControl = false;
+        output.WriteLine($"sports car, tier {tier}, no traction control nor stability aid:");
+        Assert.True(ThrottleOutOfBend(rig) > 60f, "the rear-drive car holds its line without its aids");
+    }
+
+    /// <summary>Seconds from 30 to 50 mph at full throttle through the car's input handler, nitro held or not.</summary>
+    static float ThirtyToFifty(CarRig rig, bool nitro, Action? whileBurning = null)
+    {
+        rig.Car.Input.Enabled = true;
+        rig.Car.Input.ScriptedReadings = (0f, 1f);
+        while (rig.Mph < 30f && rig.Clock < 30f) rig.Step();
+        rig.Car.Input.ScriptedButtons = (0f, nitro);
+        float t0 = rig.Clock;
+        while (rig.Mph < 50f && rig.Clock - t0 < 20f)
+        {
+            rig.Step();
+            if (rig.C.IsNitroActive) whileBurning?.Invoke();
+        }
+        return rig.Clock - t0;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Space_burns_a_short_nitro_boost_with_its_sound_and_flame_and_Shift_pulls_the_handbrake(int tier)
+    {
+        float plain;
+        using (var rig = new CarRig(CarBuilder.Hatchback, tier)) plain = ThirtyToFifty(rig, false);
+        using var boosted = new CarRig(CarBuilder.Hatchback, tier);
+        boosted.Car.Audio.IsAudible = () => true; // as on the riding screen
+        bool heard = false, seen = false;
+        float boost = ThirtyToFifty(boosted, true, () =>
+        {
+            heard |= boosted.Car.Audio.Nitro is { IsPlaying: true };
+            seen |= boosted.Car.Root.GetComponent<CarNitroFlame>()!.Jets.All(j => j!.EmissionRate > 0f);
+        });
+        output.WriteLine($"tier {tier}: 30-50 mph in {plain:F2} s, {boost:F2} s with nitro");
+        Assert.True(boost < plain * 0.85f, $"nitro {boost} s against {plain} s");
+        Assert.True(heard && seen, $"heard {heard}, flame {seen}");
+        // The reserve runs dry within a few seconds and the boost stops.
+        boosted.Seconds(6f);
+        Assert.False(boosted.C.IsNitroActive);
+        boosted.Seconds(0.5f);
+        Assert.True(boosted.Car.Root.GetComponent<CarNitroFlame>()!.Jets.All(j => j!.EmissionRate == 0f), "the flame dies with the boost");
+
+        boosted.Car.Input.ScriptedButtons = (1f, false);
+        boosted.Step(); // read in this frame's update, used from the next physics step
+        boosted.Step();
+        Assert.Equal(1f, boosted.C.Handbrake);
+        Assert.True(boosted.C.RearLeft!.BrakeTorque >= boosted.C.HandbrakeTorque, "the handbrake holds the rear wheels");
+        Assert.Equal(0f, boosted.C.FrontLeft!.BrakeTorque);
+    }
 }
