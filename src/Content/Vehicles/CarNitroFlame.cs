@@ -11,7 +11,7 @@ public sealed class CarNitroFlame : Component
     public VehicleController? Controller;
     public ParticleSystem?[] Jets = [];
     /// <summary>Particles a second from each jet while the nitro burns.</summary>
-    public float Rate = 70f;
+    public float Rate = 110f;
 
     /// <summary>Adds the two jets at the back of a car <paramref name="width"/> wide and <paramref name="length"/> long, <paramref name="height"/> up.</summary>
     public static CarNitroFlame Add(GameObject root, VehicleController controller, float width, float length, float height)
@@ -32,14 +32,14 @@ public sealed class CarNitroFlame : Component
         go.Transform.LocalRotation = Quaternion.Euler(175f, 0f, 0f);
         var ps = go.AddComponent<ParticleSystem>();
         ps.EmissionRate = 0f;
-        ps.StartLifetime = new FloatRange(0.12f, 0.25f);
+        ps.StartLifetime = new FloatRange(0.15f, 0.3f);
         ps.StartSpeed = new FloatRange(3f, 5f);
-        ps.StartSize = new FloatRange(0.12f, 0.2f);
-        ps.EndSize = 0.03f;
-        ps.StartColor = new Color(0.45f, 0.6f, 1f, 0.95f);
-        ps.EndColor = new Color(1f, 0.5f, 0.15f, 0f);
+        ps.StartSize = new FloatRange(0.22f, 0.34f);
+        ps.EndSize = 0.06f;
+        ps.StartColor = new Color(0.6f, 0.75f, 1f, 1f);
+        ps.EndColor = new Color(1f, 0.55f, 0.15f, 0.2f);
         ps.ShapeAngle = 5f;
-        ps.MaxParticles = 60;
+        ps.MaxParticles = 80;
         ps.Material = material ??= new Material { Name = "Nitro Flame", Pass = RenderPass.Transparent, Lit = false, MainTexture = Texture2D.CreateSoftDisc() };
         return ps;
     }
