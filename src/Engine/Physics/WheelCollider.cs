@@ -122,6 +122,8 @@ public sealed class WheelCollider : Collider
     // The surface of the collider last stood on, looked up again only when the collider changes.
     [NonSerialized] internal Collider? surfaceCollider;
     [NonSerialized] internal GroundSurface surface = GroundSurface.Asphalt;
+    // Newtons an anti-roll bar adds to (or takes from) this wheel's suspension force, through its tyre.
+    [NonSerialized] internal float antiRollForce;
 
     public Vector3 Center { get => center; set => center = PhysicsMath.IsFinite(value) ? value : center; }
     public float Radius { get => radius; set => radius = Positive("radius", value, radius); }
@@ -506,7 +508,7 @@ internal static class WheelSolver
         float sd = (k * (xClamped - rest) + (c + k * dt) * xdot) / (1f + (c * dt + k * dt * dt) / m);
         float g = gravity.Magnitude;
         float weight = g > 0f ? m * g * MathF.Max(0f, -Vector3.Dot(gravity / g, wc.sUp)) : 0f;
-        float impulse = MathF.Max(0f, weight + sd) * dt;
+        float impulse = MathF.Max(0f, weight + sd + wc.antiRollForce) * dt;
         // Past full travel the wheel is a hard stop: take out the closing speed and some of the overlap.
         if (x > travel)
             impulse += m * (MathF.Max(0f, xdot) + 0.2f * (x - travel) / dt);
@@ -543,8 +545,8 @@ internal static class WheelSolver
         float u = MathF.Max(MathF.Abs(Vector3.Dot(contactVelocity, wc.sF)), SlipSpeedFloor);
         // Near standstill slip means little and a creeping tyre would let a parked car slide: it holds rigidly there.
         float moving = Math.Clamp((contactVelocity.Magnitude - RigidBelowSpeed) / RigidBelowSpeed, 0f, 1f);
-        wc.sSoftF = wc.ForwardFriction.Compliance(load, MathF.Max(u, ForwardSlipSpeedFloor)) * moving;
-        wc.sSoftS = wc.SidewaysFriction.Compliance(load, u) * moving;
+        wc.sSoftF = wc.ForwardFriction.Compliance(k, MathF.Max(u, ForwardSlipSpeedFloor)) * moving;
+        wc.sSoftS = wc.SidewaysFriction.Compliance(k, u) * moving;
         wc.sLambdaF = 0f;
         wc.sLambdaS = 0f;
         wc.sAngular = wc.SpinInertia * wc.omega + wc.MotorTorque * dt;

@@ -153,6 +153,7 @@ public sealed class VehicleController : Component
             w.BrakeTorque = 0f;
             w.SteerAngle = 0f;
             w.omega = 0f;
+            w.antiRollForce = 0f;
         }
     }
 
@@ -165,6 +166,7 @@ public sealed class VehicleController : Component
             WheelCollider? w = wheels[i];
             if (w == null) continue;
             w.MotorTorque = 0f;
+            w.antiRollForce = 0f;
         }
     }
 
@@ -211,9 +213,6 @@ public sealed class VehicleController : Component
         if (FrontLeft != null) FrontLeft.SteerAngle = CurrentSteerAngle;
         if (FrontRight != null) FrontRight.SteerAngle = CurrentSteerAngle;
 
-        AntiRoll(rb, FrontLeft, FrontRight, FrontAntiRoll);
-        AntiRoll(rb, RearLeft, RearRight, RearAntiRoll);
-
         // Air drag and drive-line losses against the body's motion.
         float v2 = velocity.SqrMagnitude;
         if (v2 > 1e-6f)
@@ -234,6 +233,9 @@ public sealed class VehicleController : Component
         Vector3 velocity = rb.Velocity;
         float vf = Vector3.Dot(velocity, stepForward);
         float speed = MathF.Abs(vf);
+
+        AntiRoll(FrontLeft, FrontRight, FrontAntiRoll);
+        AntiRoll(RearLeft, RearRight, RearAntiRoll);
 
         // Engine speed from the driven wheels through the gearbox; below idle the clutch slips.
         float wheelRpm = 0f;
@@ -368,14 +370,17 @@ public sealed class VehicleController : Component
         _ => true,
     };
 
-    static void AntiRoll(Rigidbody rb, WheelCollider? left, WheelCollider? right, float stiffness)
+    /// <summary>
+    /// The bar loads the more compressed wheel of an axle and unloads the other, through their suspensions, so the
+    /// tyres feel the load it moves (and with it the axle's grip).
+    /// </summary>
+    static void AntiRoll(WheelCollider? left, WheelCollider? right, float stiffness)
     {
-        if (left == null || right == null || stiffness <= 0f) return;
-        float cl = left.grounded ? left.compression : 0f;
-        float cr = right.grounded ? right.compression : 0f;
-        float force = (cl - cr) * stiffness;
-        if (force == 0f) return;
-        if (left.grounded) rb.AddForceAtPosition(left.Transform.Up * force, left.Transform.TransformPoint(left.Center));
-        if (right.grounded) rb.AddForceAtPosition(right.Transform.Up * -force, right.Transform.TransformPoint(right.Center));
+        if (left == null || right == null) return;
+        float cl = left.grounded ? Math.Clamp(left.compression, 0f, left.SuspensionDistance) : 0f;
+        float cr = right.grounded ? Math.Clamp(right.compression, 0f, right.SuspensionDistance) : 0f;
+        float force = stiffness > 0f ? (cl - cr) * stiffness : 0f;
+        left.antiRollForce = force;
+        right.antiRollForce = -force;
     }
 }

@@ -348,4 +348,33 @@ public sealed class CarHandlingTests(ITestOutputHelper output)
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    /// <summary>Yaw rate (degrees a second) after 4 s of a fixed steer at 20 m/s, with the anti-roll all on one axle.</summary>
+    static float YawWithBarAt(bool front, int tier, float loadSensitivity)
+    {
+        using var rig = new CarRig(CarBuilder.Hatchback, tier);
+        (rig.C.FrontAntiRoll, rig.C.RearAntiRoll) = front ? (40000f, 0f) : (0f, 40000f);
+        foreach (WheelCollider w in new[] { rig.C.FrontLeft!, rig.C.FrontRight!, rig.C.RearLeft!, rig.C.RearRight! }) w.LoadSensitivity = loadSensitivity;
+        rig.C.StabilityControl = false;
+        rig.Drive(1f);
+        while (rig.Speed < 20f && rig.Clock < 30f) rig.Step();
+        float t0 = rig.Clock;
+        while (rig.Clock - t0 < 4f)
+        {
+            rig.Drive(Math.Clamp((20f - rig.Speed) * 0.5f + 0.2f, 0f, 1f), 0f, 0.75f);
+            rig.Step();
+        }
+        return rig.Car.Body.AngularVelocity.Y * Mathf.Rad2Deg;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Load_transfer_sets_the_balance_a_stiff_rear_bar_turns_the_car_in_more(int tier)
+    {
+        float frontBar = YawWithBarAt(true, tier, 0.1f), rearBar = YawWithBarAt(false, tier, 0.1f);
+        float frontFlat = YawWithBarAt(true, tier, 0f), rearFlat = YawWithBarAt(false, tier, 0f);
+        output.WriteLine($"tier {tier}: yaw {frontBar:F1}°/s with the bar in front, {rearBar:F1}°/s behind; without load sensitivity {frontFlat:F1} and {rearFlat:F1}");
+        Assert.True(rearBar > frontBar * 1.05f, $"{rearBar} against {frontBar}");
+    }
 }
