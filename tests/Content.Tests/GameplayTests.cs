@@ -98,6 +98,7 @@ public class GameplayTests
         float mph = play.Vehicles.GetSpeed();
         Assert.True(mph > 25f, $"{mph} mph after 6 s on the throttle");
         Assert.Equal(Mathf.RoundToInt(mph).ToString() + " mph", play.Vehicles.IngameSpeedometerLabel!.Text);
+        Assert.True(play.Vehicles.TotalDriveDistanceSession > 0.01f, $"{play.Vehicles.TotalDriveDistanceSession} miles");
         Engine.Input.Script.SetKey(KeyCode.W, false);
         // Pulling back while turning hard at speed: a handbrake slide, and the chase camera looks along the car.
         Engine.Input.Script.SetKey(KeyCode.S, true);
@@ -111,11 +112,11 @@ public class GameplayTests
         Assert.True(overridden, "the camera follows the heading while the tyres skid");
         Engine.Input.Script.SetKey(KeyCode.D, false);
         Engine.Input.Script.SetKey(KeyCode.S, false);
-        // Let go: a light brake while it rolls, held still once stopped.
-        host.StepSeconds(10f);
+        // Let go: a light brake while it rolls (coasting slows it at under a tenth of a g), held still once stopped.
+        for (int i = 0; i < 60 * 60 && car.SelfRigidbody!.Velocity.Magnitude >= 0.4f; i++) host.Step();
+        host.StepSeconds(1f);
         Assert.True(MathF.Abs(play.Vehicles.GetSpeed()) < 1f, $"still at {play.Vehicles.GetSpeed()} mph after letting go");
         Assert.False(play.Camera.UseVelocityOverride);
-        Assert.True(play.Vehicles.TotalDriveDistanceSession > 0.01f, $"{play.Vehicles.TotalDriveDistanceSession} miles");
 
         VehicleDamage damage = car.CarScript!.SelfVehicleDamage!;
         damage.Dent(car.Container.Transform.TransformPoint(new Vector3(0f, 0.6f, 2f)), -car.Container.Transform.Forward, 20000f);

@@ -162,8 +162,9 @@ public sealed class WheelCollider : Collider
     float gripCoupling = 1f;
 
     /// <summary>
-    /// How far the friction falls per share of load above the wheel's static load (and rises below it): a heavily
-    /// loaded tyre grips a little less per newton, so load transfer shifts the balance between the axles.
+    /// How the friction per newton falls with load: it goes as (load / static load) to the minus this power (0.1: 7 %
+    /// less at twice the wheel's static load, 7 % more at half of it), so load transfer shifts the balance between
+    /// the axles.
     /// </summary>
     public float LoadSensitivity { get => loadSensitivity; set => loadSensitivity = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.5f) : loadSensitivity; }
     float loadSensitivity = 0.1f;
@@ -522,7 +523,7 @@ internal static class WheelSolver
         float load = wc.sStepNormal; // newton-seconds of load this substep
         // Friction per newton falls a little as the load grows past the wheel's static share, and the ground sets it.
         float nominal = wc.sprungMass * g * dt;
-        float perNewton = nominal > 0f ? Math.Clamp(1f - wc.LoadSensitivity * (load / nominal - 1f), 0.5f, 1f + wc.LoadSensitivity) : 1f;
+        float perNewton = nominal > 0f && load > 0f && wc.LoadSensitivity > 0f ? MathF.Min(MathF.Pow(load / nominal, -wc.LoadSensitivity), 1f + wc.LoadSensitivity) : 1f;
         float k = load * perNewton * wc.surface.Friction;
         WheelFrictionCurve fc = wc.ForwardFriction, sc = wc.SidewaysFriction;
         if (wc.GripCoupling >= 1f)
