@@ -8,7 +8,7 @@ public readonly record struct GroundSurface(string Name, float Friction, float R
 {
     public static readonly GroundSurface Asphalt = new("asphalt", 1f, 0.012f);
     public static readonly GroundSurface Concrete = new("concrete", 0.95f, 0.012f);
-    public static readonly GroundSurface Dirt = new("dirt", 0.68f, 0.04f);
-    public static readonly GroundSurface Grass = new("grass", 0.6f, 0.06f);
+    public static readonly GroundSurface Dirt = new("dirt", 0.72f, 0.04f);
+    public static readonly GroundSurface Grass = new("grass", 0.65f, 0.06f);
     public static readonly GroundSurface Sand = new("sand", 0.5f, 0.12f);
 }

@@ -7,11 +7,12 @@ namespace TorusRider.Engine;
 public static class GroundSurfaces
 {
     static volatile Dictionary<string, GroundSurface> table = new(StringComparer.Ordinal);
+    static readonly object writing = new();
 
     /// <summary>Ground tagged <paramref name="tag"/> is <paramref name="surface"/> from now on.</summary>
     public static void Set(string tag, GroundSurface surface)
     {
-        lock (typeof(GroundSurfaces))
+        lock (writing)
         {
             if (table.TryGetValue(tag, out GroundSurface old) && old == surface) return;
             table = new Dictionary<string, GroundSurface>(table, StringComparer.Ordinal) { [tag] = surface };

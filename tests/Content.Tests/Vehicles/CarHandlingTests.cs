@@ -238,7 +238,7 @@ public sealed class CarHandlingTests(ITestOutputHelper output)
                 Assert.InRange(Coast(rig), 0.05f, 0.1f);
                 break;
             case "bend on grass":
-                Assert.InRange(BestBend(rig), 0.5f, 0.7f);
+                Assert.InRange(BestBend(rig), 0.55f, 0.65f);
                 break;
             default:
                 throw new ArgumentException(manoeuvre);
