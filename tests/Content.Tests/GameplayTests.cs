@@ -134,6 +134,32 @@ public class GameplayTests
     }
 
     [Fact]
+    public void In_a_car_Space_burns_the_nitro_and_Shift_pulls_the_handbrake()
+    {
+        using HeadlessHost host = Host();
+        PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
+        var (_, play) = RideMap0(host);
+        play.Vehicles.OnVehicleChanged(2); // the hatchback
+        VehicleController car = play.Vehicles.GetActiveVehicle().Container.GetComponent<VehicleController>()!;
+        host.Step(10);
+        Engine.Input.Script.SetKey(KeyCode.W, true);
+        host.StepSeconds(2f);
+        Assert.False(car.IsNitroActive);
+        Engine.Input.Script.SetKey(KeyCode.Space, true);
+        host.StepSeconds(0.5f);
+        Assert.True(car.IsNitroActive, "Space burns the nitro while accelerating");
+        Assert.True(car.NitroReserve < 100f);
+        Engine.Input.Script.SetKey(KeyCode.Space, false);
+        Engine.Input.Script.SetKey(KeyCode.W, false);
+        Engine.Input.Script.SetKey(KeyCode.LeftShift, true);
+        host.Step(3);
+        Assert.False(car.IsNitroActive);
+        Assert.Equal(1f, car.Handbrake);
+        Assert.True(car.RearLeft!.BrakeTorque >= car.HandbrakeTorque && car.RearRight!.BrakeTorque >= car.HandbrakeTorque, "Shift holds the rear wheels");
+        Engine.Input.Script.SetKey(KeyCode.LeftShift, false);
+    }
+
+    [Fact]
     public void The_fuel_run_rides_map_0_dry_refuels_once_and_drives_more_than_a_tank()
     {
         using HeadlessHost host = Host();

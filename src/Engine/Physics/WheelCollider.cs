@@ -541,11 +541,13 @@ internal static class WheelSolver
             wc.sGripF = k * fc.Grip(wc.lastForwardSlip);
             wc.sGripS = k * sc.Grip(wc.lastSidewaysSlip);
         }
+        // The ground's rolling resistance works on the wheel like a light brake.
         wc.sRolling = wc.surface.RollingResistance * load * wc.Radius;
         // Slip is measured against the rolling speed (floored), as Finish reports it.
         float u = MathF.Max(MathF.Abs(Vector3.Dot(contactVelocity, wc.sF)), SlipSpeedFloor);
         // Near standstill slip means little and a creeping tyre would let a parked car slide: it holds rigidly there.
         float moving = Math.Clamp((contactVelocity.Magnitude - RigidBelowSpeed) / RigidBelowSpeed, 0f, 1f);
+        // The curve's rising part scales with the same grip per newton (a softer tyre on grass, under a heavy load).
         wc.sSoftF = wc.ForwardFriction.Compliance(k, MathF.Max(u, ForwardSlipSpeedFloor)) * moving;
         wc.sSoftS = wc.SidewaysFriction.Compliance(k, u) * moving;
         wc.sLambdaF = 0f;
