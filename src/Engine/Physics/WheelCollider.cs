@@ -156,7 +156,8 @@ public sealed class WheelCollider : Collider
     /// <summary>
     /// How much forward force eats into side grip. 1: the two directions share the grip by the slip vector, so a
     /// sliding tyre pushes against the way it slides (a locked wheel sliding sideways still pushes sideways). Below 1
-    /// the side force keeps that share of its grip whatever the tyre does along its rolling direction.
+    /// the directions are solved apart and the forward force takes only this share of the side grip (0: independent,
+    /// a spinning or locked tyre still holds its line).
     /// </summary>
     public float GripCoupling { get => gripCoupling; set => gripCoupling = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : gripCoupling; }
     float gripCoupling = 1f;

@@ -94,8 +94,6 @@ public sealed class VehicleController : Component
     public bool IsNitroActive { get; private set; }
     /// <summary>Nitro left, 0 … 100.</summary>
     public float NitroReserve { get; private set; } = 100f;
-    /// <summary>The share of the drive traction control lets through, 0 … 1.</summary>
-    public float TractionShare => traction;
 
     public Rigidbody? Body { get; private set; }
     readonly WheelCollider?[] wheels = new WheelCollider?[4];
@@ -185,8 +183,8 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>
-    /// One physics step of steering, anti-roll and drag; the drive train and brakes follow in each of the step's wheel
-    /// substeps (at once, for the whole step, when the wheels have no body to run on).
+    /// One physics step of steering and drag; the anti-roll bars, drive train and brakes follow in each of the step's
+    /// wheel substeps (at once, for the whole step, when the wheels have no body to run on).
     /// </summary>
     public void StepVehicle(float dt)
     {
@@ -225,7 +223,7 @@ public sealed class VehicleController : Component
         if (rb.wheels.Count == 0) DriveWheels(dt);
     }
 
-    /// <summary>The drive train and brakes for the next <paramref name="h"/> seconds of wheel simulation.</summary>
+    /// <summary>The anti-roll bars, drive train and brakes for the next <paramref name="h"/> seconds of wheel simulation.</summary>
     void DriveWheels(float h)
     {
         Rigidbody? rb = Body;
