@@ -41,4 +41,29 @@ public class TyreGripTests
 
         static float Slowed((Vector3 Before, Vector3 After) v) => v.Before.Magnitude - v.After.Magnitude;
     }
+
+    [Theory]
+    [InlineData(0.015f, 1)]
+    [InlineData(0.035f, 3)]
+    public void A_vehicle_sets_its_wheels_before_every_substep_with_the_slips_of_the_last(float step, int substeps)
+    {
+        using var t = new PhysicsTestScene(step);
+        t.Floor(3000f);
+        var car = new TestCar(new Vector3(0f, 0.6f, 0f));
+        t.Seconds(1f);
+        car.Body.Velocity = new Vector3(0f, 0f, 10f);
+        foreach (WheelCollider w in car.Wheels) w.omega = 10f / w.Radius; // rolling with the car
+        var seen = new List<(float H, float Slip)>();
+        // Brake the front left wheel hard: the slip it reports grows substep by substep.
+        car.Body.wheelDriver = h =>
+        {
+            car.Wheels[0].BrakeTorque = 1500f;
+            seen.Add((h, car.Wheels[0].GetGroundHit(out WheelHit hit) ? hit.ForwardSlip : float.NaN));
+        };
+        t.Steps(1);
+        Assert.Equal(substeps, seen.Count);
+        Assert.All(seen, s => Assert.Equal(step / substeps, s.H, 5));
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i].Slip > seen[i - 1].Slip + 0.01f, $"slip {seen[i].Slip} after {seen[i - 1].Slip}");
+        car.Body.wheelDriver = null;
+    }
 }
