@@ -112,8 +112,19 @@ public class GameplayTests
         Assert.True(overridden, "the camera follows the heading while the tyres skid");
         Engine.Input.Script.SetKey(KeyCode.D, false);
         Engine.Input.Script.SetKey(KeyCode.S, false);
-        // Let go: a light brake while it rolls (coasting slows it at under a tenth of a g), held still once stopped.
-        for (int i = 0; i < 60 * 60 && car.SelfRigidbody!.Velocity.Magnitude >= 0.4f; i++) host.Step();
+        // Let go: a light brake while it rolls, held still once stopped. Coasting slows the car at under a tenth of a
+        // g, so down a slope it may roll on: then a touch of the brake against the roll stops it.
+        VehicleController controller = car.Container.GetComponent<VehicleController>()!;
+        host.StepSeconds(0.5f);
+        if (MathF.Abs(controller.ForwardSpeed) >= 1f) Assert.Equal((0.1f, 0f, 0f), (controller.Brake, controller.Handbrake, controller.Throttle));
+        for (int i = 0; i < 60 * 20 && car.SelfRigidbody!.Velocity.Magnitude >= 0.4f; i++) host.Step();
+        if (MathF.Abs(controller.ForwardSpeed) >= 1f)
+        {
+            KeyCode against = controller.ForwardSpeed > 0f ? KeyCode.S : KeyCode.W;
+            Engine.Input.Script.SetKey(against, true);
+            for (int i = 0; i < 60 * 10 && MathF.Abs(controller.ForwardSpeed) >= 1f; i++) host.Step();
+            Engine.Input.Script.SetKey(against, false);
+        }
         host.StepSeconds(1f);
         Assert.True(MathF.Abs(play.Vehicles.GetSpeed()) < 1f, $"still at {play.Vehicles.GetSpeed()} mph after letting go");
         Assert.False(play.Camera.UseVelocityOverride);
