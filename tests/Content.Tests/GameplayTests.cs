@@ -98,6 +98,7 @@ public class GameplayTests
         float mph = play.Vehicles.GetSpeed();
         Assert.True(mph > 25f, $"{mph} mph after 6 s on the throttle");
         Assert.Equal(Mathf.RoundToInt(mph).ToString() + " mph", play.Vehicles.IngameSpeedometerLabel!.Text);
+        Assert.True(play.Vehicles.TotalDriveDistanceSession > 0.01f, $"{play.Vehicles.TotalDriveDistanceSession} miles");
         Engine.Input.Script.SetKey(KeyCode.W, false);
         // Pulling back while turning hard at speed: a handbrake slide, and the chase camera looks along the car.
         Engine.Input.Script.SetKey(KeyCode.S, true);
@@ -111,11 +112,22 @@ public class GameplayTests
         Assert.True(overridden, "the camera follows the heading while the tyres skid");
         Engine.Input.Script.SetKey(KeyCode.D, false);
         Engine.Input.Script.SetKey(KeyCode.S, false);
-        // Let go: a light brake while it rolls, held still once stopped.
-        host.StepSeconds(10f);
+        // Let go: a light brake while it rolls, held still once stopped. Coasting slows the car at under a tenth of a
+        // g, so down a slope it may roll on: then a touch of the brake against the roll stops it.
+        VehicleController controller = car.Container.GetComponent<VehicleController>()!;
+        host.StepSeconds(0.5f);
+        if (MathF.Abs(controller.ForwardSpeed) >= 1f) Assert.Equal((0.1f, 0f, 0f), (controller.Brake, controller.Handbrake, controller.Throttle));
+        for (int i = 0; i < 60 * 20 && car.SelfRigidbody!.Velocity.Magnitude >= 0.4f; i++) host.Step();
+        if (MathF.Abs(controller.ForwardSpeed) >= 1f)
+        {
+            KeyCode against = controller.ForwardSpeed > 0f ? KeyCode.S : KeyCode.W;
+            Engine.Input.Script.SetKey(against, true);
+            for (int i = 0; i < 60 * 10 && MathF.Abs(controller.ForwardSpeed) >= 1f; i++) host.Step();
+            Engine.Input.Script.SetKey(against, false);
+        }
+        host.StepSeconds(1f);
         Assert.True(MathF.Abs(play.Vehicles.GetSpeed()) < 1f, $"still at {play.Vehicles.GetSpeed()} mph after letting go");
         Assert.False(play.Camera.UseVelocityOverride);
-        Assert.True(play.Vehicles.TotalDriveDistanceSession > 0.01f, $"{play.Vehicles.TotalDriveDistanceSession} miles");
 
         VehicleDamage damage = car.CarScript!.SelfVehicleDamage!;
         damage.Dent(car.Container.Transform.TransformPoint(new Vector3(0f, 0.6f, 2f)), -car.Container.Transform.Forward, 20000f);
@@ -130,6 +142,32 @@ public class GameplayTests
         Assert.False(car.Container.ActiveSelf);
         Assert.Equal(Vector3.Zero, car.SelfRigidbody!.Velocity);
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void In_a_car_Space_burns_the_nitro_and_Shift_pulls_the_handbrake()
+    {
+        using HeadlessHost host = Host();
+        PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
+        var (_, play) = RideMap0(host);
+        play.Vehicles.OnVehicleChanged(2); // the hatchback
+        VehicleController car = play.Vehicles.GetActiveVehicle().Container.GetComponent<VehicleController>()!;
+        host.Step(10);
+        Engine.Input.Script.SetKey(KeyCode.W, true);
+        host.StepSeconds(2f);
+        Assert.False(car.IsNitroActive);
+        Engine.Input.Script.SetKey(KeyCode.Space, true);
+        host.StepSeconds(0.5f);
+        Assert.True(car.IsNitroActive, "Space burns the nitro while accelerating");
+        Assert.True(car.NitroReserve < 100f);
+        Engine.Input.Script.SetKey(KeyCode.Space, false);
+        Engine.Input.Script.SetKey(KeyCode.W, false);
+        Engine.Input.Script.SetKey(KeyCode.LeftShift, true);
+        host.Step(3);
+        Assert.False(car.IsNitroActive);
+        Assert.Equal(1f, car.Handbrake);
+        Assert.True(car.RearLeft!.BrakeTorque >= car.HandbrakeTorque && car.RearRight!.BrakeTorque >= car.HandbrakeTorque, "Shift holds the rear wheels");
+        Engine.Input.Script.SetKey(KeyCode.LeftShift, false);
     }
 
     [Fact]

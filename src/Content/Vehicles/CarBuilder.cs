@@ -13,7 +13,7 @@ public sealed class CarSpec
     public Vector3 CentreOfMass = new(0f, 0.45f, 0.15f);
     public DrivenAxles Drive = DrivenAxles.FrontWheels;
     public float[] TorqueRpm = [1000f, 4000f, 6500f];
-    public float[] Torque = [120f, 165f, 135f];
+    public float[] Torque = [115f, 157f, 129f];
     public float IdleRpm = 850f, RevLimit = 6500f;
     public float[] Gears = [3.5f, 2.05f, 1.4f, 1.05f, 0.82f];
     public float FinalDrive = 4.0f;
@@ -21,7 +21,8 @@ public sealed class CarSpec
     public float Grip = 1f;
     public float Length = 4.0f, Width = 1.72f, BodyHeight = 0.7f, CabinHeight = 0.55f, CabinLength = 2.1f, CabinOffset = -0.25f;
     public float WheelBase = 2.5f, Track = 1.5f, WheelRadius = 0.31f;
-    public float FrontBrake = 2200f, RearBrake = 1300f;
+    // Rear brakes light enough that, without the anti-lock, the fronts lock first under the braking's load transfer.
+    public float FrontBrake = 2200f, RearBrake = 700f;
     public float DragCoefficient = 0.42f;
     public bool Police;
     /// <summary>Low and wide with a spoiler (the sports car).</summary>
@@ -65,7 +66,7 @@ public static class CarBuilder
         IdleRpm = 950f, RevLimit = 7800f, Gears = [3.1f, 2.15f, 1.6f, 1.25f, 1.0f, 0.82f], FinalDrive = 3.6f,
         ShiftUpRpm = 7300f, ShiftDownRpm = 3600f, Grip = 1.1f,
         Length = 4.4f, Width = 1.9f, BodyHeight = 0.55f, CabinHeight = 0.45f, CabinLength = 1.8f, CabinOffset = -0.45f,
-        WheelBase = 2.65f, Track = 1.62f, WheelRadius = 0.33f, FrontBrake = 2800f, RearBrake = 1800f, DragCoefficient = 0.36f, Spoiler = true,
+        WheelBase = 2.65f, Track = 1.62f, WheelRadius = 0.33f, FrontBrake = 2800f, RearBrake = 1400f, DragCoefficient = 0.36f, Spoiler = true,
     };
 
     public static readonly CarSpec PoliceCar = new()
@@ -75,7 +76,7 @@ public static class CarBuilder
         Drive = DrivenAxles.RearWheels, TorqueRpm = [1000f, 3500f, 6200f], Torque = [240f, 340f, 280f], RevLimit = 6200f,
         Gears = [3.2f, 2.1f, 1.45f, 1.08f, 0.85f], FinalDrive = 3.5f, ShiftUpRpm = 5800f, ShiftDownRpm = 2800f, Grip = 1.02f,
         Length = 4.8f, Width = 1.85f, BodyHeight = 0.72f, CabinHeight = 0.58f, CabinLength = 2.4f, CabinOffset = -0.2f,
-        WheelBase = 2.85f, Track = 1.58f, WheelRadius = 0.33f, FrontBrake = 2800f, RearBrake = 1800f, Police = true,
+        WheelBase = 2.85f, Track = 1.58f, WheelRadius = 0.33f, FrontBrake = 2800f, RearBrake = 1150f, Police = true,
     };
 
     static Material? bodyMaterial, glowMaterial, smokeMaterial;
@@ -88,6 +89,7 @@ public static class CarBuilder
 
     public static CarParts Build(CarSpec spec, Vector3 position, float heading = 0f)
     {
+        World.SurfaceTags.Install();
         var parts = new CarParts();
         var root = new GameObject(spec.Name);
         parts.Root = root;
@@ -140,6 +142,8 @@ public static class CarBuilder
         audio.Wind = Source(root, "Wind", CarAudio.Wind, 0f);
         audio.BodyDrag = Source(root, "Body Drag", CarAudio.Drag, 0f);
         audio.Impact = Source(root, "Impact", BikeAudio.Knock, 1f, loop: false);
+        audio.Nitro = Source(root, "Nitro", CarAudio.Nitro, 0f);
+        CarNitroFlame.Add(root, c, spec.Width, spec.Length, clearance + 0.08f);
 
         root.AddComponent<WaterCollisionHandler>();
         parts.Handler = root.AddComponent<VehicleHandler>();
@@ -292,13 +296,15 @@ public static class CarBuilder
     }
 }
 
-/// <summary>The cars' own sounds, synthesised once: a four-cylinder engine in three layers, wind and body drag.</summary>
+/// <summary>The cars' own sounds, synthesised once: a four-cylinder engine in three layers, wind, body drag and the nitro.</summary>
 public static class CarAudio
 {
-    static AudioClip? idle, low, high, wind, drag;
+    static AudioClip? idle, low, high, wind, drag, nitro;
     public static AudioClip Idle => idle ??= BikeAudio.Engine("Car Engine Idle", 30f, 0.7f, 600f, 41, levelDb: -6f);
     public static AudioClip Low => low ??= BikeAudio.Engine("Car Engine Low", 83f, 0.6f, 900f, 42);
     public static AudioClip High => high ??= BikeAudio.Engine("Car Engine High", 167f, 0.5f, 1300f, 43);
     public static AudioClip Wind => wind ??= BikeAudio.NoiseLoop("Car Wind", BiquadType.BandPass, 900f, 0.6f, 44);
     public static AudioClip Drag => drag ??= BikeAudio.NoiseLoop("Car Body Drag", BiquadType.LowPass, 220f, 0.7f, 45);
+    /// <summary>The nitro's roar: a deeper rush than the bike's boost hiss.</summary>
+    public static AudioClip Nitro => nitro ??= BikeAudio.NoiseLoop("Car Nitro", BiquadType.BandPass, 1300f, 0.9f, 46);
 }

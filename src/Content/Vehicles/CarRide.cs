@@ -7,16 +7,19 @@ namespace TorusRider.Content.Vehicles;
 
 /// <summary>
 /// The "car-ride" autoplay: the hatchback at map 0's spawn point, driven through its input table along the spawn
-/// lane: full throttle to 60 mph, a brake to rest, up to 40 mph again and a handbrake turn, a few seconds of
-/// reverse, then into a concrete block set across its path, and a repair. A police car with its lights on waits
-/// by the road. Screenshots (window only): car-ride-speed.png, car-ride-dent.png, car-ride-police.png. The report
-/// carries maxSpeedMph, zeroToSixtyS, brakeDistanceM, maxDentCm, repaired and skidFrames.
+/// lane: full throttle to 60 mph, two seconds of coasting, back to 60 and a brake to rest, holding brake/reverse
+/// until it reverses, up to 40 mph on the nitro, a bend at about 0.6 g and a brake with the wheel straightened, up to 40 mph
+/// again and a handbrake turn, a few seconds of reverse, then into a concrete block set across its path, and a
+/// repair. A police car with its lights on waits by the road. Screenshots (window only): car-ride-speed.png,
+/// car-ride-nitro.png, car-ride-dent.png, car-ride-police.png. The report carries maxSpeedMph, zeroToSixtyS, brakeDistanceM, maxDentCm,
+/// repaired, skidFrames, coastG (the slowing off the pedals, the road's slope taken out), reverseAfterStopS, brakeInBendYawDeg and maxLockedWheelS (the longest a wheel
+/// stayed locked in the two brakes).
 /// </summary>
 public sealed class CarRide : Component
 {
     public const string ScenarioName = "car-ride";
 
-    enum Phase { Launch, Brake, Rest, TurnRun, Handbrake, Settle, Reverse, Stop, WallRun, Crashed, Repair, Police, Done }
+    enum Phase { Launch, Coast, Relaunch, Brake, HoldReverse, Rest, BendRun, Bend, BendBrake, TurnRun, Handbrake, Settle, Reverse, Stop, WallRun, Crashed, Repair, Police, Done }
 
     public CarParts Car = null!;
     public CarParts Police = null!;
@@ -29,10 +32,14 @@ public sealed class CarRide : Component
     public int SkidFrames;
     public bool Repaired;
     public float Clock;
+    public float CoastG = -1f, ReverseAfterStopS = -1f, BrakeInBendYawDeg = -1f, MaxLockedWheelS;
 
     Phase phase;
     float phaseClock;
     Vector3 brakeStart;
+    float coastFrom, coastSlope, bendHeading, nitroBurn;
+    bool nitroShot;
+    readonly float[] locked = new float[4];
     int pathIndex;
     GameObject? wall;
 
@@ -47,7 +54,11 @@ public sealed class CarRide : Component
         RunReport.Register("maxDentCm", () => MathF.Round(ride.MaxDentCm, 1));
         RunReport.Register("repaired", () => ride.Repaired);
         RunReport.Register("skidFrames", () => ride.SkidFrames);
-        Log.Info("car-ride: to 60 mph, brake, handbrake turn, reverse, a wall, a repair");
+        RunReport.Register("coastG", () => MathF.Round(ride.CoastG, 3));
+        RunReport.Register("reverseAfterStopS", () => MathF.Round(ride.ReverseAfterStopS, 2));
+        RunReport.Register("brakeInBendYawDeg", () => MathF.Round(ride.BrakeInBendYawDeg, 1));
+        RunReport.Register("maxLockedWheelS", () => MathF.Round(ride.MaxLockedWheelS, 2));
+        Log.Info("car-ride: to 60 mph, coast, brake, reverse, brake in a bend, handbrake turn, reverse, a wall, a repair");
     }
 
     /// <summary>Builds the hatchback and the police car at map 0's spawn point (in the game scene, on its world).</summary>
@@ -115,6 +126,7 @@ public sealed class CarRide : Component
         MaxDentCm = MathF.Max(MaxDentCm, Car.Damage.CurrentMaxDent * 100f);
         if (Car.Tyres.IsTiresSkidding()) SkidFrames++;
         float steer = FollowSteer(), accel = 0f;
+        bool nitro = false;
         switch (phase)
         {
             case Phase.Launch:
@@ -123,22 +135,84 @@ public sealed class CarRide : Component
                 {
                     ZeroToSixtyS = Clock;
                     Shot("car-ride-speed");
+                    coastFrom = Car.Controller.ForwardSpeed;
+                    Next(Phase.Coast);
+                }
+                else if (Clock > 30f) Next(Phase.Relaunch);
+                break;
+            case Phase.Coast:
+                // Off the pedals: the light brake of the input table, drag, rolling and the engine; the road's
+                // slope (its pull along the car) is taken out, so the figure is the car's own.
+                coastSlope += Car.Root.Transform.Forward.Y * dt;
+                if (phaseClock >= 2f)
+                {
+                    CoastG = (coastFrom - Car.Controller.ForwardSpeed) / phaseClock / 9.81f - coastSlope / phaseClock;
+                    Next(Phase.Relaunch);
+                }
+                break;
+            case Phase.Relaunch:
+                accel = 1f;
+                if (Mph >= 60f || phaseClock > 20f)
+                {
                     brakeStart = Car.Root.Transform.Position;
                     Next(Phase.Brake);
                 }
-                else if (Clock > 30f) Next(Phase.Brake);
                 break;
             case Phase.Brake:
                 accel = -1f;
                 steer = 0f;
+                (Chase.Side, Chase.Distance, Chase.Height) = (1.2f, 7f, 2.4f);
+                WatchLocks();
                 if (Car.Controller.ForwardSpeed < 1f)
                 {
                     BrakeDistanceM = Wrapped(Car.Root.Transform.Position - brakeStart).Magnitude;
+                    Next(Phase.HoldReverse);
+                }
+                break;
+            case Phase.HoldReverse:
+                // Still holding brake/reverse after the stop: the car must stop and then back away.
+                (steer, accel) = (0f, -1f);
+                if (Car.Controller.ForwardSpeed <= -1f || phaseClock > 10f)
+                {
+                    ReverseAfterStopS = Car.Controller.ForwardSpeed <= -1f ? phaseClock : float.PositiveInfinity;
                     Next(Phase.Rest);
                 }
                 break;
             case Phase.Rest:
-                if (phaseClock > 1f) Next(Phase.TurnRun);
+                if (phaseClock > 1.5f) Next(Phase.BendRun);
+                break;
+            case Phase.BendRun:
+                // Up to 40 on the nitro (Space).
+                accel = 1f;
+                nitro = true;
+                if (Car.Controller.IsNitroActive) nitroBurn += dt;
+                if (nitroBurn > 0.2f) (Chase.Side, Chase.Distance, Chase.Height) = (2.5f, 6f, 1.2f);
+                if (nitroBurn > 0.8f && !nitroShot)
+                {
+                    nitroShot = true;
+                    Shot("car-ride-nitro");
+                }
+                if (Mph >= 40f || phaseClock > 15f) Next(Phase.Bend);
+                break;
+            case Phase.Bend:
+                (Chase.Side, Chase.Distance, Chase.Height) = (1.2f, 7f, 2.4f);
+                // About 0.6 g to the left, towards the road's middle: full lock asks the controller for 14 m/s².
+                accel = 0.4f;
+                steer = -0.6f * 9.81f / Car.Controller.FullLockLateralAccel;
+                if (phaseClock > 1.2f)
+                {
+                    bendHeading = Heading();
+                    Next(Phase.BendBrake);
+                }
+                break;
+            case Phase.BendBrake:
+                (steer, accel) = (0f, -1f);
+                WatchLocks();
+                if (Car.Controller.ForwardSpeed < 0.3f || phaseClock > 10f)
+                {
+                    BrakeInBendYawDeg = MathF.Abs(Mathf.DeltaAngle(bendHeading, Heading()));
+                    Next(Phase.TurnRun);
+                }
                 break;
             case Phase.TurnRun:
                 accel = 1f;
@@ -203,6 +277,28 @@ public sealed class CarRide : Component
                 return;
         }
         Car.Input.ScriptedReadings = (steer, accel);
+        Car.Input.ScriptedButtons = (0f, nitro);
+    }
+
+    float Heading()
+    {
+        Vector3 f = Car.Root.Transform.Forward;
+        return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+    }
+
+    /// <summary>The longest a wheel spins under a tenth of the road speed while the car moves.</summary>
+    void WatchLocks()
+    {
+        VehicleController c = Car.Controller;
+        float v = MathF.Abs(c.ForwardSpeed), dt = Time.DeltaTime;
+        for (int i = 0; i < 4; i++)
+        {
+            WheelCollider? w = i switch { 0 => c.FrontLeft, 1 => c.FrontRight, 2 => c.RearLeft, _ => c.RearRight };
+            if (w == null) continue;
+            float tread = MathF.Abs(w.Rpm) * (2f * MathF.PI / 60f) * w.Radius;
+            locked[i] = v > 1.5f && w.IsGrounded && tread < 0.1f * v ? locked[i] + dt : 0f;
+            MaxLockedWheelS = MathF.Max(MaxLockedWheelS, locked[i]);
+        }
     }
 
     void PlaceWall()

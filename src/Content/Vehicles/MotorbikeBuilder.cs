@@ -85,6 +85,7 @@ public static class MotorbikeBuilder
 
     public static MotorbikeParts Build(string name, Vector3 position, float heading = 0f, bool police = false)
     {
+        World.SurfaceTags.Install();
         // The bike's Awake reads the wheel objects and rest poses set below: hold it until the bike is whole.
         Scene? scene = Scene.Current;
         scene?.BeginLoad();

@@ -29,6 +29,7 @@ public static class MapBuilding
     /// <summary>Generates the terrain of <paramref name="map"/> from its layer and adds the draw-only copies around it.</summary>
     public static void BuildTerrain(BuiltMap map, int resolution, string tag, bool copies)
     {
+        SurfaceTags.Install();
         var area = map.Root.AddComponent<TerrainArea>();
         TerrainArea.Current = area;
         area.TerrainLayer = map.Layer;

@@ -53,6 +53,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal JVector substepStart;
     [NonSerialized] internal float dampingStep = -1f, dampingDrag, dampingAngular;
     [NonSerialized] internal readonly List<WheelCollider> wheels = new();
+    // Called before each solver substep of the wheels with its length: a vehicle's controller sets the torques.
+    [NonSerialized] internal Action<float>? wheelDriver;
 
     // ---- configuration ----
 

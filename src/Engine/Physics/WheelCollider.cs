@@ -85,6 +85,8 @@ public struct WheelHit
     /// <summary>Slip angle in radians: positive while sliding towards <see cref="SidewaysDir"/>.</summary>
     public float SidewaysSlip;
     public Collider Collider;
+    /// <summary>The ground under the tyre, from the collider's tag (<see cref="GroundSurfaces"/>).</summary>
+    public GroundSurface Surface;
 }
 
 /// <summary>
@@ -109,7 +111,7 @@ public sealed class WheelCollider : Collider
     [NonSerialized] internal Vector3 sTop, sUp, sPoint, sR, sF, sS, sGroundVelocity;
     [NonSerialized] internal float sNormalImpulse, sMassF, sMassS, sGripF, sGripS, sLambdaF, sLambdaS, sAngular;
     [NonSerialized] internal Rigidbody? sGroundBody;
-    [NonSerialized] internal float lastForwardSlip, lastSidewaysSlip, sSoftF, sSoftS;
+    [NonSerialized] internal float lastForwardSlip, lastSidewaysSlip, sSoftF, sSoftS, sRolling;
     [NonSerialized] internal Vector3 sTopLocal, sPointLocal;
     [NonSerialized] internal float sCompression0, sStepNormal, lastBrake;
     // Ground just beyond reach that a fast-falling wheel would pass within the step: its gap, or −1 for none.
@@ -117,6 +119,11 @@ public sealed class WheelCollider : Collider
     // The ground found by the ray: a plane through the hit point, and the cosine between its normal and the travel.
     [NonSerialized] internal Vector3 sHitPoint, sNormal;
     [NonSerialized] internal float sCos;
+    // The surface of the collider last stood on, looked up again only when the collider changes.
+    [NonSerialized] internal Collider? surfaceCollider;
+    [NonSerialized] internal GroundSurface surface = GroundSurface.Asphalt;
+    // Newtons an anti-roll bar adds to (or takes from) this wheel's suspension force, through its tyre.
+    [NonSerialized] internal float antiRollForce;
 
     public Vector3 Center { get => center; set => center = PhysicsMath.IsFinite(value) ? value : center; }
     public float Radius { get => radius; set => radius = Positive("radius", value, radius); }
@@ -146,14 +153,27 @@ public sealed class WheelCollider : Collider
     public WheelFrictionCurve ForwardFriction { get => forwardFriction; set => forwardFriction = CheckCurve(value, forwardFriction, "forward"); }
     public WheelFrictionCurve SidewaysFriction { get => sidewaysFriction; set => sidewaysFriction = CheckCurve(value, sidewaysFriction, "sideways"); }
 
-    /// <summary>Drive torque on the wheel, newton-metres (negative drives backwards).</summary>
     /// <summary>
-    /// How much forward force eats into side grip: 1 shares one friction circle, 0 keeps the two directions
-    /// independent (a spinning or locked tyre still holds its line).
+    /// How much forward force eats into side grip. 1: the two directions share the grip by the slip vector, so a
+    /// sliding tyre pushes against the way it slides (a locked wheel sliding sideways still pushes sideways). Below 1
+    /// the directions are solved apart and the forward force takes only this share of the side grip (0: independent,
+    /// a spinning or locked tyre still holds its line).
     /// </summary>
     public float GripCoupling { get => gripCoupling; set => gripCoupling = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : gripCoupling; }
     float gripCoupling = 1f;
 
+    /// <summary>
+    /// How the friction per newton falls with load: it goes as (load / static load) to the minus this power (0.1: 7 %
+    /// less at twice the wheel's static load, 7 % more at half of it), so load transfer shifts the balance between
+    /// the axles.
+    /// </summary>
+    public float LoadSensitivity { get => loadSensitivity; set => loadSensitivity = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.5f) : loadSensitivity; }
+    float loadSensitivity = 0.1f;
+
+    /// <summary>The surface the tyre stands on now (asphalt in the air).</summary>
+    public GroundSurface Surface => surface;
+
+    /// <summary>Drive torque on the wheel, newton-metres (negative drives backwards).</summary>
     public float MotorTorque { get => motorTorque; set => motorTorque = float.IsFinite(value) ? value : 0f; }
     /// <summary>Brake torque, newton-metres, 0 or more.</summary>
     public float BrakeTorque { get => brakeTorque; set => brakeTorque = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
@@ -268,6 +288,8 @@ internal static class WheelSolver
     public static void Substep(Rigidbody rb, List<WheelCollider> wheels, float h, Vector3 gravity)
     {
         var body = rb.body;
+        // The vehicle's own controller sets its wheels' torques for this substep (anti-lock, traction control).
+        rb.wheelDriver?.Invoke(h);
         // A sleeping vehicle rests where it is; its wheels wake with it.
         if (body == null || !rb.IsDynamic || !body.IsActive) return;
         Vector3 com = PhysicsMath.V(body.Position);
@@ -317,7 +339,7 @@ internal static class WheelSolver
         {
             WheelCollider wc = wheels[i];
             if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
-            PrepareGrip(wc, vv + Vector3.Cross(ww, wc.sR) - wc.sGroundVelocity, invMass, invI, h);
+            PrepareGrip(wc, vv + Vector3.Cross(ww, wc.sR) - wc.sGroundVelocity, invMass, invI, h, gravity.Magnitude);
         }
         for (int it = 0; it < Iterations; it++)
         {
@@ -325,11 +347,21 @@ internal static class WheelSolver
             {
                 WheelCollider wc = wheels[i];
                 if (!wc.grounded || !wc.IsActiveAndEnabled) continue;
-                SolveLongitudinal(wc, ref vv, ref ww, invMass, invI, h, it == Iterations - 1);
-                SolveLateral(wc, ref vv, ref ww, invMass, invI);
+                if (wc.GripCoupling >= 1f) SolveShared(wc, ref vv, ref ww, invMass, invI, h, it == Iterations - 1);
+                else
+                {
+                    SolveLongitudinal(wc, ref vv, ref ww, invMass, invI, h, it == Iterations - 1);
+                    SolveLateral(wc, ref vv, ref ww, invMass, invI);
+                }
             }
         }
         if (rb.UseGravity) vv -= gravity * h;
+        // Fresh slips for the next substep's grip and for the controller's anti-lock and traction control.
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            WheelCollider wc = wheels[i];
+            if (wc.grounded && wc.IsActiveAndEnabled) MeasureSlip(wc, vv + Vector3.Cross(ww, wc.sR) - wc.sGroundVelocity);
+        }
 
         RigidbodyConstraints c = rb.Constraints;
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) vv.X = v.X;
@@ -368,14 +400,18 @@ internal static class WheelSolver
             if (rb.IsDynamic) wc.spinAngle = WheelCollider.WrapAngle(wc.spinAngle + wc.omega * dt);
             wc.hit.Force = wc.sNormalImpulse / dt;
             Vector3 r = rot * wc.sPointLocal;
-            Vector3 pv = v + Vector3.Cross(w, r) - wc.sGroundVelocity;
-            float vf = Vector3.Dot(pv, wc.sF), vs = Vector3.Dot(pv, wc.sS);
-            float speed = MathF.Max(MathF.Abs(vf), SlipSpeedFloor);
-            wc.hit.ForwardSlip = Math.Clamp((vf - wc.omega * wc.Radius) / MathF.Max(speed, ForwardSlipSpeedFloor), -10f, 10f);
-            wc.hit.SidewaysSlip = MathF.Atan2(vs, speed);
-            wc.lastForwardSlip = wc.hit.ForwardSlip;
-            wc.lastSidewaysSlip = wc.hit.SidewaysSlip;
+            MeasureSlip(wc, v + Vector3.Cross(w, r) - wc.sGroundVelocity);
         }
+    }
+
+    static void MeasureSlip(WheelCollider wc, Vector3 contactVelocity)
+    {
+        float vf = Vector3.Dot(contactVelocity, wc.sF), vs = Vector3.Dot(contactVelocity, wc.sS);
+        float speed = MathF.Max(MathF.Abs(vf), SlipSpeedFloor);
+        wc.hit.ForwardSlip = Math.Clamp((vf - wc.omega * wc.Radius) / MathF.Max(speed, ForwardSlipSpeedFloor), -10f, 10f);
+        wc.hit.SidewaysSlip = MathF.Atan2(vs, speed);
+        wc.lastForwardSlip = wc.hit.ForwardSlip;
+        wc.lastSidewaysSlip = wc.hit.SidewaysSlip;
     }
 
     static void Cast(PhysicsSystem system, Rigidbody rb, WheelCollider wc, Vector3 velocity, float dt)
@@ -405,6 +441,8 @@ internal static class WheelSolver
             wc.grounded = false;
             wc.compression = 0f;
             wc.hit = default;
+            wc.hit.Surface = wc.surface = GroundSurface.Asphalt;
+            wc.surfaceCollider = null;
             wc.sGroundBody = null;
             wc.sPoint = top - up * reach;
             return;
@@ -421,6 +459,12 @@ internal static class WheelSolver
         wc.sNormal = h.Normal;
         wc.sCos = MathF.Max(Vector3.Dot(h.Normal, up), 0.2f);
         wc.hit.Collider = h.Collider!;
+        if (!ReferenceEquals(h.Collider, wc.surfaceCollider))
+        {
+            wc.surfaceCollider = h.Collider;
+            wc.surface = GroundSurfaces.For(h.Collider);
+        }
+        wc.hit.Surface = wc.surface;
         Vector3 fwd = Quaternion.AngleAxis(wc.SteerAngle, up) * t.Forward;
         Vector3 n = h.Normal;
         Vector3 f = fwd - n * Vector3.Dot(fwd, n);
@@ -466,26 +510,47 @@ internal static class WheelSolver
         float sd = (k * (xClamped - rest) + (c + k * dt) * xdot) / (1f + (c * dt + k * dt * dt) / m);
         float g = gravity.Magnitude;
         float weight = g > 0f ? m * g * MathF.Max(0f, -Vector3.Dot(gravity / g, wc.sUp)) : 0f;
-        float impulse = MathF.Max(0f, weight + sd) * dt;
+        float impulse = MathF.Max(0f, weight + sd + wc.antiRollForce) * dt;
         // Past full travel the wheel is a hard stop: take out the closing speed and some of the overlap.
         if (x > travel)
             impulse += m * (MathF.Max(0f, xdot) + 0.2f * (x - travel) / dt);
         return MathF.Max(0f, impulse);
     }
 
-    static void PrepareGrip(WheelCollider wc, Vector3 contactVelocity, float invMass, Sym3 invI, float dt)
+    static void PrepareGrip(WheelCollider wc, Vector3 contactVelocity, float invMass, Sym3 invI, float dt, float g)
     {
         wc.sMassF = EffectiveMass(wc.sR, wc.sF, invMass, invI);
         wc.sMassS = EffectiveMass(wc.sR, wc.sS, invMass, invI);
         float load = wc.sStepNormal; // newton-seconds of load this substep
-        wc.sGripF = load * wc.ForwardFriction.Grip(wc.lastForwardSlip);
-        wc.sGripS = load * wc.SidewaysFriction.Grip(wc.lastSidewaysSlip);
+        // Friction per newton falls a little as the load grows past the wheel's static share, and the ground sets it.
+        float nominal = wc.sprungMass * g * dt;
+        float perNewton = nominal > 0f && load > 0f && wc.LoadSensitivity > 0f ? MathF.Min(MathF.Pow(load / nominal, -wc.LoadSensitivity), 1f + wc.LoadSensitivity) : 1f;
+        float k = load * perNewton * wc.surface.Friction;
+        WheelFrictionCurve fc = wc.ForwardFriction, sc = wc.SidewaysFriction;
+        if (wc.GripCoupling >= 1f)
+        {
+            // One slip for both directions: how far along its curve the tyre is, each direction measured against its
+            // own extremum; past the top the grip falls in both.
+            float nf = fc.ExtremumSlip > 0f ? wc.lastForwardSlip / fc.ExtremumSlip : 0f;
+            float ns = sc.ExtremumSlip > 0f ? wc.lastSidewaysSlip / sc.ExtremumSlip : 0f;
+            float combined = MathF.Sqrt(nf * nf + ns * ns);
+            wc.sGripF = k * fc.Grip(combined * fc.ExtremumSlip);
+            wc.sGripS = k * sc.Grip(combined * sc.ExtremumSlip);
+        }
+        else
+        {
+            wc.sGripF = k * fc.Grip(wc.lastForwardSlip);
+            wc.sGripS = k * sc.Grip(wc.lastSidewaysSlip);
+        }
+        // The ground's rolling resistance works on the wheel like a light brake.
+        wc.sRolling = wc.surface.RollingResistance * load * wc.Radius;
         // Slip is measured against the rolling speed (floored), as Finish reports it.
         float u = MathF.Max(MathF.Abs(Vector3.Dot(contactVelocity, wc.sF)), SlipSpeedFloor);
         // Near standstill slip means little and a creeping tyre would let a parked car slide: it holds rigidly there.
         float moving = Math.Clamp((contactVelocity.Magnitude - RigidBelowSpeed) / RigidBelowSpeed, 0f, 1f);
-        wc.sSoftF = wc.ForwardFriction.Compliance(load, MathF.Max(u, ForwardSlipSpeedFloor)) * moving;
-        wc.sSoftS = wc.SidewaysFriction.Compliance(load, u) * moving;
+        // The curve's rising part scales with the same grip per newton (a softer tyre on grass, under a heavy load).
+        wc.sSoftF = wc.ForwardFriction.Compliance(k, MathF.Max(u, ForwardSlipSpeedFloor)) * moving;
+        wc.sSoftS = wc.SidewaysFriction.Compliance(k, u) * moving;
         wc.sLambdaF = 0f;
         wc.sLambdaS = 0f;
         wc.sAngular = wc.SpinInertia * wc.omega + wc.MotorTorque * dt;
@@ -498,7 +563,7 @@ internal static class WheelSolver
     {
         float R = wc.Radius, I = wc.SpinInertia, m = wc.sMassF;
         float A = wc.sAngular;                       // wheel angular momentum before ground and brake
-        float B = wc.BrakeTorque * dt;               // brake angular impulse available
+        float B = wc.BrakeTorque * dt + wc.sRolling; // brake (and rolling resistance) angular impulse available
         float vf = Vector3.Dot(v + Vector3.Cross(w, wc.sR) - wc.sGroundVelocity, wc.sF);
         float vFree = vf - wc.sLambdaF / m;          // without this wheel's own push
 
@@ -549,6 +614,62 @@ internal static class WheelSolver
         {
             wc.omega = omegaNew / (1f + wc.WheelDampingRate * dt / I);
         }
+    }
+
+    /// <summary>
+    /// Solves the tyre in both directions at once: what it would take to roll (or to hold a locked wheel) and to stop
+    /// the sideways slip, then, past the grip, both shrink together, so a sliding tyre pushes against its sliding.
+    /// </summary>
+    static void SolveShared(WheelCollider wc, ref Vector3 v, ref Vector3 w, float invMass, Sym3 invI, float dt, bool last)
+    {
+        float R = wc.Radius, I = wc.SpinInertia, m = wc.sMassF;
+        float A = wc.sAngular;
+        float B = wc.BrakeTorque * dt + wc.sRolling;
+        Vector3 rel = v + Vector3.Cross(w, wc.sR) - wc.sGroundVelocity;
+        float vf = Vector3.Dot(rel, wc.sF), vs = Vector3.Dot(rel, wc.sS);
+        float vFree = vf - wc.sLambdaF / m;
+
+        float soft = wc.sSoftF;
+        float lockLambda = -vFree / (1f / m + soft);
+        float lockBrake = A - lockLambda * R;
+        float lambda, omegaNew;
+        if (MathF.Abs(lockBrake) <= B)
+        {
+            lambda = lockLambda;
+            omegaNew = 0f;
+        }
+        else
+        {
+            float denom = R + I / (R * m) + I * soft / R;
+            float free = (A - I * vFree / R) / denom;
+            float s = MathF.Sign((A - free * R) / I);
+            lambda = (A - s * B - I * vFree / R) / denom;
+            omegaNew = (A - s * B - lambda * R) / I;
+            if (s != 0f && MathF.Sign(omegaNew) != s) { lambda = lockLambda; omegaNew = 0f; }
+        }
+        float side = wc.sLambdaS - (vs + wc.sLambdaS * wc.sSoftS) / (1f / MathF.Max(wc.sMassS, 1e-12f) + wc.sSoftS);
+
+        float gf = wc.sGripF, gs = wc.sGripS;
+        if (!(gf > 0f)) lambda = 0f;
+        if (!(gs > 0f)) side = 0f;
+        float uf = gf > 0f ? lambda / gf : 0f, us = gs > 0f ? side / gs : 0f;
+        float used = uf * uf + us * us;
+        if (used > 1f || !(gf > 0f))
+        {
+            // Sliding: the grip is shared by the slip vector, the wheel spins on its own torques.
+            float scale = used > 1f ? 1f / MathF.Sqrt(used) : 1f;
+            lambda *= scale;
+            side *= scale;
+            float a = A - lambda * R;
+            a = MathF.Abs(a) <= B ? 0f : a - MathF.Sign(a) * B;
+            omegaNew = a / I;
+        }
+
+        float dF = lambda - wc.sLambdaF, dS = side - wc.sLambdaS;
+        wc.sLambdaF = lambda;
+        wc.sLambdaS = side;
+        Apply(wc.sF * dF + wc.sS * dS, wc.sR, invMass, invI, ref v, ref w);
+        if (last) wc.omega = omegaNew / (1f + wc.WheelDampingRate * dt / I);
     }
 
     static void SolveLateral(WheelCollider wc, ref Vector3 v, ref Vector3 w, float invMass, Sym3 invI)

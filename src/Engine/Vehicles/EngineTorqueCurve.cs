@@ -14,7 +14,7 @@ public sealed class EngineTorqueCurve
     /// <summary>Torque at each point, newton-metres.</summary>
     public float[] Torque = [110f, 150f, 120f];
     /// <summary>Torque the closed throttle drags the engine with (engine braking), newton-metres.</summary>
-    public float EngineBraking = 25f;
+    public float EngineBraking = 10f;
 
     public float Evaluate(float rpm)
     {

@@ -3,13 +3,15 @@ namespace TorusRider.Engine;
 /// <summary>
 /// A car's sounds. The engine is three looping layers (idle, low, high) cross-faded and pitched by engine speed, louder
 /// under load; tyres squeal while they slip; wind and body drag grow with speed; impacts play once, as loud as the
-/// hit. The three siren sources are only held here (the owner plays them). Every frame the continuous sounds are
+/// hit; the nitro roars while it burns. The three siren sources are only held here (the owner plays them). Every frame the continuous sounds are
 /// worked out only while <see cref="IsAudible"/> says so; otherwise, and when the car is disabled, they all stop.
 /// </summary>
 public sealed class VehicleAudio : Component
 {
     public AudioSource? EngineIdle, EngineLow, EngineHigh;
     public AudioSource? TyreSqueal, Wind, BodyDrag, Impact;
+    /// <summary>Loops while the nitro burns, fading in fast and out slowly.</summary>
+    public AudioSource? Nitro;
     public AudioSource? StingerSiren, WailSiren, YelpSiren;
     /// <summary>Engine speed each layer was recorded at (it plays at pitch 1 there).</summary>
     public float IdleLayerRpm = 900f, LowLayerRpm = 2500f, HighLayerRpm = 5000f;
@@ -35,8 +37,11 @@ public sealed class VehicleAudio : Component
     public void StopContinuous()
     {
         EngineIdle?.Stop(); EngineLow?.Stop(); EngineHigh?.Stop();
-        TyreSqueal?.Stop(); Wind?.Stop(); BodyDrag?.Stop();
+        TyreSqueal?.Stop(); Wind?.Stop(); BodyDrag?.Stop(); Nitro?.Stop();
+        nitroLevel = 0f;
     }
+
+    float nitroLevel;
 
     protected internal override void Update()
     {
@@ -64,6 +69,9 @@ public sealed class VehicleAudio : Component
         float air = Math.Clamp(speed / MathF.Max(WindFullSpeed, 1f), 0f, 1f);
         Layer(Wind, air * air * 0.7f, 0.8f + 0.5f * air);
         Layer(BodyDrag, air * 0.4f, 0.7f + 0.6f * air);
+        bool burning = controller?.IsNitroActive ?? false;
+        nitroLevel = Mathf.MoveTowards(nitroLevel, burning ? 1f : 0f, Time.DeltaTime * (burning ? 8f : 2f));
+        Layer(Nitro, nitroLevel * 0.8f, 0.9f + 0.25f * nitroLevel);
     }
 
     static void Layer(AudioSource? source, float volume, float pitch)

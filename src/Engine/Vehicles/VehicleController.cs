@@ -10,10 +10,12 @@ public enum DrivenAxles
 
 /// <summary>
 /// A four-wheeled car on wheel colliders: an engine with a torque curve and rev limit, an automatic gearbox with
-/// reverse, an open differential (equal torque to each driven wheel), brakes with a simple anti-lock, a handbrake on
-/// the rear wheels, steering whose lock narrows with speed, anti-roll bars and aerodynamic drag. Each frame its owner
-/// sets <see cref="Steer"/>, <see cref="Throttle"/>, <see cref="Brake"/> and <see cref="Handbrake"/>; every physics
-/// step it turns them into wheel torques and steering angles.
+/// reverse, an open differential (equal torque to each driven wheel), brakes with anti-lock per wheel, traction
+/// control, a light stability aid, a handbrake on the rear wheels, a short nitro boost, steering whose lock narrows
+/// with speed, anti-roll bars and aerodynamic drag. Each frame its owner sets <see cref="Steer"/>,
+/// <see cref="Throttle"/>, <see cref="Brake"/>, <see cref="Handbrake"/> and <see cref="Nitro"/>; every physics step
+/// it steers and pushes the body, and before every wheel substep it sets the wheels' torques, so the brakes and
+/// the drive are regulated as finely on a long step as on a short one.
 /// </summary>
 public sealed class VehicleController : Component
 {
@@ -26,13 +28,21 @@ public sealed class VehicleController : Component
 
     /// <summary>Brake torque of each front and each rear wheel at full brake, newton-metres.</summary>
     public float FrontBrakeTorque = 2000f, RearBrakeTorque = 1200f;
+    /// <summary>The pedal's progression: brake torque grows as the pedal to this power (a light touch brakes lightly).</summary>
+    public float BrakeProgression = 2f;
     /// <summary>Brake torque of each rear wheel at full handbrake, newton-metres.</summary>
     public float HandbrakeTorque = 5000f;
-    /// <summary>Eases a braked wheel off before it locks, so the tyre stays near the top of its curve.</summary>
+    /// <summary>Lets a braked wheel's brake off as it passes the top of its tyre's curve and puts it back as it grips.</summary>
     public bool AntiLock = true;
     /// <summary>Takes drive away while a driven wheel spins past the top of its curve.</summary>
     public bool TractionControl = true;
-    float traction = 1f;
+    /// <summary>Brakes a front wheel and eases the drive while the car turns faster than its steering asks.</summary>
+    public bool StabilityControl = true;
+
+    /// <summary>Drive torque while the nitro burns, times the engine's.</summary>
+    public float NitroTorque = 1.4f;
+    /// <summary>The nitro reserve (0 … 100) burns at this rate a second and refills at the other; it starts again above 20.</summary>
+    public float NitroBurnRate = 25f, NitroRefillRate = 8f;
 
     /// <summary>Steering lock at low speed, and the least lock at any speed, degrees.</summary>
     public float MaxSteerAngle = 34f, HighSpeedSteerAngle = 1.5f;
@@ -48,8 +58,17 @@ public sealed class VehicleController : Component
     public float FrontAntiRoll = 9000f, RearAntiRoll = 6000f;
     /// <summary>Air drag: force = DragCoefficient × speed², newtons.</summary>
     public float DragCoefficient = 0.42f;
-    /// <summary>Rolling resistance: force = RollingResistance × speed, newtons.</summary>
-    public float RollingResistance = 12f;
+    /// <summary>Drive-line losses: force = RollingResistance × speed, newtons (the tyres' own rolling is the ground's).</summary>
+    public float RollingResistance;
+
+    // Anti-lock: a release faster than a tyre locks, a reapply slower, each wheel on its own.
+    const float AntiLockRelease = 9f, AntiLockApply = 3.5f, AntiLockFloor = 0.1f;
+    // Below this speed (m/s) the anti-lock lets the wheels stop.
+    const float AntiLockSpeed = 1f;
+    // Yaw rate (rad/s) beyond the steering's before the stability aid acts, and how hard it brakes per rad/s past it.
+    const float StabilityMargin = 0.08f, StabilityGain = 2.5f;
+    // Moving the wrong way for the drive asked (m/s): the brake stops the car first.
+    const float ReverseBrakeSpeed = 0.3f;
 
     // ---- inputs, set every frame ----
     float steer, throttle, brake, handbrake;
@@ -59,6 +78,8 @@ public sealed class VehicleController : Component
     public float Throttle { get => throttle; set => throttle = Clamp(value, -1f, 1f); }
     public float Brake { get => brake; set => brake = Clamp(value, 0f, 1f); }
     public float Handbrake { get => handbrake; set => handbrake = Clamp(value, 0f, 1f); }
+    /// <summary>Asks for the nitro boost (it burns while driving forwards with the throttle on).</summary>
+    public bool Nitro { get; set; }
 
     // ---- state ----
     /// <summary>The body's velocity projected on the car's forward axis, metres per second (negative backwards).</summary>
@@ -69,9 +90,21 @@ public sealed class VehicleController : Component
     public bool IsRevLimited { get; private set; }
     public float CurrentSteerAngle { get; private set; }
     public int CurrentGear => Gearbox.Gear;
+    /// <summary>True while the nitro burns.</summary>
+    public bool IsNitroActive { get; private set; }
+    /// <summary>Nitro left, 0 … 100.</summary>
+    public float NitroReserve { get; private set; } = 100f;
 
     public Rigidbody? Body { get; private set; }
     readonly WheelCollider?[] wheels = new WheelCollider?[4];
+    // Each wheel's share of its brake the anti-lock lets through.
+    readonly float[] antiLock = [1f, 1f, 1f, 1f];
+    float traction = 1f;
+    bool nitroReady = true;
+    // The forward axis of this step, and whether the wheels' substeps are to be driven.
+    Vector3 stepForward = Vector3.Forward;
+    bool drivePending;
+    Action<float>? driver;
 
     static float Clamp(float v, float lo, float hi) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : 0f;
 
@@ -79,8 +112,14 @@ public sealed class VehicleController : Component
     {
         Body = GetComponent<Rigidbody>();
         if (Body == null) Log.Warning($"VehicleController on '{Name}': no Rigidbody on the object; the car does not drive.");
+        else Body.wheelDriver = driver = DriveWheels;
         CacheWheels();
         EngineRpm = Engine.IdleRpm;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Body != null && Body.wheelDriver == driver) Body.wheelDriver = null;
     }
 
     void CacheWheels()
@@ -88,33 +127,44 @@ public sealed class VehicleController : Component
         wheels[0] = FrontLeft; wheels[1] = FrontRight; wheels[2] = RearLeft; wheels[3] = RearRight;
     }
 
-    /// <summary>Back to rest: inputs off, first gear, wheels straight.</summary>
+    /// <summary>Back to rest: inputs off, first gear, wheels straight, a full nitro reserve.</summary>
     public void ResetState()
     {
         steer = throttle = brake = handbrake = 0f;
+        Nitro = false;
+        IsNitroActive = false;
+        NitroReserve = 100f;
+        nitroReady = true;
+        traction = 1f;
         CurrentSteerAngle = 0f;
         Gearbox.Reset();
         EngineRpm = Engine.IdleRpm;
         EngineLoad = 0f;
+        drivePending = false;
         CacheWheels();
         for (int i = 0; i < 4; i++)
         {
+            antiLock[i] = 1f;
             WheelCollider? w = wheels[i];
             if (w == null) continue;
             w.MotorTorque = 0f;
             w.BrakeTorque = 0f;
             w.SteerAngle = 0f;
             w.omega = 0f;
+            w.antiRollForce = 0f;
         }
     }
 
     protected internal override void OnDisable()
     {
+        drivePending = false;
+        IsNitroActive = false;
         for (int i = 0; i < 4; i++)
         {
             WheelCollider? w = wheels[i];
             if (w == null) continue;
             w.MotorTorque = 0f;
+            w.antiRollForce = 0f;
         }
     }
 
@@ -132,7 +182,10 @@ public sealed class VehicleController : Component
         }
     }
 
-    /// <summary>One physics step of the drive train, brakes, steering, anti-roll and drag.</summary>
+    /// <summary>
+    /// One physics step of steering and drag; the anti-roll bars, drive train and brakes follow in each of the step's
+    /// wheel substeps (at once, for the whole step, when the wheels have no body to run on).
+    /// </summary>
     public void StepVehicle(float dt)
     {
         Rigidbody? rb = Body;
@@ -140,6 +193,7 @@ public sealed class VehicleController : Component
         CacheWheels();
         Transform t = Transform;
         Vector3 forward = t.Forward;
+        stepForward = forward;
         Vector3 velocity = rb.Velocity;
         float vf = Vector3.Dot(velocity, forward);
         ForwardSpeed = vf;
@@ -156,6 +210,30 @@ public sealed class VehicleController : Component
         CurrentSteerAngle = Mathf.MoveTowards(CurrentSteerAngle, steer * lockAngle, SteerRate * dt);
         if (FrontLeft != null) FrontLeft.SteerAngle = CurrentSteerAngle;
         if (FrontRight != null) FrontRight.SteerAngle = CurrentSteerAngle;
+
+        // Air drag and drive-line losses against the body's motion.
+        float v2 = velocity.SqrMagnitude;
+        if (v2 > 1e-6f)
+        {
+            float v = MathF.Sqrt(v2);
+            rb.AddForce(velocity * (-(DragCoefficient * v + RollingResistance)));
+        }
+
+        drivePending = true;
+        if (rb.wheels.Count == 0) DriveWheels(dt);
+    }
+
+    /// <summary>The anti-roll bars, drive train and brakes for the next <paramref name="h"/> seconds of wheel simulation.</summary>
+    void DriveWheels(float h)
+    {
+        Rigidbody? rb = Body;
+        if (!drivePending || rb == null || !(h > 0f)) return;
+        Vector3 velocity = rb.Velocity;
+        float vf = Vector3.Dot(velocity, stepForward);
+        float speed = MathF.Abs(vf);
+
+        AntiRoll(FrontLeft, FrontRight, FrontAntiRoll);
+        AntiRoll(RearLeft, RearRight, RearAntiRoll);
 
         // Engine speed from the driven wheels through the gearbox; below idle the clutch slips.
         float wheelRpm = 0f;
@@ -175,33 +253,76 @@ public sealed class VehicleController : Component
         // A slipping clutch lets the engine rev towards its torque peak while the car pulls away.
         float launch = Engine.IdleRpm + (Engine.RevLimit - Engine.IdleRpm) * 0.35f * drive;
         float rpm = MathF.Max(coupled, MathF.Max(Engine.IdleRpm, launch));
-        EngineRpm = Mathf.Lerp(EngineRpm, rpm, MathF.Min(1f, dt * 20f));
+        EngineRpm = Mathf.Lerp(EngineRpm, rpm, MathF.Min(1f, h * 20f));
         IsRevLimited = coupled >= Engine.RevLimit;
 
         // Shifts follow the road speed through the driven wheels' radius, not a wheel spinning on the spot.
         float radius = DrivenRadius();
         float roadRpm = radius > 0f ? speed / radius * (60f / (2f * MathF.PI)) * MathF.Abs(ratio) : coupled;
-        Gearbox.Step(dt, roadRpm, throttle < -0.05f, throttle > 0.05f, vf);
+        Gearbox.Step(h, roadRpm, throttle < -0.05f, throttle > 0.05f, vf);
         ratio = Gearbox.Ratio;
 
-        // Traction control: a driven wheel past the top of its curve cuts the drive until it grips again.
-        float spin = 0f;
+        // Traction control: holds the driven wheels near the top of their curve, the sideways slip counted in.
+        float spin = 0f, combined = 0f;
         for (int i = 0; i < 4; i++)
         {
             WheelCollider? w = wheels[i];
-            if (w == null || !IsDriven(i) || !w.GetGroundHit(out WheelHit h)) continue;
-            spin = MathF.Max(spin, -h.ForwardSlip * MathF.Sign(ratio == 0f ? 1f : ratio) / MathF.Max(w.ForwardFriction.ExtremumSlip, 1e-3f));
+            if (w == null || !IsDriven(i) || !w.GetGroundHit(out WheelHit hit)) continue;
+            float s = -hit.ForwardSlip * MathF.Sign(ratio == 0f ? 1f : ratio) / MathF.Max(w.ForwardFriction.ExtremumSlip, 1e-3f);
+            float side = hit.SidewaysSlip / MathF.Max(w.SidewaysFriction.ExtremumSlip, 1e-3f);
+            spin = MathF.Max(spin, s);
+            if (s > 0f) combined = MathF.Max(combined, MathF.Sqrt(s * s + side * side));
         }
-        traction = TractionControl && spin > 0.8f ? MathF.Max(0.15f, traction - dt * 6f) : Mathf.MoveTowards(traction, 1f, dt * 2f);
+        if (!TractionControl) traction = 1f;
+        else if (spin > 1f || (spin > 0.3f && combined > 1.1f)) traction = MathF.Max(0.1f, traction - h * 6f);
+        else if (spin < 0.7f && combined < 1f) traction = MathF.Min(1f, traction + h * 2f);
+
+        // Stability aid: turning faster than the front wheels ask (past what the tyres can give at this speed).
+        int steadyWheel = -1;
+        float steady = 0f;
+        if (StabilityControl && handbrake == 0f && vf > 3f)
+        {
+            float wanted = vf * MathF.Tan(CurrentSteerAngle * Mathf.Deg2Rad) / WheelBase();
+            float most = 9.81f * 1.1f / vf;
+            wanted = Math.Clamp(wanted, -most, most);
+            float yaw = Vector3.Dot(rb.AngularVelocity, Transform.Up);
+            float over = (yaw - wanted) * MathF.Sign(yaw) - StabilityMargin;
+            if (over > 0f)
+            {
+                steady = MathF.Min(1f, over * StabilityGain);
+                // The front wheel on the outside of the rotation, which turns the car back.
+                steadyWheel = yaw > 0f ? 0 : 1;
+            }
+        }
+
+        // Nitro: a short burn that refills slowly.
+        bool burn = Nitro && drive > 0f && forwardGear && nitroReady && NitroReserve > 0f;
+        IsNitroActive = burn;
+        if (burn)
+        {
+            NitroReserve = MathF.Max(0f, NitroReserve - NitroBurnRate * h);
+            if (NitroReserve == 0f) nitroReady = false;
+        }
+        else
+        {
+            NitroReserve = MathF.Min(100f, NitroReserve + NitroRefillRate * h);
+            if (NitroReserve > 20f) nitroReady = true;
+        }
 
         float wheelTorque = 0f;
         if (!Gearbox.IsShifting && ratio != 0f)
         {
-            if (drive > 0f && !IsRevLimited) wheelTorque = drive * traction * Engine.Evaluate(EngineRpm) * ratio * Gearbox.Efficiency;
+            if (drive > 0f && !IsRevLimited)
+                wheelTorque = drive * traction * (1f - steady) * (burn ? NitroTorque : 1f) * Engine.Evaluate(EngineRpm) * ratio * Gearbox.Efficiency;
             else if (drive == 0f && speed > 1f) wheelTorque = -MathF.Sign(wheelRpm) * Engine.EngineBraking * MathF.Abs(ratio);
         }
         EngineLoad = Gearbox.IsShifting || IsRevLimited ? 0f : drive;
         float perWheel = driven > 0 ? wheelTorque / driven : 0f;
+
+        // Asking to go the other way while still rolling this way: the brake stops the car before the gearbox turns.
+        float pedal = brake;
+        if ((throttle < -0.05f && vf > ReverseBrakeSpeed) || (throttle > 0.05f && vf < -ReverseBrakeSpeed)) pedal = MathF.Max(pedal, MathF.Abs(throttle));
+        float demand = pedal > 0f ? MathF.Pow(pedal, BrakeProgression) : 0f;
 
         for (int i = 0; i < 4; i++)
         {
@@ -209,26 +330,19 @@ public sealed class VehicleController : Component
             if (w == null) continue;
             w.MotorTorque = IsDriven(i) ? perWheel : 0f;
             bool front = i < 2;
-            float b = brake * (front ? FrontBrakeTorque : RearBrakeTorque);
-            if (AntiLock && b > 0f && w.GetGroundHit(out WheelHit hit) && speed > 3f)
+            float b = demand * (front ? FrontBrakeTorque : RearBrakeTorque);
+            if (i == steadyWheel) b += steady * FrontBrakeTorque * 0.5f;
+            if (AntiLock && b > 0f && speed > AntiLockSpeed && w.GetGroundHit(out WheelHit hit))
             {
-                // Past the top of the tyre's curve the brake lets go a little, as an anti-lock would.
-                float peak = w.ForwardFriction.ExtremumSlip;
-                if (hit.ForwardSlip * MathF.Sign(vf) > peak) b *= 0.4f;
+                // Past the top of the tyre's curve the brake lets go, and comes back as the tyre grips again.
+                float past = hit.ForwardSlip * MathF.Sign(vf) / MathF.Max(w.ForwardFriction.ExtremumSlip, 1e-3f);
+                if (past > 1f) antiLock[i] = MathF.Max(AntiLockFloor, antiLock[i] - AntiLockRelease * h);
+                else if (past < 0.7f) antiLock[i] = MathF.Min(1f, antiLock[i] + AntiLockApply * h);
+                b *= antiLock[i];
             }
+            else antiLock[i] = 1f;
             if (!front && handbrake > 0f) b = MathF.Max(b, handbrake * HandbrakeTorque);
             w.BrakeTorque = b;
-        }
-
-        AntiRoll(rb, FrontLeft, FrontRight, FrontAntiRoll);
-        AntiRoll(rb, RearLeft, RearRight, RearAntiRoll);
-
-        // Air drag and rolling resistance against the body's motion.
-        float v2 = velocity.SqrMagnitude;
-        if (v2 > 1e-6f)
-        {
-            float v = MathF.Sqrt(v2);
-            rb.AddForce(velocity * (-(DragCoefficient * v + RollingResistance)));
         }
     }
 
@@ -254,14 +368,17 @@ public sealed class VehicleController : Component
         _ => true,
     };
 
-    static void AntiRoll(Rigidbody rb, WheelCollider? left, WheelCollider? right, float stiffness)
+    /// <summary>
+    /// The bar loads the more compressed wheel of an axle and unloads the other, through their suspensions, so the
+    /// tyres feel the load it moves (and with it the axle's grip).
+    /// </summary>
+    static void AntiRoll(WheelCollider? left, WheelCollider? right, float stiffness)
     {
-        if (left == null || right == null || stiffness <= 0f) return;
-        float cl = left.grounded ? left.compression : 0f;
-        float cr = right.grounded ? right.compression : 0f;
-        float force = (cl - cr) * stiffness;
-        if (force == 0f) return;
-        if (left.grounded) rb.AddForceAtPosition(left.Transform.Up * force, left.Transform.TransformPoint(left.Center));
-        if (right.grounded) rb.AddForceAtPosition(right.Transform.Up * -force, right.Transform.TransformPoint(right.Center));
+        if (left == null || right == null) return;
+        float cl = left.grounded ? Math.Clamp(left.compression, 0f, left.SuspensionDistance) : 0f;
+        float cr = right.grounded ? Math.Clamp(right.compression, 0f, right.SuspensionDistance) : 0f;
+        float force = stiffness > 0f ? (cl - cr) * stiffness : 0f;
+        left.antiRollForce = force;
+        right.antiRollForce = -force;
     }
 }

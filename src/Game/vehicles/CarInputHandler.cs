@@ -4,7 +4,8 @@ namespace TorusRider.Game;
 
 /// <summary>
 /// Fills the car simulation's inputs from the input manager every frame: the turning reading steers, and the
-/// acceleration reading becomes throttle, brake or handbrake by how the car is moving.
+/// acceleration reading becomes throttle, brake or handbrake by how the car is moving. The handbrake button (Shift,
+/// the left bumper) pulls the handbrake as well, and the nitro button (Space, the right bumper) asks for the boost.
 /// </summary>
 public sealed class CarInputHandler : Component
 {
@@ -12,21 +13,26 @@ public sealed class CarInputHandler : Component
 
     /// <summary>Test and autoplay override: when set, these readings are used instead of the input manager's.</summary>
     [NonSerialized] public (float Steer, float Accel)? ScriptedReadings;
+    /// <summary>Test and autoplay override of the handbrake and nitro buttons (used with <see cref="ScriptedReadings"/>).</summary>
+    [NonSerialized] public (float Handbrake, bool Nitro) ScriptedButtons;
 
     protected override void Awake() => controller = GetComponent<VehicleController>();
 
     protected override void Update()
     {
         if (controller == null) return;
-        float steer, accel;
-        if (ScriptedReadings is { } s) (steer, accel) = s;
-        else if (InputManager.Instance is { IsDestroyed: false } input) (steer, accel) = (input.GetHorizontalTurn(), input.GetAcceleration());
-        else (steer, accel) = (0f, 0f);
+        float steer, accel, button;
+        bool nitro;
+        if (ScriptedReadings is { } s) ((steer, accel), (button, nitro)) = (s, ScriptedButtons);
+        else if (InputManager.Instance is { IsDestroyed: false } input)
+            (steer, accel, button, nitro) = (input.GetHorizontalTurn(), input.GetAcceleration(), input.GetHandbrake(), input.GetNitro() > 0f);
+        else (steer, accel, button, nitro) = (0f, 0f, 0f, false);
         (float brake, float handbrake, float throttle) = Map(steer, accel, controller.ForwardSpeed);
         controller.Steer = steer;
         controller.Brake = brake;
-        controller.Handbrake = handbrake;
+        controller.Handbrake = MathF.Max(handbrake, Math.Clamp(button, 0f, 1f));
         controller.Throttle = throttle;
+        controller.Nitro = nitro;
     }
 
     /// <summary>

@@ -6,22 +6,29 @@ using Xunit.Abstractions;
 
 namespace TorusRider.Content.Tests.Vehicles;
 
-/// <summary>A car on a flat asphalt slab in a headless host at a tier's physics step, one physics step per frame.</summary>
+/// <summary>
+/// A car on a slab (flat asphalt unless told: another surface tag, or tilted so that driving along +z goes downhill)
+/// in a headless host at a tier's physics step, one physics step per frame.
+/// </summary>
 sealed class CarRig : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly CarParts Car;
     public float Clock;
 
-    public CarRig(CarSpec spec, int tier, float heading = 0f)
+    public CarRig(CarSpec spec, int tier, float heading = 0f, string groundTag = "street", float downhillDeg = 0f)
     {
         Host = new HeadlessHost(new HostOptions { Headless = true, Tier = tier });
         Host.Scene.BeginLoad();
         RideClock.Apply(tier);
-        var ground = new GameObject("Test Ground") { Tag = "street" };
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        var ground = new GameObject("Test Ground") { Tag = groundTag };
+        Quaternion tilt = Quaternion.Euler(downhillDeg, 0f, 0f);
+        ground.Transform.SetPositionAndRotation(tilt * new Vector3(0f, -0.5f, 0f), tilt);
         ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
-        Car = CarBuilder.Build(spec, new Vector3(0f, 0.05f, -1500f), heading);
+        Vector3 start = new(0f, 0.05f, -1500f);
+        start.Y += -start.Z * MathF.Tan(downhillDeg * Mathf.Deg2Rad);
+        Car = CarBuilder.Build(spec, start, heading);
+        Car.Root.Transform.Rotation = tilt * Car.Root.Transform.Rotation;
         Host.Scene.EndLoad();
         Engine.Physics.Deterministic = true;
         Host.FrameDelta = Time.FixedDeltaTime;
@@ -73,9 +80,8 @@ public sealed class CarDrivingTests(ITestOutputHelper output)
 
     static CarSpec Spec(string name) => name switch { "Sports Car" => CarBuilder.SportsCar, "Police Car" => CarBuilder.PoliceCar, _ => CarBuilder.Hatchback };
 
-    [Theory]
-    [MemberData(nameof(CarsAndTiers))]
-    public void Reaches_sixty_in_its_time_and_brakes_to_rest_within_45_metres(string car, int tier)
+    /// <summary>0–60 mph (seconds) and 60–0 mph (metres) on flat asphalt.</summary>
+    (float ZeroToSixty, float SixtyToZero) Figures(string car, int tier)
     {
         using var rig = new CarRig(Spec(car), tier);
         float t60 = rig.TimeTo(60f);
@@ -84,11 +90,32 @@ public sealed class CarDrivingTests(ITestOutputHelper output)
         while (rig.Speed > 0.05f && rig.Clock < 60f) rig.Step();
         float stop = Vector3.Distance(rig.Car.Root.Transform.Position, p0);
         output.WriteLine($"{car} tier {tier}: 0-60 mph {t60:F2} s, 60-0 mph {stop:F1} m");
-        if (car == "Sports Car") Assert.True(t60 < 6f, $"0-60 in {t60} s");
-        else Assert.InRange(t60, 5f, 12f);
-        if (car == "Hatchback") Assert.InRange(t60, 7f, 12f);
-        Assert.True(stop < 45f, $"stopped in {stop} m");
         Assert.True(MathF.Abs(rig.Car.Root.Transform.Position.X) < 1f, "braked in a straight line");
+        return (t60, stop);
+    }
+
+    [Theory]
+    [MemberData(nameof(CarsAndTiers))]
+    public void Reaches_sixty_in_its_time_and_brakes_to_rest_within_45_metres(string car, int tier)
+    {
+        (float t60, float stop) = Figures(car, tier);
+        if (car == "Sports Car") Assert.InRange(t60, 4.3f, 5.3f);
+        else Assert.InRange(t60, 5f, 12f);
+        if (car == "Hatchback") Assert.InRange(t60, 9f, 10.5f);
+        Assert.True(stop < 45f, $"stopped in {stop} m");
+        if (car == "Hatchback") Assert.InRange(stop, 35f, 41f);
+    }
+
+    [Theory]
+    [InlineData("Hatchback")]
+    [InlineData("Sports Car")]
+    [InlineData("Police Car")]
+    public void The_long_and_the_short_physics_step_give_the_same_figures_within_3_percent(string car)
+    {
+        (float t60Short, float stopShort) = Figures(car, 1);
+        (float t60Long, float stopLong) = Figures(car, 0);
+        Assert.InRange(t60Long / t60Short, 0.97f, 1.03f);
+        Assert.InRange(stopLong / stopShort, 0.97f, 1.03f);
     }
 
     [Theory]

@@ -145,6 +145,46 @@ public sealed class MotorbikeSlideTests
     }
 }
 
+public sealed class MotorbikeSurfaceTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>Metres to stop from 40 mph on full brake over ground tagged <paramref name="tag"/>, and the surface the rear tyre reported.</summary>
+    static (float Metres, GroundSurface Surface, bool Crashed) BrakeFromForty(string tag, int tier)
+    {
+        var (host, ride) = RideRig.Start(scene => BikeRide.Build(scene), tier);
+        using (host)
+        {
+            GameObject.Find("Test Ground")!.Tag = tag;
+            ride.Enabled = false;
+            BikeControl bike = ride.Bike;
+            bike.ScriptedInputs = new BikeInputs { Acceleration = 1f };
+            while (bike.Speed < 40f) host.Step();
+            Vector3 start = bike.Transform.Position;
+            GroundSurface surface = default;
+            bike.ScriptedInputs = new BikeInputs { Acceleration = -1f };
+            for (int i = 0; i < 60 * 20 && bike.Speed > 1f; i++)
+            {
+                host.Step();
+                if (bike.WheelComponents[1].Collider.GetGroundHit(out WheelHit hit)) surface = hit.Surface;
+            }
+            return (Vector3.Distance(bike.Transform.Position, start), surface, ride.Crashed);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void On_sand_the_bike_reads_the_surface_table_and_needs_far_longer_to_stop(int tier)
+    {
+        var road = BrakeFromForty("street", tier);
+        var sand = BrakeFromForty("Sand", tier);
+        output.WriteLine($"tier {tier}: 40-0 mph in {road.Metres:F1} m on the road ({road.Surface.Name}), {sand.Metres:F1} m on sand ({sand.Surface.Name})");
+        Assert.Equal(GroundSurface.Asphalt, road.Surface);
+        Assert.Equal(GroundSurface.Sand, sand.Surface);
+        Assert.True(sand.Metres > road.Metres * 1.4f, $"sand {sand.Metres} m against road {road.Metres} m");
+        Assert.False(road.Crashed || sand.Crashed);
+    }
+}
+
 public sealed class MotorbikeOnMapTests
 {
     static (HeadlessHost host, BikeRide ride) Ride(int tier) => RideRig.Start(BikeRide.BuildOnMap, tier);

@@ -38,9 +38,9 @@ public class WheelTests
         float rolling = car.ForwardSpeed / 0.35f * 60f / (2f * MathF.PI);
         Assert.InRange(car.Wheels[0].Rpm, rolling * 0.98f, rolling * 1.02f);
         // The driven tyre slips as far along its curve as its push needs: 800 / 0.35 N on its load, less what spins
-        // up the wheel and its damping.
+        // up the wheel, its damping and its rolling resistance.
         Assert.True(car.Wheels[2].GetGroundHit(out WheelHit driven));
-        Assert.InRange(car.Wheels[2].ForwardFriction.Evaluate(driven.ForwardSlip) * driven.Force, 800f / 0.35f * 0.92f, 800f / 0.35f * 1.02f);
+        Assert.InRange(car.Wheels[2].ForwardFriction.Evaluate(driven.ForwardSlip) * driven.Force, 800f / 0.35f * 0.9f, 800f / 0.35f * 1.02f);
         Assert.True(driven.ForwardSlip < -0.05f, $"a pushing tyre spins faster than it rolls (slip {driven.ForwardSlip})");
 
         car.Drive(0f, 3000f, 0f);
