@@ -47,6 +47,8 @@ public sealed class CameraManager : Component
     public bool UseVelocityOverride;
     public bool HasBeenTeleported;
     public float LookChangePercent;
+    /// <summary>Below this reversing speed (m/s) the chase view keeps to the vehicle's heading.</summary>
+    public float ReverseHoldSpeed = 5f;
 
     /// <summary>The active vehicle's camera mounts, from the vehicle manager's entry of the active vehicle.</summary>
     static VehicleData? ActiveVehicle => VehicleManager.Instance is { IsDestroyed: false, Vehicles.Count: > 0 } vm ? vm.GetActiveVehicle() : null;
@@ -242,6 +244,14 @@ public sealed class CameraManager : Component
         LastPosition = followed;
 
         v.Y = 0f;
+        // Backing up slowly (parking, turning round) the view stays behind the nose instead of swinging round.
+        if (!UseVelocityOverride && ReferenceEquals(target, ActiveVehicleCamera3rdPersonTransform))
+        {
+            Vector3 nose = target.Forward;
+            nose.Y = 0f;
+            float speed = v.Magnitude;
+            if (speed < ReverseHoldSpeed && Vector3.Dot(v, nose) < 0f && nose.SqrMagnitude > 1e-6f) v = nose.Normalized * speed;
+        }
         if (v.Magnitude > 1f)
         {
             LastVelocity = Vector3.Lerp(LastVelocity, v, UseVelocityOverride ? u * 25f : u * 5f);

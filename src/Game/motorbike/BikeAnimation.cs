@@ -145,7 +145,11 @@ public sealed class BikeAnimation : Component
         Array.Clear(recentVelocities);
         CameraManager? camera = CameraManager.Instance;
         if (camera is { IsDestroyed: false } && VehicleManager.Instance is { IsDestroyed: false, Vehicles.Count: > 0 } vehicles)
+        {
             camera.SetFollowTarget(vehicles.GetActiveVehicle().Camera3rdPersonTransform);
+            // The heading followed the rider through the air; the stood-up bike may face any way.
+            camera.ResetFollow();
+        }
     }
 
     /// <summary>

@@ -145,7 +145,12 @@ public sealed partial class VehicleManager : Component
             traffic.AddMonitoredTransform(next.Container.Transform);
         }
         CameraManager? cam = CameraManager.Instance;
-        if (cam != null && !cam.IsDestroyed) cam.SetFollowTarget(next.Camera3rdPersonTransform);
+        if (cam != null && !cam.IsDestroyed)
+        {
+            cam.SetFollowTarget(next.Camera3rdPersonTransform);
+            // The new mount stands elsewhere than the old one: measured as travel, that jump would turn the view.
+            if (cam.CurrentCameraMode == CameraManager.CameraMode.Ingame) cam.ResetFollow();
+        }
         SaveDataManager? data = SaveDataManager.Instance;
         if (data != null && !data.IsDestroyed)
         {

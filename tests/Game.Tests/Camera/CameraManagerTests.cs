@@ -221,14 +221,24 @@ public sealed class CameraFollowTests : CameraFixture
         Assert.True(MathF.Abs(Mathf.DeltaAngle(0f, Cam.Transform.EulerAngles.Y)) < 5f);
     }
 
-    [Fact]
-    public void ReversingTurnsTheCameraToTheVehiclesFront()
+    /// <summary>Backing up slowly keeps the view behind the nose; only a fast reverse turns it to the front.</summary>
+    [Theory]
+    [InlineData(1.5f, false)]
+    [InlineData(4f, false)]
+    [InlineData(8f, true)]
+    public void OnlyAFastReverseTurnsTheCameraToTheVehiclesFront(float reverse, bool turns)
     {
         EnterGame(0);
         Drive(Ahead, 60);
-        Drive(new Vector3(0f, 0f, -5f), 300);
-        Assert.True(MathF.Abs(Mathf.DeltaAngle(180f, Manager.LastTargetAngle)) < 1f);
-        Assert.True(Cam.Transform.Position.Z > Vehicle.Position.Z + 5f);
+        Drive(new Vector3(0f, 0f, -reverse), 300);
+        if (turns)
+        {
+            Assert.True(MathF.Abs(Mathf.DeltaAngle(180f, Manager.LastTargetAngle)) < 1f, $"heading {Manager.LastTargetAngle}");
+            Assert.True(Cam.Transform.Position.Z > Vehicle.Position.Z + 5f);
+            return;
+        }
+        Assert.True(MathF.Abs(Manager.LastTargetAngle) < 1f, $"heading {Manager.LastTargetAngle}");
+        Assert.True(Cam.Transform.Position.Z < Vehicle.Position.Z - 5f, "the camera is not behind the vehicle");
     }
 
     [Fact]
