@@ -8,6 +8,27 @@ namespace TorusRider.Content.Tests;
 
 public sealed class TreeTrunkTests
 {
+    /// <summary>The camera's cast meets a tree's crown (an upright ellipsoid) or its trunk, and nothing beside or above it.</summary>
+    [Theory]
+    [InlineData(3f, 0f, 20f, 10f - 1.936f)]
+    [InlineData(0.5f, 0f, 20f, 9.75f)]
+    [InlineData(3f, 5f, 20f, -1f)]
+    [InlineData(3f, 0f, 5f, -1f)]
+    [InlineData(8f, 0f, 20f, -1f)]
+    public void The_camera_cast_meets_a_crown_or_a_trunk(float height, float side, float max, float expected)
+    {
+        using var scene = new Scene();
+        scene.BeginLoad();
+        var trees = new GameObject("Trees").AddComponent<TreeTrunkColliders>();
+        trees.Transform.Position = new Vector3(100f, 10f, 50f);
+        trees.AddTrunk(Vector3.Zero, 0.25f, 3.4f, 2f, 1.2f, 6f);
+        scene.EndLoad();
+        Vector3 origin = trees.Transform.Position + new Vector3(-10f, height, side);
+        bool hit = trees.CastTrees(origin, Vector3.Right, max, out float distance);
+        Assert.Equal(expected >= 0f, hit);
+        if (hit) Assert.Equal(expected, distance, 2);
+    }
+
     /// <summary>
     /// A bike sent straight at a pine at speed stops at its trunk instead of riding through it; the trees stay drawn
     /// instanced, and only a few pooled trunks near the bike are solid at any time.
