@@ -428,6 +428,13 @@ public sealed class InputManager : Component
         return !IsZero(t) ? t : h;
     }
 
+    /// <summary>
+    /// Whether this frame's turning reading comes from on/off inputs alone (keys, a d-pad): no touch or tilt value
+    /// and no stick deflection, so the vehicles ramp it in rather than take it as it is.
+    /// </summary>
+    public bool IsTurnDigital() =>
+        IsZero(GetAxis("Horizontal_TouchInput")) && IsZero(GetControllerInputValue("left_analog_horizontal")) && HorizontalDpadTerm() != 0f;
+
     public float GetWheelie()
     {
         float t = GetAxis("Lean_TouchInput");

@@ -9,6 +9,7 @@ namespace TorusRider.Game;
 public sealed class CarInputHandler : Component
 {
     VehicleController? controller;
+    readonly DigitalSteering keySteering = new();
 
     /// <summary>Test and autoplay override: when set, these readings are used instead of the input manager's.</summary>
     [NonSerialized] public (float Steer, float Accel)? ScriptedReadings;
@@ -20,7 +21,9 @@ public sealed class CarInputHandler : Component
         if (controller == null) return;
         float steer, accel;
         if (ScriptedReadings is { } s) (steer, accel) = s;
-        else if (InputManager.Instance is { IsDestroyed: false } input) (steer, accel) = (input.GetHorizontalTurn(), input.GetAcceleration());
+        else if (InputManager.Instance is { IsDestroyed: false } input)
+            // Keys ramp in; the car's own lock already narrows with speed.
+            (steer, accel) = (keySteering.Step(input.GetHorizontalTurn(), input.IsTurnDigital(), 1f, Time.DeltaTime), input.GetAcceleration());
         else (steer, accel) = (0f, 0f);
         (float brake, float handbrake, float throttle) = Map(steer, accel, controller.ForwardSpeed);
         controller.Steer = steer;
