@@ -12,7 +12,7 @@ namespace TorusRider.Content.Scenes;
 /// the input manager, the bike's key steering). The report adds rideSeconds, roadExits (times the bike left the
 /// road), worstRoadOffsetM (farthest from the road's centre line), roadHalfWidthM, worstLaneOffsetM (farthest from
 /// the lane followed), minMph, maxMph, meanMph,
-/// keyPresses and crashes. Run it with --no-traffic: the ring's cars would need passing, which is another test.
+/// keyPresses, crashes and cameraHeldShare (the share of frames the chase camera was held in by scenery). Run it with --no-traffic: the ring's cars would need passing, which is another test.
 /// </summary>
 public sealed class KeyboardRide : Component, IActsAsPlayer
 {
@@ -35,6 +35,9 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
     bool offRoad, upToSpeed;
 
     public int RoadExits, KeyPresses;
+    int rideFrames, heldFrames;
+    /// <summary>The share of riding frames the camera was held in by scenery.</summary>
+    public float CameraHeldShare => rideFrames > 0 ? (float)heldFrames / rideFrames : 0f;
     public float WorstRoadOffset, WorstLaneOffset, MinMph = float.MaxValue, MaxMph, MeanMph, RoadHalfWidth;
     float mphSum, worstTime;
     Vector3 worstAt;
@@ -66,6 +69,7 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
         RunReport.Register("meanMph", () => MathF.Round(ride.MeanMph, 1));
         RunReport.Register("keyPresses", () => ride.KeyPresses);
         RunReport.Register("crashes", () => ride.Crashes);
+        RunReport.Register("cameraHeldShare", () => MathF.Round(ride.CameraHeldShare, 3));
         Log.Info($"keyboard-ride: {ride.Ring.Count} lane points round the ring, {RideSeconds} s at about {TargetMph} mph");
     }
 
@@ -157,6 +161,8 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
 
         Steer(bike, dt);
         Measure(bike);
+        rideFrames++;
+        if (CameraManager.Instance.PulledDistance < float.PositiveInfinity) heldFrames++;
     }
 
     void Steer(BikeControl bike, float dt)

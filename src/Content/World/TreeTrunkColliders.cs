@@ -61,7 +61,7 @@ public sealed class TreeTrunkColliders : Component
     /// <summary>
     /// The distance along a unit <paramref name="direction"/> to the first trunk or crown within
     /// <paramref name="maxDistance"/> (the camera's check against trees, which have no colliders away from the bikes).
-    /// Crowns are taken as upright ellipsoids, trunks as upright cylinders.
+    /// Trunks and crowns are taken as upright cylinders (a crown as wide as its widest, from its foot to its top).
     /// </summary>
     public bool CastTrees(Vector3 origin, Vector3 direction, float maxDistance, out float distance)
     {
@@ -84,47 +84,42 @@ public sealed class TreeTrunkColliders : Component
                     Vector2 trunk = sizes[t];
                     if (RayCylinder(o - foot, d, trunk.X, trunk.Y, best, out float at)) { best = at; found = true; }
                     Vector3 crown = crowns[t];
-                    if (crown.X > 0f && RayEllipsoid(o - foot, d, crown, best, out at)) { best = at; found = true; }
+                    if (crown.X > 0f && RayCylinder(o - foot - new Vector3(0f, crown.Y, 0f), d, crown.X, crown.Z - crown.Y, best, out at)) { best = at; found = true; }
                 }
             }
         if (found) distance = best;
         return found;
     }
 
-    // An upright cylinder of radius r from 0 to height h, the ray relative to its foot.
+    // An upright cylinder of radius r from 0 to height h, the ray relative to its foot: the first point of the ray
+    // inside it, through its side or either end (0 when the ray starts inside).
     static bool RayCylinder(Vector3 o, Vector3 d, float r, float h, float max, out float at)
     {
-        at = 0f;
+        at = float.PositiveInfinity;
+        float rr = r * r;
+        bool insideCircle = o.X * o.X + o.Z * o.Z <= rr;
+        if (insideCircle && o.Y >= 0f && o.Y <= h) { at = 0f; return true; }
         float a = d.X * d.X + d.Z * d.Z;
-        if (a < 1e-8f) return false;
-        float b = o.X * d.X + o.Z * d.Z, c = o.X * o.X + o.Z * o.Z - r * r;
-        float disc = b * b - a * c;
-        if (disc < 0f) return false;
-        float t = (-b - MathF.Sqrt(disc)) / a;
-        if (t < 0f) t = c <= 0f ? 0f : float.NaN;
-        if (!(t <= max)) return false;
-        float y = o.Y + d.Y * t;
-        if (y < 0f || y > h) return false;
-        at = t;
-        return true;
-    }
-
-    // An upright ellipsoid as wide as crown.X, from crown.Y to crown.Z above the foot.
-    static bool RayEllipsoid(Vector3 o, Vector3 d, Vector3 crown, float max, out float at)
-    {
-        at = 0f;
-        float half = (crown.Z - crown.Y) * 0.5f;
-        if (!(half > 0f)) return false;
-        float squash = crown.X / half;
-        Vector3 oc = new(o.X, (o.Y - (crown.Y + half)) * squash, o.Z), dc = new(d.X, d.Y * squash, d.Z);
-        float a = Vector3.Dot(dc, dc), b = Vector3.Dot(oc, dc), c = Vector3.Dot(oc, oc) - crown.X * crown.X;
-        float disc = b * b - a * c;
-        if (disc < 0f || a < 1e-8f) return false;
-        float t = (-b - MathF.Sqrt(disc)) / a;
-        if (t < 0f) t = c <= 0f ? 0f : float.NaN;
-        if (!(t <= max)) return false;
-        at = t;
-        return true;
+        if (a > 1e-8f && !insideCircle)
+        {
+            float b = o.X * d.X + o.Z * d.Z, c = o.X * o.X + o.Z * o.Z - rr;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                float y = o.Y + d.Y * t;
+                if (t >= 0f && y >= 0f && y <= h) at = t;
+            }
+        }
+        if (MathF.Abs(d.Y) > 1e-6f)
+            foreach (float plane in (ReadOnlySpan<float>)[0f, h])
+            {
+                float t = (plane - o.Y) / d.Y;
+                if (t < 0f || t >= at) continue;
+                float x = o.X + d.X * t, z = o.Z + d.Z * t;
+                if (x * x + z * z <= rr) at = t;
+            }
+        return at <= max;
     }
 
     protected override void Awake()

@@ -308,8 +308,15 @@ public sealed class CameraManager : Component
 
         self.Rotation = Quaternion.Lerp(self.Rotation, look * Quaternion.AngleAxis(LookChangePercent * 10f, Vector3.Right), LerpValue);
         // Pulled in along the line towards the vehicle with the view's aim kept, the vehicle stays where it was in
-        // the picture.
-        self.Position = KeepInFrontOfScenery(target, placed, u);
+        // the picture; pressed right up to it, the camera looks down over it instead.
+        self.Position = KeepInFrontOfScenery(target, placed, u, out bool overTop);
+        if (overTop)
+        {
+            Vector3 ahead = ViewOrigin(target) - placed;
+            ahead.Y = 0f;
+            Vector3 over = ViewOrigin(target) + (ahead.SqrMagnitude > 1e-6f ? ahead.Normalized : Vector3.Forward) * 1f + Vector3.Down;
+            self.Rotation = Quaternion.LookRotation(over - self.Position, Vector3.Up);
+        }
     }
 
     /// <summary>
@@ -317,8 +324,9 @@ public sealed class CameraManager : Component
     /// walls, terrain, trees: whatever does not move) stands in between, so the view never enters it nor loses the
     /// vehicle behind it; it goes back out at <see cref="PullOutSpeed"/> once the way is clear.
     /// </summary>
-    Vector3 KeepInFrontOfScenery(Transform target, Vector3 placed, float u)
+    Vector3 KeepInFrontOfScenery(Transform target, Vector3 placed, float u, out bool overTop)
     {
+        overTop = false;
         Vector3 origin = ViewOrigin(target);
         Vector3 d = placed - origin;
         float full = d.Magnitude;
@@ -337,8 +345,24 @@ public sealed class CameraManager : Component
             return placed;
         }
         PulledDistance = pulled;
-        return origin + dir * pulled;
+        if (pulled >= CloseView) return origin + dir * pulled;
+        // Too close to see the vehicle from behind: up over it, as far as a roof allows, and a little back.
+        float rise = RiseHeight;
+        if (SceneryDistance(origin, Vector3.Up, rise + SceneryMargin) is float up and < float.PositiveInfinity) rise = MathF.Max(up - SceneryMargin, 0.5f);
+        Vector3 top = origin + Vector3.Up * rise;
+        Vector3 back = new(dir.X, 0f, dir.Z);
+        if (back.SqrMagnitude > 1e-6f)
+        {
+            back = back.Normalized;
+            float room = SceneryDistance(top, back, 1.5f + SceneryMargin);
+            top += back * MathF.Max(0f, MathF.Min(1.5f, room - SceneryMargin));
+        }
+        overTop = true;
+        return top;
     }
+
+    /// <summary>Held closer than this to the vehicle (m), the camera rises over it instead, by this much.</summary>
+    public float CloseView = 2.2f, RiseHeight = 3f;
 
     /// <summary>Where the view's line of sight starts: a metre above the vehicle itself, or the rider's body in a crash.</summary>
     Vector3 ViewOrigin(Transform target)

@@ -8,9 +8,10 @@ namespace TorusRider.Content.Tests;
 
 public sealed class TreeTrunkTests
 {
-    /// <summary>The camera's cast meets a tree's crown (an upright ellipsoid) or its trunk, and nothing beside or above it.</summary>
+    /// <summary>The camera's cast meets a tree's crown or its trunk, and nothing beside or above it.</summary>
     [Theory]
-    [InlineData(3f, 0f, 20f, 10f - 1.936f)]
+    [InlineData(3f, 0f, 20f, 8f)]
+    [InlineData(1.3f, 1.5f, 20f, 10f - 1.323f)]
     [InlineData(0.5f, 0f, 20f, 9.75f)]
     [InlineData(3f, 5f, 20f, -1f)]
     [InlineData(3f, 0f, 5f, -1f)]
@@ -27,6 +28,21 @@ public sealed class TreeTrunkTests
         bool hit = trees.CastTrees(origin, Vector3.Right, max, out float distance);
         Assert.Equal(expected >= 0f, hit);
         if (hit) Assert.Equal(expected, distance, 2);
+    }
+
+    /// <summary>From under the crown, beside the trunk, a cast upwards meets the crown's underside.</summary>
+    [Fact]
+    public void A_cast_up_from_under_the_crown_meets_its_underside()
+    {
+        using var scene = new Scene();
+        scene.BeginLoad();
+        var trees = new GameObject("Trees").AddComponent<TreeTrunkColliders>();
+        trees.AddTrunk(Vector3.Zero, 0.25f, 3.4f, 2f, 1.2f, 6f);
+        scene.EndLoad();
+        Assert.True(trees.CastTrees(new Vector3(1.5f, 0.5f, 0f), Vector3.Up, 10f, out float up));
+        Assert.Equal(0.7f, up, 3);
+        Assert.True(trees.CastTrees(new Vector3(1.5f, 3f, 0f), Vector3.Right, 10f, out float inside));
+        Assert.Equal(0f, inside);
     }
 
     /// <summary>

@@ -385,12 +385,12 @@ public sealed class CameraSceneryTests : CameraFixture
     {
         Manager.SceneryCasts.Add((Vector3 origin, Vector3 direction, float maxDistance, out float distance) =>
         {
-            distance = 2.5f;
-            return maxDistance >= 2.5f;
+            distance = 4f;
+            return maxDistance >= 4f;
         });
         EnterGame(3);
         Frame(2);
-        Assert.Equal(2.5f - Manager.SceneryMargin, (Cam.Transform.Position - (Vehicle.Position + Vector3.Up)).Magnitude, 2);
+        Assert.Equal(4f - Manager.SceneryMargin, (Cam.Transform.Position - (Vehicle.Position + Vector3.Up)).Magnitude, 2);
     }
 
     [Fact]
