@@ -92,13 +92,14 @@ public sealed class TreeTrunkColliders : Component
     }
 
     // An upright cylinder of radius r from 0 to height h, the ray relative to its foot: the first point of the ray
-    // inside it, through its side or either end (0 when the ray starts inside).
+    // inside it, through its side or either end. A ray that starts inside meets nothing: a rider under a tree's
+    // leaves cannot get the camera out of them.
     static bool RayCylinder(Vector3 o, Vector3 d, float r, float h, float max, out float at)
     {
         at = float.PositiveInfinity;
         float rr = r * r;
         bool insideCircle = o.X * o.X + o.Z * o.Z <= rr;
-        if (insideCircle && o.Y >= 0f && o.Y <= h) { at = 0f; return true; }
+        if (insideCircle && o.Y >= 0f && o.Y <= h) return false;
         float a = d.X * d.X + d.Z * d.Z;
         if (a > 1e-8f && !insideCircle)
         {

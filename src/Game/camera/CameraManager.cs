@@ -364,13 +364,14 @@ public sealed class CameraManager : Component
     /// <summary>Held closer than this to the vehicle (m), the camera rises over it instead, by this much.</summary>
     public float CloseView = 2.2f, RiseHeight = 3f;
 
-    /// <summary>Where the view's line of sight starts: a metre above the vehicle itself, or the rider's body in a crash.</summary>
+    /// <summary>Where the view's line of sight starts: a metre above the vehicle itself, or above the rider's body in a crash.</summary>
     Vector3 ViewOrigin(Transform target)
     {
         VehicleData? vehicle = ActiveVehicle;
         if (vehicle != null && ReferenceEquals(target, vehicle.Camera3rdPersonTransform) && vehicle.Container != null)
             return vehicle.Container.Transform.Position + Vector3.Up;
-        return target.Position;
+        // A body lying on the ground: from its top, not from under the ground's surface.
+        return target.Position + Vector3.Up * 0.5f;
     }
 
     /// <summary>The distance to the first piece of scenery along the ray, infinity when there is none.</summary>

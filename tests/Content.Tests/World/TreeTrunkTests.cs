@@ -30,7 +30,7 @@ public sealed class TreeTrunkTests
         if (hit) Assert.Equal(expected, distance, 2);
     }
 
-    /// <summary>From under the crown, beside the trunk, a cast upwards meets the crown's underside.</summary>
+    /// <summary>From under the crown, beside the trunk, a cast upwards meets the crown's underside; one from inside it meets nothing.</summary>
     [Fact]
     public void A_cast_up_from_under_the_crown_meets_its_underside()
     {
@@ -41,8 +41,8 @@ public sealed class TreeTrunkTests
         scene.EndLoad();
         Assert.True(trees.CastTrees(new Vector3(1.5f, 0.5f, 0f), Vector3.Up, 10f, out float up));
         Assert.Equal(0.7f, up, 3);
-        Assert.True(trees.CastTrees(new Vector3(1.5f, 3f, 0f), Vector3.Right, 10f, out float inside));
-        Assert.Equal(0f, inside);
+        // From inside the leaves, nothing: the camera would only be pinned where it is.
+        Assert.False(trees.CastTrees(new Vector3(1.5f, 3f, 0f), Vector3.Right, 10f, out _));
     }
 
     /// <summary>
