@@ -62,6 +62,8 @@ public sealed class CameraManager : Component
     public float SceneryMargin = 0.35f, PullOutSpeed = 6f;
     /// <summary>Metres from the vehicle the camera is pulled in to, at the nearest.</summary>
     public float MinPullDistance = 0.6f;
+    /// <summary>Held closer than this to the vehicle (m), the camera rises over it instead, by this much.</summary>
+    public float CloseView = 2.2f, RiseHeight = 3f;
     /// <summary>The camera's distance from the vehicle while scenery holds it in (infinity: not held).</summary>
     public float PulledDistance { get; private set; } = float.PositiveInfinity;
     int sceneryMask;
@@ -360,9 +362,6 @@ public sealed class CameraManager : Component
         overTop = true;
         return top;
     }
-
-    /// <summary>Held closer than this to the vehicle (m), the camera rises over it instead, by this much.</summary>
-    public float CloseView = 2.2f, RiseHeight = 3f;
 
     /// <summary>Where the view's line of sight starts: a metre above the vehicle itself, or above the rider's body in a crash.</summary>
     Vector3 ViewOrigin(Transform target)
