@@ -19,6 +19,8 @@ public static class GameContent
         AutoplayScenarios.Register(Vehicles.CrashRide.ScenarioName, Vehicles.CrashRide.Install);
         AutoplayScenarios.Register(Vehicles.CarRide.ScenarioName, Vehicles.CarRide.Install);
         AutoplayScenarios.Register(Scenes.FuelRun.ScenarioName, Scenes.FuelRun.Install);
+        AutoplayScenarios.Register(Scenes.KeyboardRide.ScenarioName, Scenes.KeyboardRide.Install);
+        AutoplayScenarios.Register(Scenes.CameraViews.ScenarioName, Scenes.CameraViews.Install);
         Benchmarks.Register("gameplay", Scenes.GameplayBench.Run);
         Benchmarks.Register("bike", Vehicles.BikeBench.Run);
         Benchmarks.Register("rider", Vehicles.RiderBench.Run);

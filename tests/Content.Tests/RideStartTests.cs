@@ -23,9 +23,10 @@ public sealed class RideStartTests
     }
 
     /// <summary>The bike is in front of the camera, seen from behind, well inside the picture.</summary>
-    static void AssertBikeInView(CameraManager cam, VehicleData vehicle, string when)
+    static void AssertBikeInView(CameraManager cam, VehicleData vehicle, string when) => AssertInView(cam, vehicle.BikeScript!.Transform, when);
+
+    static void AssertInView(CameraManager cam, Transform bike, string when)
     {
-        Transform bike = vehicle.BikeScript!.Transform;
         Camera c = cam.MainCamera;
         Vector3 toBike = bike.Position - c.Transform.Position, forward = bike.Forward;
         toBike.Y = forward.Y = 0f;
@@ -69,6 +70,78 @@ public sealed class RideStartTests
         for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
         host.Step(20);
         AssertBikeInView(play.Camera, vehicle, "after the flip");
+    }
+
+    /// <summary>
+    /// A crash leaves the camera's heading where the rider flew; the bike stood up after it may face any way (here
+    /// round the other way), and the chase view starts again from behind it, as at map entry.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_chase_camera_starts_again_behind_the_bike_after_a_crash(int angle)
+    {
+        using HeadlessHost host = Host();
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        play.Camera.CameraAngle = angle;
+        play.Vehicles.LoadSavedVehicleSelection();
+        Enter(host, scene, 0);
+        VehicleData vehicle = play.Vehicles.GetActiveVehicle();
+        BikeControl bike = vehicle.BikeScript!;
+        bike.ScriptedInputs = new BikeInputs { Acceleration = 1f };
+        host.Step(240);
+        bike.ScriptedInputs = new BikeInputs();
+        Assert.True(bike.Speed > 20f, $"the bike rode at only {bike.Speed:F0} mph");
+
+        bike.SelfBikeAnimation!.DoCrash();
+        Assert.True(bike.Crashed);
+        host.Step(60);
+        // Spun round where it lies.
+        Rigidbody body = vehicle.SelfRigidbody!;
+        body.Rotation = Quaternion.Euler(0f, body.Rotation.EulerAngles.Y + 170f, 80f);
+        body.Velocity = body.AngularVelocity = Vector3.Zero;
+        for (int i = 0; i < 400 && bike.Crashed; i++) host.Step();
+        Assert.False(bike.Crashed, "the rider did not get back on");
+        host.Step(20);
+        AssertBikeInView(play.Camera, vehicle, "just after the respawn");
+        host.Step(180);
+        AssertBikeInView(play.Camera, vehicle, "3 s after the respawn");
+    }
+
+    /// <summary>A vehicle chosen in the garage mid-ride is seen from behind, not from where the last one's mount stood.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_chase_camera_is_behind_a_vehicle_chosen_in_the_garage(int angle)
+    {
+        using HeadlessHost host = Host();
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        play.Camera.CameraAngle = angle;
+        play.Vehicles.LoadSavedVehicleSelection();
+        Enter(host, scene, 0);
+        BikeControl bike = play.Vehicles.GetActiveVehicle().BikeScript!;
+        bike.ScriptedInputs = new BikeInputs { Acceleration = 1f };
+        host.Step(120);
+        bike.ScriptedInputs = new BikeInputs { Acceleration = -1f };
+        host.Step(120);
+
+        foreach (int next in new[] { 2, 0, 4 })
+        {
+            scene.Screens.SetScreen(ScreenManager.ScreenType.BikeSelect, false);
+            scene.Game.SetPausedState(true);
+            host.Step(5);
+            play.Vehicles.OnVehicleChanged(next);
+            scene.Screens.SetScreen(ScreenManager.ScreenType.Ingame, true);
+            scene.Game.SetPausedState(false);
+            host.Step(20);
+            AssertInView(play.Camera, play.Vehicles.GetActiveVehicle().Container.Transform, $"vehicle {next} chosen");
+        }
     }
 
     /// <summary>The first-person view looks out from the rider's eyes, with nothing of the rider's own drawn around them.</summary>

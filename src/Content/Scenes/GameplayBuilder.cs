@@ -90,6 +90,10 @@ public static class GameplayBuilder
         if (!options.Flags.Contains("no-traffic")) play.Traffic = TrafficBuilder.Build(world);
         else TrafficLaneManager.ApplyClocks(options.Tier);
         play.Camera = GameCamera(refs, options);
+        // The following views keep out of the trees, crowns too.
+        foreach (GameObject mapObject in world.MapObjects)
+            foreach (TreeTrunkColliders trunks in mapObject.GetComponentsInChildren<TreeTrunkColliders>(true))
+                play.Camera.SceneryCasts.Add(trunks.CastTrees);
 
         // Outside a level every vehicle rests, hidden; the level entry shows the active one at the spawn point.
         for (int i = 0; i < vm.Vehicles.Count; i++) vm.Vehicles[i].Container.SetActive(false);

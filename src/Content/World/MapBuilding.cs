@@ -157,7 +157,8 @@ public static class MapBuilding
                 float tall = sc * (0.9f + (float)rng.NextDouble() * 0.3f);
                 set.Add(new Vector3(x, y - 0.2f, z), Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 0f), new Vector3(sc, tall, sc), new Color(tint, tint, tint * 0.95f));
                 // The trunk up into the crown: what a bike or a rider would strike.
-                trunks.AddTrunk(parent.Transform.InverseTransformPoint(new Vector3(x, y - 0.2f, z)), (round ? 0.3f : 0.25f) * sc, (round ? 3f : 3.4f) * tall);
+                trunks.AddTrunk(parent.Transform.InverseTransformPoint(new Vector3(x, y - 0.2f, z)), (round ? 0.3f : 0.25f) * sc, (round ? 3f : 3.4f) * tall,
+                    (round ? 2.4f : 2f) * sc, 1.2f * tall, 6f * tall);
                 count++;
             }
         // Cells at the map's edge are seen from across it too.

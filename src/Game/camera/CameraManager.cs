@@ -47,6 +47,27 @@ public sealed class CameraManager : Component
     public bool UseVelocityOverride;
     public bool HasBeenTeleported;
     public float LookChangePercent;
+    /// <summary>Below this reversing speed (m/s) the chase view keeps to the vehicle's heading.</summary>
+    public float ReverseHoldSpeed = 5f;
+
+    /// <summary>
+    /// A cast against scenery that has no collider of its own near the camera (instanced trees): the distance along
+    /// a unit <paramref name="direction"/> to the first hit within <paramref name="maxDistance"/>.
+    /// </summary>
+    public delegate bool SceneryCast(Vector3 origin, Vector3 direction, float maxDistance, out float distance);
+
+    /// <summary>Further scenery the following views are kept in front of (set up with the scene).</summary>
+    public readonly List<SceneryCast> SceneryCasts = new();
+    /// <summary>How far the camera keeps from scenery between it and the vehicle, and how fast it goes back out (m/s).</summary>
+    public float SceneryMargin = 0.35f, PullOutSpeed = 6f;
+    /// <summary>Metres from the vehicle the camera is pulled in to, at the nearest.</summary>
+    public float MinPullDistance = 0.6f;
+    /// <summary>Held closer than this to the vehicle (m), the camera rises over it instead, by this much.</summary>
+    public float CloseView = 2.2f, RiseHeight = 3f;
+    /// <summary>The camera's distance from the vehicle while scenery holds it in (infinity: not held).</summary>
+    public float PulledDistance { get; private set; } = float.PositiveInfinity;
+    int sceneryMask;
+    readonly List<RaycastHit> sceneryHits = new();
 
     /// <summary>The active vehicle's camera mounts, from the vehicle manager's entry of the active vehicle.</summary>
     static VehicleData? ActiveVehicle => VehicleManager.Instance is { IsDestroyed: false, Vehicles.Count: > 0 } vm ? vm.GetActiveVehicle() : null;
@@ -65,6 +86,8 @@ public sealed class CameraManager : Component
             return;
         }
         MainCameraWaterDetectionHandler = MainCamera.GetComponent<WaterDetectionHandler>()!;
+        // Scenery: everything but the player's vehicles and rider, traffic, water and the UI.
+        sceneryMask = LayerMask.DefaultRaycastLayers & ~LayerMask.GetMask("Player", "Bike", "Traffic", "Water", "UI");
         SetCameraMode(CameraMode.Menu);
     }
 
@@ -145,6 +168,7 @@ public sealed class CameraManager : Component
         LastPosition = target.Position;
         HasBeenTeleported = false;
         LookChangePercent = 0f;
+        PulledDistance = float.PositiveInfinity;
         Vector3 facing = target.Forward;
         facing.Y = 0f;
         if (facing.Magnitude > 1e-3f)
@@ -242,6 +266,14 @@ public sealed class CameraManager : Component
         LastPosition = followed;
 
         v.Y = 0f;
+        // Backing up slowly (parking, turning round) the view stays behind the nose instead of swinging round.
+        if (!UseVelocityOverride && ReferenceEquals(target, ActiveVehicleCamera3rdPersonTransform))
+        {
+            Vector3 nose = target.Forward;
+            nose.Y = 0f;
+            float speed = v.Magnitude;
+            if (speed < ReverseHoldSpeed && Vector3.Dot(v, nose) < 0f && nose.SqrMagnitude > 1e-6f) v = nose.Normalized * speed;
+        }
         if (v.Magnitude > 1f)
         {
             LastVelocity = Vector3.Lerp(LastVelocity, v, UseVelocityOverride ? u * 25f : u * 5f);
@@ -269,14 +301,93 @@ public sealed class CameraManager : Component
                 break;
         }
 
-        self.Position = Vector3.Lerp(self.Position, new Vector3(p.X, h + LookChangePercent * 3f, p.Z), LerpValue);
+        Vector3 placed = Vector3.Lerp(self.Position, new Vector3(p.X, h + LookChangePercent * 3f, p.Z), LerpValue);
 
         Vector3 lookPoint = followed + Vector3.Up * LookHeights[CameraAngle];
-        Quaternion look = Quaternion.LookRotation(lookPoint - self.Position, Vector3.Up);
+        Quaternion look = Quaternion.LookRotation(lookPoint - placed, Vector3.Up);
 
         UpdateSlopeCompensation(target, yaw, u);
 
         self.Rotation = Quaternion.Lerp(self.Rotation, look * Quaternion.AngleAxis(LookChangePercent * 10f, Vector3.Right), LerpValue);
+        // Pulled in along the line towards the vehicle with the view's aim kept, the vehicle stays where it was in
+        // the picture; pressed right up to it, the camera looks down over it instead.
+        self.Position = KeepInFrontOfScenery(target, placed, u, out bool overTop);
+        if (overTop)
+        {
+            Vector3 ahead = ViewOrigin(target) - placed;
+            ahead.Y = 0f;
+            Vector3 over = ViewOrigin(target) + (ahead.SqrMagnitude > 1e-6f ? ahead.Normalized : Vector3.Forward) * 1f + Vector3.Down;
+            self.Rotation = Quaternion.LookRotation(over - self.Position, Vector3.Up);
+        }
+    }
+
+    /// <summary>
+    /// Pulls the camera in along the line from the vehicle to <paramref name="placed"/> when scenery (buildings,
+    /// walls, terrain, trees: whatever does not move) stands in between, so the view never enters it nor loses the
+    /// vehicle behind it; it goes back out at <see cref="PullOutSpeed"/> once the way is clear.
+    /// </summary>
+    Vector3 KeepInFrontOfScenery(Transform target, Vector3 placed, float u, out bool overTop)
+    {
+        overTop = false;
+        Vector3 origin = ViewOrigin(target);
+        Vector3 d = placed - origin;
+        float full = d.Magnitude;
+        if (!(full > 1e-3f) || !float.IsFinite(full))
+        {
+            PulledDistance = float.PositiveInfinity;
+            return placed;
+        }
+        Vector3 dir = d / full;
+        float hit = SceneryDistance(origin, dir, full + SceneryMargin);
+        float allowed = hit < float.PositiveInfinity ? MathF.Max(hit - SceneryMargin, MinPullDistance) : float.PositiveInfinity;
+        float pulled = MathF.Min(allowed, PulledDistance + PullOutSpeed * u);
+        if (pulled >= full)
+        {
+            PulledDistance = float.PositiveInfinity;
+            return placed;
+        }
+        PulledDistance = pulled;
+        if (pulled >= CloseView) return origin + dir * pulled;
+        // Too close to see the vehicle from behind: up over it, as far as a roof allows, and a little back.
+        float rise = RiseHeight;
+        if (SceneryDistance(origin, Vector3.Up, rise + SceneryMargin) is float up and < float.PositiveInfinity) rise = MathF.Max(up - SceneryMargin, 0.5f);
+        Vector3 top = origin + Vector3.Up * rise;
+        Vector3 back = new(dir.X, 0f, dir.Z);
+        if (back.SqrMagnitude > 1e-6f)
+        {
+            back = back.Normalized;
+            float room = SceneryDistance(top, back, 1.5f + SceneryMargin);
+            top += back * MathF.Max(0f, MathF.Min(1.5f, room - SceneryMargin));
+        }
+        overTop = true;
+        return top;
+    }
+
+    /// <summary>Where the view's line of sight starts: a metre above the vehicle itself, or above the rider's body in a crash.</summary>
+    Vector3 ViewOrigin(Transform target)
+    {
+        VehicleData? vehicle = ActiveVehicle;
+        if (vehicle != null && ReferenceEquals(target, vehicle.Camera3rdPersonTransform) && vehicle.Container != null)
+            return vehicle.Container.Transform.Position + Vector3.Up;
+        // A body lying on the ground: from its top, not from under the ground's surface.
+        return target.Position + Vector3.Up * 0.5f;
+    }
+
+    /// <summary>The distance to the first piece of scenery along the ray, infinity when there is none.</summary>
+    float SceneryDistance(Vector3 origin, Vector3 dir, float length)
+    {
+        float best = float.PositiveInfinity;
+        Physics.RaycastAll(origin, dir, sceneryHits, length, sceneryMask, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < sceneryHits.Count; i++)
+        {
+            // Bodies move (cars, props knocked over, the rider); scenery does not.
+            if (sceneryHits[i].Collider is { AttachedRigidbody: not null }) continue;
+            best = sceneryHits[i].Distance;
+            break;
+        }
+        for (int i = 0; i < SceneryCasts.Count; i++)
+            if (SceneryCasts[i](origin, dir, MathF.Min(length, best), out float at) && at < best) best = at;
+        return best;
     }
 
     /// <summary>

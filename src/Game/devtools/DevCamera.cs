@@ -96,8 +96,66 @@ public sealed class DevCamera : Component
         distance = Math.Clamp(distance * (1f - Engine.Input.MouseScrollDelta.Y * 0.1f) + Axis(KeyCode.U, KeyCode.None, KeyCode.O, KeyCode.None) * 10f * dt, 2f, 80f);
         Vector3 centre = OrbitCentre(t);
         Quaternion look = Quaternion.Euler(pitch, yaw, 0f);
-        t.Position = centre - look * Vector3.Forward * distance;
+        Vector3 back = look * Vector3.Back;
+        // Zoomed in close, the camera stops at the vehicle's outside rather than entering it.
+        float at = MathF.Max(distance, VehicleExit(centre, back) + OrbitMargin);
+        t.Position = centre + back * at;
         t.Rotation = look;
+    }
+
+    /// <summary>How far the orbit camera keeps outside the vehicle's box, metres.</summary>
+    public float OrbitMargin = 0.4f;
+    [NonSerialized] GameObject? boxedVehicle;
+    Bounds vehicleBox;
+
+    /// <summary>The distance along <paramref name="dir"/> from <paramref name="from"/> to the outside of the active vehicle's box (0 when the line misses it).</summary>
+    float VehicleExit(Vector3 from, Vector3 dir)
+    {
+        if (VehicleManager.Instance is not { Vehicles.Count: > 0 } vehicles) return 0f;
+        GameObject root = vehicles.GetActiveVehicle().Container;
+        if (root == null) return 0f;
+        if (!ReferenceEquals(root, boxedVehicle))
+        {
+            vehicleBox = LocalBox(root.Transform);
+            boxedVehicle = root;
+        }
+        Transform r = root.Transform;
+        Vector3 o = r.InverseTransformPoint(from), d = r.InverseTransformDirection(dir);
+        Vector3 min = vehicleBox.Min, max = vehicleBox.Max;
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = o[axis], da = d[axis];
+            if (MathF.Abs(da) < 1e-6f)
+            {
+                if (oa < min[axis] || oa > max[axis]) return 0f;
+                continue;
+            }
+            float t1 = (min[axis] - oa) / da, t2 = (max[axis] - oa) / da;
+            near = MathF.Max(near, MathF.Min(t1, t2));
+            far = MathF.Min(far, MathF.Max(t1, t2));
+        }
+        return far >= MathF.Max(near, 0f) ? far : 0f;
+    }
+
+    /// <summary>The box round every drawn mesh of the vehicle (its rider too), in the vehicle's own frame.</summary>
+    static Bounds LocalBox(Transform root)
+    {
+        bool any = false;
+        var box = new Bounds();
+        foreach (MeshFilter f in root.GetComponentsInChildren<MeshFilter>(true))
+        {
+            if (f.Mesh == null) continue;
+            Bounds m = f.Mesh.Bounds;
+            for (int c = 0; c < 8; c++)
+            {
+                Vector3 corner = new(c % 2 == 0 ? m.Min.X : m.Max.X, (c / 2) % 2 == 0 ? m.Min.Y : m.Max.Y, c / 4 == 0 ? m.Min.Z : m.Max.Z);
+                Vector3 p = root.InverseTransformPoint(f.Transform.TransformPoint(corner));
+                if (!any) { box = new Bounds(p, Vector3.Zero); any = true; }
+                else box.Encapsulate(p);
+            }
+        }
+        return box;
     }
 
     static Vector3 OrbitCentre(Transform fallback)

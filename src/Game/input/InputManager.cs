@@ -452,6 +452,13 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
         return !IsZero(t) ? t : h;
     }
 
+    /// <summary>
+    /// Whether this frame's turning reading comes from on/off inputs alone (keys, a d-pad): no touch or tilt value
+    /// and no stick deflection, so the vehicles ramp it in rather than take it as it is.
+    /// </summary>
+    public bool IsTurnDigital() =>
+        IsZero(GetAxis("Horizontal_TouchInput")) && IsZero(GetControllerInputValue("left_analog_horizontal")) && HorizontalDpadTerm() != 0f;
+
     public float GetWheelie()
     {
         if (PopupHasInput) return 0f;

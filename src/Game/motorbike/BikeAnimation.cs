@@ -153,7 +153,11 @@ public sealed class BikeAnimation : Component
         Array.Clear(recentVelocities);
         CameraManager? camera = CameraManager.Instance;
         if (camera is { IsDestroyed: false } && VehicleManager.Instance is { IsDestroyed: false, Vehicles.Count: > 0 } vehicles)
+        {
             camera.SetFollowTarget(vehicles.GetActiveVehicle().Camera3rdPersonTransform);
+            // The heading followed the rider through the air; the stood-up bike may face any way.
+            camera.ResetFollow();
+        }
     }
 
     /// <summary>
@@ -185,7 +189,8 @@ public sealed class BikeAnimation : Component
         float ground = float.NegativeInfinity;
         foreach (RaycastHit hit in Physics.RaycastAll(position + Vector3.Up * 3f, Vector3.Down, 8f))
         {
-            if (hit.Collider == null || hit.Collider.IsTrigger || hit.Collider.Transform.IsChildOf(t) || (Player != null && hit.Collider.Transform.IsChildOf(Player))) continue;
+            // Not up onto the car it hit: the bike is moved out from under a car below.
+            if (hit.Collider == null || hit.Collider.IsTrigger || hit.Collider.AttachedRigidbody != null || IsOwn(hit.Collider, t)) continue;
             ground = MathF.Max(ground, hit.Point.Y);
         }
         if (!float.IsNegativeInfinity(ground) && position.Y + bottom < ground) position.Y = ground - bottom;
@@ -205,11 +210,86 @@ public sealed class BikeAnimation : Component
         }
         push.Y = 0f;
         position += push;
+        position = ClearOfVehicles(position, upright, t);
 
         body.Position = position;
         body.Rotation = upright;
         body.AngularVelocity = Vector3.Zero;
     }
+
+    // Where the stood-up bike may be tried, in its own frame: here, then beside it, behind it and ahead, farther
+    // out ring by ring, so it is set down at the nearest free place.
+    static readonly Vector3[] clearSpots = MakeClearSpots();
+    readonly List<Collider> overlaps = new();
+    readonly List<RaycastHit> groundHits = new();
+
+    static Vector3[] MakeClearSpots()
+    {
+        var spots = new List<Vector3> { Vector3.Zero };
+        for (int ring = 1; ring <= 8; ring++)
+            foreach (float a in (ReadOnlySpan<float>)[90f, -90f, 180f, 135f, -135f, 45f, -45f, 0f])
+                spots.Add(Quaternion.Euler(0f, a, 0f) * Vector3.Forward * (ring * 0.9f));
+        return spots.ToArray();
+    }
+
+    /// <summary>
+    /// The nearest place to <paramref name="position"/> where the upright bike touches no vehicle (traffic cars too)
+    /// and no wall, with room to ride off ahead of it: stood up in or against the car it hit, the bike could neither
+    /// move nor be moved, and the car waits for it. The original place when none within reach is free.
+    /// </summary>
+    Vector3 ClearOfVehicles(Vector3 position, Quaternion upright, Transform self)
+    {
+        float startGround = GroundBelow(position, self, out bool hasGround);
+        foreach (Vector3 offset in clearSpots)
+        {
+            Vector3 at = position + upright * offset;
+            float ground = GroundBelow(at, self, out bool found);
+            if (found && hasGround)
+            {
+                // Not onto a roof, nor down into a ditch.
+                if (MathF.Abs(ground - startGround) > 1.2f) continue;
+                at.Y = position.Y + (ground - startGround);
+            }
+            if (IsClear(at, upright, self)) return at;
+        }
+        return position;
+    }
+
+    float GroundBelow(Vector3 at, Transform self, out bool found)
+    {
+        found = false;
+        float ground = float.NegativeInfinity;
+        Physics.RaycastAll(at + Vector3.Up * 3f, Vector3.Down, groundHits, 8f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        foreach (RaycastHit hit in groundHits)
+        {
+            if (hit.Collider == null || IsOwn(hit.Collider, self) || hit.Collider.AttachedRigidbody != null) continue;
+            if (hit.Point.Y > ground) { ground = hit.Point.Y; found = true; }
+        }
+        return ground;
+    }
+
+    /// <summary>The bike's length with a hand's breadth round it, and the way ahead, touch no vehicle; its length touches no wall.</summary>
+    bool IsClear(Vector3 at, Quaternion upright, Transform self)
+    {
+        Vector3 ahead = upright * Vector3.Forward;
+        for (int k = -1; k <= 4; k++)
+        {
+            Vector3 centre = at + Vector3.Up * 0.75f + ahead * (k * 0.9f);
+            Physics.OverlapSphere(centre, k <= 1 ? 0.7f : 0.6f, overlaps, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+            foreach (Collider c in overlaps)
+                if (c.AttachedRigidbody != null && !IsOwn(c, self)) return false;
+            // A wall ahead still lets the bike back out; one beside it as close as the wall rays allow is no obstacle.
+            if (k > 1) continue;
+            Physics.OverlapSphere(centre, 0.45f, overlaps, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+            foreach (Collider c in overlaps)
+                if (!IsOwn(c, self) && c is not TerrainCollider && !IsGround(c)) return false;
+        }
+        return true;
+    }
+
+    static bool IsGround(Collider c) => c.GameObject.Tag == "street" || c.GameObject.Tag == "Sand";
+
+    bool IsOwn(Collider c, Transform self) => c.Transform.IsChildOf(self) || (Player != null && c.Transform.IsChildOf(Player));
 
     protected override void LateUpdate()
     {

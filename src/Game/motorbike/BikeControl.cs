@@ -119,6 +119,7 @@ public sealed class BikeControl : Component
             c.GripCoupling = ws.GripCoupling;
             c.ForceAppPointDistance = ws.ForceHeight;
         }
+        wheelbase = MathF.Max(0.5f, MathF.Abs(Wheels[0].Collider.Transform.LocalPosition.Z - Wheels[1].Collider.Transform.LocalPosition.Z));
         wheelModelColliders[0] = cw.WheelFront.GetComponent<Collider>();
         wheelModelColliders[1] = cw.WheelBack.GetComponent<Collider>();
     }
@@ -503,6 +504,25 @@ public sealed class BikeControl : Component
         EngineSound(dt);
     }
 
+    /// <summary>
+    /// The sideways pull (m/s²) a turn key held at speed asks for: the keys' share of the bar narrows to it, so a
+    /// tap is a small correction and a held key a firm bend, not the full lock a stick can give at the same speed.
+    /// </summary>
+    public float KeyTurnAcceleration = 9f;
+    [NonSerialized] readonly DigitalSteering keySteering = new();
+    float wheelbase = 1.45f;
+
+    /// <summary>The share of the bar a held turn key gives at the present speed (1 at walking pace).</summary>
+    public float KeyLockScale()
+    {
+        float v = Speed / MphPerMetrePerSecond;
+        if (v < 1f) return 1f;
+        float max = BikeSettings.MaxSteerAngle;
+        float bar = max / Mathf.Clamp(Speed / max, 1f, max);
+        float wanted = MathF.Atan(wheelbase * KeyTurnAcceleration / (v * v)) * Mathf.Rad2Deg;
+        return Mathf.Clamp(wanted / MathF.Max(bar, 1e-3f), 0f, 1f);
+    }
+
     BikeInputs ReadInputs()
     {
         if (ScriptedInputs is { } scripted) return scripted;
@@ -511,7 +531,7 @@ public sealed class BikeControl : Component
         {
             r.Acceleration = im.GetAcceleration();
             r.Handbrake = im.GetHandbrake();
-            r.HorizontalTurn = im.GetHorizontalTurn();
+            r.HorizontalTurn = keySteering.Step(im.GetHorizontalTurn(), im.IsTurnDigital(), KeyLockScale(), Time.DeltaTime);
             r.Wheelie = im.GetWheelie();
             r.Nitro = im.GetNitro();
         }

@@ -10,6 +10,7 @@ namespace TorusRider.Game;
 public sealed class CarInputHandler : Component
 {
     VehicleController? controller;
+    readonly DigitalSteering keySteering = new();
 
     /// <summary>Test and autoplay override: when set, these readings are used instead of the input manager's.</summary>
     [NonSerialized] public (float Steer, float Accel)? ScriptedReadings;
@@ -25,7 +26,8 @@ public sealed class CarInputHandler : Component
         bool nitro;
         if (ScriptedReadings is { } s) ((steer, accel), (button, nitro)) = (s, ScriptedButtons);
         else if (InputManager.Instance is { IsDestroyed: false } input)
-            (steer, accel, button, nitro) = (input.GetHorizontalTurn(), input.GetAcceleration(), input.GetHandbrake(), input.GetNitro() > 0f);
+            // Keys ramp in; the car's own lock already narrows with speed.
+            (steer, accel, button, nitro) = (keySteering.Step(input.GetHorizontalTurn(), input.IsTurnDigital(), 1f, Time.DeltaTime), input.GetAcceleration(), input.GetHandbrake(), input.GetNitro() > 0f);
         else (steer, accel, button, nitro) = (0f, 0f, 0f, false);
         (float brake, float handbrake, float throttle) = Map(steer, accel, controller.ForwardSpeed);
         controller.Steer = steer;

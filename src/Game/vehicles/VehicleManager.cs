@@ -145,7 +145,12 @@ public sealed partial class VehicleManager : Component
             traffic.AddMonitoredTransform(next.Container.Transform);
         }
         CameraManager? cam = CameraManager.Instance;
-        if (cam != null && !cam.IsDestroyed) cam.SetFollowTarget(next.Camera3rdPersonTransform);
+        if (cam != null && !cam.IsDestroyed)
+        {
+            cam.SetFollowTarget(next.Camera3rdPersonTransform);
+            // The new mount stands elsewhere than the old one: measured as travel, that jump would turn the view.
+            if (cam.CurrentCameraMode == CameraManager.CameraMode.Ingame) cam.ResetFollow();
+        }
         // The siren tag shows only for a vehicle with sirens, and names the new one's siren; in the ride it sounds.
         SirenLabelChanged();
         if (ScreenManager.Instance is { IsDestroyed: false } screens && screens.IsIngame()) RestoreSiren();

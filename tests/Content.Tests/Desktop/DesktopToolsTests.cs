@@ -68,4 +68,41 @@ public sealed class DesktopToolsTests
         Tap(host, KeyCode.F5);
         Assert.Equal(DevCamera.Mode.Off, dev.Current);
     }
+
+    /// <summary>Zoomed right in and turned all round the car, the orbit camera never enters it.</summary>
+    [Fact]
+    public void F5_orbits_outside_the_car_however_close_it_zooms()
+    {
+        var (host, scene) = Game();
+        using var _h = host;
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        play.Vehicles.LoadSavedVehicleSelection();
+        scene.Game.SetMap(0);
+        scene.Game.EnterGame();
+        for (int i = 0; i < 3000 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        play.Vehicles.OnVehicleChanged(2);
+        host.Step(30);
+        VehicleData car = play.Vehicles.GetActiveVehicle();
+        Assert.NotNull(car.CarScript);
+        MeshFilter[] parts = car.Container.GetComponentsInChildren<MeshFilter>(true).Where(f => f.Mesh != null).ToArray();
+        Transform cam = CameraManager.Instance.MainCamera.Transform;
+
+        Tap(host, KeyCode.F5);
+        Engine.Input.Script.SetKey(KeyCode.U, true);   // in to the nearest
+        Engine.Input.Script.SetKey(KeyCode.K, true);   // and down to the lowest
+        host.Step(120);
+        Engine.Input.Script.SetKey(KeyCode.K, false);
+        Engine.Input.Script.SetKey(KeyCode.J, true);   // then once round
+        for (int frame = 0; frame < 300; frame++)
+        {
+            host.Step();
+            Vector3 at = cam.Position;
+            foreach (MeshFilter f in parts)
+                Assert.False(f.Mesh!.Bounds.Contains(f.Transform.InverseTransformPoint(at)), $"the orbit camera is inside {f.Name} at frame {frame}");
+        }
+        Engine.Input.Script.SetKey(KeyCode.J, false);
+        Engine.Input.Script.SetKey(KeyCode.U, false);
+        Assert.True(Vector3.Distance(cam.Position, car.Container.Transform.Position) < 5f, "the camera did not come in close");
+    }
 }

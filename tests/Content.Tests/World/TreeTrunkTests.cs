@@ -8,6 +8,43 @@ namespace TorusRider.Content.Tests;
 
 public sealed class TreeTrunkTests
 {
+    /// <summary>The camera's cast meets a tree's crown or its trunk, and nothing beside or above it.</summary>
+    [Theory]
+    [InlineData(3f, 0f, 20f, 8f)]
+    [InlineData(1.3f, 1.5f, 20f, 10f - 1.323f)]
+    [InlineData(0.5f, 0f, 20f, 9.75f)]
+    [InlineData(3f, 5f, 20f, -1f)]
+    [InlineData(3f, 0f, 5f, -1f)]
+    [InlineData(8f, 0f, 20f, -1f)]
+    public void The_camera_cast_meets_a_crown_or_a_trunk(float height, float side, float max, float expected)
+    {
+        using var scene = new Scene();
+        scene.BeginLoad();
+        var trees = new GameObject("Trees").AddComponent<TreeTrunkColliders>();
+        trees.Transform.Position = new Vector3(100f, 10f, 50f);
+        trees.AddTrunk(Vector3.Zero, 0.25f, 3.4f, 2f, 1.2f, 6f);
+        scene.EndLoad();
+        Vector3 origin = trees.Transform.Position + new Vector3(-10f, height, side);
+        bool hit = trees.CastTrees(origin, Vector3.Right, max, out float distance);
+        Assert.Equal(expected >= 0f, hit);
+        if (hit) Assert.Equal(expected, distance, 2);
+    }
+
+    /// <summary>From under the crown, beside the trunk, a cast upwards meets the crown's underside; one from inside it meets nothing.</summary>
+    [Fact]
+    public void A_cast_up_from_under_the_crown_meets_its_underside()
+    {
+        using var scene = new Scene();
+        scene.BeginLoad();
+        var trees = new GameObject("Trees").AddComponent<TreeTrunkColliders>();
+        trees.AddTrunk(Vector3.Zero, 0.25f, 3.4f, 2f, 1.2f, 6f);
+        scene.EndLoad();
+        Assert.True(trees.CastTrees(new Vector3(1.5f, 0.5f, 0f), Vector3.Up, 10f, out float up));
+        Assert.Equal(0.7f, up, 3);
+        // From inside the leaves, nothing: the camera would only be pinned where it is.
+        Assert.False(trees.CastTrees(new Vector3(1.5f, 3f, 0f), Vector3.Right, 10f, out _));
+    }
+
     /// <summary>
     /// A bike sent straight at a pine at speed stops at its trunk instead of riding through it; the trees stay drawn
     /// instanced, and only a few pooled trunks near the bike are solid at any time.

@@ -221,14 +221,24 @@ public sealed class CameraFollowTests : CameraFixture
         Assert.True(MathF.Abs(Mathf.DeltaAngle(0f, Cam.Transform.EulerAngles.Y)) < 5f);
     }
 
-    [Fact]
-    public void ReversingTurnsTheCameraToTheVehiclesFront()
+    /// <summary>Backing up slowly keeps the view behind the nose; only a fast reverse turns it to the front.</summary>
+    [Theory]
+    [InlineData(1.5f, false)]
+    [InlineData(4f, false)]
+    [InlineData(8f, true)]
+    public void OnlyAFastReverseTurnsTheCameraToTheVehiclesFront(float reverse, bool turns)
     {
         EnterGame(0);
         Drive(Ahead, 60);
-        Drive(new Vector3(0f, 0f, -5f), 300);
-        Assert.True(MathF.Abs(Mathf.DeltaAngle(180f, Manager.LastTargetAngle)) < 1f);
-        Assert.True(Cam.Transform.Position.Z > Vehicle.Position.Z + 5f);
+        Drive(new Vector3(0f, 0f, -reverse), 300);
+        if (turns)
+        {
+            Assert.True(MathF.Abs(Mathf.DeltaAngle(180f, Manager.LastTargetAngle)) < 1f, $"heading {Manager.LastTargetAngle}");
+            Assert.True(Cam.Transform.Position.Z > Vehicle.Position.Z + 5f);
+            return;
+        }
+        Assert.True(MathF.Abs(Manager.LastTargetAngle) < 1f, $"heading {Manager.LastTargetAngle}");
+        Assert.True(Cam.Transform.Position.Z < Vehicle.Position.Z - 5f, "the camera is not behind the vehicle");
     }
 
     [Fact]
@@ -303,6 +313,97 @@ public sealed class CameraFollowAllocationTests : CameraFixture
         {
             Vehicle.Position += new Vector3(0.1f, 0f, 0.2f);
             Manager.UpdateIngameCam(cam, ThirdPerson, Vector3.Zero, 0.5f);
+        }, 1000));
+    }
+}
+
+public sealed class CameraSceneryTests : CameraFixture
+{
+    BoxCollider Wall(Vector3 centre, Vector3 size, bool moving = false)
+    {
+        var go = new GameObject("Wall");
+        go.Transform.Position = centre;
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        if (moving) go.AddComponent<Rigidbody>().IsKinematic = true;
+        return box;
+    }
+
+    /// <summary>No part of the line from a metre above the vehicle to the camera passes through the box.</summary>
+    void AssertClearView(BoxCollider wall)
+    {
+        Vector3 from = Vehicle.Position + Vector3.Up, to = Cam.Transform.Position;
+        Assert.False(wall.Raycast(from, to - from, out RaycastHit hit, (to - from).Magnitude + 0.3f), $"the wall stands {hit.Distance:F2} m along the view, the camera is at {to}");
+        Assert.False(wall.Bounds.Contains(to), $"the camera is inside the wall at {to}");
+    }
+
+    [Theory]
+    [InlineData(0, -3f)]
+    [InlineData(3, -8f)]
+    [InlineData(3, -2f)]
+    [InlineData(4, -8f)]
+    public void A_wall_behind_the_vehicle_pulls_the_camera_in_front_of_it(int angle, float wallZ)
+    {
+        BoxCollider wall = Wall(new Vector3(0f, 2f, wallZ), new Vector3(20f, 30f, 0.5f));
+        EnterGame(angle);
+        Drive(new Vector3(0f, 0f, 0.01f), angle == 4 ? 240 : 2);
+        AssertClearView(wall);
+        // Still aimed as from the full distance: the vehicle keeps its place in the picture.
+        Vector3 v = Cam.WorldToViewportPoint(Vehicle.Position + Vector3.Up);
+        Assert.True(v.Z > 0f && v.X is > 0.3f and < 0.7f && v.Y is > 0.1f and < 0.9f, $"the vehicle is at {v} in the view");
+    }
+
+    [Fact]
+    public void Moving_bodies_and_scenery_off_the_line_leave_the_camera_where_it_was()
+    {
+        Wall(new Vector3(0f, 2f, -3f), new Vector3(20f, 30f, 0.5f), moving: true);
+        Wall(new Vector3(8f, 2f, -3f), new Vector3(4f, 30f, 4f));
+        EnterGame(0);
+        Frame(2);
+        Near(new Vector3(0f, 3f, -6f), Cam.Transform.Position);
+        Assert.Equal(float.PositiveInfinity, Manager.PulledDistance);
+    }
+
+    [Fact]
+    public void Past_the_wall_the_camera_eases_back_out()
+    {
+        BoxCollider wall = Wall(new Vector3(0f, 2f, -3f), new Vector3(20f, 30f, 0.5f));
+        EnterGame(0);
+        Frame(2);
+        float held = Manager.PulledDistance;
+        Assert.True(held < 3f, $"held at {held}");
+        wall.GameObject.SetActive(false);
+        Frame();
+        float after = (Cam.Transform.Position - (Vehicle.Position + Vector3.Up)).Magnitude;
+        Assert.Equal(held + Manager.PullOutSpeed * Dt, after, 2);
+        Frame(120);
+        Near(new Vector3(0f, 3f, -6f), Cam.Transform.Position);
+    }
+
+    [Fact]
+    public void Further_scenery_casts_hold_the_camera_too()
+    {
+        Manager.SceneryCasts.Add((Vector3 origin, Vector3 direction, float maxDistance, out float distance) =>
+        {
+            distance = 4f;
+            return maxDistance >= 4f;
+        });
+        EnterGame(3);
+        Frame(2);
+        Assert.Equal(4f - Manager.SceneryMargin, (Cam.Transform.Position - (Vehicle.Position + Vector3.Up)).Magnitude, 2);
+    }
+
+    [Fact]
+    public void Following_past_a_wall_allocates_nothing()
+    {
+        Wall(new Vector3(0f, 2f, -3f), new Vector3(20f, 30f, 0.5f));
+        EnterGame(0);
+        Transform cam = Cam.Transform;
+        Manager.UpdateIngameCam(cam, ThirdPerson, Vector3.Zero, 1f);
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() =>
+        {
+            Vehicle.Position += new Vector3(0.01f, 0f, 0f);
+            Manager.UpdateIngameCam(cam, ThirdPerson, Vector3.Zero, 1f);
         }, 1000));
     }
 }

@@ -1,0 +1,98 @@
+using TorusRider.Content.Scenes;
+using TorusRider.Engine;
+using TorusRider.Engine.Hosting;
+using TorusRider.Game;
+
+namespace TorusRider.Content.Tests.Input;
+
+/// <summary>The street bike steered with the keys through the game's own input: a tap, a held key, and the ring.</summary>
+public sealed class KeyboardSteeringTests
+{
+    static (HeadlessHost, GameScene, Gameplay) Ride()
+    {
+        HostOptions options = HostOptions.Parse(["--headless", "--no-traffic"], out string? error) ?? throw new ArgumentException(error);
+        options.DataDir = Directory.CreateTempSubdirectory("keyboard-steering-").FullName;
+        var host = new HeadlessHost(options);
+        GameScene scene = GameSceneBuilder.Build(host.Scene, options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        play.Vehicles.LoadSavedVehicleSelection();
+        scene.Game.SetMap(0);
+        scene.Game.EnterGame();
+        for (int i = 0; i < 3000 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        Assert.Null(scene.Game.LevelEnterRoutine);
+        return (host, scene, play);
+    }
+
+    /// <summary>
+    /// At 30 mph on a long flat straight, A tapped for 0.1 s (held six frames, as a quick finger does) moves the
+    /// bike less than half a lane (1.75 m) sideways over the next 1.5 s.
+    /// </summary>
+    [Fact]
+    public void A_tenth_of_a_second_tap_at_30_mph_moves_the_bike_less_than_half_a_lane()
+    {
+        var (host, _, play) = Ride();
+        using var _h = host;
+        ScriptedInput keys = Engine.Input.Script;
+        // A straight far above the map, flat and long.
+        var slab = new GameObject("Test straight") { Tag = "street" };
+        slab.Transform.Position = new Vector3(0f, 299.5f, 0f);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 3000f);
+        BikeControl bike = play.Vehicles.GetActiveVehicle().BikeScript!;
+        Rigidbody body = play.Vehicles.GetActiveVehicle().SelfRigidbody!;
+        body.Position = new Vector3(0f, 300.3f, -1300f);
+        body.Rotation = Quaternion.Identity;
+        body.Velocity = body.AngularVelocity = Vector3.Zero;
+        host.Step(30);
+
+        void Hold30() => keys.SetKey(KeyCode.W, bike.Speed < 30f);
+        for (int i = 0; i < 1200 && bike.Speed < 30f; i++) { Hold30(); host.Step(); }
+        for (int i = 0; i < 240; i++) { Hold30(); host.Step(); }
+        Assert.InRange(bike.Speed, 28f, 32f);
+        Transform t = bike.Transform;
+        Vector3 start = t.Position, ahead = t.Forward;
+        ahead.Y = 0f;
+        ahead = ahead.Normalized;
+        Vector3 side = new(ahead.Z, 0f, -ahead.X);
+
+        keys.SetKey(KeyCode.A, true);
+        for (int i = 0; i < 6; i++) { Hold30(); host.Step(); }
+        keys.SetKey(KeyCode.A, false);
+        for (int i = 6; i < 90; i++) { Hold30(); host.Step(); }
+        float moved = MathF.Abs(Vector3.Dot(t.Position - start, side));
+        Assert.True(moved < 1.75f, $"the tap moved the bike {moved:F2} m sideways in 1.5 s");
+        Assert.True(moved > 0.05f, $"the tap did nothing ({moved:F2} m)");
+    }
+
+    /// <summary>The ring at 60–75 mph with the keys alone, for a minute and a half: never off the road, never down.</summary>
+    [Fact]
+    public void The_keyboard_ride_keeps_to_the_road_round_the_ring()
+    {
+        float before = KeyboardRide.RideSeconds;
+        KeyboardRide.RideSeconds = 90f;
+        try
+        {
+            HostOptions options = HostOptions.Parse(["--headless", "--no-traffic"], out string? error) ?? throw new ArgumentException(error);
+            options.DataDir = Directory.CreateTempSubdirectory("keyboard-ride-").FullName;
+            using var host = new HeadlessHost(options);
+            GameSceneBuilder.Build(host.Scene, options);
+            host.Step(2);
+            Gameplay play = GameplayBuilder.Last!;
+            host.Scene.BeginLoad();
+            KeyboardRide ride = new GameObject("Keyboard Ride").AddComponent<KeyboardRide>();
+            ride.Setup(play);
+            host.Scene.EndLoad();
+            for (int i = 0; i < 60 * 120 && !ride.Done; i++) host.Step();
+            Assert.True(ride.Done, "the ride did not end");
+            Assert.Equal(0, ride.RoadExits);
+            Assert.Equal(0, ride.Crashes);
+            Assert.True(ride.WorstRoadOffset < ride.RoadHalfWidth - 1f, $"at worst {ride.WorstRoadOffset:F2} m from the road's centre line");
+            Assert.True(ride.MinMph >= 55f && ride.MeanMph > 65f, $"speed {ride.MinMph:F0} … {ride.MaxMph:F0} mph, mean {ride.MeanMph:F0}");
+        }
+        finally
+        {
+            KeyboardRide.RideSeconds = before;
+        }
+    }
+}
