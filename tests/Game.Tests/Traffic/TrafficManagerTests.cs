@@ -232,10 +232,11 @@ public sealed class TrafficManagerTests
         Assert.Equal(0, f.M.CachedTrafficMonitoredTransformCount);
     }
 
-    [Fact]
-    public void SteadyTrafficAllocatesNothing()
+    [Theory]
+    [InlineData(1), InlineData(10), InlineData(14), InlineData(22), InlineData(41), InlineData(47), InlineData(58)]
+    public void SteadyTrafficAllocatesNothing(int seed)
     {
-        using var f = new TrafficFixture();
+        using var f = new TrafficFixture(seed: seed);
         for (int r = 0; r < 8; r++)
         {
             f.Road(120f, lanes: 2, z0: r * 30f);
