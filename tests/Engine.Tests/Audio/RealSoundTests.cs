@@ -5,14 +5,12 @@ using TorusRider.Engine.Tests.Input;
 
 namespace TorusRider.Engine.Tests.Audio;
 
-/// <summary>Skips the test when PulseAudio's server or its recorder is not installed.</summary>
+/// <summary>Skips the test when PulseAudio's server or its recorder is not installed (except on CI, where that fails it).</summary>
 public sealed class PulseAudioFactAttribute : FactAttribute
 {
-    public PulseAudioFactAttribute()
-    {
-        if (!DesktopTools.Has("pulseaudio") || !DesktopTools.Has("parec"))
-            Skip = "PulseAudio is not installed (apt-get install --no-install-recommends pulseaudio pulseaudio-utils)";
-    }
+    public PulseAudioFactAttribute() => Skip = DesktopRequirements.SkipReason(
+        ("pulseaudio", "apt-get install --no-install-recommends pulseaudio pulseaudio-utils"),
+        ("parec", "apt-get install --no-install-recommends pulseaudio-utils"));
 }
 
 /// <summary>
