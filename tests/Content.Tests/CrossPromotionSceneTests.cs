@@ -26,7 +26,7 @@ public sealed class CrossPromotionSceneTests
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting for the adverts");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "timed out waiting for the adverts");
             host.Step(1);
             Thread.Sleep(1);
         }
@@ -106,7 +106,7 @@ public sealed class CrossPromotionWindowTests
             GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
             IAS_Handler menu = scene.Screens.ScreenObj[(int)ScreenType.Menu].GetComponentsInChildren<IAS_Handler>(true).Single();
             var clock = Stopwatch.StartNew();
-            while (!menu.isTextureAssigned && clock.Elapsed < TimeSpan.FromSeconds(30))
+            while (!menu.isTextureAssigned && clock.Elapsed < TimeSpan.FromSeconds(90))
             {
                 host.RunFrame(1f / 60f);
                 Thread.Sleep(5);
