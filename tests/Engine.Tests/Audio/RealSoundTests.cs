@@ -50,7 +50,13 @@ sealed class NullSinkServer : IDisposable
         server.BeginErrorReadLine();
         var wait = Stopwatch.StartNew();
         while (!File.Exists(socket) && !server.HasExited && wait.ElapsedMilliseconds < 10_000) Thread.Sleep(20);
-        if (!File.Exists(socket)) throw new InvalidOperationException("pulseaudio did not start its socket");
+        if (!File.Exists(socket))
+        {
+            // The constructor throws, so no Dispose will stop it.
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(5000);
+            throw new InvalidOperationException("pulseaudio did not start its socket");
+        }
         DesktopTools.SetEnv("PULSE_SERVER", Address);
     }
 
