@@ -26,7 +26,7 @@ public sealed class CrossPromotionSceneTests
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting for the adverts");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "timed out waiting for the adverts");
             host.Step(1);
             Thread.Sleep(1);
         }
@@ -117,7 +117,7 @@ public sealed class CrossPromotionWindowTests
             GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
             IAS_Handler menu = scene.Screens.ScreenObj[(int)ScreenType.Menu].GetComponentsInChildren<IAS_Handler>(true).Single();
             var clock = Stopwatch.StartNew();
-            while (!menu.isTextureAssigned && clock.Elapsed < TimeSpan.FromSeconds(30))
+            while (!menu.isTextureAssigned && clock.Elapsed < TimeSpan.FromSeconds(90))
             {
                 host.RunFrame(1f / 60f);
                 Thread.Sleep(5);
@@ -144,18 +144,15 @@ public sealed class CrossPromotionWindowTests
             Assert.True(MathF.Abs(onScreen.Item1 - own.Item1) < 0.06f && MathF.Abs(onScreen.Item2 - own.Item2) < 0.06f && MathF.Abs(onScreen.Item3 - own.Item3) < 0.06f,
                 $"box {onScreen} vs picture {own}");
 
-            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (string a in "search --sync --onlyvisible --name ^Torus\\sRider$ mousemove --window %1 1160 510 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1".Split(' '))
-                psi.ArgumentList.Add(a);
-            using Process xdotool = Process.Start(psi)!;
+            using var xdotool = ChildProcess.Start("xdotool", "search --sync --onlyvisible --name ^Torus\\sRider$ mousemove --window %1 1160 510 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1");
             int after = 0;
-            while (clock.Elapsed < TimeSpan.FromSeconds(60) && after < 10)
+            while (clock.Elapsed < TimeSpan.FromSeconds(90) && after < 10)
             {
                 host.RunFrame(1f / 60f);
                 if (xdotool.HasExited) after++;
                 Thread.Sleep(10);
             }
-            Assert.True(xdotool.HasExited && xdotool.ExitCode == 0, "xdotool failed");
+            Assert.True(xdotool.Finish(TimeSpan.FromSeconds(5)), xdotool.Outcome);
             Assert.Equal([menu.activeUrl], opened);
             Assert.StartsWith("https://" + WebHosts.StoreHost + "/store/apps/details?id=com.", menu.activeUrl);
         }

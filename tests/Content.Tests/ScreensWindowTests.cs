@@ -8,17 +8,10 @@ using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests;
 
-/// <summary>Skips the test when xvfb-run or xdotool is not installed.</summary>
+/// <summary>Skips the test when xvfb-run or xdotool is not installed (except on CI, where that fails it).</summary>
 public sealed class DesktopFactAttribute : FactAttribute
 {
-    public DesktopFactAttribute()
-    {
-        if (!OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth)";
-        else if (!OnPath("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool)";
-    }
-
-    static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, program)));
+    public DesktopFactAttribute() => Skip = DesktopRequirements.SkipReason(DesktopRequirements.Xvfb, DesktopRequirements.Xdotool);
 }
 
 public sealed class ScreensWindowTests
@@ -37,22 +30,11 @@ public sealed class ScreensWindowTests
         ScreenManager screens = scene.Screens;
         var menu = scene.Screens.ScreenObj[(int)ScreenType.Menu].GetComponent<ScreenOptionHighlightHandler>()!;
 
-        // Each key is held for a fifth of a second, so the game sees it go down and up in separate frames.
-        static string Key(string k) => $"keydown {k} sleep 0.2 keyup {k} sleep 0.5";
-        static Process Xdotool(string script)
-        {
-            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-            // No waiting for the focus to arrive: without a window manager it can fail to be reported on a busy
-            // machine, and the keys reach the full-screen window under the pointer either way.
-            foreach (string a in ("search --sync --onlyvisible --name ^Torus\\sRider$ windowfocus " + script).Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-            return Process.Start(psi)!;
-        }
-
         var highlights = new List<int>();
         var seen = new List<ScreenType>();
-        var clock = Stopwatch.StartNew();
         void RunUntil(Func<bool> done)
         {
+            var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(90) && !done())
             {
                 host.RunFrame(1f / 60f);
@@ -62,13 +44,28 @@ public sealed class ScreensWindowTests
                 Thread.Sleep(5);
             }
         }
+        // One key at a time, held for a fifth of a second, and the next only once the game has answered it: a long
+        // frame on a busy machine would otherwise take in two presses where the menu reads one move.
+        void Press(string key, Func<bool> answered)
+        {
+            // No waiting for the focus to arrive: without a window manager it can fail to be reported on a busy
+            // machine, and the keys reach the full-screen window under the pointer either way.
+            using var xdotool = ChildProcess.Start("xdotool", $"search --sync --onlyvisible --name ^Torus\\sRider$ windowfocus keydown {key} sleep 0.2 keyup {key}");
+            RunUntil(() => xdotool.HasExited && answered());
+            Assert.True(xdotool.Finish(TimeSpan.FromSeconds(5)), xdotool.Outcome);
+            Assert.True(answered(), $"the game did not answer {key}: highlights {string.Join(", ", highlights)}, screens {string.Join(", ", seen)}");
+        }
 
         // Down, down, up, up on the main menu, Enter (Play), Enter (the first map card). A keyboard player is not
         // asked for joystick or tilt: the ride starts with the touch controls hidden.
-        using Process menus = Xdotool($"sleep 1 {Key("Down")} {Key("Down")} {Key("Up")} {Key("Up")} {Key("Return")} {Key("Return")}");
-        RunUntil(() => menus.HasExited && screens.IsScreenActive(ScreenType.Ingame) && scene.Game.LevelEnterRoutine == null);
+        RunUntil(() => screens.IsScreenActive(ScreenType.Menu) && menu.SelectedID == 0);
+        Press("Down", () => menu.SelectedID == 1);
+        Press("Down", () => menu.SelectedID == 2);
+        Press("Up", () => menu.SelectedID == 1);
+        Press("Up", () => menu.SelectedID == 0);
+        Press("Return", () => screens.IsScreenActive(ScreenType.LevelSelect));
+        Press("Return", () => screens.IsScreenActive(ScreenType.Ingame) && scene.Game.LevelEnterRoutine == null);
         for (int i = 0; i < 10; i++) host.RunFrame(1f / 60f);
-        Assert.True(menus.HasExited && menus.ExitCode == 0, "xdotool failed: " + (menus.HasExited ? menus.StandardError.ReadToEnd() : "it did not finish"));
 
         Assert.Equal([0, 1, 2, 1, 0], highlights);
         Assert.Equal([ScreenType.Menu, ScreenType.LevelSelect, ScreenType.Loading], seen);

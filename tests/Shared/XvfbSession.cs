@@ -10,6 +10,7 @@ namespace TorusRider.Tests;
 sealed class XvfbSession : IDisposable
 {
     readonly Process runner;
+    readonly System.Text.StringBuilder errors = new();
     readonly string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
     readonly string? oldAuth = Environment.GetEnvironmentVariable("XAUTHORITY");
 
@@ -29,7 +30,17 @@ sealed class XvfbSession : IDisposable
         foreach (string a in new[] { "-a", "-n", firstDisplay.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {screen}", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; read line" })
             psi.ArgumentList.Add(a);
         runner = Process.Start(psi)!;
-        string line = runner.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run printed nothing: " + runner.StandardError.ReadToEnd());
+        // Its complaints are gathered as they come: a full pipe would stall the server, and a read would wait for ever.
+        runner.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Append(e.Data).Append('\n'); };
+        runner.BeginErrorReadLine();
+        Task<string?> first = runner.StandardOutput.ReadLineAsync();
+        // Xvfb can take long to come up on a busy machine, but a server that never answers must not hang the run.
+        if (!first.Wait(TimeSpan.FromSeconds(60)) || first.Result == null)
+        {
+            Stop();
+            lock (errors) throw new InvalidOperationException("xvfb-run did not start a server: " + errors);
+        }
+        string line = first.Result;
         string[] parts = line.Split('|');
         Display = parts[0];
         Authority = parts.Length > 1 ? parts[1] : "";
@@ -41,8 +52,17 @@ sealed class XvfbSession : IDisposable
     {
         SetEnv("DISPLAY", oldDisplay);
         SetEnv("XAUTHORITY", oldAuth);
+        Stop();
+    }
+
+    void Stop()
+    {
         try { runner.StandardInput.Close(); } catch (IOException) { }
-        if (!runner.WaitForExit(10_000)) runner.Kill();
+        if (!runner.WaitForExit(10_000))
+        {
+            try { runner.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            runner.WaitForExit(5000);
+        }
         runner.Dispose();
     }
 

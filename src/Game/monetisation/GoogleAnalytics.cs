@@ -32,10 +32,14 @@ public sealed class GoogleAnalytics : Component
     public AnalyticsTracker MobileTracker = new();
     public AnalyticsTracker IASMobileTracker = new();
 
+    // Its own generator: reseeding the engine's shared one from the clock would make everything else that draws
+    // from it (traffic, cross-promotion) depend on when analytics started.
+    System.Random idRandom = new(0);
+
     protected override void Awake()
     {
         if (Instance == null) Instance = this;
-        Engine.Random.InitState(unchecked((int)DateTime.Now.Ticks));
+        idRandom = new System.Random(unchecked((int)DateTime.Now.Ticks));
         BundleID = Application.Identifier;
         AppVersion = Application.Version;
         if (!PlayerPrefs.HasKey(DeviceIDKey))
@@ -60,10 +64,10 @@ public sealed class GoogleAnalytics : Component
     }
 
     /// <summary>Whole seconds since 1970 (as a 32-bit number) followed directly by a random 32-bit number, which may be negative.</summary>
-    static string NewDeviceID()
+    string NewDeviceID()
     {
         int seconds = unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-        int salt = Engine.Random.Range(int.MinValue, int.MaxValue);
+        int salt = idRandom.Next(int.MinValue, int.MaxValue);
         return seconds.ToString(CultureInfo.InvariantCulture) + salt.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -23,23 +23,14 @@ public sealed class FullScreenWindowTests
             using (var host = new WindowHost(new HostOptions { Width = 960, Height = 540, DataDir = data, NoAds = true }))
             {
                 GameSceneBuilder.Build(host.Scene, host.Options);
-                var clock = Stopwatch.StartNew();
-                void RunUntil(Func<bool> done)
-                {
-                    while (clock.Elapsed < TimeSpan.FromSeconds(60) && !done())
-                    {
-                        host.RunFrame(1f / 60f);
-                        Thread.Sleep(5);
-                    }
-                }
+                void RunUntil(Func<bool> done) => RunFramesUntil(host, done);
                 void Keys(string keys)
                 {
-                    var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-                    foreach (string a in ("search --sync --onlyvisible --name ^Torus\\sRider$ windowfocus " + keys).Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-                    using Process p = Process.Start(psi)!;
+                    using var p = ChildProcess.Start("xdotool", "search --sync --onlyvisible --name ^Torus\\sRider$ windowfocus " + keys);
                     RunUntil(() => p.HasExited);
-                    Assert.True(p.HasExited && p.ExitCode == 0, "xdotool failed: " + (p.HasExited ? p.StandardError.ReadToEnd() : "it did not finish"));
+                    Assert.True(p.Finish(TimeSpan.FromSeconds(5)), p.Outcome);
                 }
+                var clock = Stopwatch.StartNew();
                 RunUntil(() => clock.Elapsed > TimeSpan.FromSeconds(1));
                 Assert.Equal((960, 540, false), (GameWindow.Size.Width, GameWindow.Size.Height, GameWindow.IsFullScreen));
 
@@ -74,10 +65,10 @@ public sealed class FullScreenWindowTests
             using (var next = new WindowHost(options))
             {
                 GameSceneBuilder.Build(next.Scene, next.Options);
-                for (int i = 0; i < 30; i++) { next.RunFrame(1f / 60f); Thread.Sleep(5); }
+                RunFramesUntil(next, () => GameWindow.IsFullScreen && GameWindow.Size.Width == 1280);
                 Assert.True(GameWindow.IsFullScreen);
                 GameWindow.SetFullScreen(false);
-                for (int i = 0; i < 30 && GameWindow.Size.Width != 960; i++) { next.RunFrame(1f / 60f); Thread.Sleep(10); }
+                RunFramesUntil(next, () => GameWindow.Size.Width == 960);
                 Assert.True(GameWindow.TryGetPlacement(out int px, out int py, out int pw, out int ph));
                 Assert.Equal((100, 80, 960, 540), (px, py, pw, ph));
             }
@@ -87,6 +78,17 @@ public sealed class FullScreenWindowTests
             PlayerPrefs.Close();
             GameWindow.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    // Waits for what the X server does in its own time: a busy machine may take many frames.
+    static void RunFramesUntil(WindowHost host, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && !done())
+        {
+            host.RunFrame(1f / 60f);
+            Thread.Sleep(5);
         }
     }
 }

@@ -12,12 +12,10 @@ namespace TorusRider.Content.Tests.Sounds;
 /// <summary>Skips the test unless both a virtual screen and a sound server can be started.</summary>
 public sealed class WindowAndSoundFactAttribute : FactAttribute
 {
-    public WindowAndSoundFactAttribute()
-    {
-        if (!Engine.Tests.Input.DesktopTools.Has("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth)";
-        else if (!Engine.Tests.Input.DesktopTools.Has("pulseaudio") || !Engine.Tests.Input.DesktopTools.Has("parec"))
-            Skip = "PulseAudio is not installed (apt-get install --no-install-recommends pulseaudio pulseaudio-utils)";
-    }
+    public WindowAndSoundFactAttribute() => Skip = TorusRider.Tests.DesktopRequirements.SkipReason(
+        TorusRider.Tests.DesktopRequirements.Xvfb,
+        ("pulseaudio", "apt-get install --no-install-recommends pulseaudio pulseaudio-utils"),
+        ("parec", "apt-get install --no-install-recommends pulseaudio-utils"));
 }
 
 public sealed class MapEntrySoundTests(Xunit.Abstractions.ITestOutputHelper output)

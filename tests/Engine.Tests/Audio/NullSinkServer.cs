@@ -3,14 +3,12 @@ using TorusRider.Engine.Tests.Input;
 
 namespace TorusRider.Engine.Tests.Audio;
 
-/// <summary>Skips the test when PulseAudio's server or its recorder is not installed.</summary>
+/// <summary>Skips the test when PulseAudio's server or its recorder is not installed (except on CI, where that fails it).</summary>
 public sealed class PulseAudioFactAttribute : FactAttribute
 {
-    public PulseAudioFactAttribute()
-    {
-        if (!DesktopTools.Has("pulseaudio") || !DesktopTools.Has("parec"))
-            Skip = "PulseAudio is not installed (apt-get install --no-install-recommends pulseaudio pulseaudio-utils)";
-    }
+    public PulseAudioFactAttribute() => Skip = DesktopRequirements.SkipReason(
+        ("pulseaudio", "apt-get install --no-install-recommends pulseaudio pulseaudio-utils"),
+        ("parec", "apt-get install --no-install-recommends pulseaudio-utils"));
 }
 
 /// <summary>
@@ -50,7 +48,13 @@ sealed class NullSinkServer : IDisposable
         server.BeginErrorReadLine();
         var wait = Stopwatch.StartNew();
         while (!File.Exists(socket) && !server.HasExited && wait.ElapsedMilliseconds < 10_000) Thread.Sleep(20);
-        if (!File.Exists(socket)) throw new InvalidOperationException("pulseaudio did not start its socket");
+        if (!File.Exists(socket))
+        {
+            // The constructor throws, so no Dispose will stop it.
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(5000);
+            throw new InvalidOperationException("pulseaudio did not start its socket");
+        }
         DesktopTools.SetEnv("PULSE_SERVER", Address);
     }
 

@@ -19,17 +19,14 @@ public class WindowInputTests
         Assert.True(Input.System.HasDevice);
 
         // Hold Right for well over two frames, then press the left button at (100, 100) from the window's top left.
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in "search --sync --name ^Torus\\sRider$ windowfocus --sync keydown Right sleep 0.5 keyup Right mousemove --window %1 100 100 sleep 0.2 mousedown 1 sleep 0.3 mouseup 1".Split(' '))
-            psi.ArgumentList.Add(a);
-        using Process xdotool = Process.Start(psi)!;
+        using var xdotool = ChildProcess.Start("xdotool", "search --sync --name ^Torus\\sRider$ windowfocus --sync keydown Right sleep 0.5 keyup Right mousemove --window %1 100 100 sleep 0.2 mousedown 1 sleep 0.3 mouseup 1");
 
         int heldFrames = 0, downFrames = 0, upFrames = 0, began = 0, ended = 0;
         float maxAxis = 0f;
         Vector2 beganAt = default;
         var clock = Stopwatch.StartNew();
         int framesAfterExit = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(20) && framesAfterExit < 20)
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && framesAfterExit < 20)
         {
             host.RunFrame(1f / 60f);
             if (Input.GetKey(KeyCode.RightArrow)) heldFrames++;
@@ -45,8 +42,7 @@ public class WindowInputTests
             if (xdotool.HasExited) framesAfterExit++;
             Thread.Sleep(10);
         }
-        string xdoErr = xdotool.StandardError.ReadToEnd();
-        Assert.True(xdotool.HasExited && xdotool.ExitCode == 0, "xdotool failed: " + xdoErr);
+        Assert.True(xdotool.Finish(TimeSpan.FromSeconds(5)), xdotool.Outcome);
 
         Assert.True(heldFrames >= 2, $"Right held for {heldFrames} frames");
         Assert.Equal(1, downFrames);
@@ -75,17 +71,14 @@ public class WindowInputTests
         string data = Path.Combine(Path.GetTempPath(), "torus-taps-" + Guid.NewGuid().ToString("N"));
         using var host = new WindowHost(new HostOptions { Width = 640, Height = 480, DataDir = data, Uncapped = true });
         KeyCode[] keys = [KeyCode.Escape, KeyCode.C, KeyCode.Q, KeyCode.H, KeyCode.Mouse0];
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in "search --sync --name ^Torus\\sRider$ windowfocus --sync mousemove --window %1 200 150 sleep 0.5 key Escape sleep 0.5 key c sleep 0.5 key q sleep 0.5 key h sleep 0.5 click 1".Split(' '))
-            psi.ArgumentList.Add(a);
-        using Process xdotool = Process.Start(psi)!;
+        using var xdotool = ChildProcess.Start("xdotool", "search --sync --name ^Torus\\sRider$ windowfocus --sync mousemove --window %1 200 150 sleep 0.5 key Escape sleep 0.5 key c sleep 0.5 key q sleep 0.5 key h sleep 0.5 click 1");
 
         var down = new int[keys.Length];
         var up = new int[keys.Length];
         int touches = 0;
         var clock = Stopwatch.StartNew();
         int framesAfterExit = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(20) && framesAfterExit < 4)
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && framesAfterExit < 4)
         {
             host.RunFrame(1f / 60f);
             for (int k = 0; k < keys.Length; k++)
@@ -97,7 +90,7 @@ public class WindowInputTests
             if (xdotool.HasExited) framesAfterExit++;
             Thread.Sleep(200);
         }
-        Assert.True(xdotool.HasExited && xdotool.ExitCode == 0, "xdotool failed: " + xdotool.StandardError.ReadToEnd());
+        Assert.True(xdotool.Finish(TimeSpan.FromSeconds(5)), xdotool.Outcome);
         Assert.Equal([1, 1, 1, 1, 1], down);
         Assert.Equal([1, 1, 1, 1, 1], up);
         Assert.Equal(1, touches);

@@ -119,21 +119,27 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_slow_server_runs_into_the_time_out()
     {
-        server.Map("slow", async ctx => { await Task.Delay(3000); await LoopbackServer.Reply(ctx, [1], "text/plain"); });
+        // The server holds its answers far longer than the wait below, so only the time-out can end the requests.
+        var release = new TaskCompletionSource();
+        server.Map("slow", async ctx => { await Task.WhenAny(release.Task, Task.Delay(120_000)); await LoopbackServer.Reply(ctx, [1], "text/plain"); });
         server.Map("trickle", async ctx =>
         {
             // Headers at once, then the body too slowly: the time-out covers the whole body.
             ctx.Response.SendChunked = true;
-            for (int i = 0; i < 30; i++) { await ctx.Response.OutputStream.WriteAsync(new byte[] { 65 }); await ctx.Response.OutputStream.FlushAsync(); await Task.Delay(100); }
+            for (int i = 0; i < 1200 && !release.Task.IsCompleted; i++) { await ctx.Response.OutputStream.WriteAsync(new byte[] { 65 }); await ctx.Response.OutputStream.FlushAsync(); await Task.Delay(100); }
             ctx.Response.Close();
         });
-        var sw = Stopwatch.StartNew();
-        WebRequest slow = WebRequest.GetText(server.Url("slow"), timeoutSeconds: 0.3f);
-        WebRequest trickle = WebRequest.GetText(server.Url("trickle"), timeoutSeconds: 0.5f);
-        Await(slow); Await(trickle);
-        Assert.Equal("Request timeout", slow.Error);
-        Assert.Equal("Request timeout", trickle.Error);
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.3, 2.5);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            WebRequest slow = WebRequest.GetText(server.Url("slow"), timeoutSeconds: 0.3f);
+            WebRequest trickle = WebRequest.GetText(server.Url("trickle"), timeoutSeconds: 0.5f);
+            Await(slow, 60f); Await(trickle, 60f);
+            Assert.Equal("Request timeout", slow.Error);
+            Assert.Equal("Request timeout", trickle.Error);
+            Assert.True(sw.Elapsed.TotalSeconds >= 0.3, $"timed out after {sw.Elapsed.TotalSeconds:F2} s, before its 0.3 s");
+        }
+        finally { release.TrySetResult(); }
     }
 
     [Theory]

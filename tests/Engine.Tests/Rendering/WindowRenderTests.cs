@@ -4,14 +4,10 @@ using Xunit.Abstractions;
 
 namespace TorusRider.Engine.Tests.Rendering;
 
-/// <summary>Skips the test when there is no virtual X server to draw into.</summary>
+/// <summary>Skips the test when there is no virtual X server to draw into (except on CI, where that fails it).</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
-    {
-        if (WindowRenderTests.FindOnPath("xvfb-run") == null)
-            Skip = "xvfb-run is not installed (apt-get install xvfb); the window test needs a virtual X server.";
-    }
+    public XvfbFactAttribute() => Skip = DesktopRequirements.SkipReason(DesktopRequirements.Xvfb);
 }
 
 /// <summary>Starts the real app in a virtual window, takes a screenshot and looks at what was drawn.</summary>
@@ -136,29 +132,6 @@ public sealed class WindowRenderTests
         return app;
     }
 
-    static (int Code, string Output) Run(string file, string[] args, TimeSpan timeout, params (string Name, string Value)[] env)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (name, value) in env) psi.Environment[name] = value;
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    internal static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string f = Path.Combine(dir, name);
-            if (File.Exists(f)) return f;
-        }
-        return null;
-    }
+    static (int Code, string Output) Run(string file, string[] args, TimeSpan timeout, params (string Name, string Value)[] env) =>
+        ChildProcess.Run(file, args, timeout, psi => { foreach (var (name, value) in env) psi.Environment[name] = value; });
 }

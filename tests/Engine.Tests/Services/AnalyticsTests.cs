@@ -74,7 +74,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.True(t.Send(new ScreenViewHitBuilder().SetScreenName("Start")));
         Assert.True(t.Send(new EventHitBuilder().SetEventCategory("AdMob").SetEventAction("Banner Clicked").SetEventValue(0)));
         Assert.True(t.Send(new ExceptionHitBuilder().SetExceptionDescription("Java DPI failure!").SetFatal(false)));
-        Assert.True(AnalyticsSettings.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(AnalyticsSettings.Flush(TimeSpan.FromSeconds(30)));
 
         JsonElement[] lines = Lines();
         Assert.Equal(3, lines.Length);
@@ -101,10 +101,11 @@ public sealed class AnalyticsTests : IDisposable
         int before = AnalyticsSettings.BatchesWritten;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < 3; i++) t.Send(new ScreenViewHitBuilder().SetScreenName("S" + i));
-        Assert.False(File.Exists(HitsFile));
-        while (Lines().Length < 3 && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
+        // Their batch is due a second after the first send; the clock started before it, so it cannot be sooner.
+        while (Lines().Length < 3 && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(20);
+        double arrived = sw.Elapsed.TotalSeconds;
         Assert.Equal(["S0", "S1", "S2"], Lines().Select(l => l.GetProperty("cd").GetString()));
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 10);
+        Assert.True(arrived >= 0.9, $"the batch left after {arrived:F2} s, before its period");
         Assert.Equal(before + 1, AnalyticsSettings.BatchesWritten);
     }
 

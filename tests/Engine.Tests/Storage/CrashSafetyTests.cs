@@ -54,17 +54,11 @@ public class CrashSafetyTests : IDisposable
         using var log = Log.Capture();
         for (int round = 0; round < 6; round++)
         {
-            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(typeof(SavingChild).Assembly.Location);
-            psi.Environment[SavingChild.Variable] = path;
-            using var child = Process.Start(psi)!;
+            using var child = ChildProcess.Start(dotnet, [typeof(SavingChild).Assembly.Location], psi => psi.Environment[SavingChild.Variable] = path);
             // Wait for a few saves to have happened, then kill at a random moment.
-            int seen = 0;
-            while (seen < 3 && child.StandardOutput.ReadLine() != null) seen++;
-            Assert.Equal(3, seen);
+            Assert.True(child.WaitForOutput(o => o.Count(c => c == '\n') >= 3, TimeSpan.FromMinutes(2)), "the saving child did not save three times: " + child.Outcome);
             Thread.Sleep(random.Next(5, 120));
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit();
+            child.Kill();
 
             var store = new KeyValueStore(path);
             int n = store.GetInt("n", -1);

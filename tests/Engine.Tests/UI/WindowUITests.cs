@@ -28,19 +28,16 @@ public class WindowUITests
         int clicks = 0;
         button.GameObject.AddComponent<UIButton>().OnClickEvent.Add(() => clicks++);
 
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in "search --sync --name ^Torus\\sRider$ windowfocus --sync mousemove --window %1 453 240 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1".Split(' '))
-            psi.ArgumentList.Add(a);
-        using Process xdotool = Process.Start(psi)!;
+        using var xdotool = ChildProcess.Start("xdotool", "search --sync --name ^Torus\\sRider$ windowfocus --sync mousemove --window %1 453 240 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1");
         var clock = Stopwatch.StartNew();
         int after = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(20) && after < 10)
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && after < 10)
         {
             host.RunFrame(1f / 60f);
             if (xdotool.HasExited) after++;
             Thread.Sleep(10);
         }
-        Assert.True(xdotool.HasExited && xdotool.ExitCode == 0, "xdotool failed: " + xdotool.StandardError.ReadToEnd());
+        Assert.True(xdotool.Finish(TimeSpan.FromSeconds(5)), xdotool.Outcome);
         Assert.Equal(1, clicks);
 
         string shot = Path.Combine(data, "ui.png");

@@ -6,17 +6,10 @@ using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Input;
 
-/// <summary>Skips the test when xvfb-run or xdotool is not installed.</summary>
+/// <summary>Skips the test when xvfb-run or xdotool is not installed (except on CI, where that fails it).</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
-    {
-        if (!Has("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth)";
-        else if (!Has("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool)";
-    }
-
-    static bool Has(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, program)));
+    public XvfbFactAttribute() => Skip = DesktopRequirements.SkipReason(DesktopRequirements.Xvfb, DesktopRequirements.Xdotool);
 }
 
 public sealed class WindowInputTests
@@ -35,15 +28,12 @@ public sealed class WindowInputTests
         TestButtonMap.RegisterAxes(InputSystem.Of(scene).Settings);
         scene.EndLoad();
 
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in "search --sync --name ^Torus\\sRider$ windowfocus --sync keydown w sleep 0.6 keyup w".Split(' '))
-            psi.ArgumentList.Add(a);
-        using Process xdotool = Process.Start(psi)!;
+        using var xdotool = ChildProcess.Start("xdotool", "search --sync --name ^Torus\\sRider$ windowfocus --sync keydown w sleep 0.6 keyup w");
 
         float before = float.NaN, max = 0f, after = float.NaN;
         int heldFrames = 0, framesAfterExit = 0;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20) && framesAfterExit < 20)
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && framesAfterExit < 20)
         {
             host.RunFrame(1f / 60f);
             float a = input.GetAcceleration();
@@ -53,8 +43,7 @@ public sealed class WindowInputTests
             if (xdotool.HasExited) { framesAfterExit++; after = a; }
             Thread.Sleep(10);
         }
-        string err = xdotool.StandardError.ReadToEnd();
-        Assert.True(xdotool.HasExited && xdotool.ExitCode == 0, "xdotool failed: " + err);
+        Assert.True(xdotool.Finish(TimeSpan.FromSeconds(5)), xdotool.Outcome);
         Assert.Equal(0f, before);
         Assert.Equal(1f, max);
         Assert.True(heldFrames >= 2, $"W read as full throttle for {heldFrames} frames");

@@ -65,10 +65,13 @@ public sealed class CrossPromotionDataTests : CrossPromotionFixture
         RunUntil(() => Ias.advertTextures.Count == 3);
         RestartGame();
         int imageRequests = Server.Requests.Count(r => r.Path.StartsWith("/uploads/", StringComparison.Ordinal));
-        Server.Map("ad/1.json", async ctx => { await Task.Delay(1500); await Engine.Tests.Net.LoopbackServer.Reply(ctx, "{\"slots\":[]}"u8.ToArray(), "application/json"); });
+        // The data file is held back until the cached adverts are up, so they cannot have waited for it.
+        var dataFile = new TaskCompletionSource();
+        Server.Map("ad/1.json", async ctx => { await Task.WhenAny(dataFile.Task, Task.Delay(120_000)); await Engine.Tests.Net.LoopbackServer.Reply(ctx, "{\"slots\":[]}"u8.ToArray(), "application/json"); });
 
         Build();
-        RunUntil(() => Ias.advertTextures.Count == 3, 1.2);
+        try { RunUntil(() => Ias.advertTextures.Count == 3, 60); }
+        finally { dataFile.TrySetResult(); }
         Assert.Equal(imageRequests, Server.Requests.Count(r => r.Path.StartsWith("/uploads/", StringComparison.Ordinal)));
         Assert.Equal(4, Ias.GetAdSlotData(0, 1)!.advert.Count);
         RunDownload();

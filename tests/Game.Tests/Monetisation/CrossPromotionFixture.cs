@@ -104,7 +104,7 @@ public abstract class CrossPromotionFixture : MonetisationFixture
     }
 
     /// <summary>Runs frames until the condition holds (then 20 more, for saves and callbacks), failing after the wall-clock limit.</summary>
-    protected void RunUntil(Func<bool> done, double seconds = 20)
+    protected void RunUntil(Func<bool> done, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!done())

@@ -36,6 +36,18 @@ public sealed class GoogleAnalyticsTests : MonetisationFixture
     }
 
     [Fact]
+    public void Starting_analytics_leaves_the_shared_random_sequence_alone()
+    {
+        // Traffic and cross-promotion draw from the shared generator; a clock seed here made them differ run to run.
+        Engine.Random.InitState(99);
+        int[] expected = [Engine.Random.Range(0, 1000), Engine.Random.Range(0, 1000), Engine.Random.Range(0, 1000)];
+        Engine.Random.InitState(99);
+        AddAnalytics();
+        Assert.True(PlayerPrefs.HasKey("DeviceID"));
+        Assert.Equal(expected, new[] { Engine.Random.Range(0, 1000), Engine.Random.Range(0, 1000), Engine.Random.Range(0, 1000) });
+    }
+
+    [Fact]
     public void Creation_configures_both_trackers_and_the_start_step_reports_the_start_screen()
     {
         Application.Identifier = "com.varnstead.testgame";

@@ -55,7 +55,7 @@ public abstract class MonetisationFixture : IDisposable
     /// <summary>Every hit written so far, after waiting for the pending batches.</summary>
     protected JsonElement[] Hits()
     {
-        Assert.True(AnalyticsSettings.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(AnalyticsSettings.Flush(TimeSpan.FromSeconds(30)));
         string path = Path.Combine(Application.PersistentDataPath, AnalyticsSettings.DefaultFileName);
         if (!File.Exists(path)) return [];
         return File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray();

@@ -18,8 +18,10 @@ sealed class TrafficFixture : IDisposable
     public readonly GameObject Player;
     readonly int previousTier = GraphicsSettings.Tier;
 
-    public TrafficFixture(int tier = 1, bool monitorPlayer = true)
+    /// <summary>Seeds the engine's shared generator first, so spawns and lane choices do not depend on earlier tests.</summary>
+    public TrafficFixture(int tier = 1, bool monitorPlayer = true, int seed = 12345)
     {
+        Engine.Random.InitState(seed);
         GraphicsSettings.Tier = tier;
         Scene.BeginLoad();
         Template = CarTemplate();

@@ -232,10 +232,12 @@ public sealed class TrafficManagerTests
         Assert.Equal(0, f.M.CachedTrafficMonitoredTransformCount);
     }
 
-    [Fact]
-    public void SteadyTrafficAllocatesNothing()
+    [Theory]
+    // Seeds whose layouts once grew a lane's list inside the measured window.
+    [InlineData(1), InlineData(10), InlineData(14), InlineData(22), InlineData(41), InlineData(47), InlineData(58)]
+    public void SteadyTrafficAllocatesNothing(int seed)
     {
-        using var f = new TrafficFixture();
+        using var f = new TrafficFixture(seed: seed);
         for (int r = 0; r < 8; r++)
         {
             f.Road(120f, lanes: 2, z0: r * 30f);
@@ -245,6 +247,8 @@ public sealed class TrafficManagerTests
             f.Join(2 * r + 1, 0, 2 * r, 0);
             f.Join(2 * r + 1, 1, 2 * r, 1);
         }
+        // Entered after the roads exist, as the game enters a map, so each lane's list is sized for a full lane.
+        f.M.SetActiveMap(0);
         GameManager.FillTraffic(() => f.M.TotalAIVehicles, () => f.M.SpawnRandomTrafficVehicle(-1, -1), 60, 10_000);
         // The player rides up and down among them, so cars change detail level and lanes all the time.
         float t = 0f;
@@ -259,7 +263,7 @@ public sealed class TrafficManagerTests
         }
         Ride(4800);
         long before = f.M.Stats.AllocatedBytes;
-        Ride(1200);
+        Ride(2400);
         Assert.Equal(0, f.M.Stats.AllocatedBytes - before);
     }
 
