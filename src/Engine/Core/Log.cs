@@ -17,6 +17,13 @@ public static class Log
 
     public static event Action<LogLevel, string>? MessageLogged;
 
+    /// <summary>Longest piece of an outside value (a file's text, an argument) a log line quotes.</summary>
+    public const int QuoteLimit = 200;
+
+    /// <summary>An outside value as a log line may quote it: at most <see cref="QuoteLimit"/> characters.</summary>
+    public static string Quote(string? value) =>
+        value == null ? "" : value.Length <= QuoteLimit ? value : value[..QuoteLimit] + $"… ({value.Length} characters)";
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

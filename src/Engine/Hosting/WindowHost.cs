@@ -11,11 +11,24 @@ public sealed class WindowHost : GameHost
 {
     bool focused = true, minimized;
 
+    /// <summary>Called (on the main thread) when the X connection is lost; the process ends when it returns.</summary>
+    public Action? DisplayLost { get; set; }
+
     public WindowHost(HostOptions options) : base(options)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException(NoDisplayException.Advice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        OpenWindowAway(options);
+        OpenWindowAway(WindowSize.SafeForOpening(options));
+        if (!Raylib.IsWindowReady())
+        {
+            RemoveCaptureFolder();
+            throw new NoDisplayException(NoDisplayException.Advice + $" (the window could not be opened on '{Environment.GetEnvironmentVariable("DISPLAY")}')");
+        }
+        DisplayWatch.Install(LoseDisplay);
+        WindowSize.FitToMonitor(options);
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.HasWindow = Raylib.IsWindowReady();
@@ -188,10 +201,26 @@ public sealed class WindowHost : GameHost
         Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;
-        if (rayCaptureFolder != null)
-        {
-            try { Directory.Delete(rayCaptureFolder, true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        RemoveCaptureFolder();
+    }
+
+    void RemoveCaptureFolder()
+    {
+        if (rayCaptureFolder == null) return;
+        try { Directory.Delete(rayCaptureFolder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        rayCaptureFolder = null;
+    }
+
+    /// <summary>The X connection is gone: nothing may touch the window again; the game quits as usual.</summary>
+    void LoseDisplay()
+    {
+        Screen.HasWindow = false;
+        GameWindow.Backend = null;
+        Log.Warning("Lost the connection to the display; quitting");
+        AskToQuit("the display was lost");
+        if (DisplayLost != null) DisplayLost();
+        else Quit();
+        Environment.Exit(0);
     }
 }
