@@ -60,7 +60,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+                file = new StreamWriter(SafeFile.OpenForWriting(path, append: false)) { AutoFlush = false };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -27,7 +27,7 @@ public sealed class WindowHost : GameHost
             RemoveCaptureFolder();
             throw new NoDisplayException(NoDisplayException.Advice + $" (the window could not be opened on '{Environment.GetEnvironmentVariable("DISPLAY")}')");
         }
-        DisplayWatch.Install(LoseDisplay);
+        if (!DisplayWatch.Install(LoseDisplay)) Log.Info("The display is not watched: a lost X connection ends the game without its quit");
         WindowSize.FitToMonitor(options);
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -180,8 +180,12 @@ public sealed class WindowHost : GameHost
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             Image img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
+            // Exported under a fresh name and renamed, so a link in the picture's place is replaced, never followed.
+            string temp = SafeFile.TempName(full[..^Path.GetExtension(full).Length]) + Path.GetExtension(full);
+            bool ok = Raylib.ExportImage(img, temp);
             Raylib.UnloadImage(img);
+            if (ok) { SafeFile.WarnIfLink(full); File.Move(temp, full, overwrite: true); }
+            else File.Delete(temp);
             if (ok) Log.Info($"Screenshot saved to {full}");
             else Log.Error($"Screenshot could not be written to {full}");
         }

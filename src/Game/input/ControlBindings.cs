@@ -187,9 +187,7 @@ public sealed class ControlBindings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string temp = path + ".new";
-            File.WriteAllText(temp, ToJson());
-            File.Move(temp, path, true);
+            SafeFile.WriteAllText(path, ToJson());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

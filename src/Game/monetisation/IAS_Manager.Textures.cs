@@ -241,9 +241,7 @@ public sealed partial class IAS_Manager
     {
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = path + ".part";
-        File.WriteAllBytes(temp, body);
-        File.Move(temp, path, overwrite: true);
+        SafeFile.WriteAllBytes(path, body);
         return true;
     }
 }

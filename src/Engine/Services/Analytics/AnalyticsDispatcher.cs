@@ -143,7 +143,7 @@ internal static class AnalyticsDispatcher
             try
             {
                 Directory.CreateDirectory(folder);
-                using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                using var f = SafeFile.OpenForWriting(path, append: true);
                 byte[] bytes = Encoding.UTF8.GetBytes(text);
                 f.Write(bytes);
                 batchesWritten++;
