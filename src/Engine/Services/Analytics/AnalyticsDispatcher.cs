@@ -15,6 +15,8 @@ public static class AnalyticsSettings
     /// <summary>When set (http or https), every batch is also posted there as JSON lines.</summary>
     public static string? CollectorUrl { get; set; }
     public static float CollectorTimeoutSeconds { get; set; } = 10f;
+    /// <summary>Size at which the hits file is rotated (one older copy is kept), so it never grows without bound.</summary>
+    public static long MaxFileBytes { get; set; } = 1 << 20;
 
     public static int BatchesWritten => AnalyticsDispatcher.BatchesWritten;
     public static int BatchesPosted => AnalyticsDispatcher.BatchesPosted;
@@ -143,6 +145,7 @@ internal static class AnalyticsDispatcher
             try
             {
                 Directory.CreateDirectory(folder);
+                RotateWhenFull(path);
                 using var f = SafeFile.OpenForWriting(path, append: true);
                 byte[] bytes = Encoding.UTF8.GetBytes(text);
                 f.Write(bytes);
@@ -155,6 +158,14 @@ internal static class AnalyticsDispatcher
             Post(text);
             start = end;
         }
+    }
+
+    /// <summary>The hits file grows by every run; past its size limit it becomes the one older copy (".1").</summary>
+    static void RotateWhenFull(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.LinkTarget != null || info.Length < AnalyticsSettings.MaxFileBytes) return;
+        File.Move(path, path + ".1", overwrite: true);
     }
 
     static void Post(string body)
