@@ -10,7 +10,7 @@ public sealed class CrossPromotionScaleTests : CrossPromotionFixture
 {
     static byte[] GoodPng() => LoopbackServer.Png(8, 6, (x, y) => (200, (byte)(x * 30), (byte)(y * 40), 255));
 
-    public static TheoryData<string> Damages => ["empty", "zeros", "text", "truncated", "header only", "flipped", "garbage", "40000x40000"];
+    public static TheoryData<string> Damages => ["empty", "zeros", "text", "truncated", "header only", "flipped", "jpeg tail", "garbage", "40000x40000"];
 
     static byte[] Damage(string kind)
     {
@@ -26,6 +26,7 @@ public sealed class CrossPromotionScaleTests : CrossPromotionFixture
                 byte[] f = (byte[])good.Clone();
                 for (int i = 16; i < f.Length; i += 3) f[i] ^= 0x5A;
                 return f;
+            case "jpeg tail": return [0xFF, 0xD8, 0xFF, 0xE0, .. good[4..]];
             case "garbage": return Enumerable.Range(0, 300).Select(i => (byte)(i * 73 + 11)).ToArray();
             default:
                 // A whole picture whose header claims 40000 × 40000.
@@ -52,7 +53,8 @@ public sealed class CrossPromotionScaleTests : CrossPromotionFixture
 
         using var log = Log.Capture();
         Build(extra: () => main = Element(0));
-        RunUntil(() => main.isTextureAssigned);
+        try { RunUntil(() => main.isTextureAssigned); }
+        catch (Exception) { Assert.Fail(string.Join("\n", log.Lines.Select(l => l.Message))); }
 
         Assert.Single(log.Warnings, w => w.Contains("IAS_1a.png cannot be used", StringComparison.Ordinal));
         Assert.Equal(before + 1, ImageRequests("1a"));
