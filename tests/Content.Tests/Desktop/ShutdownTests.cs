@@ -32,24 +32,6 @@ public sealed class ShutdownTests : IDisposable
         finally { File.Delete(copy); }
     }
 
-    /// <summary>Starts the fuel run and waits until it rides: the map entry stores the cross-promotion table and the miles.</summary>
-    Process StartRide(IEnumerable<string> args, params (string, string?)[] env)
-    {
-        var p = Process.Start(AppProcess.StartInfo([.. args, "--autoplay", "fuel-run", "--report", "--data-dir", data], true, env))!;
-        bool Riding() { try { return new FileInfo(PrefsFile) is { Exists: true, Length: > 20_000 }; } catch (IOException) { return false; } }
-        Assert.True(SpinWait.SpinUntil(() => p.HasExited || Riding(), TimeSpan.FromMinutes(2)), "the ride never started");
-        Assert.False(p.HasExited, "the game ended before the ride: " + p.StandardError.ReadToEnd());
-        return p;
-    }
-
-    (int Code, string Output) End(Process p)
-    {
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the game did not quit"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     void AssertQuitPathRan(int code, string output, string reason)
     {
         Assert.True(code == 0, $"exit code {code}:\n{output}");
@@ -63,49 +45,51 @@ public sealed class ShutdownTests : IDisposable
     }
 
     /// <summary>
-    /// A shell starts the ride, waits until it rides, sends the signal and reports the exit code, so the timing is the
-    /// shell's own, whatever the test runner's threads are doing meanwhile.
+    /// A shell runs the ride and stops it from outside, so the timing is the shell's own whatever the test runner's
+    /// threads are doing meanwhile. The game starts with default signal handling (a test runner may ignore SIGINT,
+    /// and a process started with a signal ignored keeps ignoring it).
     /// </summary>
+    (int Code, string Output) RideAndStop(string stop, string env = "")
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        string script =
+            env +
+            $"env --default-signal -u XAUTHORITY \"{dotnet}\" \"{AppProcess.AppPath()}\" {(env.Length == 0 ? "--headless " : "")}--autoplay fuel-run --report --data-dir \"{data}\" > \"{data}/out.txt\" 2>&1 & pid=$!\n" +
+            $"n=0; while [ $n -lt 1800 ] && ! [ $(stat -c %s \"{PrefsFile}\" 2>/dev/null || echo 0) -gt 20000 ]; do sleep 0.1; n=$((n+1)); done\n" +
+            stop + "\nwait $pid; echo \"exit $?\"\n";
+        var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        using Process sh = Process.Start(psi)!;
+        var errors = sh.StandardError.ReadToEndAsync();
+        string said = sh.StandardOutput.ReadToEnd();
+        Assert.True(sh.WaitForExit(600_000), "the ride did not end");
+        string output = File.ReadAllText(Path.Combine(data, "out.txt"));
+        int at = said.LastIndexOf("exit ", StringComparison.Ordinal);
+        Assert.True(at >= 0, "the shell said: " + said + errors.Result);
+        return (int.Parse(said[(at + 5)..].Trim(), CultureInfo.InvariantCulture), output);
+    }
+
     [Theory]
     [InlineData("TERM", "SIGTERM")]
     [InlineData("INT", "SIGINT")]
     [InlineData("HUP", "SIGHUP")]
     public void A_signal_during_a_ride_runs_the_quit_path_and_keeps_the_miles(string signal, string name)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        string script =
-            // Job control: a background job of a plain script would start with SIGINT ignored.
-            "set -m\n" +
-            $"\"{dotnet}\" \"{AppProcess.AppPath()}\" --headless --autoplay fuel-run --report --data-dir \"{data}\" > \"{data}/out.txt\" 2>&1 & pid=$!\n" +
-            $"n=0; while [ $n -lt 1200 ] && ! [ $(stat -c %s \"{PrefsFile}\" 2>/dev/null || echo 0) -gt 20000 ]; do sleep 0.1; n=$((n+1)); done\n" +
-            $"sleep 1.5; kill -{signal} $pid; wait $pid; echo \"exit $?\"\n";
-        var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(script);
-        using Process sh = Process.Start(psi)!;
-        string said = sh.StandardOutput.ReadToEnd() + sh.StandardError.ReadToEnd();
-        Assert.True(sh.WaitForExit(240_000), "the ride did not end");
-        string output = File.ReadAllText(Path.Combine(data, "out.txt"));
-        Assert.Contains("exit 0", said, StringComparison.Ordinal);
-        AssertQuitPathRan(0, output, name);
+        var (code, output) = RideAndStop($"sleep 1.5; kill -{signal} $pid");
+        AssertQuitPathRan(code, output, name);
     }
 
     [DesktopFact]
     public void Losing_the_display_during_a_ride_runs_the_quit_path_and_keeps_the_miles()
     {
         int display = FreeDisplay();
-        using var server = Process.Start(new ProcessStartInfo("Xvfb", [$":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
-            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-        try
-        {
-            Assert.True(SpinWait.SpinUntil(() => File.Exists($"/tmp/.X11-unix/X{display}"), TimeSpan.FromSeconds(20)), "Xvfb did not start");
-            using Process p = StartRide([], ("DISPLAY", $":{display}"), ("XAUTHORITY", null));
-            Thread.Sleep(4000);
-            server.Kill();
-            var (code, output) = End(p);
-            AssertQuitPathRan(code, output, "the display was lost");
-        }
-        finally { if (!server.HasExited) server.Kill(); }
+        string x =
+            $"Xvfb :{display} -screen 0 1280x720x24 -nolisten tcp > /dev/null 2>&1 & xpid=$!\n" +
+            $"n=0; while [ $n -lt 200 ] && ! [ -e /tmp/.X11-unix/X{display} ]; do sleep 0.1; n=$((n+1)); done\n" +
+            $"export DISPLAY=:{display}\n";
+        var (code, output) = RideAndStop("sleep 4; kill $xpid", x);
+        AssertQuitPathRan(code, output, "the display was lost");
     }
 
     static int FreeDisplay()
