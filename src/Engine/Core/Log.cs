@@ -37,16 +37,47 @@ public static class Log
             if (level == LogLevel.Error) ErrorCount++;
             else if (level == LogLevel.Warning) WarningCount++;
             string prefix = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+            if (file == null && filePath != null) Reopen();
             try
             {
                 file?.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {prefix}: {message}");
                 if (level != LogLevel.Info) file?.Flush();
             }
-            catch (IOException) { file = null; }
+            catch (IOException)
+            {
+                // A full disk, say: the file is opened again (appending) by a later line once there is room.
+                try { file?.Dispose(); } catch (IOException) { }
+                file = null;
+                lostLines++;
+                lastFailure = Environment.TickCount64;
+            }
             for (int i = 0; i < captures.Count; i++) captures[i].Add(level, message);
             if (EchoToConsole && level != LogLevel.Info) Console.Error.WriteLine($"{prefix}: {message}");
         }
         MessageLogged?.Invoke(level, message);
+    }
+
+    static string? filePath;
+    static int lostLines;
+    static long lastFailure;
+
+    static void Reopen()
+    {
+        if (Environment.TickCount64 - lastFailure < 2000) { lostLines++; return; }
+        try
+        {
+            file = new StreamWriter(SafeFile.OpenForWriting(filePath!, append: true)) { AutoFlush = false };
+            file.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} warning: {lostLines} log lines could not be written (the disk was full or the file could not be written)");
+            file.Flush();
+            lostLines = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { file?.Dispose(); } catch (IOException) { }
+            file = null;
+            lostLines++;
+            lastFailure = Environment.TickCount64;
+        }
     }
 
     /// <summary>Sends the log to a file (replaced each run); null closes it.</summary>
@@ -54,13 +85,16 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
+            try { file?.Dispose(); } catch (IOException) { }
             file = null;
+            filePath = null;
+            lostLines = 0;
             if (path == null) return;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 file = new StreamWriter(SafeFile.OpenForWriting(path, append: false)) { AutoFlush = false };
+                filePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -69,7 +103,19 @@ public static class Log
         }
     }
 
-    public static void Flush() { lock (gate) { try { file?.Flush(); } catch (IOException) { } } }
+    public static void Flush()
+    {
+        lock (gate)
+        {
+            try { file?.Flush(); }
+            catch (IOException)
+            {
+                try { file?.Dispose(); } catch (IOException) { }
+                file = null;
+                lastFailure = Environment.TickCount64;
+            }
+        }
+    }
 
     public static void ResetCounts() { lock (gate) { ErrorCount = 0; WarningCount = 0; } }
 
