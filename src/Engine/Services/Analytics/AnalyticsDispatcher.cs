@@ -53,16 +53,17 @@ internal static class AnalyticsDispatcher
 
     public static void Enqueue(AnalyticsTracker tracker, Hit hit)
     {
-        bool now;
+        bool wakeWorker;
         lock (gate)
         {
             if (!trackers.Contains(tracker)) trackers.Add(tracker);
+            // A new due time: the worker (perhaps asleep with nothing to wait for) must count from it.
+            wakeWorker = tracker.Pending.Count == 0 || tracker.DispatchPeriod <= 0;
             if (tracker.Pending.Count == 0) tracker.NextDispatchDue = Now + Math.Max(0, tracker.DispatchPeriod);
             tracker.Pending.Enqueue(hit);
-            now = tracker.DispatchPeriod <= 0;
             EnsureWorker();
         }
-        if (now) wake.Set();
+        if (wakeWorker) wake.Set();
     }
 
     public static void DispatchSoon(AnalyticsTracker tracker)
