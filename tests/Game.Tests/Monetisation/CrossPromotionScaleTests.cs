@@ -6,7 +6,7 @@ using TorusRider.Game;
 namespace TorusRider.Game.Tests.Monetisation;
 
 /// <summary>Damaged cached pictures, data files of thousands of slots, and the cache's memory and disk budgets.</summary>
-public sealed class CrossPromotionScaleTests : CrossPromotionFixture
+public sealed class CrossPromotionScaleTests(Xunit.Abstractions.ITestOutputHelper output) : CrossPromotionFixture
 {
     static byte[] GoodPng() => LoopbackServer.Png(8, 6, (x, y) => (200, (byte)(x * 30), (byte)(y * 40), 255));
 
@@ -65,14 +65,15 @@ public sealed class CrossPromotionScaleTests : CrossPromotionFixture
     [Fact]
     public void A_data_file_of_thousands_of_slots_is_capped_and_asks_for_few_pictures()
     {
-        const int slots = 4000; // as many as fit the 1 MB a data file may have
+        const int slots = 6500;
         ServeData(Enumerable.Range(1, slots).Select(n => Entry(n + "a", "com.varnstead.game" + n)).ToArray());
         ServeImages("1a", "2a", "3a");
         using var log = Log.Capture();
-        Build();
+        Build(ias => ias.maxDataFileBytes = 2 * 1024 * 1024); // this server's addresses are longer than the maker's
         RunUntil(() => Ias.advertData.Count > 0 && Ias.advertData[0].slotInts.Count > 0, seconds: 120);
 
         Assert.Equal(IAS_Manager.MaxSlotsPerFile, Ias.advertData[0].slotInts.Count);
+        output.WriteLine($"{slots} slots: longest frame {LongestFrameMs:F1} ms while the file was read and its slots refreshed");
         Assert.Single(log.Warnings, w => w.Contains("first " + IAS_Manager.MaxSlotsPerFile + " slots", StringComparison.Ordinal));
         Frames(120);
         // One picture per slot of the file at most, never one for each of the thousands of entries.
