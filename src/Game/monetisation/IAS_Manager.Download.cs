@@ -135,7 +135,7 @@ public sealed partial class IAS_Manager
         string? extension = imgurl == null ? null : ExtensionPattern.Match(imgurl).Value.ToLowerInvariant();
         if (extension != null && Array.IndexOf(CachedExtensions, extension) < 0)
         {
-            Refuse("IAS refused advert image '" + imgurl + "' of slot " + slotid + ": only png, jpg and jpeg pictures are cached");
+            Refuse("IAS refused advert image '" + Log.Quote(imgurl) + "' of slot " + slotid + ": only png, jpg and jpeg pictures are cached");
             return EntryResult.EndRoutine;
         }
 

@@ -91,9 +91,12 @@ public sealed partial class IAS_Manager
         {
             char letter = GetSlotChar(jsonFileId, wantedSlotInt, i);
             AdData? ad = GetAdDataByChar(jsonFileId, wantedSlotInt, letter);
-            AdvancedLog("char was " + letter);
-            AdvancedLog("i was " + i);
-            AdvancedLog("(char: " + letter + ") Load tex for " + ad?.adUrl);
+            if (advancedLogging)
+            {
+                AdvancedLog("char was " + letter);
+                AdvancedLog("i was " + i);
+                AdvancedLog("(char: " + letter + ") Load tex for " + ad?.adUrl);
+            }
             if (ad == null || ad.isDownloading)
             {
                 yield return null;

@@ -161,4 +161,19 @@ public sealed class CrossPromotionScaleTests(Xunit.Abstractions.ITestOutputHelpe
         }
         Assert.Equal("acd", new string(shown.Order().ToArray()));
     }
+
+    /// <summary>The elements ask whenever a picture is ready (every frame while pictures come in): no garbage per ask.</summary>
+    [Fact]
+    public void Asking_which_advert_a_box_shows_allocates_nothing()
+    {
+        ServeFourAdverts();
+        Ias = Build(ias => ias.advancedLogging = false);
+        RunUntil(() => Ias.advertTextures.Count == 3);
+        for (int k = 0; k < 3; k++) IAS_Manager.IsAdReady(0, 1, k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 100; n++)
+            for (int k = 0; k < 3; k++)
+                if (IAS_Manager.IsAdReady(0, 1, k)) IAS_Manager.GetAdTexture(0, 1, k);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
