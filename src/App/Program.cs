@@ -4,49 +4,78 @@ using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 
-HostOptions? options = HostOptions.Parse(args, out string? error);
+HostOptions? options = HostOptions.Parse(args, GameContent.ExtraOptions, out string? error);
 if (options == null)
 {
     Console.Error.WriteLine("error: " + error);
     Console.Error.WriteLine(HostOptions.Usage);
+    Console.Error.WriteLine(GameContent.ExtraUsage);
     return 2;
 }
 
 Log.EchoToConsole = true;
 // A benchmark rides the game for real: it keeps out of the player's own folder (progress, caches, log) unless told.
 if (options.Bench != null && !args.Contains("--data-dir")) options.DataDir = Directory.CreateTempSubdirectory("torus-rider-bench-").FullName;
-Directory.CreateDirectory(options.DataDir);
+if (!DataFolder.Prepare(options.DataDir, out string? folderError))
+{
+    Console.Error.WriteLine("error: " + folderError?.TrimEnd('.') + (args.Contains("--data-dir") ? "; give --data-dir a folder the game can write to" : ""));
+    return 2;
+}
+Log.OpenFile(Path.Combine(options.DataDir, "log.txt"));
 // Stored settings the host needs before it starts (graphics tier, window size), unless given on the command line;
 // benchmarks keep the command line's own.
 if (options.Bench == null) DesktopSettings.ApplyToStartOptions(options);
-Log.OpenFile(Path.Combine(options.DataDir, "log.txt"));
 GameContent.RegisterTools();
+if (options.IasUrl != null && !GameContent.IsWebAddress(options.IasUrl))
+    Log.Warning($"--ias-url {Log.Quote(options.IasUrl)} is not an http or https address: the cross-promotion adverts will not load");
 
 if (options.Bench != null)
 {
     if (!Benchmarks.TryGet(options.Bench, out var bench))
     {
-        Console.Error.WriteLine($"error: no benchmark '{options.Bench}' (known: {string.Join(", ", Benchmarks.Names)})");
+        Console.Error.WriteLine($"error: no benchmark '{Log.Quote(options.Bench)}' (known: {string.Join(", ", Benchmarks.Names)})");
         return 2;
     }
     Console.WriteLine("bench: " + JsonSerializer.Serialize(bench(options)));
     return 0;
 }
 
-using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
-GameContent.Build(host.Scene, options);
-if (options.Autoplay != null)
+GameHost host;
+try { host = options.Headless ? new HeadlessHost(options) : new WindowHost(options); }
+catch (NoDisplayException e)
 {
-    if (!AutoplayScenarios.TryGet(options.Autoplay, out var install))
+    Log.Error(e.Message); // echoed to the console
+    Log.Flush();
+    return 1;
+}
+using (host)
+using (new QuitSignals(host))
+{
+    GameContent.Build(host.Scene, options);
+    if (options.Autoplay != null)
     {
-        Console.Error.WriteLine($"error: no autoplay scenario '{options.Autoplay}' (known: {string.Join(", ", AutoplayScenarios.Names)})");
-        return 2;
+        if (!AutoplayScenarios.TryGet(options.Autoplay, out var install))
+        {
+            Console.Error.WriteLine($"error: no autoplay scenario '{Log.Quote(options.Autoplay)}' (known: {string.Join(", ", AutoplayScenarios.Names)})");
+            return 2;
+        }
+        install(host.Scene);
     }
-    install(host.Scene);
+
+    if (host is WindowHost window)
+    {
+        window.DisplayLost = () => Environment.Exit(Finish());
+        window.Run();
+    }
+    else ((HeadlessHost)host).Run();
+    return Finish();
 }
 
-if (host is WindowHost window) window.Run();
-else ((HeadlessHost)host).Run();
-host.Quit();
-if (options.Report) Console.WriteLine(RunReport.ToLine(host.Stats));
-return Log.ErrorCount > 0 && options.Report ? 1 : 0;
+// The game's one way out: the quit callbacks, the report, and the exit code.
+int Finish()
+{
+    host.Quit();
+    if (options.Report) Console.WriteLine(RunReport.ToLine(host.Stats));
+    Log.Flush();
+    return Log.ErrorCount > 0 && options.Report ? 1 : 0;
+}

@@ -6,6 +6,21 @@ namespace TorusRider.Content;
 /// <summary>Builds the scene the app shows and registers the scripted scenarios and benchmarks.</summary>
 public static class GameContent
 {
+    /// <summary>The options beyond the host's own that the scenes and tools read (see HostOptions.Parse).</summary>
+    public static readonly string[] ExtraOptions =
+    [
+        "no-traffic", "tv-build", "ui-gallery", "world-demo", "view-*", CameraDemo.CameraDemoBuilder.Flag, "camera-angle-*",
+        "camera-xray", "camera-tour", "camera-cmdbuffer", "render-test", "render-passes", "test-scene", "cars=",
+    ];
+
+    public const string ExtraUsage =
+        "                  [--no-traffic] [--tv-build] [--ui-gallery] [--world-demo] [--camera-demo] [--test-scene]\n" +
+        "                  [--render-test] [--render-passes] [--cars N]   (every option is described in the README)";
+
+    /// <summary>True for an absolute http or https address (what the cross-promotion can fetch from).</summary>
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
     public static void RegisterTools()
     {
         Benchmarks.Register("frame-loop", FrameLoopBench.Run);

@@ -65,11 +65,11 @@ public sealed class Coroutine : YieldInstruction
                     return;
                 case WaitForSeconds w:
                     WaitKind = Wait.Seconds;
-                    WaitUntilTime = Time.GameTime + w.Seconds;
+                    WaitUntilTime = Time.GameTimeAsDouble + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     WaitKind = Wait.Realtime;
-                    WaitUntilTime = Time.RealtimeSinceStartup + w.Seconds;
+                    WaitUntilTime = Time.RealtimeSinceStartupAsDouble + w.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     WaitKind = Wait.EndOfFrame;

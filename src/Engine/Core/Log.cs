@@ -17,6 +17,13 @@ public static class Log
 
     public static event Action<LogLevel, string>? MessageLogged;
 
+    /// <summary>Longest piece of an outside value (a file's text, an argument) a log line quotes.</summary>
+    public const int QuoteLimit = 200;
+
+    /// <summary>An outside value as a log line may quote it: at most <see cref="QuoteLimit"/> characters.</summary>
+    public static string Quote(string? value) =>
+        value == null ? "" : value.Length <= QuoteLimit ? value : value[..QuoteLimit] + $"… ({value.Length} characters)";
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -30,16 +37,47 @@ public static class Log
             if (level == LogLevel.Error) ErrorCount++;
             else if (level == LogLevel.Warning) WarningCount++;
             string prefix = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+            if (file == null && filePath != null) Reopen();
             try
             {
                 file?.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {prefix}: {message}");
                 if (level != LogLevel.Info) file?.Flush();
             }
-            catch (IOException) { file = null; }
+            catch (IOException)
+            {
+                // A full disk, say: the file is opened again (appending) by a later line once there is room.
+                try { file?.Dispose(); } catch (IOException) { }
+                file = null;
+                lostLines++;
+                lastFailure = Environment.TickCount64;
+            }
             for (int i = 0; i < captures.Count; i++) captures[i].Add(level, message);
             if (EchoToConsole && level != LogLevel.Info) Console.Error.WriteLine($"{prefix}: {message}");
         }
         MessageLogged?.Invoke(level, message);
+    }
+
+    static string? filePath;
+    static int lostLines;
+    static long lastFailure;
+
+    static void Reopen()
+    {
+        if (Environment.TickCount64 - lastFailure < 2000) { lostLines++; return; }
+        try
+        {
+            file = new StreamWriter(SafeFile.OpenForWriting(filePath!, append: true)) { AutoFlush = false };
+            file.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} warning: {lostLines} log lines could not be written (the disk was full or the file could not be written)");
+            file.Flush();
+            lostLines = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { file?.Dispose(); } catch (IOException) { }
+            file = null;
+            lostLines++;
+            lastFailure = Environment.TickCount64;
+        }
     }
 
     /// <summary>Sends the log to a file (replaced each run); null closes it.</summary>
@@ -47,13 +85,16 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
+            try { file?.Dispose(); } catch (IOException) { }
             file = null;
+            filePath = null;
+            lostLines = 0;
             if (path == null) return;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+                file = new StreamWriter(SafeFile.OpenForWriting(path, append: false)) { AutoFlush = false };
+                filePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -62,7 +103,19 @@ public static class Log
         }
     }
 
-    public static void Flush() { lock (gate) { try { file?.Flush(); } catch (IOException) { } } }
+    public static void Flush()
+    {
+        lock (gate)
+        {
+            try { file?.Flush(); }
+            catch (IOException)
+            {
+                try { file?.Dispose(); } catch (IOException) { }
+                file = null;
+                lastFailure = Environment.TickCount64;
+            }
+        }
+    }
 
     public static void ResetCounts() { lock (gate) { ErrorCount = 0; WarningCount = 0; } }
 

@@ -55,8 +55,8 @@ internal sealed class RoutineScheduler
             bool ready = c.WaitKind switch
             {
                 Coroutine.Wait.NextFrame => c.StartedOrResumedBefore(frame),
-                Coroutine.Wait.Seconds => c.StartedOrResumedBefore(frame) && Time.GameTime >= c.WaitUntilTime,
-                Coroutine.Wait.Realtime => c.StartedOrResumedBefore(frame) && Time.RealtimeSinceStartup >= c.WaitUntilTime,
+                Coroutine.Wait.Seconds => c.StartedOrResumedBefore(frame) && Time.GameTimeAsDouble >= c.WaitUntilTime,
+                Coroutine.Wait.Realtime => c.StartedOrResumedBefore(frame) && Time.RealtimeSinceStartupAsDouble >= c.WaitUntilTime,
                 Coroutine.Wait.Custom => !c.WaitCustom!.KeepWaiting,
                 Coroutine.Wait.Routine => c.WaitRoutine!.IsFinished,
                 _ => false,

@@ -12,7 +12,7 @@ public sealed class Scene : IDisposable
     readonly List<SceneSystem> systems = new();
     readonly List<Component> pendingStart = new();
     readonly List<Component> pendingAwake = new();
-    readonly List<(object Target, float Due)> destroyQueue = new();
+    readonly List<(object Target, double Due)> destroyQueue = new();
     internal readonly RoutineScheduler Routines = new();
     readonly CallbackList updates = new(static c => c.updateSlot, static (c, s) => c.updateSlot = s);
     readonly CallbackList lateUpdates = new(static c => c.lateSlot, static (c, s) => c.lateSlot = s);
@@ -200,10 +200,10 @@ public sealed class Scene : IDisposable
         Time.FrameSerial++;
         Time.UnscaledDeltaTime = realDelta;
         Time.AdvanceRealtime(realDelta);
-        Time.UnscaledTime += realDelta;
+        Time.UnscaledTimeAsDouble += realDelta;
         float scaled = MathF.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.DeltaTime = scaled;
-        Time.GameTime += scaled;
+        Time.GameTimeAsDouble += scaled;
         Application.IsPlaying = true;
 
         for (int i = 0; i < systems.Count; i++) CallSystem(systems[i], static s => s.BeginFrame());
@@ -211,7 +211,7 @@ public sealed class Scene : IDisposable
         {
             // Covered by a full-screen advert, as a phone app is while the platform shows one: game time stands
             // still and nothing of the game runs; the systems still poll, deliver the advert's events and draw.
-            Time.GameTime -= scaled;
+            Time.GameTimeAsDouble -= scaled;
             Time.DeltaTime = 0f;
             updates.Run(static c =>
             {
@@ -232,7 +232,7 @@ public sealed class Scene : IDisposable
                 physicsAccumulator -= step;
                 Time.InFixedTimeStep = true;
                 Time.DeltaTime = step;
-                Time.FixedTime += step;
+                Time.FixedTimeAsDouble += step;
                 for (int i = 0; i < systems.Count; i++) systems[i].BeforeFixedStep();
                 fixedUpdates.Run(static c => c.FixedUpdate());
                 for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(step);
@@ -330,12 +330,12 @@ public sealed class Scene : IDisposable
 
     // ---- destroy ----
 
-    internal void QueueDestroy(object target, float delay) => destroyQueue.Add((target, Time.GameTime + MathF.Max(0f, delay)));
+    internal void QueueDestroy(object target, float delay) => destroyQueue.Add((target, Time.GameTimeAsDouble + MathF.Max(0f, delay)));
 
     void ProcessDestroyQueue()
     {
         if (destroyQueue.Count == 0) return;
-        float now = Time.GameTime;
+        double now = Time.GameTimeAsDouble;
         var due = new List<object>();
         for (int i = destroyQueue.Count - 1; i >= 0; i--)
         {

@@ -19,22 +19,29 @@ public static class Time
         set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    // The clocks add up in double: a float sum of 1/60 s frames is several per cent off after a day or two.
+    static double gameTime, unscaledTime, fixedTime;
+
     /// <summary>Scaled seconds since start-up at the beginning of this frame.</summary>
-    public static float GameTime { get; internal set; }
-    public static float UnscaledTime { get; internal set; }
-    public static float FixedTime { get; internal set; }
-    public static float TimeSinceLevelLoad => GameTime - levelLoadTime;
+    public static float GameTime => (float)gameTime;
+    public static float UnscaledTime => (float)unscaledTime;
+    public static float FixedTime => (float)fixedTime;
+    public static double GameTimeAsDouble { get => gameTime; internal set => gameTime = value; }
+    public static double UnscaledTimeAsDouble { get => unscaledTime; internal set => unscaledTime = value; }
+    public static double FixedTimeAsDouble { get => fixedTime; internal set => fixedTime = value; }
+    public static float TimeSinceLevelLoad => (float)(gameTime - levelLoadTime);
     /// <summary>Wall-clock seconds since start-up (the host's clock: fixed in headless runs).</summary>
     public static float RealtimeSinceStartup => (float)realtime;
+    public static double RealtimeSinceStartupAsDouble => realtime;
     public static int FrameCount { get; internal set; }
     public static bool InFixedTimeStep { get; internal set; }
     /// <summary>Counts frames begun (FrameCount counts frames ended); routines use it to tell "this frame" apart.</summary>
     internal static int FrameSerial { get; set; }
 
-    static float levelLoadTime;
+    static double levelLoadTime;
     static double realtime;
 
-    internal static void MarkLevelLoaded() => levelLoadTime = GameTime;
+    internal static void MarkLevelLoaded() => levelLoadTime = gameTime;
 
     internal static void AdvanceRealtime(double seconds) => realtime += seconds;
 
@@ -45,8 +52,8 @@ public static class Time
         MaximumDeltaTime = 1f / 3f;
         MaximumParticleDeltaTime = 0.03f;
         timeScale = 1f;
-        GameTime = UnscaledTime = FixedTime = 0f;
-        levelLoadTime = 0f;
+        gameTime = unscaledTime = fixedTime = 0;
+        levelLoadTime = 0;
         realtime = 0;
         FrameCount = 0;
         FrameSerial = 0;

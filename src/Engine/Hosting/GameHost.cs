@@ -11,6 +11,9 @@ public abstract class GameHost : IDisposable
     public Scene Scene { get; }
     public FrameStats Stats { get; } = new();
     public bool HasQuit { get; private set; }
+    /// <summary>Why a quit was asked from outside the frame (a signal), or null.</summary>
+    public string? QuitAsked => quitAsked;
+    volatile string? quitAsked;
 
     protected GameHost(HostOptions options)
     {
@@ -30,14 +33,23 @@ public abstract class GameHost : IDisposable
     public bool RunFrame(float delta)
     {
         if (HasQuit) return false;
+        if (quitAsked != null) { Quit(); return false; }
         long start = Stopwatch.GetTimestamp();
         Scene.BeginFrame(delta);
         if (Draws) DrawFrame();
         Scene.EndFrame();
         double work = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
         Stats.Record(start, work, Time.DeltaTime);
-        if (Application.QuitRequested || (Options.Frames > 0 && Stats.Frames >= Options.Frames)) Quit();
+        if (quitAsked != null || Application.QuitRequested || (Options.Frames > 0 && Stats.Frames >= Options.Frames)) Quit();
         return !HasQuit;
+    }
+
+    /// <summary>From any thread: quit at the end of the current frame (or before the next one).</summary>
+    public void AskToQuit(string reason)
+    {
+        if (quitAsked != null) return;
+        quitAsked = reason;
+        Log.Info($"Quitting: {reason}");
     }
 
     /// <summary>Draws the frame: the scene's render systems, then any screenshot asked for.</summary>

@@ -35,8 +35,15 @@ public sealed class HostOptions
         "                  [--autoplay NAME] [--bench NAME] [--report] [--uncapped] [--no-ads] [--size WxH]\n" +
         "                  [--ias-url URL] [--record-audio FILE.wav]";
 
-    /// <summary>Parses arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
-    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Parses arguments, taking any other "--name" or "--name value" as an extra; on a mistake returns null
+    /// and sets <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error) => Parse(args, null, out error);
+
+    /// <summary>
+    /// Parses arguments; extras must be named in <paramref name="extras"/> ("name" for a flag, "name=" for an option
+    /// with a value, "name*" for flags that start so), else the argument is a mistake. Null takes any extra.
+    /// </summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, IReadOnlyCollection<string>? extras, out string? error)
     {
         var o = new HostOptions();
         error = null;
@@ -55,8 +62,14 @@ public sealed class HostOptions
                 case "--uncapped": o.Uncapped = true; break;
                 case "--no-ads": o.NoAds = true; break;
                 case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 0) { error = "--frames needs a whole number"; return null; }
-                    o.Frames = f; break;
+                    string? fs = Next();
+                    if (!ulong.TryParse(fs, NumberStyles.None, CultureInfo.InvariantCulture, out ulong f))
+                    {
+                        error = fs != null && fs.Length > 0 && fs.All(char.IsAsciiDigit) ? $"--frames {Quote(fs)} is too large (at most {int.MaxValue})" : "--frames needs a whole number";
+                        return null;
+                    }
+                    if (f > int.MaxValue) { error = $"--frames {f} is too large (at most {int.MaxValue})"; return null; }
+                    o.Frames = (int)f; break;
                 case "--tier":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int t) || t > 3) { error = "--tier needs 0, 1, 2 or 3"; return null; }
                     o.Tier = t; o.TierGiven = true; break;
@@ -80,19 +93,42 @@ public sealed class HostOptions
                     break;
                 case "--size":
                     string[] wh = (Next() ?? "").Split('x');
-                    if (wh.Length != 2 || !int.TryParse(wh[0], out int w) || !int.TryParse(wh[1], out int h) || w < 320 || h < 240) { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return null; }
+                    if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 240)
+                    { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return null; }
                     o.Width = w; o.Height = h; o.SizeGiven = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2)
                     {
-                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Values[a[2..]] = args[++i];
-                        else o.Flags.Add(a[2..]);
-                        break;
+                        string name = a[2..];
+                        bool hasValue = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+                        if (extras == null)
+                        {
+                            if (hasValue) o.Values[name] = args[++i];
+                            else o.Flags.Add(name);
+                            break;
+                        }
+                        if (extras.Contains(name + "="))
+                        {
+                            if (!hasValue) { error = $"{a} needs a value"; return null; }
+                            o.Values[name] = args[++i];
+                            break;
+                        }
+                        if (extras.Contains(name) || extras.Any(e => e.EndsWith('*') && name.StartsWith(e[..^1], StringComparison.Ordinal)))
+                        {
+                            o.Flags.Add(name);
+                            break;
+                        }
+                        error = $"unknown option '{Quote(a)}'";
+                        return null;
                     }
-                    error = $"unknown argument '{a}'";
+                    error = $"unknown argument '{Quote(a)}'";
                     return null;
             }
         }
         return o;
     }
+
+    /// <summary>An argument as it may appear in a message: at most 80 characters.</summary>
+    static string Quote(string a) => a.Length <= 80 ? a : a[..80] + "…";
 }

@@ -11,11 +11,24 @@ public sealed class WindowHost : GameHost
 {
     bool focused = true, minimized;
 
+    /// <summary>Called (on the main thread) when the X connection is lost; the process ends when it returns.</summary>
+    public Action? DisplayLost { get; set; }
+
     public WindowHost(HostOptions options) : base(options)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException(NoDisplayException.Advice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        OpenWindowAway(options);
+        OpenWindowAway(WindowSize.SafeForOpening(options));
+        if (!Raylib.IsWindowReady())
+        {
+            RemoveCaptureFolder();
+            throw new NoDisplayException(NoDisplayException.Advice + $" (the window could not be opened on '{Environment.GetEnvironmentVariable("DISPLAY")}')");
+        }
+        if (!DisplayWatch.Install(LoseDisplay)) Log.Info("The display is not watched: a lost X connection ends the game without its quit");
+        WindowSize.FitToMonitor(options);
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.HasWindow = Raylib.IsWindowReady();
@@ -167,8 +180,12 @@ public sealed class WindowHost : GameHost
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             Image img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
+            // Exported under a fresh name and renamed, so a link in the picture's place is replaced, never followed.
+            string temp = SafeFile.TempName(full[..^Path.GetExtension(full).Length]) + Path.GetExtension(full);
+            bool ok = Raylib.ExportImage(img, temp);
             Raylib.UnloadImage(img);
+            if (ok) { SafeFile.WarnIfLink(full); File.Move(temp, full, overwrite: true); }
+            else File.Delete(temp);
             if (ok) Log.Info($"Screenshot saved to {full}");
             else Log.Error($"Screenshot could not be written to {full}");
         }
@@ -189,10 +206,26 @@ public sealed class WindowHost : GameHost
         Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;
-        if (rayCaptureFolder != null)
-        {
-            try { Directory.Delete(rayCaptureFolder, true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        RemoveCaptureFolder();
+    }
+
+    void RemoveCaptureFolder()
+    {
+        if (rayCaptureFolder == null) return;
+        try { Directory.Delete(rayCaptureFolder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        rayCaptureFolder = null;
+    }
+
+    /// <summary>The X connection is gone: nothing may touch the window again; the game quits as usual.</summary>
+    void LoseDisplay()
+    {
+        Screen.HasWindow = false;
+        GameWindow.Backend = null;
+        Log.Warning("Lost the connection to the display; quitting");
+        AskToQuit("the display was lost");
+        if (DisplayLost != null) DisplayLost();
+        else Quit();
+        Environment.Exit(0);
     }
 }

@@ -31,6 +31,12 @@ public sealed class ImageData
     public static ImageData? Decode(byte[]? bytes, int maxSide, out string? error)
     {
         if (bytes == null || bytes.Length == 0) { error = "Could not decode the image: no data"; return null; }
+        // The JPEG reader does not stop on segments that run past the end of the data; those are refused first.
+        if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xD8 && !JpegHeaderFits(bytes))
+        {
+            error = "Could not decode the image: its JPEG header runs past the end of the data";
+            return null;
+        }
         try
         {
             using (var probe = new MemoryStream(bytes, writable: false))
@@ -52,5 +58,23 @@ public sealed class ImageData
             error = "Could not decode the image: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>Walks the JPEG segments up to the frame header: each must be a marker whose length stays in the data.</summary>
+    static bool JpegHeaderFits(byte[] b)
+    {
+        int at = 2;
+        while (at + 4 <= b.Length)
+        {
+            if (b[at] != 0xFF) return false;
+            byte marker = b[at + 1];
+            if (marker == 0xFF) { at++; continue; } // fill byte
+            int length = (b[at + 2] << 8) | b[at + 3];
+            if (length < 2 || at + 2 + length > b.Length) return false;
+            // A start-of-frame header: what follows is read as it comes.
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC) return true;
+            at += 2 + length;
+        }
+        return false;
     }
 }

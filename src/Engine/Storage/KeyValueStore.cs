@@ -129,34 +129,71 @@ public sealed class KeyValueStore
 
     // ---- file ----
 
-    /// <summary>Writes the values to the file when something changed; false (and a logged error) when writing failed.</summary>
+    /// <summary>Writes the values to the file when something changed; false (and a logged error) when writing failed.
+    /// A failed write leaves the values marked unsaved, so the next save writes them.</summary>
     public bool Save()
     {
-        byte[] bytes;
+        if (!TakeSnapshot(out byte[]? bytes, out long generation)) return true;
+        return Write(bytes!, generation);
+    }
+
+    /// <summary>
+    /// Takes the values now and writes them on a worker thread, with the same temporary file and rename, so a frame
+    /// does not wait for the disk. A later <see cref="Save"/> waits for it and never loses to an older copy.
+    /// </summary>
+    public Task<bool> SaveInBackground()
+    {
+        if (!TakeSnapshot(out byte[]? bytes, out long generation)) return Task.FromResult(true);
+        return Task.Run(() => Write(bytes!, generation));
+    }
+
+    bool TakeSnapshot(out byte[]? bytes, out long generation)
+    {
         lock (gate)
         {
-            if (!dirty) return true;
+            bytes = null;
+            generation = 0;
+            if (!dirty) return false;
             bytes = Encode();
+            generation = ++snapshots;
             dirty = false;
-        }
-        try
-        {
-            System.IO.Directory.CreateDirectory(Directory);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
-            DirectorySync.Flush(Directory);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+    }
+
+    readonly object fileGate = new();
+    long snapshots, written;
+
+    bool Write(byte[] bytes, long generation)
+    {
+        lock (fileGate)
         {
-            lock (gate) dirty = true;
-            try { File.Delete(TempPath); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            Log.Error($"Key-value store could not be written to {FilePath}: {e.Message}");
-            return false;
+            // A newer copy already reached the file.
+            if (generation <= written) return true;
+            try
+            {
+                System.IO.Directory.CreateDirectory(Directory);
+                File.Delete(TempPath);
+                // CreateNew never opens through a link left under the temporary name; the rename replaces a link at
+                // the file's own name, never its target.
+                using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                SafeFile.WarnIfLink(FilePath);
+                File.Move(TempPath, FilePath, overwrite: true);
+                DirectorySync.Flush(Directory);
+                written = generation;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                lock (gate) dirty = true;
+                try { File.Delete(TempPath); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+                Log.Error($"Key-value store could not be written to {FilePath}: {e.Message}");
+                return false;
+            }
         }
     }
 

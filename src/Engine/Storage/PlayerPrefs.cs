@@ -42,6 +42,9 @@ public static class PlayerPrefs
     /// <summary>Writes unsaved changes; nothing to do when the store was never opened. False when writing failed (logged).</summary>
     public static bool Save() => store?.Save() ?? true;
 
+    /// <summary>Writes unsaved changes on a worker thread (the frame does not wait for the disk).</summary>
+    public static Task<bool> SaveInBackground() => store?.SaveInBackground() ?? Task.FromResult(true);
+
     /// <summary>Forgets the open store without saving, so the next use reads the file again.</summary>
     public static void Close()
     {

@@ -158,6 +158,9 @@ public sealed class ControlBindings
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
+    /// <summary>A controls file is a few kilobytes; a larger one is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -187,9 +190,7 @@ public sealed class ControlBindings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string temp = path + ".new";
-            File.WriteAllText(temp, ToJson());
-            File.Move(temp, path, true);
+            SafeFile.WriteAllText(path, ToJson());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -207,16 +208,25 @@ public sealed class ControlBindings
     public bool Load(string path)
     {
         ResetToDefaults();
+        if (Directory.Exists(path))
+        {
+            Log.Warning($"The controls file {path} is a folder, not a file; the default controls apply (the folder is left as it is)");
+            return false;
+        }
         if (!File.Exists(path)) return true;
         string? problem;
-        try { problem = Read(File.ReadAllText(path)); }
+        try
+        {
+            long size = new FileInfo(path).Length;
+            problem = size > MaxFileBytes ? $"it is {size} bytes long, more than a controls file can be" : Read(File.ReadAllText(path));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
         if (problem == null) return true;
         ResetToDefaults();
         string aside = path + ".damaged";
         try { File.Move(path, aside, true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = path; }
-        Log.Warning($"The controls file {path} could not be used ({problem}); the default controls apply (the file was kept as {Path.GetFileName(aside)})");
+        Log.Warning($"The controls file {path} could not be used ({Log.Quote(problem)}); the default controls apply (the file was kept as {Path.GetFileName(aside)})");
         return false;
     }
 

@@ -17,6 +17,8 @@ public sealed partial class IAS_Manager
 
     enum EntryResult { Accepted, Skipped, EndRoutine }
 
+    bool slotCapReported;
+
     /// <summary>Downloads every data file, builds a new table from it and, when all went well, makes it the live one.</summary>
     public IEnumerator DownloadIASData(bool cachedDataLoaded)
     {
@@ -37,6 +39,8 @@ public sealed partial class IAS_Manager
             }
             if (newData.Count <= jsonFileId) newData.Add(new AdJsonFileData());
             bool needsRandomising = false;
+            slotCapReported = false;
+            int skipped = 0;
 
             foreach (JsonSlotData? entry in file!.slots!)
             {
@@ -57,6 +61,8 @@ public sealed partial class IAS_Manager
                 }
                 if (result == EntryResult.EndRoutine) yield break;
                 if (result == EntryResult.Accepted) yield return null;
+                // Entries left out past the slot cap cost little each, but a file may hold thousands.
+                else if (result == EntryResult.Skipped && ++skipped % 64 == 0) yield return null;
             }
 
             if (needsRandomising) RandomizeAdSlots(jsonFileId, newData);
@@ -98,11 +104,13 @@ public sealed partial class IAS_Manager
         List<(AdData New, AdData Live)> carried)
     {
         string slotid = entry!.slotid!;
-        string imgurl = entry.imgurl!, adurl = entry.adurl!;
+        // A missing address is found where the entry's advert is filled in, after its place in the slot is made
+        // (it then stays there, inactive), so the adverts after it keep their letters' places.
+        string? imgurl = entry.imgurl, adurl = entry.adurl;
         // Bounded before any pattern runs over them, so no entry can hold a frame up.
-        if (slotid.Length > MaxSlotIdLength || imgurl.Length > MaxUrlLength || adurl.Length > MaxUrlLength)
+        if (slotid.Length > MaxSlotIdLength || imgurl?.Length > MaxUrlLength || adurl?.Length > MaxUrlLength)
         {
-            Refuse("IAS refused an entry of " + slotid.Length + " + " + adurl.Length + " + " + imgurl.Length + " characters: slot ids are at most " +
+            Refuse("IAS refused an entry of " + slotid.Length + " + " + adurl?.Length + " + " + imgurl?.Length + " characters: slot ids are at most " +
                    MaxSlotIdLength + " and addresses " + MaxUrlLength + " characters long");
             return EntryResult.EndRoutine;
         }
@@ -124,15 +132,24 @@ public sealed partial class IAS_Manager
             Refuse("IAS refused slot id '" + slotid + "': only digits followed by one lower-case letter are accepted");
             return EntryResult.EndRoutine;
         }
-        string extension = ExtensionPattern.Match(imgurl).Value.ToLowerInvariant();
-        if (Array.IndexOf(CachedExtensions, extension) < 0)
+        string? extension = imgurl == null ? null : ExtensionPattern.Match(imgurl).Value.ToLowerInvariant();
+        if (extension != null && Array.IndexOf(CachedExtensions, extension) < 0)
         {
-            Refuse("IAS refused advert image '" + imgurl + "' of slot " + slotid + ": only png, jpg and jpeg pictures are cached");
+            Refuse("IAS refused advert image '" + Log.Quote(imgurl) + "' of slot " + slotid + ": only png, jpg and jpeg pictures are cached");
             return EntryResult.EndRoutine;
         }
 
         List<AdSlotData> slots = newData[jsonFileId].slotInts;
-        if (!DoesSlotIntExist(jsonFileId, slotNumber, newData)) slots.Add(new AdSlotData(slotNumber, new List<AdData>()));
+        if (!DoesSlotIntExist(jsonFileId, slotNumber, newData))
+        {
+            if (slots.Count >= MaxSlotsPerFile)
+            {
+                if (!slotCapReported) Refuse("IAS takes the first " + MaxSlotsPerFile + " slots of a data file; slot " + slotNumber + " and the slots after it are left out");
+                slotCapReported = true;
+                return EntryResult.Skipped;
+            }
+            slots.Add(new AdSlotData(slotNumber, new List<AdData>()));
+        }
         int slotIndex = GetSlotIndex(jsonFileId, slotNumber, newData);
         if (slotIndex < 0)
         {
@@ -154,13 +171,13 @@ public sealed partial class IAS_Manager
             return EntryResult.EndRoutine;
         }
         AdData ad = slot.advert[adIndex];
-        ad.packageName = PackagePattern.Match(adurl).Value;
-        ad.fileName = slotNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) + letter + extension;
+        ad.packageName = PackagePattern.Match(adurl!).Value;
+        ad.fileName = slotNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) + letter + (extension ?? throw new ArgumentNullException(nameof(entry.imgurl)));
         ad.isSelf = ad.packageName.Contains(bundleId, StringComparison.Ordinal);
         ad.isActive = entry.active;
         ad.isInstalled = IsPackageInstalled(ad.packageName);
-        ad.adUrl = adurl;
-        ad.imgUrl = imgurl;
+        ad.adUrl = adurl!;
+        ad.imgUrl = imgurl!;
 
         List<AdData>? liveAdverts = liveSlot?.advert;
         AdData? live = liveAdverts != null && adIndex < liveAdverts.Count ? liveAdverts[adIndex] : null;

@@ -91,9 +91,12 @@ public sealed partial class IAS_Manager
         {
             char letter = GetSlotChar(jsonFileId, wantedSlotInt, i);
             AdData? ad = GetAdDataByChar(jsonFileId, wantedSlotInt, letter);
-            AdvancedLog("char was " + letter);
-            AdvancedLog("i was " + i);
-            AdvancedLog("(char: " + letter + ") Load tex for " + ad?.adUrl);
+            if (advancedLogging)
+            {
+                AdvancedLog("char was " + letter);
+                AdvancedLog("i was " + i);
+                AdvancedLog("(char: " + letter + ") Load tex for " + ad?.adUrl);
+            }
             if (ad == null || ad.isDownloading)
             {
                 yield return null;
@@ -108,7 +111,7 @@ public sealed partial class IAS_Manager
 
             ad.lastUpdated = ad.newUpdateTime;
             ad.isDownloading = true;
-            ImageData? image;
+            ImageData? image = null;
             string? path = CachePath(ad.fileName);
             if (path == null)
             {
@@ -130,7 +133,16 @@ public sealed partial class IAS_Manager
                 int maxSide = maxImageSide;
                 Job<ImageData> read = Job<ImageData>.Run(() => ReadCachedImage(path, maxBytes, maxSide));
                 yield return read;
-                if (read.Error != null || read.Result == null)
+                if (read.Error is { } damaged and not (IOException or UnauthorizedAccessException))
+                {
+                    // A picture that cannot be decoded never will be: it goes, and is fetched again now.
+                    Log.Warning("The cached advert picture " + path + " cannot be used (" + Log.Quote(damaged.Message) + "); it is deleted and fetched again");
+                    try { File.Delete(path); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The cached advert picture " + path + " could not be deleted: " + e.Message); }
+                    Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isTextureFileCached = false);
+                    framesUntilIASSave = SaveDelayFrames;
+                }
+                else if (read.Error != null || read.Result == null)
                 {
                     // The advert keeps its downloading mark in memory; the stored copy never carries it.
                     ReportError("Failed to load cached file! " + read.Error?.Message);
@@ -138,9 +150,9 @@ public sealed partial class IAS_Manager
                     framesUntilIASSave = SaveDelayFrames;
                     yield break;
                 }
-                image = read.Result;
+                else image = read.Result;
             }
-            else
+            if (image == null)
             {
                 byte[] body;
                 using (WebRequest www = WebRequest.GetBytes(ad.imgUrl, downloadTimeoutSeconds, maxImageBytes))
@@ -164,8 +176,20 @@ public sealed partial class IAS_Manager
                     yield break;
                 }
                 image = decode.Result;
-                Job<bool> write = Job<bool>.Run(() => WriteCacheFile(path, body));
+                // Both budgets are checked before anything is written: a picture that will not be kept costs no file.
+                // Pictures of other routines between this check and their texture count as taken.
+                long size = image.Pixels.LongLength;
+                if (TextureBytes() + picturesOnTheWay + size > maxTextureBytes)
+                {
+                    Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isDownloading = false);
+                    Refuse("IAS refused the picture of " + ad.fileName + ": advert pictures would take more than " + maxTextureBytes + " bytes");
+                    yield break;
+                }
+                long cacheBudget = maxCacheBytes;
+                picturesOnTheWay += size;
+                Job<bool> write = Job<bool>.Run(() => WriteCacheFile(path, body, cacheBudget));
                 yield return write;
+                picturesOnTheWay -= size;
                 if (write.Error != null)
                 {
                     Apply(jsonFileId, wantedSlotInt, letter, ad, a => a.isDownloading = false);
@@ -197,6 +221,9 @@ public sealed partial class IAS_Manager
             yield return null;
         }
     }
+
+    /// <summary>Bytes of decoded pictures checked against the budget and not yet made textures.</summary>
+    long picturesOnTheWay;
 
     long TextureBytes()
     {
@@ -236,14 +263,39 @@ public sealed partial class IAS_Manager
         return ImageData.Decode(bytes, maxSide, out string? error) ?? throw new InvalidDataException(error);
     }
 
-    /// <summary>Writes beside the target and renames, so a crash never leaves half a picture under the cache name.</summary>
-    static bool WriteCacheFile(string path, byte[] body)
+    /// <summary>
+    /// Writes beside the target and renames, so a crash never leaves half a picture under the cache name. The cache
+    /// files together stay within <paramref name="budget"/> bytes: the oldest others are deleted to make room first.
+    /// </summary>
+    static bool WriteCacheFile(string path, byte[] body, long budget)
     {
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = path + ".part";
-        File.WriteAllBytes(temp, body);
-        File.Move(temp, path, overwrite: true);
+        if (body.LongLength > budget) throw new IOException($"the picture's {body.LongLength} bytes are more than the cache may hold ({budget})");
+        if (!string.IsNullOrEmpty(dir)) MakeCacheRoom(dir, path, budget - body.LongLength);
+        SafeFile.WriteAllBytes(path, body);
         return true;
+    }
+
+    static readonly object cacheGate = new();
+
+    /// <summary>Deletes the oldest cache files (not <paramref name="keep"/>) until the rest take at most <paramref name="room"/> bytes.</summary>
+    static void MakeCacheRoom(string dir, string keep, long room)
+    {
+        lock (cacheGate)
+        {
+            var files = new DirectoryInfo(dir).GetFiles(CacheFilePrefix + "*")
+                // Only finished pictures: another routine's file being written has a temporary name.
+                .Where(f => CacheFileName.IsMatch(f.Name[CacheFilePrefix.Length..]) && f.LinkTarget == null &&
+                            !string.Equals(f.FullName, Path.GetFullPath(keep), StringComparison.Ordinal))
+                .OrderBy(f => f.LastWriteTimeUtc).ToList();
+            long total = files.Sum(f => f.Length);
+            for (int i = 0; i < files.Count && total > room; i++)
+            {
+                long length = files[i].Length;
+                try { files[i].Delete(); total -= length; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
     }
 }

@@ -53,6 +53,10 @@ public sealed partial class IAS_Manager : Component
     public long maxTextureBytes = 64L * 1024 * 1024;
     /// <summary>The longest slot id and advert or picture address taken from a data file.</summary>
     public const int MaxSlotIdLength = 16, MaxUrlLength = 2048;
+    /// <summary>Most slots taken from one data file; the game shows three, the rest only cost pictures and time.</summary>
+    public const int MaxSlotsPerFile = 256;
+    /// <summary>Cached advert picture files kept in the data folder at most, in bytes (the oldest go first).</summary>
+    public long maxCacheBytes = 32L * 1024 * 1024;
 
     // ---- state ----
     /// <summary>Frames until a deferred save; −1 or 0: none pending.</summary>
@@ -224,12 +228,8 @@ public sealed partial class IAS_Manager : Component
 
     public AdSlotData? GetAdSlotData(int jsonFileId, int wantedSlotInt, List<AdJsonFileData>? customData = null)
     {
-        if (!DoesSlotFileIdExist(jsonFileId, customData)) return null;
-        List<AdSlotData>? slots = Table(customData)[jsonFileId]?.slotInts;
-        if (slots == null) return null;
-        foreach (AdSlotData s in slots)
-            if (s != null && s.slotInt == wantedSlotInt) return s;
-        return null;
+        int at = GetSlotIndex(jsonFileId, wantedSlotInt, customData);
+        return at < 0 ? null : Table(customData)[jsonFileId].slotInts[at];
     }
 
     public bool DoesSlotIntExist(int jsonFileId, int wantedSlotInt, List<AdJsonFileData>? customData = null) =>
@@ -238,11 +238,7 @@ public sealed partial class IAS_Manager : Component
     public int GetSlotIndex(int jsonFileId, int wantedSlotInt, List<AdJsonFileData>? customData = null)
     {
         if (!DoesSlotFileIdExist(jsonFileId, customData)) return -1;
-        List<AdSlotData>? slots = Table(customData)[jsonFileId]?.slotInts;
-        if (slots == null) return -1;
-        for (int i = 0; i < slots.Count; i++)
-            if (slots[i] != null && slots[i].slotInt == wantedSlotInt) return i;
-        return -1;
+        return Table(customData)[jsonFileId]?.IndexOfSlot(wantedSlotInt) ?? -1;
     }
 
     public AdData? GetAdDataByChar(int jsonFileId, int wantedSlotInt, char wantedSlotChar, List<AdJsonFileData>? customData = null)
@@ -283,13 +279,20 @@ public sealed partial class IAS_Manager : Component
     {
         List<AdData>? adverts = SlotAtPosition(jsonFileId, wantedSlotInt)?.advert;
         if (adverts == null) return 0;
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        HashSet<string> names = usableNames;
+        names.Clear();
         foreach (AdData a in adverts)
             if (a != null && a.isActive && !a.isSelf) names.Add(a.packageName ?? "");
-        return names.Count;
+        int n = names.Count;
+        names.Clear();
+        return n;
     }
 
     // ---- rotation ----
+
+    // Reused by the lookups the elements make whenever a picture is ready (main thread only): no garbage per call.
+    readonly HashSet<string> usableNames = new(StringComparer.Ordinal);
+    readonly List<string> takenNames = new();
 
     /// <summary>
     /// The letter of the slot's (<paramref name="offset"/> + 1)-th distinct usable advert after its rotation
@@ -305,7 +308,8 @@ public sealed partial class IAS_Manager : Component
         int skips = 0;
         if (customData == null && offset >= 0 && 2 * count > 0)
         {
-            var taken = new List<string>();
+            List<string> taken = takenNames;
+            taken.Clear();
             int takenCount = 0;
             while (takenCount < offset + 1)
             {
@@ -321,8 +325,9 @@ public sealed partial class IAS_Manager : Component
                 else if (++skips >= 2 * count) break;
             }
         }
+        takenNames.Clear();
         int wanted = (offset + skips + slot.lastSlotId + 1) % count;
-        AdvancedLog("WantedSlotCharId: " + wanted);
+        if (advancedLogging) AdvancedLog("WantedSlotCharId: " + wanted);
         if (GetUniqueUsableAdCount(jsonFileId, wantedSlotInt) >= offset || wanted >= offset - 1)
             return (char)(slotIdDecimalOffset + wanted);
         return '\0';
@@ -338,7 +343,7 @@ public sealed partial class IAS_Manager : Component
             if (letter != '\0')
             {
                 slot.lastSlotId = letter - slotIdDecimalOffset;
-                AdvancedLog("Last char was " + letter);
+                if (advancedLogging) AdvancedLog("Last char was " + letter);
             }
         }
         DownloadAdTexture(jsonFileId, wantedSlotInt);
@@ -351,13 +356,13 @@ public sealed partial class IAS_Manager : Component
         if (m == null) return;
         if (m.DoesSlotIntExist(jsonFileId, wantedSlotInt, customData))
         {
-            m.AdvancedLog("Refreshing banners for jsonFileId:" + jsonFileId + ", wantedSlotInt: " + wantedSlotInt + " has custom data? " + (customData != null ? "YES" : "NO"));
+            if (m.advancedLogging) m.AdvancedLog("Refreshing banners for jsonFileId:" + jsonFileId + ", wantedSlotInt: " + wantedSlotInt + " has custom data? " + (customData != null ? "YES" : "NO"));
             m.IncSlotChar(jsonFileId, wantedSlotInt, customData);
             if (forceChangeActive) Invoke(OnForceChangeWanted);
         }
         else
         {
-            m.AdvancedLog("Refresh failed, blacklisted? Slot " + wantedSlotInt);
+            if (m.advancedLogging) m.AdvancedLog("Refresh failed, blacklisted? Slot " + wantedSlotInt);
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class BikeAnimation : Component
     // The bike's velocity over the last few frames: a rider thrown off by an impact keeps the speed it had before it.
     Vector3[] recentVelocities = new Vector3[4];
     int velocitySlot;
-    float lastCountedFixedTime = -1f;
+    double lastCountedFixedTime = -1;
 
     protected override void Awake()
     {
@@ -307,9 +307,9 @@ public sealed class BikeAnimation : Component
             else if (FramesSinceCrash > 2) IsEvaluatingCrash = false;
             // Only frames that ran a physics step count: the speed changes only then, and on the lowest tier's long
             // step most frames run none, which would close the window before the impact shows in the speed.
-            else if (Time.FixedTime != lastCountedFixedTime || !(Time.FixedDeltaTime > 0f)) FramesSinceCrash++;
+            else if (Time.FixedTimeAsDouble != lastCountedFixedTime || !(Time.FixedDeltaTime > 0f)) FramesSinceCrash++;
         }
-        lastCountedFixedTime = Time.FixedTime;
+        lastCountedFixedTime = Time.FixedTimeAsDouble;
 
         if (Timer > 0f)
         {

@@ -25,8 +25,24 @@ public static class DesktopSettings
 
     public static bool EffectsEnabled => PlayerPrefs.GetInt(EffectsKey, 1) != 0;
     public static bool MusicEnabled => SaveDataManager.Instance?.PlayerSettings.MusicEnabled ?? true;
-    public static int StoredTier => Math.Clamp(PlayerPrefs.GetInt(TierKey, DefaultTier), 0, 3);
+    public static int StoredTier => Checked(TierKey, PlayerPrefs.GetInt(TierKey, DefaultTier), 0, 3, DefaultTier, "graphics tier");
     public static bool StoredFullScreen => PlayerPrefs.GetInt(FullScreenKey, 0) != 0;
+
+    static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    /// <summary>A stored value out of range gives the default, with one warning per run.</summary>
+    static int Checked(string key, int value, int min, int max, int fallback, string what)
+    {
+        if (value >= min && value <= max) return value;
+        WarnOnce(key, $"The stored {what} {value} is out of range ({min} to {max}); using {fallback}");
+        return fallback;
+    }
+
+    static void WarnOnce(string key, string message)
+    {
+        lock (warned) if (!warned.Add(Application.PersistentDataPath + "|" + key)) return;
+        Log.Warning(message);
+    }
 
     /// <summary>Before the host starts: the stored tier and window size, unless the command line gave them.</summary>
     public static void ApplyToStartOptions(HostOptions options)
@@ -38,8 +54,10 @@ public static class DesktopSettings
             if (!options.TierGiven && PlayerPrefs.HasKey(TierKey)) options.Tier = StoredTier;
             if (!options.SizeGiven && PlayerPrefs.HasKey(WindowWidthKey))
             {
-                options.Width = Math.Max(320, PlayerPrefs.GetInt(WindowWidthKey, options.Width));
-                options.Height = Math.Max(240, PlayerPrefs.GetInt(WindowHeightKey, options.Height));
+                int w = PlayerPrefs.GetInt(WindowWidthKey, options.Width), h = PlayerPrefs.GetInt(WindowHeightKey, options.Height);
+                bool fits = w is >= WindowSize.MinWidth and <= WindowSize.MaxOpening && h is >= WindowSize.MinHeight and <= WindowSize.MaxOpening;
+                if (fits) (options.Width, options.Height) = (w, h);
+                else WarnOnce(WindowWidthKey, $"The stored window size {w}x{h} is out of range ({WindowSize.MinWidth}x{WindowSize.MinHeight} to {WindowSize.MaxOpening}x{WindowSize.MaxOpening}); the window opens at {options.Width}x{options.Height}");
             }
         }
         finally { Application.PersistentDataPath = before; }
@@ -48,8 +66,9 @@ public static class DesktopSettings
     /// <summary>At the scene's start: volume, the music and effects groups, full screen.</summary>
     public static void ApplyAtStart(AudioMixer mixer)
     {
-        MasterVolume = Math.Clamp(PlayerPrefs.GetFloat(MasterVolumeKey, 1f), 0f, 1f);
-        if (!float.IsFinite(MasterVolume)) MasterVolume = 1f;
+        float stored = PlayerPrefs.GetFloat(MasterVolumeKey, 1f);
+        MasterVolume = stored is >= 0f and <= 1f ? stored : 1f;
+        if (MasterVolume != stored) WarnOnce(MasterVolumeKey, $"The stored master volume {stored} is out of range (0 to 1); using 1");
         ApplyAudio(mixer);
         if (StoredFullScreen) GameWindow.SetFullScreen(true);
     }

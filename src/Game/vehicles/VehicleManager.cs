@@ -109,6 +109,7 @@ public sealed partial class VehicleManager : Component
 
         TotalDriveDistance += d;
         TotalDriveDistanceSession += d;
+        AutosaveWhileRiding();
 
         GameManager? game = GameManager.Instance;
         if (game == null || !game.IsAndroidTVBuild) FuelManager.Instance?.DrainFuel(d);
@@ -172,6 +173,7 @@ public sealed partial class VehicleManager : Component
     {
         PlayerPrefs.SetFloat(DriveDistanceKey, TotalDriveDistance);
         PlayerPrefs.Save();
+        secondsSinceSave = 0f;
     }
 
     protected override void OnApplicationPause(bool isPaused) => SaveDriveDistance();

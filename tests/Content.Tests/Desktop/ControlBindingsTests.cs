@@ -122,4 +122,23 @@ public sealed class ControlBindingsTests : IDisposable
         Assert.Equal(text, File.ReadAllText(FilePath + ".damaged"));
         Assert.False(File.Exists(FilePath));
     }
+
+    /// <summary>A folder in the file's place, a huge value, a file far larger than controls: one warning of bounded length.</summary>
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("huge value")]
+    [InlineData("huge file")]
+    public void Odd_controls_files_give_the_defaults_and_one_short_warning(string kind)
+    {
+        if (kind == "folder") Directory.CreateDirectory(FilePath);
+        else if (kind == "huge value") File.WriteAllText(FilePath, "{ \"keys\": { \"camera\": [\"" + new string('Q', 2_000_000) + "\", \"None\"] } }");
+        else File.WriteAllText(FilePath, "{ \"keys\": {}, \"pad\": {}, \"padding\": \"" + new string(' ', (int)ControlBindings.MaxFileBytes) + "\" }");
+        ControlBindings b = InputContent.DefaultBindings();
+        using LogCapture log = Log.Capture();
+        Assert.False(b.Load(FilePath));
+        string warning = Assert.Single(log.Warnings);
+        Assert.Contains("the default controls apply", warning);
+        Assert.True(warning.Length < 1000, $"the warning is {warning.Length} characters long");
+        Assert.Equal(InputContent.DefaultBindings().ToJson(), b.ToJson());
+    }
 }

@@ -165,4 +165,27 @@ public sealed class AnalyticsTests : IDisposable
         }
         Assert.InRange(kept, 140, 260);
     }
+
+    /// <summary>Every run appends its hits; past the size limit the file becomes the one older copy, so it stays bounded.</summary>
+    [Fact]
+    public void The_hits_file_is_rotated_past_its_limit_and_stays_bounded()
+    {
+        long before = AnalyticsSettings.MaxFileBytes;
+        AnalyticsSettings.MaxFileBytes = 4096;
+        try
+        {
+            AnalyticsTracker t = Tracker();
+            for (int run = 0; run < 60; run++)
+            {
+                for (int i = 0; i < 5; i++) Assert.True(t.Send(new ScreenViewHitBuilder().SetScreenName("Screen " + run)));
+                Assert.True(AnalyticsSettings.Flush(TimeSpan.FromSeconds(10)));
+            }
+            long current = new FileInfo(HitsFile).Length, older = new FileInfo(HitsFile + ".1").Length;
+            Assert.InRange(current, 1, 4096 + 4096);
+            Assert.InRange(older, 4096, 4096 + 4096);
+            Assert.Contains("Screen 59", File.ReadAllText(HitsFile), StringComparison.Ordinal);
+            Assert.Equal(2, Directory.GetFiles(dir, AnalyticsSettings.DefaultFileName + "*").Length);
+        }
+        finally { AnalyticsSettings.MaxFileBytes = before; }
+    }
 }

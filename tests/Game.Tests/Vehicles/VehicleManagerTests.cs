@@ -132,4 +132,25 @@ public sealed class VehicleManagerTests : VehicleFixture
         PlayerPrefs.Close();
         Assert.Equal(total, PlayerPrefs.GetFloat(VehicleManager.DriveDistanceKey), 4);
     }
+
+    /// <summary>Miles reach the file during a ride, not only at map entry, vehicle change, pause and quit.</summary>
+    [Fact]
+    public void A_ride_keeps_its_miles_on_disk_at_least_every_minute()
+    {
+        BuildLevel([(0f, false)]);
+        Ingame();
+        Test[0].Bike.Speed = 60f;
+        string file = Path.Combine(DataDir, PlayerPrefs.FileName);
+        float StoredMiles() => File.Exists(file) ? new KeyValueStore(file).GetFloat(VehicleManager.DriveDistanceKey, 0f) : 0f;
+
+        for (int minute = 1; minute <= 3; minute++)
+        {
+            Seconds(60f);
+            // The write runs on a worker thread; a save of the store waits for it.
+            SpinWait.SpinUntil(() => StoredMiles() > 0f && Vehicles.TotalDriveDistance - StoredMiles() < 1f, TimeSpan.FromSeconds(10));
+            // At 60 mph a minute is a mile: what is on disk is at most one minute behind.
+            Assert.InRange(Vehicles.TotalDriveDistance - StoredMiles(), 0f, 1.0001f);
+        }
+        Assert.InRange(Vehicles.Autosaves, 3, 6);
+    }
 }

@@ -15,6 +15,8 @@ public static class AnalyticsSettings
     /// <summary>When set (http or https), every batch is also posted there as JSON lines.</summary>
     public static string? CollectorUrl { get; set; }
     public static float CollectorTimeoutSeconds { get; set; } = 10f;
+    /// <summary>Size at which the hits file is rotated (one older copy is kept), so it never grows without bound.</summary>
+    public static long MaxFileBytes { get; set; } = 1 << 20;
 
     public static int BatchesWritten => AnalyticsDispatcher.BatchesWritten;
     public static int BatchesPosted => AnalyticsDispatcher.BatchesPosted;
@@ -51,16 +53,17 @@ internal static class AnalyticsDispatcher
 
     public static void Enqueue(AnalyticsTracker tracker, Hit hit)
     {
-        bool now;
+        bool wakeWorker;
         lock (gate)
         {
             if (!trackers.Contains(tracker)) trackers.Add(tracker);
+            // A new due time: the worker (perhaps asleep with nothing to wait for) must count from it.
+            wakeWorker = tracker.Pending.Count == 0 || tracker.DispatchPeriod <= 0;
             if (tracker.Pending.Count == 0) tracker.NextDispatchDue = Now + Math.Max(0, tracker.DispatchPeriod);
             tracker.Pending.Enqueue(hit);
-            now = tracker.DispatchPeriod <= 0;
             EnsureWorker();
         }
-        if (now) wake.Set();
+        if (wakeWorker) wake.Set();
     }
 
     public static void DispatchSoon(AnalyticsTracker tracker)
@@ -143,7 +146,8 @@ internal static class AnalyticsDispatcher
             try
             {
                 Directory.CreateDirectory(folder);
-                using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                RotateWhenFull(path);
+                using var f = SafeFile.OpenForWriting(path, append: true);
                 byte[] bytes = Encoding.UTF8.GetBytes(text);
                 f.Write(bytes);
                 batchesWritten++;
@@ -155,6 +159,14 @@ internal static class AnalyticsDispatcher
             Post(text);
             start = end;
         }
+    }
+
+    /// <summary>The hits file grows by every run; past its size limit it becomes the one older copy (".1").</summary>
+    static void RotateWhenFull(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.LinkTarget != null || info.Length < AnalyticsSettings.MaxFileBytes) return;
+        File.Move(path, path + ".1", overwrite: true);
     }
 
     static void Post(string body)

@@ -71,7 +71,7 @@ public sealed partial class AnalyticsTracker
             if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out Guid g)) return g.ToString();
             string id = Guid.NewGuid().ToString();
             Directory.CreateDirectory(Application.PersistentDataPath);
-            File.WriteAllText(path, id);
+            SafeFile.WriteAllText(path, id);
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
