@@ -30,6 +30,38 @@ public sealed class StartupTests : IDisposable
         else { Assert.Null(o); Assert.Contains(error, message, StringComparison.Ordinal); }
     }
 
+    /// <summary>Every option the README names is one the game takes (a tool's option left out of the list would
+    /// stop the game at start with "unknown option").</summary>
+    [Fact]
+    public void Every_option_the_readme_names_is_accepted()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "README.md"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir, "README.md"));
+        var uses = System.Text.RegularExpressions.Regex.Matches(readme, @"`--([a-z][a-z0-9-]*[A-Za-z0-9])(?: ([^`]+))?`")
+            .GroupBy(m => m.Groups[1].Value)
+            .Select(g => g.OrderByDescending(m => m.Groups[2].Success).First())
+            .ToList();
+        Assert.True(uses.Count > 20, $"found only {uses.Count} options in the README");
+        foreach (var m in uses)
+        {
+            string name = m.Groups[1].Value;
+            List<string> args = ["--headless", "--" + name];
+            if (m.Groups[2].Success)
+                args.Add(m.Groups[2].Value switch
+                {
+                    "N" => "5",
+                    "WxH" => "640x480",
+                    "URL" => "http://127.0.0.1:1/",
+                    "PATH" or "DIR" or "FILE.wav" => Path.Combine(data, "x"),
+                    string v => v,
+                });
+            HostOptions? o = HostOptions.Parse(args, GameContent.ExtraOptions, out string? message);
+            Assert.True(o != null, $"{string.Join(' ', args)}: {message}");
+        }
+    }
+
     public static TheoryData<string, int, string> BadStarts => new()
     {
         { "unknown option", 2, "usage: TorusRider" },
