@@ -14,7 +14,8 @@ if (options == null)
 
 Log.EchoToConsole = true;
 // A benchmark rides the game for real: it keeps out of the player's own folder (progress, caches, log) unless told.
-if (options.Bench != null && !args.Contains("--data-dir")) options.DataDir = Directory.CreateTempSubdirectory("torus-rider-bench-").FullName;
+string? benchFolder = null;
+if (options.Bench != null && !args.Contains("--data-dir")) options.DataDir = benchFolder = Directory.CreateTempSubdirectory("torus-rider-bench-").FullName;
 Directory.CreateDirectory(options.DataDir);
 // Stored settings the host needs before it starts (graphics tier, window size), unless given on the command line;
 // benchmarks keep the command line's own.
@@ -29,7 +30,13 @@ if (options.Bench != null)
         Console.Error.WriteLine($"error: no benchmark '{options.Bench}' (known: {string.Join(", ", Benchmarks.Names)})");
         return 2;
     }
-    Console.WriteLine("bench: " + JsonSerializer.Serialize(bench(options)));
+    try { Console.WriteLine("bench: " + JsonSerializer.Serialize(bench(options))); }
+    finally
+    {
+        // The bench's own folder goes with it; a day of measuring would otherwise leave hundreds behind.
+        Log.OpenFile(null);
+        TempFolder.Remove(benchFolder);
+    }
     return 0;
 }
 

@@ -842,9 +842,11 @@ public sealed unsafe class RenderSystem : SceneSystem
 internal sealed unsafe class QuadStream
 {
     const int MaxQuads = 16383; // 65,532 vertices, within 16-bit indices
-    Vector3[] pos = new Vector3[256];
-    Vector2[] uv = new Vector2[256];
-    byte[] col = new byte[1024];
+    // Room for a busy crash's smoke and sparks from the start, so the first one does not grow the buffers.
+    const int StartQuads = 1024;
+    Vector3[] pos = new Vector3[StartQuads * 4];
+    Vector2[] uv = new Vector2[StartQuads * 4];
+    byte[] col = new byte[StartQuads * 16];
     GpuMesh? gpu;
     int indexQuads;
     public int QuadCount;
@@ -880,23 +882,32 @@ internal sealed unsafe class QuadStream
         if (QuadCount > first) Groups.Add((first, QuadCount - first, mat));
     }
 
+    // Made with the stream, so the first particles of a ride allocate nothing.
+    ushort[] quadIndices = QuadIndices(StartQuads);
+
+    static ushort[] QuadIndices(int quads)
+    {
+        var idx = new ushort[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            int b = q * 4, o = q * 6;
+            idx[o] = (ushort)b; idx[o + 1] = (ushort)(b + 1); idx[o + 2] = (ushort)(b + 2);
+            idx[o + 3] = (ushort)b; idx[o + 4] = (ushort)(b + 2); idx[o + 5] = (ushort)(b + 3);
+        }
+        return idx;
+    }
+
     public GpuMesh? Upload()
     {
         if (gpu != null && gpu.Generation != Gpu.ContextGeneration) { gpu = null; indexQuads = 0; }
-        int need = Math.Max(QuadCount, 256);
+        int need = Math.Max(QuadCount, StartQuads);
         if (gpu == null || need > indexQuads)
         {
             gpu?.Free();
             indexQuads = Math.Min(MaxQuads, Math.Max(need, indexQuads * 2));
             gpu = GpuMesh.Create(indexQuads * 4, indexQuads * 6, true);
-            var idx = new ushort[indexQuads * 6];
-            for (int q = 0; q < indexQuads; q++)
-            {
-                int b = q * 4, o = q * 6;
-                idx[o] = (ushort)b; idx[o + 1] = (ushort)(b + 1); idx[o + 2] = (ushort)(b + 2);
-                idx[o + 3] = (ushort)b; idx[o + 4] = (ushort)(b + 2); idx[o + 5] = (ushort)(b + 3);
-            }
-            fixed (ushort* p = idx) gpu.WriteIndices(p, idx.Length);
+            if (quadIndices.Length < indexQuads * 6) quadIndices = QuadIndices(indexQuads);
+            fixed (ushort* p = quadIndices) gpu.WriteIndices(p, indexQuads * 6);
         }
         int n = QuadCount * 4;
         fixed (Vector3* p = pos) gpu.Write(gpu.VboPos, p, n * 12);

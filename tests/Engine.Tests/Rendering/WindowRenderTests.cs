@@ -98,7 +98,10 @@ public sealed class WindowRenderTests
         catch (IOException) { }
     }
 
-    /// <summary>A benchmark rides the game for real; what it stores must not land in the player's own folder.</summary>
+    /// <summary>
+    /// A benchmark rides the game for real; what it stores must not land in the player's own folder, and the
+    /// temporary folder it uses instead is removed at its end.
+    /// </summary>
     [Fact]
     public void A_benchmark_keeps_out_of_the_players_data_folder()
     {
@@ -106,11 +109,15 @@ public sealed class WindowRenderTests
         Directory.CreateDirectory(home);
         try
         {
-            var (code, text) = Run("dotnet", [AppPath(), "--bench", "frame-loop"], TimeSpan.FromMinutes(2), ("XDG_DATA_HOME", home));
+            string temp = Directory.CreateDirectory(Path.Combine(home, "tmp")).FullName;
+            var (code, text) = Run("dotnet", [AppPath(), "--bench", "frame-loop"], TimeSpan.FromMinutes(2), ("XDG_DATA_HOME", home), ("TMPDIR", temp));
             Assert.True(code == 0, $"the bench exited with {code}:\n{text}");
             Assert.Contains("bench: ", text, StringComparison.Ordinal);
             string players = Path.Combine(home, "torus-rider");
             Assert.False(Directory.Exists(players) && Directory.EnumerateFileSystemEntries(players).Any(), "the bench wrote into " + players);
+            // Its own temporary folder goes with it.
+            string[] left = Directory.GetFileSystemEntries(temp);
+            Assert.True(left.Length == 0, "the bench left behind: " + string.Join(", ", left));
         }
         finally { Directory.Delete(home, recursive: true); }
     }
