@@ -41,6 +41,7 @@ if (options.Bench != null)
 }
 
 using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
+DesktopSettings.ChooseStartTier(options, Screen.Renderer);
 GameContent.Build(host.Scene, options);
 if (options.Autoplay != null)
 {

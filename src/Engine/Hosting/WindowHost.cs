@@ -19,6 +19,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.HasWindow = Raylib.IsWindowReady();
+        Screen.Renderer = Screen.HasWindow ? GlRenderer.Query() : "";
         UpdateScreen();
         InputSystem.Of(Scene);
         AudioDevice.Open();
@@ -179,6 +180,7 @@ public sealed class WindowHost : GameHost
         Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;
+        Screen.Renderer = "";
         if (rayCaptureFolder != null)
         {
             try { Directory.Delete(rayCaptureFolder, true); }
