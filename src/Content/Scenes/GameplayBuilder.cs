@@ -45,7 +45,7 @@ public static class GameplayBuilder
         // The 3D view must exist before the UI draws, or its clear wipes the UI.
         RenderSystem.For(refs.Game.GameObject.Scene!);
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
+        sun.Transform.Rotation = WorldKit.SunRotation;
         sun.AddComponent<Light>().Type = LightType.Directional;
 
         GameWorld world = play.World = WorldBuilder.Build();

@@ -101,6 +101,7 @@ public static class CarBuilder
         Collider(root, "Cabin Collider", new Vector3(0f, clearance + spec.BodyHeight + spec.CabinHeight * 0.5f, spec.CabinOffset),
             new Vector3(spec.Width * 0.86f, spec.CabinHeight, spec.CabinLength));
 
+        VehicleKit.AddContactShadow(root, spec.Width + 0.45f, spec.Length + 0.5f, 0.72f);
         var shell = GameObject.Create("Shell", root.Transform);
         AddMesh(shell, "Body", BodyMesh(spec, clearance));
 

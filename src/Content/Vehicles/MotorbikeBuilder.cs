@@ -98,6 +98,7 @@ public static class MotorbikeBuilder
         root.Layer = LayerMask.NameToLayer("Player") is int l and >= 0 ? l : 0;
         root.Transform.SetPositionAndRotation(position, Quaternion.Euler(0f, heading, 0f));
 
+        VehicleKit.AddContactShadow(root, 0.8f, 2.3f, 0.68f);
         // Collision: the frame and the rider's mass, kept above the wheels' reach so the tyres carry the bike.
         var hull = GameObject.Create("Hull", root.Transform);
         hull.Transform.LocalPosition = new Vector3(0f, 0.72f, 0f);

@@ -56,6 +56,7 @@ public static class Map0
         MapBuilding.PlantTrees(map, 5, 16f, 0.85f, (x, z) => MathF.Max(MathF.Abs(x - C), MathF.Abs(z - C)) > 360f,
             WorldKit.TreeMesh(false, leaves), WorldKit.TreeMesh(true, leaves), WorldKit.RoundTreeMesh(false, round), WorldKit.RoundTreeMesh(true, round));
 
+        MapBuilding.BakeShade(map);
         RoadPiece spawnPiece = net.Pieces.First(p => p.Edge.Name == "Country road east" && p.Centre[0].X > C + 420f);
         map.Spawn = MapBuilding.SpawnOn(map, spawnPiece, 0.5f);
         PlaceProps(map);
@@ -172,6 +173,7 @@ public static class Map0
                         Color wall = walls[rng.Next(walls.Length)], rim = new Color(0.35f, 0.3f, 0.3f);
                         b.Color = near.Color = wall;
                         b.AddBox(new Vector3(cx, y + h * 0.5f, cz), new Vector3(w, h, d));
+                        map.Shade.Add(new ShadeCaster(cx, cz, w * 0.5f, d * 0.5f, h, 0.5f));
                         near.AddBox(new Vector3(cx, y + h * 0.5f, cz), new Vector3(w, h, d));
                         b.Color = near.Color = rim;
                         b.AddBox(new Vector3(cx, y + h + 0.3f, cz), new Vector3(w + 0.6f, 0.6f, d + 0.6f));

@@ -69,7 +69,7 @@ public static class WorldDemo
         RenderSettings.Reset();
         RenderSettings.FogDensity = 0.0009f;
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
+        sun.Transform.Rotation = WorldKit.SunRotation;
         sun.AddComponent<Light>().Type = LightType.Directional;
 
         GameWorld world = WorldBuilder.Build();

@@ -21,6 +21,9 @@ public static class WorldLayers
 /// <summary>Shared pieces for building maps: materials, prop and tree meshes, road ribbons, edge copies.</summary>
 public static class WorldKit
 {
+    /// <summary>Where the sun stands (its light's rotation): the lighting and the shade baked into the ground agree.</summary>
+    public static readonly Quaternion SunRotation = Quaternion.Euler(42f, 35f, 0f);
+
     static Material? lit;
     public static Material Lit => lit ??= Material.CreateLit(Color.White);
 

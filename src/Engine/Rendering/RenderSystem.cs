@@ -334,8 +334,10 @@ public sealed unsafe class RenderSystem : SceneSystem
             SetPassUniforms(meshProgram, view);
             // Opaque: instanced batches, then single draws (terrain chunks, non-instanced materials).
             foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count, b.Shrink);
-            foreach (Run r in runs) DrawMesh(r.Mesh, r.Material, r.First, r.Count);
+            foreach (Run r in runs) if (r.Material.Pass == RenderPass.Opaque) DrawMesh(r.Mesh, r.Material, r.First, r.Count);
             foreach (SingleDraw d in opaqueSingles) DrawMesh(d.Mesh, d.Material, d.Instance, 1);
+            // Decals on what was just drawn, before the sky fills what nothing covered.
+            foreach (Run r in runs) if (r.Material.Pass != RenderPass.Opaque) DrawMesh(r.Mesh, r.Material, r.First, r.Count);
             if (cam.ClearFlags == CameraClearFlags.Skybox) { DrawSky(view); meshProgram.Use(); boundMaterial = null; }
             RunCommandBuffers(cam, CameraEvent.AfterOpaque);
             if (blended.Count > 0)
@@ -419,7 +421,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                     mr.lastVisibleFrame = frame;
                     if (mr.LodMesh != null && mr.LodDistance > 0f && (wb.Center - view.Position).SqrMagnitude > mr.LodDistance * mr.LodDistance) mesh = mr.LodMesh;
                     var data = new InstanceData(m, mr.InstanceColor);
-                    if (mat.Pass == RenderPass.Opaque && mat.EnableInstancing && !mesh.IsDynamic) AddShared(mesh, mat, data);
+                    if ((mat.Pass == RenderPass.Opaque || (mat.Decal && mat.Pass == RenderPass.Transparent)) && mat.EnableInstancing && !mesh.IsDynamic) AddShared(mesh, mat, data);
                     else
                     {
                         var d = new SingleDraw { Mesh = mesh, Material = mat, Instance = AddInstance(data), Distance = (wb.Center - view.Position).Magnitude };
@@ -636,6 +638,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         p.Set(p.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
         p.Set(p.Loc("alphaCutoff"), mat.AlphaCutoff);
         p.Set(p.Loc("twoSided"), mat.DoubleSided ? 1 : 0);
+        p.Set(p.Loc("depthBias"), mat.DepthBias);
         if (textured) Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
         return p;
     }
@@ -657,6 +660,9 @@ public sealed unsafe class RenderSystem : SceneSystem
         skyProgram.Set("sunDirection", sunTowards);
         skyProgram.Set("sunColor", new Vector3(sunColor.R, sunColor.G, sunColor.B));
         skyProgram.Set("sunSize", RenderSettings.SunSize);
+        skyProgram.Set("cloudCover", RenderSettings.CloudCover);
+        float drift = Time.GameTime * RenderSettings.CloudSpeed;
+        skyProgram.Set(skyProgram.Loc("cloudShift"), new Vector2(drift, drift * 0.37f));
         Gpu.DrawFullScreenTriangle();
         stats.DrawCalls++;
         Rlgl.EnableDepthMask();

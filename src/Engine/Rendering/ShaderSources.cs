@@ -27,6 +27,7 @@ internal static class ShaderSources
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform float fogDensity;
+        uniform vec3 fogColor;     // the sky at the horizon; towards the sun it takes the sky's glow, as the sky does
         uniform vec2 fogEdge;      // distances over which the fog closes in before the far plane (y 0: none)
         uniform vec3 shrinkRange;  // instances shrink to their origin between distances x and y (y 0: never),
                                    // measured as the culling measures them: along the view (z 0) or from the eye
@@ -37,6 +38,7 @@ internal static class ShaderSources
         out vec4 fragColor;
         out vec2 fragTexCoord;
         out float fragFog;
+        out vec3 fragFogColor;
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -54,7 +56,11 @@ internal static class ShaderSources
             {
                 vec3 n = normalize(vec3(dot(instanceRow0.xyz, vertexNormal), dot(instanceRow1.xyz, vertexNormal), dot(instanceRow2.xyz, vertexNormal)));
                 float sun = dot(n, sunDirection);
-                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (twoSided != 0 ? abs(sun) : max(sun, 0.0));
+                // Sky from above, ground from below, the sun; sides turned away from the sun get the open sky's
+                // light from their side, so they keep their shape instead of one flat grey.
+                float away = twoSided != 0 ? 0.0 : max(-sun, 0.0);
+                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * (1.0 + 0.35 * away * (1.0 - abs(n.y)))
+                           + sunColor * (twoSided != 0 ? abs(sun) : max(sun, 0.0));
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 d = pointPosRange[i].xyz - world;
@@ -74,9 +80,14 @@ internal static class ShaderSources
             }
             fragColor = c;
             fragTexCoord = vertexTexCoord;
-            float dist = length(world - viewPos);
+            vec3 toVertex = world - viewPos;
+            float dist = length(toVertex);
             fragFog = exp(-fogDensity * dist);
             if (fogEdge.y > 0.0) fragFog *= 1.0 - smoothstep(fogEdge.x, fogEdge.y, dist);
+            // The sky's own glow round the sun (see the sky program), so far things fade into the sky behind them.
+            float s = max(dot(toVertex / max(dist, 1e-3), sunDirection), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
+            fragFogColor = fogColor + sunColor * (s8 * s8 * 0.15);
             gl_Position = mvp * vec4(world, 1.0);
             gl_Position.z -= depthBias * gl_Position.w;
         }
@@ -87,17 +98,17 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec2 fragTexCoord;
         in float fragFog;
+        in vec3 fragFogColor;
         uniform sampler2D texture0;
         uniform int lit;
         uniform float alphaCutoff;
-        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
             if (c.a < alphaCutoff) discard;
             if (lit < 0) c.rgb *= fragFog;         // additive: fade out into the fog
-            else c.rgb = mix(fogColor, c.rgb, fragFog);
+            else c.rgb = mix(fragFogColor, c.rgb, fragFog);
             finalColor = c;
         }
         """;
@@ -109,14 +120,14 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec2 fragTexCoord;
         in float fragFog;
+        in vec3 fragFogColor;
         uniform int lit;
-        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
             vec4 c = fragColor;
             if (lit < 0) c.rgb *= fragFog;
-            else c.rgb = mix(fogColor, c.rgb, fragFog);
+            else c.rgb = mix(fragFogColor, c.rgb, fragFog);
             finalColor = c;
         }
         """;
@@ -176,7 +187,22 @@ internal static class ShaderSources
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform float sunSize;
+        uniform float cloudCover;  // 0 a clear sky … 1 overcast
+        uniform vec2 cloudShift;   // the wind's drift so far
         out vec4 finalColor;
+        // Value noise from an arithmetic hash (no texture, no sine: cheap on a software rasteriser).
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+        }
         void main()
         {
             vec3 dir = normalize(ray);
@@ -187,6 +213,16 @@ internal static class ShaderSources
             float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
             float disc = smoothstep(0.9995 - 0.0004 * sunSize, 0.9998, s);
             c += sunColor * (disc * 2.0 + s16 * 0.15);
+            if (cloudCover > 0.0 && y > 0.01)
+            {
+                // A few clouds on a flat layer overhead: two octaves of noise, thinned to patches, fading towards
+                // the horizon where the layer's far side would be one grey smear.
+                vec2 p = dir.xz / (y + 0.15) * 0.8 + cloudShift;
+                float n = noise(p) * 0.65 + noise(p * 2.7 + 5.3) * 0.35;
+                float cover = smoothstep(1.0 - 0.45 * cloudCover, 1.05 - 0.3 * cloudCover, n) * smoothstep(0.01, 0.2, y);
+                vec3 cloud = mix(skyHorizon * 0.92, vec3(1.0), 0.55 + 0.45 * s) + sunColor * (s16 * 0.2);
+                c = mix(c, cloud, cover * 0.9);
+            }
             finalColor = vec4(c, 1.0);
         }
         """;
