@@ -174,7 +174,7 @@ public sealed class PhotoTour : Component, IActsAsPlayer
         return true;
     }
 
-    int impactsBefore, hitFrame, crashTries;
+    int impactsBefore, hitFrame, crashTries, sparksBefore, sparkFrame;
     VehicleData? crashCar;
 
     /// <summary>A car driven head on into a traffic car in its lane; the picture a few frames after the knock.</summary>
@@ -185,6 +185,7 @@ public sealed class PhotoTour : Component, IActsAsPlayer
         if (hitFrame == 0 && frames > 120 && crashTries < 4) frames = 1;
         if (frames == 1)
         {
+            follow = null;
             crashTries++;
             int car = play.Vehicles.Vehicles.FindIndex(x => x.IsCar);
             if (car < 0 || traffic == null || traffic.CarObjects.Count == 0) { Log.Warning("photo-tour: no car or no traffic for the crash"); return true; }
@@ -216,34 +217,38 @@ public sealed class PhotoTour : Component, IActsAsPlayer
             {
                 crashCar.SelfRigidbody.Position = start;
                 crashCar.SelfRigidbody.Rotation = facing;
-                crashCar.SelfRigidbody.Velocity = -fwd * 14f;
+                crashCar.SelfRigidbody.Velocity = -fwd * 22f;
                 crashCar.SelfRigidbody.AngularVelocity = Vector3.Zero;
             }
-            impactsBefore = traffic.Stats.Impacts;
-            hitFrame = 0;
+            impactsBefore = traffic.Stats.Impacts + traffic.Stats.CarsReleased;
+            hitFrame = sparkFrame = 0;
             Vector3 side = new Vector3(fwd.Z, 0f, -fwd.X);
             view = (target.Position + fwd * 6f + side * 12f + Vector3.Up * 4f, target.Position + fwd * 8f + Vector3.Up * 0.6f);
             Log.Info($"photo-tour: crash into {best.VehicleObj.Name} at {target.Position} ({MathF.Sqrt(bestD):F0} m away, on its road {best.IsOnRoad}, {best.Speed:F2})");
         }
         CarInputHandler? input = crashCar?.Container.GetComponentInChildren<CarInputHandler>(true);
         if (input != null) input.ScriptedReadings = (0f, 1f);
-        if (hitFrame == 0 && traffic != null && traffic.Stats.Impacts > impactsBefore && crashCar != null)
+        // A knock either throws the car off its lane (released) or, on a car already loose, strikes sparks.
+        if (hitFrame == 0 && traffic != null && traffic.Stats.Impacts + traffic.Stats.CarsReleased > impactsBefore && crashCar != null)
         {
             // Seen from the side of the knock, the player's car in the middle.
             hitFrame = frames;
+            sparksBefore = traffic.Stats.Impacts;
             Transform t = crashCar.Container.Transform;
             Vector3 f = t.Forward;
             f.Y = 0f;
             f = f.Normalized;
             var side = new Vector3(f.Z, 0f, -f.X);
-            view = (t.Position + side * 10f - f * 3f + Vector3.Up * 4f, t.Position + f * 3f + Vector3.Up * 0.5f);
+            view = (t.Position + side * 6f - f * 6f + Vector3.Up * 7f, t.Position + f * 2f + Vector3.Up * 0.5f);
         }
-        bool due = hitFrame > 0 ? frames >= hitFrame + 10 : frames > 120;
+        // Pushing on into the loose car strikes sparks: the picture just after the first, or a second on.
+        if (hitFrame > 0 && sparkFrame == 0 && traffic != null && traffic.Stats.Impacts > sparksBefore) sparkFrame = frames;
+        bool due = hitFrame > 0 ? (sparkFrame > 0 ? frames >= sparkFrame + 3 : frames >= hitFrame + 60) : frames > 120;
         if (!due) return false;
-        Log.Info($"photo-tour: crash picture {frames - hitFrame} frames after the knock (knocks {traffic?.Stats.Impacts - impactsBefore}, {play.Vehicles.GetSpeed():F0} mph)");
+        Log.Info($"photo-tour: crash picture {frames - hitFrame} frames after the knock (knocks {traffic?.Stats.Impacts + traffic?.Stats.CarsReleased - impactsBefore}, {play.Vehicles.GetSpeed():F0} mph)");
         if (input != null) input.ScriptedReadings = null;
+        // The view stays for this frame's picture; the next step sets its own.
         Capture(steps[step].Name);
-        view = null;
         return true;
     }
 }

@@ -260,7 +260,7 @@ public static class CarBuilder
         ps.StartLifetime = new FloatRange(0.8f, 1.6f);
         ps.StartSpeed = new FloatRange(0.4f, 1.2f);
         ps.StartSize = new FloatRange(0.3f, 0.5f);
-        ps.EndSize = 2f;
+        ps.EndSize = 3.2f;
         ps.MaxParticles = 80;
         ps.ShapeAngle = 35f;
         ps.SimulationSpace = ParticleSimulationSpace.World;

@@ -61,7 +61,8 @@ public static class MotorbikeBuilder
 
     static Material DustMaterial => dustMaterial ??= new Material
     {
-        Name = "Brake Dust", Pass = RenderPass.Transparent, Lit = false, MainTexture = Texture2D.CreateSoftDisc(), 
+        // No texture: soft round puffs worked out in the drawing.
+        Name = "Brake Dust", Pass = RenderPass.Transparent, Lit = false,
     };
 
     /// <summary>The scene's tyre-mark mesh (one per scene).</summary>
@@ -291,8 +292,9 @@ public static class MotorbikeBuilder
         ps.EmissionRate = 40f;
         ps.StartLifetime = new FloatRange(0.6f, 1.2f);
         ps.StartSpeed = new FloatRange(0.3f, 1f);
-        ps.StartSize = new FloatRange(0.15f, 0.3f);
-        ps.EndSize = 1.2f;
+        ps.StartSize = new FloatRange(0.2f, 0.35f);
+        // Puffs that spread as they thin out.
+        ps.EndSize = 3f;
         ps.MaxParticles = 120;
         ps.ShapeAngle = 40f;
         ps.SimulationSpace = ParticleSimulationSpace.World;

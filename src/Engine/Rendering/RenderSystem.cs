@@ -682,10 +682,23 @@ public sealed unsafe class RenderSystem : SceneSystem
             Material mat = ps.Material ?? DefaultParticleMaterial;
             int start = quads.QuadCount;
             Matrix4x4 m = ps.Transform.LocalToWorldMatrix;
+            float stretch = ps.VelocityStretch;
             for (int i = 0; i < ps.ParticleCount; i++)
             {
                 ps.GetDrawn(i, m, out Vector3 p, out Color c, out float size);
                 if (!view.Frustum.Intersects(p, size)) continue;
+                if (stretch > 0f)
+                {
+                    // A streak along the way it flies, as wide as the particle, facing the eye.
+                    Vector3 along = ps.GetDrawnVelocity(i, m) * (stretch * 0.5f);
+                    Vector3 side = Vector3.Cross(along, view.Position - p);
+                    float sl = side.Magnitude;
+                    if (sl > 1e-6f && along.SqrMagnitude > size * size * 0.25f)
+                    {
+                        if (!quads.AddStreak(p, along, side * (size * 0.5f / sl), c)) break;
+                        continue;
+                    }
+                }
                 if (!quads.Add(p, right, up, size * 0.5f, c)) break;
             }
             quads.AddGroup(start, mat);
@@ -723,6 +736,7 @@ public sealed unsafe class RenderSystem : SceneSystem
             Gpu.SetBlendState(additive, true);
             particleProgram.Use();
             particleProgram.Set("additive", additive ? 1 : 0);
+            particleProgram.Set("round", mat.MainTexture == null ? 1 : 0);
             Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
             Rlgl.EnableVertexArray(g.Vao);
             Rlgl.DrawVertexArrayElements(first * 6, count * 6, null);
@@ -872,6 +886,29 @@ internal sealed unsafe class QuadStream
         }
         Vector3 r = right * half, u = up * half;
         pos[v] = c - r - u; pos[v + 1] = c - r + u; pos[v + 2] = c + r + u; pos[v + 3] = c + r - u;
+        uv[v] = new Vector2(0f, 0f); uv[v + 1] = new Vector2(0f, 1f); uv[v + 2] = new Vector2(1f, 1f); uv[v + 3] = new Vector2(1f, 0f);
+        var (cr, cg, cb, ca) = color.ToBytes();
+        for (int k = 0; k < 4; k++)
+        {
+            int o = (v + k) * 4;
+            col[o] = cr; col[o + 1] = cg; col[o + 2] = cb; col[o + 3] = ca;
+        }
+        QuadCount++;
+        return true;
+    }
+
+    /// <summary>A quad from c − along to c + along, <paramref name="side"/> to either side.</summary>
+    public bool AddStreak(Vector3 c, Vector3 along, Vector3 side, Color color)
+    {
+        if (QuadCount >= MaxQuads) return false;
+        int v = QuadCount * 4;
+        if (v + 4 > pos.Length)
+        {
+            Array.Resize(ref pos, pos.Length * 2);
+            Array.Resize(ref uv, uv.Length * 2);
+            Array.Resize(ref col, col.Length * 2);
+        }
+        pos[v] = c - along - side; pos[v + 1] = c - along + side; pos[v + 2] = c + along + side; pos[v + 3] = c + along - side;
         uv[v] = new Vector2(0f, 0f); uv[v + 1] = new Vector2(0f, 1f); uv[v + 2] = new Vector2(1f, 1f); uv[v + 3] = new Vector2(1f, 0f);
         var (cr, cg, cb, ca) = color.ToBytes();
         for (int k = 0; k < 4; k++)

@@ -254,10 +254,20 @@ internal static class ShaderSources
         in float fragFog;
         uniform sampler2D texture0;
         uniform int additive;
+        uniform int round;         // no texture: a soft round puff worked out here (no texel fetch)
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            vec4 c;
+            if (round != 0)
+            {
+                vec2 d = fragTexCoord * 2.0 - 1.0;
+                float r2 = dot(d, d);
+                // Dense in the middle, thinning smoothly to nothing at the rim; a little lighter on top.
+                float a = clamp(1.0 - r2, 0.0, 1.0);
+                c = fragColor * vec4(vec3(0.9 + 0.1 * fragTexCoord.y), a * a);
+            }
+            else c = texture(texture0, fragTexCoord) * fragColor;
             if (additive != 0) c.rgb *= fragFog;
             else c.a *= fragFog;
             finalColor = c;
