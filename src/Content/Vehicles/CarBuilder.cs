@@ -151,8 +151,11 @@ public static class CarBuilder
 
         Lamp(root.Transform, "Headlight L", new Vector3(-spec.Width * 0.34f, clearance + spec.BodyHeight * 0.62f, spec.Length * 0.5f + 0.01f), new Color(1f, 0.96f, 0.85f), 0f, 0f);
         Lamp(root.Transform, "Headlight R", new Vector3(spec.Width * 0.34f, clearance + spec.BodyHeight * 0.62f, spec.Length * 0.5f + 0.01f), new Color(1f, 0.96f, 0.85f), 0f, 0f);
-        Lamp(root.Transform, "Tail Light L", new Vector3(-spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 0f);
-        Lamp(root.Transform, "Tail Light R", new Vector3(spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 0f);
+        BrakeLights brakes = root.AddComponent<BrakeLights>();
+        brakes.Lamps.Add(Lamp(root.Transform, "Tail Light L", new Vector3(-spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 3f));
+        brakes.Lamps.Add(Lamp(root.Transform, "Tail Light R", new Vector3(spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 3f));
+        // The brake pedal, the handbrake, or "brake" held while rolling forward (that key also reverses).
+        brakes.IsBraking = () => c.Brake > 0.05f || c.Handbrake > 0.5f || (c.Throttle < -0.05f && c.ForwardSpeed > 0.5f);
 
         if (spec.Police)
         {

@@ -126,7 +126,7 @@ public static class MotorbikeBuilder
         axleBack.Transform.LocalPosition = new Vector3(0f, 0.3f, -HalfBase);
         AddMesh(axleBack, "Swingarm", new MeshBuilder { Color = Dark }.AddBox(new Vector3(0.12f, 0.06f, 0.28f), new Vector3(0.04f, 0.06f, 0.6f)).AddBox(new Vector3(-0.12f, 0.06f, 0.28f), new Vector3(0.04f, 0.06f, 0.6f)));
         var wheelBack = Wheel(axleBack.Transform, "WheelBack");
-        Lamp(main.Transform, "Tail light", new Vector3(0f, 0.84f, -0.92f), new Color(1f, 0.1f, 0.05f), 0.8f, 4f);
+        Light tail = Lamp(main.Transform, "Tail light", new Vector3(0f, 0.84f, -0.92f), new Color(1f, 0.1f, 0.05f), 0f, 4f);
 
         // Rider mount and the IK points the rider's hands and feet are pinned to.
         parts.RiderMount = Point(main.Transform, "RiderMount", new Vector3(0f, 0.9f, -0.2f));
@@ -142,6 +142,10 @@ public static class MotorbikeBuilder
         parts.Body = body;
 
         BikeControl bike = root.AddComponent<BikeControl>();
+        BrakeLights brakes = root.AddComponent<BrakeLights>();
+        brakes.Lamps.Add(tail);
+        brakes.LitIntensity = 1.2f;
+        brakes.IsBraking = () => bike.Braking;
         parts.Control = bike;
         bike.BikeWheels.Wheels.WheelFront = wheelFront;
         bike.BikeWheels.Wheels.WheelBack = wheelBack;
