@@ -185,6 +185,35 @@ public static class CarBuilder
         go.AddComponent<BoxCollider>().Size = size;
     }
 
+    /// <summary>
+    /// A box narrowing and shortening upwards: a bottom <paramref name="w0"/> × <paramref name="l0"/> at
+    /// <paramref name="foot"/>, a top <paramref name="w1"/> × <paramref name="l1"/> <paramref name="height"/> above, its
+    /// middle shifted by <paramref name="shift"/> along z (a cabin with a raked windscreen).
+    /// </summary>
+    static void Wedge(MeshBuilder mb, Vector3 foot, float w0, float l0, float w1, float l1, float height, float shift)
+    {
+        Vector3 top = foot + new Vector3(0f, height, shift);
+        Vector3[] c =
+        [
+            foot + new Vector3(-w0 * 0.5f, 0f, -l0 * 0.5f), foot + new Vector3(w0 * 0.5f, 0f, -l0 * 0.5f), foot + new Vector3(w0 * 0.5f, 0f, l0 * 0.5f), foot + new Vector3(-w0 * 0.5f, 0f, l0 * 0.5f),
+            top + new Vector3(-w1 * 0.5f, 0f, -l1 * 0.5f), top + new Vector3(w1 * 0.5f, 0f, -l1 * 0.5f), top + new Vector3(w1 * 0.5f, 0f, l1 * 0.5f), top + new Vector3(-w1 * 0.5f, 0f, l1 * 0.5f),
+        ];
+        Vector3 centre = (foot + top) * 0.5f;
+        void Face(int a, int b, int cc, int d)
+        {
+            Vector3 n = Vector3.Cross(c[b] - c[a], c[cc] - c[a]).Normalized;
+            if (Vector3.Dot(n, (c[a] + c[cc]) * 0.5f - centre) < 0f) n = -n;
+            int i0 = mb.AddVertex(c[a], n, Vector2.Zero), i1 = mb.AddVertex(c[b], n, Vector2.Zero), i2 = mb.AddVertex(c[cc], n, Vector2.Zero), i3 = mb.AddVertex(c[d], n, Vector2.Zero);
+            mb.AddTriangleFacing(i0, i1, i2, n);
+            mb.AddTriangleFacing(i0, i2, i3, n);
+        }
+        Face(4, 5, 6, 7); // top
+        Face(3, 2, 6, 7); // front
+        Face(0, 1, 5, 4); // back
+        Face(1, 2, 6, 5); // right
+        Face(0, 3, 7, 4); // left
+    }
+
     static MeshBuilder BodyMesh(CarSpec s, float clearance)
     {
         float y0 = clearance, h = s.BodyHeight, w = s.Width, len = s.Length;
@@ -196,12 +225,27 @@ public static class CarBuilder
                 for (int k = 0; k < up; k++)
                     mb.AddBox(new Vector3(-w * 0.5f + w * (j + 0.5f) / across, y0 + h * (k + 0.5f) / up, -len * 0.5f + len * (i + 0.5f) / along),
                         new Vector3(w / across, h / up, len / along));
-        // The cabin: glass all round under a roof in the paint.
+        // The cabin: glass all round, raked front and back, pillars and a roof in the paint.
         float cy = y0 + h;
+        float ch = s.CabinHeight * 0.9f, cl = s.CabinLength, topLength = cl * 0.6f;
         mb.Color = new Color(0.16f, 0.2f, 0.26f);
-        mb.AddBox(new Vector3(0f, cy + s.CabinHeight * 0.45f, s.CabinOffset), new Vector3(w * 0.84f, s.CabinHeight * 0.9f, s.CabinLength));
+        Wedge(mb, new Vector3(0f, cy, s.CabinOffset), w * 0.86f, cl, w * 0.76f, topLength, ch, -cl * 0.06f);
         mb.Color = s.Paint;
-        mb.AddBox(new Vector3(0f, cy + s.CabinHeight * 0.95f, s.CabinOffset), new Vector3(w * 0.86f, s.CabinHeight * 0.1f, s.CabinLength * 0.92f));
+        Wedge(mb, new Vector3(0f, cy + ch, s.CabinOffset - cl * 0.06f), w * 0.78f, topLength + 0.06f, w * 0.74f, topLength - 0.04f, s.CabinHeight * 0.1f, 0f);
+        // Pillars at the windscreen's corners.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Vector3 foot = new(side * w * 0.425f, cy, s.CabinOffset + cl * 0.5f - 0.04f), head = new(side * w * 0.375f, cy + ch, s.CabinOffset - cl * 0.06f + topLength * 0.5f);
+            mb.Transform = Matrix4x4.TRS((foot + head) * 0.5f, Quaternion.FromToRotation(Vector3.Up, (head - foot).Normalized), Vector3.One);
+            mb.AddBox(Vector3.Zero, new Vector3(0.07f, (head - foot).Magnitude, 0.07f));
+            mb.Transform = Matrix4x4.Identity;
+        }
+        // Mirrors and a dark grille.
+        mb.Color = s.Trim;
+        mb.AddBox(new Vector3(-w * 0.5f - 0.08f, cy + 0.08f, s.CabinOffset + cl * 0.42f), new Vector3(0.14f, 0.1f, 0.06f));
+        mb.AddBox(new Vector3(w * 0.5f + 0.08f, cy + 0.08f, s.CabinOffset + cl * 0.42f), new Vector3(0.14f, 0.1f, 0.06f));
+        mb.Color = new Color(0.07f, 0.07f, 0.08f);
+        mb.AddBox(new Vector3(0f, y0 + h * 0.55f, len * 0.5f + 0.005f), new Vector3(w * 0.4f, h * 0.3f, 0.02f));
         // Bumpers, sills and a stripe in the trim colour.
         mb.Color = s.Trim;
         mb.AddBox(new Vector3(0f, y0 + 0.12f, len * 0.5f + 0.04f), new Vector3(w * 0.98f, 0.22f, 0.1f));
