@@ -202,6 +202,8 @@ public sealed unsafe class RenderSystem : SceneSystem
         public Material Material;
         public int Instance;
         public float Distance;
+        /// <summary>Casts into the sun's shadow map (not the terrain, which only receives).</summary>
+        public bool Caster;
     }
 
     readonly Dictionary<BatchKey, Batch> batches = new();
@@ -327,6 +329,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         GatherLights(view.Position);
         Collect(view);
         if (instanceCount > 0) instanceBuffer.Upload(instances, instanceCount);
+        RenderShadowMap(view, target);
 
         if (meshProgram.Use())
         {
@@ -424,7 +427,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                     if ((mat.Pass == RenderPass.Opaque || (mat.Decal && mat.Pass == RenderPass.Transparent)) && mat.EnableInstancing && !mesh.IsDynamic) AddShared(mesh, mat, data);
                     else
                     {
-                        var d = new SingleDraw { Mesh = mesh, Material = mat, Instance = AddInstance(data), Distance = (wb.Center - view.Position).Magnitude };
+                        var d = new SingleDraw { Mesh = mesh, Material = mat, Instance = AddInstance(data), Distance = (wb.Center - view.Position).Magnitude, Caster = true };
                         if (mat.Pass == RenderPass.Opaque) opaqueSingles.Add(d); else blended.Add(d);
                     }
                     break;
@@ -588,9 +591,86 @@ public sealed unsafe class RenderSystem : SceneSystem
         fixed (Vector4* pc = pointColor) p.SetVec4Array(p.Loc("pointColor"), pc, pointCount);
         fixed (Vector4* ps = pointSpot) p.SetVec4Array(p.Loc("pointSpot"), ps, pointCount);
         p.Set(p.Loc("texture0"), 0);
+        p.Set(p.Loc("shadows"), shadowsThisPass ? 1 : 0);
+        if (shadowsThisPass)
+        {
+            p.Set(p.Loc("shadowMatrix"), shadowMatrix);
+            p.Set(p.Loc("shadowMap"), 1);
+            p.Set(p.Loc("shadowTexel"), 1f / RenderSettings.ShadowResolution);
+        }
     }
 
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    // ---- the sun's shadow map ----
+
+    RenderTexture? shadowTarget;
+    Matrix4x4 shadowMatrix;
+    bool shadowsThisPass;
+
+    /// <summary>
+    /// Draws what this pass collected (the terrain aside) into the sun's depth map: an orthographic box of
+    /// <see cref="RenderSettings.ShadowDistance"/> round the view just ahead of the eye, its centre moved in whole
+    /// texels so edges do not crawl as the view moves.
+    /// </summary>
+    void RenderShadowMap(in CullingView view, RenderTexture? target)
+    {
+        shadowsThisPass = false;
+        int size = RenderSettings.ShadowResolution;
+        if (size <= 0 || !maskProgram.EnsureLoaded()) return;
+        if (shadowTarget == null || shadowTarget.Width != size) { shadowTarget?.Dispose(); shadowTarget = new RenderTexture(size, size, 24); }
+        if (!shadowTarget.Create()) return;
+        float half = RenderSettings.ShadowDistance * 0.5f;
+        Vector3 towards = sunTowards.SqrMagnitude > 1e-6f ? sunTowards.Normalized : Vector3.Up;
+        Vector3 upHint = MathF.Abs(towards.Y) > 0.99f ? Vector3.Forward : Vector3.Up;
+        Quaternion rot = Quaternion.LookRotation(-towards, upHint);
+        Vector3 fwd = view.Forward;
+        fwd.Y = 0f;
+        Vector3 centre = view.Position + (fwd.SqrMagnitude > 1e-6f ? fwd.Normalized : Vector3.Zero) * (half * 0.6f);
+        // In the sun's own axes, snapped to its texels.
+        Quaternion inv = Quaternion.Inverse(rot);
+        Vector3 local = inv * centre;
+        float texel = 2f * half / size;
+        local = new Vector3(MathF.Round(local.X / texel) * texel, MathF.Round(local.Y / texel) * texel, local.Z);
+        const float reach = 300f;
+        Vector3 eye = rot * local + towards * (reach * 0.5f);
+        Matrix4x4 viewM = Matrix4x4.TRS(eye, rot, Vector3.One).Inverse;
+        Matrix4x4 vp = Matrix4x4.Ortho(-half, half, -half, half, 1f, reach) * viewM;
+
+        Graphics.SetRenderTarget(shadowTarget);
+        Gpu.Clear(false, true, Color.White);
+        maskProgram.Use();
+        maskProgram.Set(maskProgram.Loc("mvp"), vp);
+        maskProgram.Set(maskProgram.Loc("depthBias"), 0f);
+        maskProgram.Set(maskProgram.Loc("shrinkRange"), Vector3.Zero);
+        maskProgram.Set(maskProgram.Loc("shadows"), 0);
+        maskProgram.Set(maskProgram.Loc("lit"), 0);
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Gpu.SetCulling(true);
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (Batch b in activeBatches) if (b.Material.AlphaCutoff <= 0f) DrawDepth(b.Mesh, b.First, b.Count);
+        foreach (Run r in runs) if (r.Material.Pass == RenderPass.Opaque) DrawDepth(r.Mesh, r.First, r.Count);
+        foreach (SingleDraw d in opaqueSingles) if (d.Caster) DrawDepth(d.Mesh, d.Instance, 1);
+        Rlgl.DisableVertexArray();
+        Rlgl.ColorMask(true, true, true, true);
+        Graphics.SetRenderTarget(target);
+        boundMaterial = null;
+        shadowMatrix = vp;
+        shadowsThisPass = true;
+    }
+
+    void DrawDepth(Mesh mesh, int first, int count)
+    {
+        GpuMesh? g = mesh.Prepare();
+        if (g == null || count <= 0) return;
+        Rlgl.EnableVertexArray(g.Vao);
+        instanceBuffer.Bind(first);
+        Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
+        stats.DrawCalls++;
+        stats.Triangles += g.IndexCount / 3 * count;
+    }
 
     Material? boundMaterial;
     GpuProgram? boundProgram;
@@ -640,6 +720,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         p.Set(p.Loc("twoSided"), mat.DoubleSided ? 1 : 0);
         p.Set(p.Loc("depthBias"), mat.DepthBias);
         if (textured) Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
+        if (shadowsThisPass && shadowTarget != null) { Gpu.BindTexture(1, shadowTarget.DepthId); Rlgl.ActiveTextureSlot(0); }
         return p;
     }
 

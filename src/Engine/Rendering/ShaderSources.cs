@@ -35,7 +35,11 @@ internal static class ShaderSources
         uniform vec4 pointPosRange[4];
         uniform vec4 pointColor[4];
         uniform vec4 pointSpot[4]; // cone axis and the cosine of its half angle; w below −1 for a plain point light
+        uniform int shadows;       // 1: the sun's light goes separately to the fragments, which test the shadow map
+        uniform mat4 shadowMatrix; // world to the sun's clip space
         out vec4 fragColor;
+        out vec3 fragSun;
+        out vec4 fragShadow;
         out vec2 fragTexCoord;
         out float fragFog;
         out vec3 fragFogColor;
@@ -52,6 +56,8 @@ internal static class ShaderSources
                 world = origin + (world - origin) * s;
             }
             vec4 c = vertexColor * instanceColor * colDiffuse;
+            fragSun = vec3(0.0);
+            fragShadow = shadows != 0 ? shadowMatrix * vec4(world, 1.0) : vec4(0.0);
             if (lit > 0)
             {
                 vec3 n = normalize(vec3(dot(instanceRow0.xyz, vertexNormal), dot(instanceRow1.xyz, vertexNormal), dot(instanceRow2.xyz, vertexNormal)));
@@ -59,8 +65,10 @@ internal static class ShaderSources
                 // Sky from above, ground from below, the sun; sides turned away from the sun get the open sky's
                 // light from their side, so they keep their shape instead of one flat grey.
                 float away = twoSided != 0 ? 0.0 : max(-sun, 0.0);
-                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * (1.0 + 0.35 * away * (1.0 - abs(n.y)))
-                           + sunColor * (twoSided != 0 ? abs(sun) : max(sun, 0.0));
+                vec3 sunLight = sunColor * (twoSided != 0 ? abs(sun) : max(sun, 0.0));
+                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * (1.0 + 0.35 * away * (1.0 - abs(n.y)));
+                if (shadows != 0) fragSun = c.rgb * sunLight;
+                else light += sunLight;
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 d = pointPosRange[i].xyz - world;
@@ -102,11 +110,29 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform int lit;
         uniform float alphaCutoff;
+        uniform int shadows;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        in vec3 fragSun;
+        in vec4 fragShadow;
+        // How much sun reaches here: four taps of the sun's depth map (soft edges), fading out at its border.
+        float sunlight()
+        {
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            if (min(edge.x, edge.y) <= 0.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - 0.0012;
+            float o = shadowTexel * 0.75;
+            float s = step(z, texture(shadowMap, p.xy + vec2(-o, -o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, -o)).r)
+                    + step(z, texture(shadowMap, p.xy + vec2(-o, o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, o)).r);
+            return mix(1.0, s * 0.25, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
+        }
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
             if (c.a < alphaCutoff) discard;
+            if (shadows != 0) c.rgb += texture(texture0, fragTexCoord).rgb * fragSun * sunlight();
             if (lit < 0) c.rgb *= fragFog;         // additive: fade out into the fog
             else c.rgb = mix(fragFogColor, c.rgb, fragFog);
             finalColor = c;
@@ -122,10 +148,28 @@ internal static class ShaderSources
         in float fragFog;
         in vec3 fragFogColor;
         uniform int lit;
+        uniform int shadows;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        in vec3 fragSun;
+        in vec4 fragShadow;
+        // How much sun reaches here: four taps of the sun's depth map (soft edges), fading out at its border.
+        float sunlight()
+        {
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            if (min(edge.x, edge.y) <= 0.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - 0.0012;
+            float o = shadowTexel * 0.75;
+            float s = step(z, texture(shadowMap, p.xy + vec2(-o, -o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, -o)).r)
+                    + step(z, texture(shadowMap, p.xy + vec2(-o, o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, o)).r);
+            return mix(1.0, s * 0.25, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
+        }
         out vec4 finalColor;
         void main()
         {
             vec4 c = fragColor;
+            if (shadows != 0) c.rgb += fragSun * sunlight();
             if (lit < 0) c.rgb *= fragFog;
             else c.rgb = mix(fragFogColor, c.rgb, fragFog);
             finalColor = c;
