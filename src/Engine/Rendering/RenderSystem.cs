@@ -327,9 +327,11 @@ public sealed unsafe class RenderSystem : SceneSystem
         }
 
         GatherLights(view.Position);
+        // The sun's shadows for the view of the world (not the UI's or an off-screen camera's), collected on their own.
+        shadowsThisPass = false;
+        if (target == null && cam.ClearFlags == CameraClearFlags.Skybox) RenderShadowMap(view, target);
         Collect(view);
         if (instanceCount > 0) instanceBuffer.Upload(instances, instanceCount);
-        RenderShadowMap(view, target);
 
         if (meshProgram.Use())
         {
@@ -451,6 +453,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                 }
                 case TerrainRenderer tr:
                 {
+                    if (collectingCasters) continue; // the ground only receives shadows
                     if (tr.ChunksPerSide == 0) continue;
                     tr.SelectChunks(view, chunkScratch);
                     if (chunkScratch.Count == 0) continue;
@@ -615,7 +618,6 @@ public sealed unsafe class RenderSystem : SceneSystem
     /// </summary>
     void RenderShadowMap(in CullingView view, RenderTexture? target)
     {
-        shadowsThisPass = false;
         int size = RenderSettings.ShadowResolution;
         if (size <= 0 || !maskProgram.EnsureLoaded()) return;
         if (shadowTarget == null || shadowTarget.Width != size) { shadowTarget?.Dispose(); shadowTarget = new RenderTexture(size, size, 24); }
@@ -634,8 +636,25 @@ public sealed unsafe class RenderSystem : SceneSystem
         local = new Vector3(MathF.Round(local.X / texel) * texel, MathF.Round(local.Y / texel) * texel, local.Z);
         const float reach = 300f;
         Vector3 eye = rot * local + towards * (reach * 0.5f);
-        Matrix4x4 viewM = Matrix4x4.TRS(eye, rot, Vector3.One).Inverse;
-        Matrix4x4 vp = Matrix4x4.Ortho(-half, half, -half, half, 1f, reach) * viewM;
+        // Only what stands in the sun's box is drawn into it: a camera of its own (never drawn itself) culls for it.
+        if (sunCamera == null)
+        {
+            var go = new GameObject("Sun Shadow View");
+            go.SetActive(false);
+            sunCamera = go.AddComponent<Camera>();
+            sunCamera.Orthographic = true;
+        }
+        sunCamera.TargetTexture = shadowTarget;
+        sunCamera.OrthographicSize = half;
+        sunCamera.NearClipPlane = 1f;
+        sunCamera.FarClipPlane = reach;
+        sunCamera.Transform.SetPositionAndRotation(eye, rot);
+        CullingView sunView = sunCamera.GetCullingView();
+        Matrix4x4 vp = sunView.ViewProjection;
+        collectingCasters = true;
+        try { Collect(sunView); }
+        finally { collectingCasters = false; }
+        if (instanceCount > 0) instanceBuffer.Upload(instances, instanceCount);
 
         Graphics.SetRenderTarget(shadowTarget);
         Gpu.Clear(false, true, Color.White);
@@ -656,10 +675,14 @@ public sealed unsafe class RenderSystem : SceneSystem
         Rlgl.DisableVertexArray();
         Rlgl.ColorMask(true, true, true, true);
         Graphics.SetRenderTarget(target);
+        ResetCollections();
         boundMaterial = null;
         shadowMatrix = vp;
         shadowsThisPass = true;
     }
+
+    Camera? sunCamera;
+    bool collectingCasters;
 
     void DrawDepth(Mesh mesh, int first, int count)
     {
