@@ -288,10 +288,17 @@ public static class CarBuilder
         var tyre = GameObject.Create("Tyre", wheel.Transform);
         tyre.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 90f);
         var mb = new MeshBuilder { Color = new Color(0.06f, 0.06f, 0.06f) }.AddCylinder(Vector3.Zero, s.WheelRadius, 0.22f, 14);
-        mb.Color = new Color(0.7f, 0.71f, 0.74f);
-        mb.AddCylinder(new Vector3(0f, side * 0.112f, 0f), s.WheelRadius * 0.6f, 0.01f, 10);
-        // A spoke so the roll shows.
-        mb.AddBox(new Vector3(0f, side * 0.118f, 0f), new Vector3(s.WheelRadius * 1.1f, 0.01f, 0.06f));
+        // The rim: a dark dish inside the tyre, five spokes and a hub in silver, so the roll shows.
+        mb.Color = new Color(0.2f, 0.21f, 0.23f);
+        mb.AddCylinder(new Vector3(0f, side * 0.108f, 0f), s.WheelRadius * 0.68f, 0.01f, 14);
+        mb.Color = new Color(0.72f, 0.73f, 0.76f);
+        for (int k = 0; k < 5; k++)
+        {
+            mb.Transform = Matrix4x4.Rotate(Quaternion.Euler(0f, k * 72f, 0f));
+            mb.AddBox(new Vector3(s.WheelRadius * 0.32f, side * 0.116f, 0f), new Vector3(s.WheelRadius * 0.64f, 0.012f, 0.05f));
+        }
+        mb.Transform = Matrix4x4.Identity;
+        mb.AddCylinder(new Vector3(0f, side * 0.118f, 0f), s.WheelRadius * 0.16f, 0.016f, 10);
         tyre.AddComponent<MeshFilter>().Mesh = mb.ToMesh("Wheel");
         tyre.AddComponent<MeshRenderer>().SharedMaterial = BodyMaterial;
         model = wheel.Transform;
