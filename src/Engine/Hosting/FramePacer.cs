@@ -8,7 +8,7 @@ namespace TorusRider.Engine.Hosting;
 /// the system has one, and a spin only for the last <see cref="SpinMs"/>. A spinning main thread would take a core
 /// from the software rasteriser's threads.
 /// </summary>
-public static partial class FramePacer
+public static unsafe class FramePacer
 {
     /// <summary>The last stretch of a wait spent spinning, in ms: below what a sleep can be trusted to hit.</summary>
     public const double SpinMs = 0.2;
@@ -29,8 +29,20 @@ public static partial class FramePacer
         return (Step.Spin, 0);
     }
 
-    static readonly bool fine = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
-    static bool fineBroken;
+    // The C library's microsecond sleep, looked up once (none on Windows, whose waits are in milliseconds).
+    static readonly delegate* unmanaged<uint, int> usleep = FindUsleep();
+
+    static delegate* unmanaged<uint, int> FindUsleep()
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        foreach (string lib in new[] { "libc.so.6", "libc.so", "libSystem.dylib", "libc" })
+            if (NativeLibrary.TryLoad(lib, out IntPtr h) && NativeLibrary.TryGetExport(h, "usleep", out IntPtr fn))
+                return (delegate* unmanaged<uint, int>)fn;
+        return null;
+    }
+
+    /// <summary>Whether waits under two milliseconds can sleep (else they sleep whole milliseconds, then spin).</summary>
+    public static bool HasFineSleep => usleep != null;
 
     /// <summary>Returns at the <see cref="Stopwatch"/> time <paramref name="due"/> (at once if it has passed).</summary>
     public static void WaitUntil(long due)
@@ -38,21 +50,17 @@ public static partial class FramePacer
         while (true)
         {
             double ms = (due - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;
-            var (step, amount) = Plan(ms, fine && !fineBroken);
+            var (step, amount) = Plan(ms, usleep != null);
             switch (step)
             {
                 case Step.Done: return;
                 case Step.Sleep: Thread.Sleep(amount); break;
                 case Step.FineSleep:
                     // An interrupted sleep (a signal) just returns early; the loop waits on.
-                    try { usleep((uint)amount); }
-                    catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { fineBroken = true; }
+                    usleep((uint)amount);
                     break;
                 default: Thread.SpinWait(20); break;
             }
         }
     }
-
-    [LibraryImport("libc", SetLastError = false)]
-    private static partial int usleep(uint microseconds);
 }

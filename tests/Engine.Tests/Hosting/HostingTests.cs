@@ -31,6 +31,7 @@ public class HostingTests
             Assert.True(System.Diagnostics.Stopwatch.GetTimestamp() >= due);
         }
         FramePacer.WaitUntil(0); // long past: at once
+        if (OperatingSystem.IsLinux()) Assert.True(FramePacer.HasFineSleep, "the C library's usleep should be found on Linux");
     }
 
     [Fact]
