@@ -119,26 +119,23 @@ public static class WorldKit
         int first = b.VertexCount;
         for (int i = 0; i < n; i++)
         {
-            // Asphalt in patches along the road (a shade per row), its edges worn paler and dustier than the
-            // middle the wheels keep dark.
-            float patch = 0.94f + 0.12f * Hash01(i * 7919 + (int)(centre[i].X * 3.1f) + (int)(centre[i].Z * 1.7f));
-            Color middle = Asphalt * patch, worn = Color.Lerp(Asphalt, Gravel, 0.35f) * patch;
-            middle.A = worn.A = 1f;
+            // Asphalt in patches along the road, a shade per row and side (no more vertices: each row costs).
+            int seed = i * 7919 + (int)(centre[i].X * 3.1f) + (int)(centre[i].Z * 1.7f);
+            Color left = Asphalt * (0.93f + 0.14f * Hash01(seed)), rightSide = Asphalt * (0.93f + 0.14f * Hash01(seed + 1));
+            left.A = rightSide.A = 1f;
             b.Color = Gravel;
             b.AddVertex(Foot(i, -foot), Vector3.Up, new Vector2(0f, i));
-            b.Color = worn;
+            b.Color = left;
             b.AddVertex(At(i, -hw, 0.05f), Vector3.Up, new Vector2(0.33f, i));
-            b.Color = middle;
-            b.AddVertex(At(i, 0f, 0.05f), Vector3.Up, new Vector2(0.5f, i));
-            b.Color = worn;
+            b.Color = rightSide;
             b.AddVertex(At(i, hw, 0.05f), Vector3.Up, new Vector2(0.67f, i));
             b.Color = Gravel;
             b.AddVertex(Foot(i, foot), Vector3.Up, new Vector2(1f, i));
         }
         for (int i = 1; i < n; i++)
-            for (int k = 0; k < 4; k++)
+            for (int k = 0; k < 3; k++)
             {
-                int l0 = first + (i - 1) * 5 + k, l1 = first + i * 5 + k;
+                int l0 = first + (i - 1) * 4 + k, l1 = first + i * 4 + k;
                 b.AddTriangle(l0, l1, l0 + 1);
                 b.AddTriangle(l0 + 1, l1, l1 + 1);
             }
