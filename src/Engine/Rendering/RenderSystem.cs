@@ -600,6 +600,7 @@ public sealed unsafe class RenderSystem : SceneSystem
             p.Set(p.Loc("shadowMatrix"), shadowMatrix);
             p.Set(p.Loc("shadowMap"), 1);
             p.Set(p.Loc("shadowTexel"), 1f / RenderSettings.ShadowResolution);
+            p.Set(p.Loc("shadowBias"), ShadowBiasMetres / (ShadowReach - 1f));
         }
     }
 
@@ -634,7 +635,7 @@ public sealed unsafe class RenderSystem : SceneSystem
         Vector3 local = inv * centre;
         float texel = 2f * half / size;
         local = new Vector3(MathF.Round(local.X / texel) * texel, MathF.Round(local.Y / texel) * texel, local.Z);
-        const float reach = 300f;
+        const float reach = ShadowReach;
         Vector3 eye = rot * local + towards * (reach * 0.5f);
         // Only what stands in the sun's box is drawn into it: a camera of its own (never drawn itself) culls for it.
         if (sunCamera == null)
@@ -683,6 +684,9 @@ public sealed unsafe class RenderSystem : SceneSystem
 
     Camera? sunCamera;
     bool collectingCasters;
+    // Depth of the sun's box and how far behind a caster's surface a receiver may lie and still be lit: 15 cm, so the
+    // road shows no acne and a shadow still starts at a wheel's foot.
+    const float ShadowReach = 240f, ShadowBiasMetres = 0.15f;
 
     void DrawDepth(Mesh mesh, int first, int count)
     {

@@ -113,6 +113,7 @@ internal static class ShaderSources
         uniform int shadows;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform float shadowBias;  // depth the receiver may sit behind the caster's surface (no acne), a fraction of the map's depth
         in vec3 fragSun;
         in vec4 fragShadow;
         // How much sun reaches here: four taps of the sun's depth map (soft edges), fading out at its border.
@@ -121,7 +122,7 @@ internal static class ShaderSources
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             vec2 edge = min(p.xy, 1.0 - p.xy);
             if (min(edge.x, edge.y) <= 0.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - 0.0012;
+            float z = p.z - shadowBias;
             float o = shadowTexel * 0.75;
             float s = step(z, texture(shadowMap, p.xy + vec2(-o, -o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, -o)).r)
                     + step(z, texture(shadowMap, p.xy + vec2(-o, o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, o)).r);
@@ -151,6 +152,7 @@ internal static class ShaderSources
         uniform int shadows;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform float shadowBias;  // depth the receiver may sit behind the caster's surface (no acne), a fraction of the map's depth
         in vec3 fragSun;
         in vec4 fragShadow;
         // How much sun reaches here: four taps of the sun's depth map (soft edges), fading out at its border.
@@ -159,7 +161,7 @@ internal static class ShaderSources
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             vec2 edge = min(p.xy, 1.0 - p.xy);
             if (min(edge.x, edge.y) <= 0.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - 0.0012;
+            float z = p.z - shadowBias;
             float o = shadowTexel * 0.75;
             float s = step(z, texture(shadowMap, p.xy + vec2(-o, -o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, -o)).r)
                     + step(z, texture(shadowMap, p.xy + vec2(-o, o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, o)).r);
