@@ -157,6 +157,8 @@ public sealed unsafe class RenderSystem : SceneSystem
 
     static readonly GpuProgram meshProgram = new("Lit", ShaderSources.MeshVertex, ShaderSources.LitFragment);
     static readonly GpuProgram plainProgram = new("Lit plain", ShaderSources.MeshVertex, ShaderSources.PlainFragment);
+    static readonly GpuProgram meshShadowProgram = new("Lit shadowed", ShaderSources.WithShadows(ShaderSources.MeshVertex), ShaderSources.WithShadows(ShaderSources.LitFragment));
+    static readonly GpuProgram plainShadowProgram = new("Lit plain shadowed", ShaderSources.WithShadows(ShaderSources.MeshVertex), ShaderSources.WithShadows(ShaderSources.PlainFragment));
     static readonly GpuProgram maskProgram = new("Mask", ShaderSources.MeshVertex, ShaderSources.MaskFragment);
     static readonly GpuProgram skyProgram = new("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     static readonly GpuProgram particleProgram = new("Particles", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
@@ -594,13 +596,14 @@ public sealed unsafe class RenderSystem : SceneSystem
         fixed (Vector4* pc = pointColor) p.SetVec4Array(p.Loc("pointColor"), pc, pointCount);
         fixed (Vector4* ps = pointSpot) p.SetVec4Array(p.Loc("pointSpot"), ps, pointCount);
         p.Set(p.Loc("texture0"), 0);
-        p.Set(p.Loc("shadows"), shadowsThisPass ? 1 : 0);
         if (shadowsThisPass)
         {
             p.Set(p.Loc("shadowMatrix"), shadowMatrix);
             p.Set(p.Loc("shadowMap"), 1);
             p.Set(p.Loc("shadowTexel"), 1f / RenderSettings.ShadowResolution);
             p.Set(p.Loc("shadowBias"), ShadowBiasMetres / (ShadowReach - 1f));
+            // Two texels out along the normal: a surface lit at a grazing angle no longer shades itself.
+            p.Set(p.Loc("shadowNormalOffset"), 2f * RenderSettings.ShadowDistance / RenderSettings.ShadowResolution);
         }
     }
 
@@ -663,7 +666,6 @@ public sealed unsafe class RenderSystem : SceneSystem
         maskProgram.Set(maskProgram.Loc("mvp"), vp);
         maskProgram.Set(maskProgram.Loc("depthBias"), 0f);
         maskProgram.Set(maskProgram.Loc("shrinkRange"), Vector3.Zero);
-        maskProgram.Set(maskProgram.Loc("shadows"), 0);
         maskProgram.Set(maskProgram.Loc("lit"), 0);
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
@@ -684,9 +686,9 @@ public sealed unsafe class RenderSystem : SceneSystem
 
     Camera? sunCamera;
     bool collectingCasters;
-    // Depth of the sun's box and how far behind a caster's surface a receiver may lie and still be lit: 15 cm, so the
-    // road shows no acne and a shadow still starts at a wheel's foot.
-    const float ShadowReach = 240f, ShadowBiasMetres = 0.15f;
+    // Depth of the sun's box and how far behind a caster's surface a receiver may lie and still be lit (with the
+    // normal offset below): the road and walls show no acne and a shadow still starts at a wheel's foot.
+    const float ShadowReach = 240f, ShadowBiasMetres = 0.06f;
 
     void DrawDepth(Mesh mesh, int first, int count)
     {
@@ -728,6 +730,12 @@ public sealed unsafe class RenderSystem : SceneSystem
     {
         bool textured = mat.MainTexture != null || mat.AlphaCutoff > 0f;
         GpuProgram p = textured || !plainProgram.EnsureLoaded() ? meshProgram : plainProgram;
+        // Lit things receive the sun's shadows when this pass has a map (their own programs; without a map nothing pays).
+        if (shadowsThisPass && mat.Lit && mat.Pass == RenderPass.Opaque)
+        {
+            GpuProgram shadowed = p == meshProgram ? meshShadowProgram : plainShadowProgram;
+            if (shadowed.EnsureLoaded()) p = shadowed;
+        }
         if (ReferenceEquals(boundMaterial, mat) && ReferenceEquals(boundProgram, p) && boundStamp == passStamp) return p;
         boundMaterial = mat;
         boundProgram = p;

@@ -35,11 +35,13 @@ internal static class ShaderSources
         uniform vec4 pointPosRange[4];
         uniform vec4 pointColor[4];
         uniform vec4 pointSpot[4]; // cone axis and the cosine of its half angle; w below −1 for a plain point light
-        uniform int shadows;       // 1: the sun's light goes separately to the fragments, which test the shadow map
-        uniform mat4 shadowMatrix; // world to the sun's clip space
         out vec4 fragColor;
+        #ifdef SHADOWS
+        uniform mat4 shadowMatrix; // world to the sun's clip space
+        uniform float shadowNormalOffset; // the map is read this far out along the surface's normal (no acne on walls)
         out vec3 fragSun;
         out vec4 fragShadow;
+        #endif
         out vec2 fragTexCoord;
         out float fragFog;
         out vec3 fragFogColor;
@@ -56,8 +58,10 @@ internal static class ShaderSources
                 world = origin + (world - origin) * s;
             }
             vec4 c = vertexColor * instanceColor * colDiffuse;
+            #ifdef SHADOWS
             fragSun = vec3(0.0);
-            fragShadow = shadows != 0 ? shadowMatrix * vec4(world, 1.0) : vec4(0.0);
+            fragShadow = shadowMatrix * vec4(world, 1.0);
+            #endif
             if (lit > 0)
             {
                 vec3 n = normalize(vec3(dot(instanceRow0.xyz, vertexNormal), dot(instanceRow1.xyz, vertexNormal), dot(instanceRow2.xyz, vertexNormal)));
@@ -67,8 +71,12 @@ internal static class ShaderSources
                 float away = twoSided != 0 ? 0.0 : max(-sun, 0.0);
                 vec3 sunLight = sunColor * (twoSided != 0 ? abs(sun) : max(sun, 0.0));
                 vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * (1.0 + 0.35 * away * (1.0 - abs(n.y)));
-                if (shadows != 0) fragSun = c.rgb * sunLight;
-                else light += sunLight;
+                #ifdef SHADOWS
+                fragSun = c.rgb * sunLight;
+                fragShadow = shadowMatrix * vec4(world + n * shadowNormalOffset, 1.0);
+                #else
+                light += sunLight;
+                #endif
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 d = pointPosRange[i].xyz - world;
@@ -101,6 +109,9 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The same program with the sun's shadow map: the sun's light goes to the fragments, which test the map.</summary>
+    public static string WithShadows(string source) => source.Replace("#version 330", "#version 330\n#define SHADOWS", StringComparison.Ordinal);
+
     public const string LitFragment = """
         #version 330
         in vec4 fragColor;
@@ -110,7 +121,7 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform int lit;
         uniform float alphaCutoff;
-        uniform int shadows;
+        #ifdef SHADOWS
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;  // depth the receiver may sit behind the caster's surface (no acne), a fraction of the map's depth
@@ -128,12 +139,15 @@ internal static class ShaderSources
                     + step(z, texture(shadowMap, p.xy + vec2(-o, o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, o)).r);
             return mix(1.0, s * 0.25, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
         }
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
             if (c.a < alphaCutoff) discard;
-            if (shadows != 0) c.rgb += texture(texture0, fragTexCoord).rgb * fragSun * sunlight();
+            #ifdef SHADOWS
+            c.rgb += texture(texture0, fragTexCoord).rgb * fragSun * sunlight();
+            #endif
             if (lit < 0) c.rgb *= fragFog;         // additive: fade out into the fog
             else c.rgb = mix(fragFogColor, c.rgb, fragFog);
             finalColor = c;
@@ -149,7 +163,7 @@ internal static class ShaderSources
         in float fragFog;
         in vec3 fragFogColor;
         uniform int lit;
-        uniform int shadows;
+        #ifdef SHADOWS
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;  // depth the receiver may sit behind the caster's surface (no acne), a fraction of the map's depth
@@ -167,11 +181,14 @@ internal static class ShaderSources
                     + step(z, texture(shadowMap, p.xy + vec2(-o, o)).r) + step(z, texture(shadowMap, p.xy + vec2(o, o)).r);
             return mix(1.0, s * 0.25, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
         }
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec4 c = fragColor;
-            if (shadows != 0) c.rgb += fragSun * sunlight();
+            #ifdef SHADOWS
+            c.rgb += fragSun * sunlight();
+            #endif
             if (lit < 0) c.rgb *= fragFog;
             else c.rgb = mix(fragFogColor, c.rgb, fragFog);
             finalColor = c;
