@@ -276,7 +276,7 @@ internal sealed unsafe class GpuMesh
     /// <summary>Objects for the pieces a ride meets, made before it starts rather than one by one while drawing.</summary>
     internal static void Reserve()
     {
-        lock (pool) while (pool.Count < 128) pool.Push(new GpuMesh());
+        lock (pool) while (pool.Count < 512) pool.Push(new GpuMesh());
     }
 
     public static GpuMesh Create(int vertices, int indices, bool dynamic)
@@ -314,7 +314,7 @@ internal sealed unsafe class GpuMesh
         Gpu.FreeMeshLater(new Handles(Generation, Vao, VboPos, VboUv, VboNormal, VboColor, Ebo));
         Vao = VboPos = VboUv = VboNormal = VboColor = Ebo = 0;
         IndexCount = 0;
-        lock (pool) if (pool.Count < 512) pool.Push(this);
+        lock (pool) if (pool.Count < 1024) pool.Push(this);
     }
 
     public void Write(uint vbo, void* data, int bytes, int offsetBytes = 0)

@@ -986,7 +986,7 @@ internal sealed unsafe class QuadStream
     GpuMesh? gpu;
     int indexQuads;
     public int QuadCount;
-    public readonly List<(int First, int Count, Material Material)> Groups = new();
+    public readonly List<(int First, int Count, Material Material)> Groups = new(64);
 
     public void Begin() { QuadCount = 0; Groups.Clear(); }
 
