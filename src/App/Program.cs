@@ -15,7 +15,8 @@ if (options == null)
 
 Log.EchoToConsole = true;
 // A benchmark rides the game for real: it keeps out of the player's own folder (progress, caches, log) unless told.
-if (options.Bench != null && !args.Contains("--data-dir")) options.DataDir = Directory.CreateTempSubdirectory("torus-rider-bench-").FullName;
+string? benchFolder = null;
+if (options.Bench != null && !args.Contains("--data-dir")) options.DataDir = benchFolder = Directory.CreateTempSubdirectory("torus-rider-bench-").FullName;
 if (!DataFolder.Prepare(options.DataDir, out string? folderError))
 {
     Console.Error.WriteLine("error: " + folderError?.TrimEnd('.') + (args.Contains("--data-dir") ? "; give --data-dir a folder the game can write to" : ""));
@@ -36,7 +37,13 @@ if (options.Bench != null)
         Console.Error.WriteLine($"error: no benchmark '{Log.Quote(options.Bench)}' (known: {string.Join(", ", Benchmarks.Names)})");
         return 2;
     }
-    Console.WriteLine("bench: " + JsonSerializer.Serialize(bench(options)));
+    try { Console.WriteLine("bench: " + JsonSerializer.Serialize(bench(options))); }
+    finally
+    {
+        // The bench's own folder goes with it; a day of measuring would otherwise leave hundreds behind.
+        Log.OpenFile(null);
+        TempFolder.Remove(benchFolder);
+    }
     return 0;
 }
 
@@ -51,6 +58,7 @@ catch (NoDisplayException e)
 using (host)
 using (new QuitSignals(host))
 {
+    DesktopSettings.ChooseStartTier(options, Screen.Renderer);
     GameContent.Build(host.Scene, options);
     if (options.Autoplay != null)
     {

@@ -30,6 +30,7 @@ public static class GameContent
         Benchmarks.Register("physics", PhysicsBench.Run);
         Benchmarks.Register("render", RenderBench.Run);
         AutoplayScenarios.Register(Scenes.ScreenTour.ScenarioName, Scenes.ScreenTour.Install);
+        AutoplayScenarios.Register(Scenes.PhotoTour.ScenarioName, Scenes.PhotoTour.Install);
         AutoplayScenarios.Register(Vehicles.BikeRide.ScenarioName, Vehicles.BikeRide.Install);
         AutoplayScenarios.Register(Vehicles.CrashRide.ScenarioName, Vehicles.CrashRide.Install);
         AutoplayScenarios.Register(Vehicles.CarRide.ScenarioName, Vehicles.CarRide.Install);

@@ -10,8 +10,10 @@ namespace TorusRider.Content;
 /// 32k-triangle reference scene, the main menu of the game scene, then a fixed 30-second ride on map 0 by the fuel
 /// run (fixed 1/60 s frames, so every run rides the same road). The reference is drawn before the game scene is
 /// built and again after the ride, half its frames each time, so a change of load on the machine during the run
-/// weighs on both sides of each ratio. emptyMs is a frame that only clears and swaps, the floor under every scene. For each: work ms median and p99 (the whole frame up to the buffer swap), triangles, draw calls, instances and bytes
-/// allocated per frame. Needs a window (Xvfb).
+/// weighs on both sides of each ratio. emptyMs is a frame that only clears and swaps, the floor under every scene. For each: work ms median and p99 (the whole frame up to the buffer swap), triangles and draw calls (the UI's
+/// included, and also on their own), instances, and bytes allocated per frame: the whole frame's and the drawing's.
+/// The ride is repeatable: the traffic comes from one seed and the rider holds the lane, passing through the cars.
+/// --no-traffic and --cars N apply as in the game. Needs a window (Xvfb).
 /// </summary>
 public static class RenderBench
 {
@@ -22,13 +24,14 @@ public static class RenderBench
     sealed class Scene
     {
         public readonly List<float> Ms = new();
-        public long Triangles, DrawCalls, Instances, Bytes;
+        public long Triangles, DrawCalls, Instances, Bytes, DrawBytes, UiDrawCalls, UiTriangles;
         public int Frames;
 
-        public void Add(float ms, in RenderStats s, long bytes)
+        public void Add(float ms, in RenderStats s, long bytes, long drawBytes = 0, in RenderStats ui = default)
         {
             Ms.Add(ms);
-            Triangles += s.Triangles; DrawCalls += s.DrawCalls; Instances += s.Instances; Bytes += bytes;
+            Triangles += s.Triangles + ui.Triangles; DrawCalls += s.DrawCalls + ui.DrawCalls; Instances += s.Instances; Bytes += bytes;
+            DrawBytes += drawBytes; UiDrawCalls += ui.DrawCalls; UiTriangles += ui.Triangles;
             Frames++;
         }
 
@@ -52,16 +55,33 @@ public static class RenderBench
             d[name + "DrawCalls"] = Math.Round(DrawCalls / n, 1);
             d[name + "Instances"] = Math.Round(Instances / n);
             d[name + "BytesPerFrame"] = Math.Round(Bytes / n, 1);
+            d[name + "DrawBytesPerFrame"] = Math.Round(DrawBytes / n, 1);
+            d[name + "UiDrawCalls"] = Math.Round(UiDrawCalls / n, 1);
+            d[name + "UiTriangles"] = Math.Round(UiTriangles / n);
         }
     }
 
+    /// <summary>The traffic's seed for the timed ride, so every run meets the same cars.</summary>
+    public const int TrafficSeed = 31;
+
     public static IReadOnlyDictionary<string, object?> Run(HostOptions options)
     {
+        using var folder = new TempFolder("render-bench-");
         var opts = new HostOptions
         {
-            Width = options.Width, Height = options.Height, Tier = options.Tier, Uncapped = true,
-            DataDir = Directory.CreateTempSubdirectory("render-bench-").FullName,
+            Width = options.Width, Height = options.Height, Tier = options.Tier, Uncapped = true, DataDir = folder.Path,
         };
+        // The command line's own switches (--no-traffic, --cars N) reach the scene.
+        foreach (string f in options.Flags) opts.Flags.Add(f);
+        foreach (var kv in options.Values) opts.Values[kv.Key] = kv.Value;
+        int? cars = Traffic.TrafficBench.CarsOption(options, "render bench");
+        GameManager.TrafficCountOverride = cars ?? 0;
+        try { return Measure(opts); }
+        finally { GameManager.TrafficCountOverride = 0; }
+    }
+
+    static IReadOnlyDictionary<string, object?> Measure(HostOptions opts)
+    {
         using var host = new WindowHost(opts);
         if (!Screen.HasWindow) return new Dictionary<string, object?> { ["error"] = "no window (run under xvfb-run)" };
 
@@ -94,12 +114,18 @@ public static class RenderBench
         FuelRun run = GameObject.FindObjectOfType<FuelRun>()!;
         run.Enabled = false;
         Measure(host, rs, menu, Warmup, MenuFrames, () => true);
+        // The same ride every run: the traffic from one seed, the rider in its lane at its own pace, passing through
+        // the cars (a knock would throw the rider off and restart the level somewhere else).
+        Engine.Random.InitState(TrafficSeed);
+        run.HoldLane = true;
+        Physics.IgnoreLayerCollision(World.WorldLayers.Player, World.WorldLayers.Traffic);
         run.Enabled = true;
 
         // Into the map; the timed ride starts once the bike rolls.
         for (int i = 0; i < 6000 && !(ScreenManager.Instance.IsIngame() && play.Vehicles.GetSpeed() > 5f); i++) host.RunFrame(Step);
         var ride = new Scene();
         Measure(host, rs, ride, Warmup, (int)(RideSeconds / Step), () => ScreenManager.Instance.IsIngame());
+        int cars = play.Traffic?.TotalAIVehicles ?? 0;
         Reference(halves[1]);
 
         double rm = reference.Median;
@@ -112,6 +138,8 @@ public static class RenderBench
             ["menuRatio"] = rm > 0 ? Math.Round(menu.Median / rm, 3) : null,
             ["rideRatio"] = rm > 0 ? Math.Round(ride.Median / rm, 3) : null,
             ["rideBytesPerFrame"] = Math.Round(ride.Bytes / (double)Math.Max(1, ride.Frames), 1),
+            ["rideDrawBytesPerFrame"] = Math.Round(ride.DrawBytes / (double)Math.Max(1, ride.Frames), 1),
+            ["cars"] = cars,
         };
         reference.Into(d, "reference");
         d["emptyMs"] = empty.Median;
@@ -133,7 +161,7 @@ public static class RenderBench
             host.RunFrame(Step);
             float ms = (float)((System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-            if (i >= 0 && counts()) into.Add(ms, rs.LastFrame, bytes);
+            if (i >= 0 && counts()) into.Add(ms, rs.LastFrame, bytes, host.LastDrawAllocatedBytes, UISystem.LastFrame);
         }
     }
 }

@@ -227,7 +227,7 @@ public sealed class FuelRun : Component, IActsAsPlayer
     {
         TrafficLaneManager? traffic = TrafficLaneManager.Instance;
         WaitingForTraffic = false;
-        if (traffic == null || traffic.TotalAIVehicles == 0 || AimAt != null) { passWanted = 0f; PassOffset = 0f; return float.MaxValue; }
+        if (traffic == null || traffic.TotalAIVehicles == 0 || AimAt != null || HoldLane) { passWanted = 0f; PassOffset = 0f; return float.MaxValue; }
         Vector3 pos = bike.Transform.Position, fwd = bike.Transform.Forward;
         fwd.Y = 0f;
         fwd = fwd.Normalized;
@@ -259,6 +259,12 @@ public sealed class FuelRun : Component, IActsAsPlayer
         WaitingForTraffic = cap < 5f;
         return cap;
     }
+
+    /// <summary>
+    /// On: the rider keeps to the lane at the road's pace whatever the traffic does (for a measured ride whose
+    /// rider does not collide with the cars), so every run rides the same road.
+    /// </summary>
+    public bool HoldLane;
 
     /// <summary>The rider waits behind a car that is standing; that is not being stuck.</summary>
     public bool WaitingForTraffic;

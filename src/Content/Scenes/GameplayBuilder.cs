@@ -42,10 +42,13 @@ public static class GameplayBuilder
         var play = new Gameplay();
         RenderSettings.Reset();
         RenderSettings.FogDensity = 0.0009f;
+        // The sun's shadow map on the upper tiers; the lower ones have contact shadows and the ground's baked shade.
+        RenderSettings.ShadowResolution = options.Tier >= 3 ? 2048 : options.Tier == 2 ? 1024 : 0;
+        RenderSettings.ShadowDistance = options.Tier >= 3 ? 110f : 80f;
         // The 3D view must exist before the UI draws, or its clear wipes the UI.
         RenderSystem.For(refs.Game.GameObject.Scene!);
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
+        sun.Transform.Rotation = WorldKit.SunRotation;
         sun.AddComponent<Light>().Type = LightType.Directional;
 
         GameWorld world = play.World = WorldBuilder.Build();

@@ -20,13 +20,26 @@ public static class TrafficBench
 
     public static IReadOnlyDictionary<string, object?> Run(HostOptions options)
     {
-        int cars = DefaultCars;
-        if (options.Values.TryGetValue("cars", out string? text) && (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out cars) || cars < 1))
-        {
-            Log.Error($"traffic bench: --cars needs a whole number above 0, not '{text}'; using {DefaultCars}");
-            cars = DefaultCars;
-        }
-        var hostOptions = new HostOptions { Headless = true, Tier = options.Tier, NoAds = true, DataDir = Directory.CreateTempSubdirectory("traffic-bench-").FullName };
+        int cars = CarsOption(options, "traffic bench") ?? DefaultCars;
+        using var folder = new TempFolder("traffic-bench-");
+        var hostOptions = new HostOptions { Headless = true, Tier = options.Tier, NoAds = true, DataDir = folder.Path };
+        // The map fills to this count as it is entered (and again after a restart), fewer than the game's too.
+        GameManager.TrafficCountOverride = cars;
+        try { return Measure(hostOptions, cars); }
+        finally { GameManager.TrafficCountOverride = 0; }
+    }
+
+    /// <summary>The `--cars N` option (null when not given; a bad value is logged and not used).</summary>
+    public static int? CarsOption(HostOptions options, string who)
+    {
+        if (!options.Values.TryGetValue("cars", out string? text)) return null;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int cars) && cars >= 1) return cars;
+        Log.Error($"{who}: --cars needs a whole number above 0, not '{text}'; using the default");
+        return null;
+    }
+
+    static IReadOnlyDictionary<string, object?> Measure(HostOptions hostOptions, int cars)
+    {
         using var host = new HeadlessHost(hostOptions);
         GameSceneBuilder.Build(host.Scene, host.Options);
         FuelRun.Install(host.Scene);
@@ -36,7 +49,7 @@ public static class TrafficBench
         Physics.IgnoreLayerCollision(World.WorldLayers.Player, World.WorldLayers.Traffic);
         TrafficLaneManager traffic = play.Traffic!;
         for (int i = 0; i < 3000 && !(ScreenManager.Instance.IsIngame() && play.Vehicles.GetSpeed() > 50f); i++) host.Step();
-        // Up or down to the asked count: more by the same spawn requests the level entry makes.
+        // Topped up to the asked count by the same spawn requests the level entry makes, should the entry fall short.
         int filled = GameManager.FillTraffic(() => traffic.TotalAIVehicles, () => traffic.SpawnRandomTrafficVehicle(-1, -1), cars, cars * GameManager.MaxSpawnAttemptsPerCar);
         FuelRun run = GameObject.FindObjectOfType<FuelRun>(true)!;
         // A restart would refill the map to the game's own count.

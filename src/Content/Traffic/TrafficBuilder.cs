@@ -56,6 +56,9 @@ public static class TrafficBuilder
         return list;
     }
 
+    /// <summary>Past this the cars' contact shadows are not drawn (too small to see, and each costs its blended pixels).</summary>
+    public const float ShadowDistance = 120f;
+
     public static GameObject Template(TrafficCarModel model, Color colour)
     {
         GameObject car = GameObject.CreateTemplate($"Traffic {model.Kind}");
@@ -67,6 +70,10 @@ public static class TrafficBuilder
 
         MeshRenderer.AddTo(GameObject.Create("Body", car.Transform), model.Paint, Paint).InstanceColor = colour;
         MeshRenderer.AddTo(GameObject.Create("Trim", car.Transform), model.Trim, Trim);
+        // The car sits on its road (its origin on the road's surface), so its shadow rides along in its own frame.
+        var shadow = GameObject.Create("Contact Shadow", car.Transform);
+        shadow.Transform.LocalPosition = new Vector3(0f, ContactShadow.Lift, model.ColliderCenter.Z);
+        MeshRenderer.AddTo(shadow, ContactShadow.Mesh(model.ColliderSize.X + 0.5f, model.ColliderSize.Z + 0.6f, 0.72f), ContactShadow.Material).MaxDistance = ShadowDistance;
 
         var colliderObj = GameObject.Create("Collider", car.Transform);
         colliderObj.Layer = WorldLayers.Traffic;

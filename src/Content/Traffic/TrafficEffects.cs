@@ -13,7 +13,8 @@ public static class TrafficEffects
     /// <summary>A bump, about a quarter of a second.</summary>
     public static AudioClip SmallHit => smallHit ??= TrafficSounds.SmallHit();
 
-    static Material SparkMaterial => sparkMaterial ??= Material.CreateAdditive(Color.White, Texture2D.CreateSoftDisc());
+    // No texture: the streaks are shaded round in the drawing itself.
+    static Material SparkMaterial => sparkMaterial ??= Material.CreateAdditive(Color.White);
 
     /// <summary>
     /// A template holding a one-shot spark burst: instantiate it at the contact (facing away from the surface) and
@@ -31,8 +32,10 @@ public static class TrafficEffects
         ps.Bursts.Add(new ParticleBurst(0f, 20));
         ps.StartLifetime = new FloatRange(0.18f, 0.45f);
         ps.StartSpeed = new FloatRange(4f, 9f);
-        ps.StartSize = new FloatRange(0.1f, 0.16f);
-        ps.EndSize = 0.02f;
+        ps.StartSize = new FloatRange(0.07f, 0.11f);
+        ps.EndSize = 0.3f;
+        // Short bright streaks along their flight.
+        ps.VelocityStretch = 0.035f;
         ps.StartColor = new Color(1f, 0.85f, 0.3f);
         ps.StartColorMax = new Color(1f, 0.55f, 0.05f);
         ps.EndColor = new Color(1f, 0.35f, 0.05f, 0f);

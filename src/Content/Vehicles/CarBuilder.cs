@@ -103,6 +103,7 @@ public static class CarBuilder
         Collider(root, "Cabin Collider", new Vector3(0f, clearance + spec.BodyHeight + spec.CabinHeight * 0.5f, spec.CabinOffset),
             new Vector3(spec.Width * 0.86f, spec.CabinHeight, spec.CabinLength));
 
+        VehicleKit.AddContactShadow(root, spec.Width + 0.45f, spec.Length + 0.5f, 0.72f);
         var shell = GameObject.Create("Shell", root.Transform);
         AddMesh(shell, "Body", BodyMesh(spec, clearance));
 
@@ -154,8 +155,11 @@ public static class CarBuilder
 
         Lamp(root.Transform, "Headlight L", new Vector3(-spec.Width * 0.34f, clearance + spec.BodyHeight * 0.62f, spec.Length * 0.5f + 0.01f), new Color(1f, 0.96f, 0.85f), 0f, 0f);
         Lamp(root.Transform, "Headlight R", new Vector3(spec.Width * 0.34f, clearance + spec.BodyHeight * 0.62f, spec.Length * 0.5f + 0.01f), new Color(1f, 0.96f, 0.85f), 0f, 0f);
-        Lamp(root.Transform, "Tail Light L", new Vector3(-spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 0f);
-        Lamp(root.Transform, "Tail Light R", new Vector3(spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 0f);
+        BrakeLights brakes = root.AddComponent<BrakeLights>();
+        brakes.Lamps.Add(Lamp(root.Transform, "Tail Light L", new Vector3(-spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 3f));
+        brakes.Lamps.Add(Lamp(root.Transform, "Tail Light R", new Vector3(spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 3f));
+        // The brake pedal, the handbrake, or "brake" held while rolling forward (that key also reverses).
+        brakes.IsBraking = () => c.Brake > 0.05f || c.Handbrake > 0.5f || (c.Throttle < -0.05f && c.ForwardSpeed > 0.5f);
 
         if (spec.Police)
         {
@@ -185,6 +189,35 @@ public static class CarBuilder
         go.AddComponent<BoxCollider>().Size = size;
     }
 
+    /// <summary>
+    /// A box narrowing and shortening upwards: a bottom <paramref name="w0"/> × <paramref name="l0"/> at
+    /// <paramref name="foot"/>, a top <paramref name="w1"/> × <paramref name="l1"/> <paramref name="height"/> above, its
+    /// middle shifted by <paramref name="shift"/> along z (a cabin with a raked windscreen).
+    /// </summary>
+    static void Wedge(MeshBuilder mb, Vector3 foot, float w0, float l0, float w1, float l1, float height, float shift)
+    {
+        Vector3 top = foot + new Vector3(0f, height, shift);
+        Vector3[] c =
+        [
+            foot + new Vector3(-w0 * 0.5f, 0f, -l0 * 0.5f), foot + new Vector3(w0 * 0.5f, 0f, -l0 * 0.5f), foot + new Vector3(w0 * 0.5f, 0f, l0 * 0.5f), foot + new Vector3(-w0 * 0.5f, 0f, l0 * 0.5f),
+            top + new Vector3(-w1 * 0.5f, 0f, -l1 * 0.5f), top + new Vector3(w1 * 0.5f, 0f, -l1 * 0.5f), top + new Vector3(w1 * 0.5f, 0f, l1 * 0.5f), top + new Vector3(-w1 * 0.5f, 0f, l1 * 0.5f),
+        ];
+        Vector3 centre = (foot + top) * 0.5f;
+        void Face(int a, int b, int cc, int d)
+        {
+            Vector3 n = Vector3.Cross(c[b] - c[a], c[cc] - c[a]).Normalized;
+            if (Vector3.Dot(n, (c[a] + c[cc]) * 0.5f - centre) < 0f) n = -n;
+            int i0 = mb.AddVertex(c[a], n, Vector2.Zero), i1 = mb.AddVertex(c[b], n, Vector2.Zero), i2 = mb.AddVertex(c[cc], n, Vector2.Zero), i3 = mb.AddVertex(c[d], n, Vector2.Zero);
+            mb.AddTriangleFacing(i0, i1, i2, n);
+            mb.AddTriangleFacing(i0, i2, i3, n);
+        }
+        Face(4, 5, 6, 7); // top
+        Face(3, 2, 6, 7); // front
+        Face(0, 1, 5, 4); // back
+        Face(1, 2, 6, 5); // right
+        Face(0, 3, 7, 4); // left
+    }
+
     static MeshBuilder BodyMesh(CarSpec s, float clearance)
     {
         float y0 = clearance, h = s.BodyHeight, w = s.Width, len = s.Length;
@@ -196,12 +229,27 @@ public static class CarBuilder
                 for (int k = 0; k < up; k++)
                     mb.AddBox(new Vector3(-w * 0.5f + w * (j + 0.5f) / across, y0 + h * (k + 0.5f) / up, -len * 0.5f + len * (i + 0.5f) / along),
                         new Vector3(w / across, h / up, len / along));
-        // The cabin: glass all round under a roof in the paint.
+        // The cabin: glass all round, raked front and back, pillars and a roof in the paint.
         float cy = y0 + h;
+        float ch = s.CabinHeight * 0.9f, cl = s.CabinLength, topLength = cl * 0.6f;
         mb.Color = new Color(0.16f, 0.2f, 0.26f);
-        mb.AddBox(new Vector3(0f, cy + s.CabinHeight * 0.45f, s.CabinOffset), new Vector3(w * 0.84f, s.CabinHeight * 0.9f, s.CabinLength));
+        Wedge(mb, new Vector3(0f, cy, s.CabinOffset), w * 0.86f, cl, w * 0.76f, topLength, ch, -cl * 0.06f);
         mb.Color = s.Paint;
-        mb.AddBox(new Vector3(0f, cy + s.CabinHeight * 0.95f, s.CabinOffset), new Vector3(w * 0.86f, s.CabinHeight * 0.1f, s.CabinLength * 0.92f));
+        Wedge(mb, new Vector3(0f, cy + ch, s.CabinOffset - cl * 0.06f), w * 0.78f, topLength + 0.06f, w * 0.74f, topLength - 0.04f, s.CabinHeight * 0.1f, 0f);
+        // Pillars at the windscreen's corners.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Vector3 foot = new(side * w * 0.425f, cy, s.CabinOffset + cl * 0.5f - 0.04f), head = new(side * w * 0.375f, cy + ch, s.CabinOffset - cl * 0.06f + topLength * 0.5f);
+            mb.Transform = Matrix4x4.TRS((foot + head) * 0.5f, Quaternion.FromToRotation(Vector3.Up, (head - foot).Normalized), Vector3.One);
+            mb.AddBox(Vector3.Zero, new Vector3(0.07f, (head - foot).Magnitude, 0.07f));
+            mb.Transform = Matrix4x4.Identity;
+        }
+        // Mirrors and a dark grille.
+        mb.Color = s.Trim;
+        mb.AddBox(new Vector3(-w * 0.5f - 0.08f, cy + 0.08f, s.CabinOffset + cl * 0.42f), new Vector3(0.14f, 0.1f, 0.06f));
+        mb.AddBox(new Vector3(w * 0.5f + 0.08f, cy + 0.08f, s.CabinOffset + cl * 0.42f), new Vector3(0.14f, 0.1f, 0.06f));
+        mb.Color = new Color(0.07f, 0.07f, 0.08f);
+        mb.AddBox(new Vector3(0f, y0 + h * 0.55f, len * 0.5f + 0.005f), new Vector3(w * 0.4f, h * 0.3f, 0.02f));
         // Bumpers, sills and a stripe in the trim colour.
         mb.Color = s.Trim;
         mb.AddBox(new Vector3(0f, y0 + 0.12f, len * 0.5f + 0.04f), new Vector3(w * 0.98f, 0.22f, 0.1f));
@@ -244,10 +292,17 @@ public static class CarBuilder
         var tyre = GameObject.Create("Tyre", wheel.Transform);
         tyre.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 90f);
         var mb = new MeshBuilder { Color = new Color(0.06f, 0.06f, 0.06f) }.AddCylinder(Vector3.Zero, s.WheelRadius, 0.22f, 14);
-        mb.Color = new Color(0.7f, 0.71f, 0.74f);
-        mb.AddCylinder(new Vector3(0f, side * 0.112f, 0f), s.WheelRadius * 0.6f, 0.01f, 10);
-        // A spoke so the roll shows.
-        mb.AddBox(new Vector3(0f, side * 0.118f, 0f), new Vector3(s.WheelRadius * 1.1f, 0.01f, 0.06f));
+        // The rim: a dark dish inside the tyre, five spokes and a hub in silver, so the roll shows.
+        mb.Color = new Color(0.2f, 0.21f, 0.23f);
+        mb.AddCylinder(new Vector3(0f, side * 0.108f, 0f), s.WheelRadius * 0.68f, 0.01f, 14);
+        mb.Color = new Color(0.72f, 0.73f, 0.76f);
+        for (int k = 0; k < 5; k++)
+        {
+            mb.Transform = Matrix4x4.Rotate(Quaternion.Euler(0f, k * 72f, 0f));
+            mb.AddBox(new Vector3(s.WheelRadius * 0.32f, side * 0.116f, 0f), new Vector3(s.WheelRadius * 0.64f, 0.012f, 0.05f));
+        }
+        mb.Transform = Matrix4x4.Identity;
+        mb.AddCylinder(new Vector3(0f, side * 0.118f, 0f), s.WheelRadius * 0.16f, 0.016f, 10);
         tyre.AddComponent<MeshFilter>().Mesh = mb.ToMesh("Wheel");
         tyre.AddComponent<MeshRenderer>().SharedMaterial = BodyMaterial;
         model = wheel.Transform;
@@ -263,7 +318,7 @@ public static class CarBuilder
         ps.StartLifetime = new FloatRange(0.8f, 1.6f);
         ps.StartSpeed = new FloatRange(0.4f, 1.2f);
         ps.StartSize = new FloatRange(0.3f, 0.5f);
-        ps.EndSize = 2f;
+        ps.EndSize = 3.2f;
         ps.MaxParticles = 80;
         ps.ShapeAngle = 35f;
         ps.SimulationSpace = ParticleSimulationSpace.World;

@@ -63,7 +63,8 @@ public static class MotorbikeBuilder
 
     static Material DustMaterial => dustMaterial ??= new Material
     {
-        Name = "Brake Dust", Pass = RenderPass.Transparent, Lit = false, MainTexture = Texture2D.CreateSoftDisc(), 
+        // No texture: soft round puffs worked out in the drawing.
+        Name = "Brake Dust", Pass = RenderPass.Transparent, Lit = false,
     };
 
     /// <summary>The scene's tyre-mark mesh (one per scene).</summary>
@@ -101,6 +102,7 @@ public static class MotorbikeBuilder
         root.Layer = LayerMask.NameToLayer("Player") is int l and >= 0 ? l : 0;
         root.Transform.SetPositionAndRotation(position, Quaternion.Euler(0f, heading, 0f));
 
+        VehicleKit.AddContactShadow(root, 0.8f, 2.3f, 0.68f);
         // Collision: the frame and the rider's mass, kept above the wheels' reach so the tyres carry the bike.
         var hull = GameObject.Create("Hull", root.Transform);
         hull.Transform.LocalPosition = new Vector3(0f, 0.72f, 0f);
@@ -127,7 +129,7 @@ public static class MotorbikeBuilder
         axleBack.Transform.LocalPosition = new Vector3(0f, 0.3f, -HalfBase);
         AddMesh(axleBack, "Swingarm", new MeshBuilder { Color = Dark }.AddBox(new Vector3(0.12f, 0.06f, 0.28f), new Vector3(0.04f, 0.06f, 0.6f)).AddBox(new Vector3(-0.12f, 0.06f, 0.28f), new Vector3(0.04f, 0.06f, 0.6f)));
         var wheelBack = Wheel(axleBack.Transform, "WheelBack");
-        Lamp(main.Transform, "Tail light", new Vector3(0f, 0.84f, -0.92f), new Color(1f, 0.1f, 0.05f), 0.8f, 4f);
+        Light tail = Lamp(main.Transform, "Tail light", new Vector3(0f, 0.84f, -0.92f), new Color(1f, 0.1f, 0.05f), 0f, 4f);
 
         // Rider mount and the IK points the rider's hands and feet are pinned to.
         parts.RiderMount = Point(main.Transform, "RiderMount", new Vector3(0f, 0.9f, -0.2f));
@@ -143,6 +145,10 @@ public static class MotorbikeBuilder
         parts.Body = body;
 
         BikeControl bike = root.AddComponent<BikeControl>();
+        BrakeLights brakes = root.AddComponent<BrakeLights>();
+        brakes.Lamps.Add(tail);
+        brakes.LitIntensity = 1.2f;
+        brakes.IsBraking = () => bike.Braking;
         parts.Control = bike;
         bike.BikeWheels.Wheels.WheelFront = wheelFront;
         bike.BikeWheels.Wheels.WheelBack = wheelBack;
@@ -302,8 +308,9 @@ public static class MotorbikeBuilder
         ps.EmissionRate = 40f;
         ps.StartLifetime = new FloatRange(0.6f, 1.2f);
         ps.StartSpeed = new FloatRange(0.3f, 1f);
-        ps.StartSize = new FloatRange(0.15f, 0.3f);
-        ps.EndSize = 1.2f;
+        ps.StartSize = new FloatRange(0.2f, 0.35f);
+        // Puffs that spread as they thin out.
+        ps.EndSize = 3f;
         ps.MaxParticles = 120;
         ps.ShapeAngle = 40f;
         ps.SimulationSpace = ParticleSimulationSpace.World;

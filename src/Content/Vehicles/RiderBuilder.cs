@@ -86,6 +86,8 @@ public static class RiderBuilder
             parts.Bones[name] = go.Transform;
         }
         parts.Pelvis = parts.Bones[Pelvis];
+        // Small: on the bike the bike's own shadow covers the rider; thrown off, the rider's body has its own.
+        VehicleKit.AddContactShadow(parts.Pelvis.GameObject, 0.55f, 0.7f, 0.45f);
         AddMeshes(parts);
 
         Animator animator = root.AddComponent<Animator>();

@@ -12,6 +12,22 @@ public static class VehicleKit
         part.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
+    /// <summary>
+    /// A soft contact shadow on the ground under <paramref name="go"/>, <paramref name="width"/> × <paramref name="length"/>
+    /// metres; its ray sees the ground only (roads, terrain, props), never a vehicle or a rider.
+    /// </summary>
+    public static BlobShadow AddContactShadow(GameObject go, float width, float length, float strength = 0.55f)
+    {
+        var s = go.AddComponent<BlobShadow>();
+        s.Size = new Vector2(width, length);
+        s.Strength = strength;
+        int vehicles = 0;
+        foreach (string layer in new[] { "Player", "Bike", "Traffic" })
+            if (LayerMask.NameToLayer(layer) is int l and >= 0) vehicles |= 1 << l;
+        s.GroundMask = Physics.DefaultRaycastLayers & ~vehicles;
+        return s;
+    }
+
     public static Transform Point(Transform parent, string name, Vector3 local)
     {
         var go = GameObject.Create(name, parent);

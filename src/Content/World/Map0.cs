@@ -56,6 +56,7 @@ public static class Map0
         MapBuilding.PlantTrees(map, 5, 16f, 0.85f, (x, z) => MathF.Max(MathF.Abs(x - C), MathF.Abs(z - C)) > 360f,
             WorldKit.TreeMesh(false, leaves), WorldKit.TreeMesh(true, leaves), WorldKit.RoundTreeMesh(false, round), WorldKit.RoundTreeMesh(true, round));
 
+        MapBuilding.BakeShade(map);
         RoadPiece spawnPiece = net.Pieces.First(p => p.Edge.Name == "Country road east" && p.Centre[0].X > C + 420f);
         map.Spawn = MapBuilding.SpawnOn(map, spawnPiece, 0.5f);
         PlaceProps(map);
@@ -170,17 +171,32 @@ public static class Map0
                         float h = 6f + (float)rng.NextDouble() * (centreDist < 160f ? 30f : 12f);
                         float y = ground.SampleHeight(new Vector3(cx, 0f, cz)) - 1f;
                         Color wall = walls[rng.Next(walls.Length)], rim = new Color(0.35f, 0.3f, 0.3f);
+                        // Low ones away from the middle are houses: a pitched roof, windows two by two.
+                        bool house = h < 11f && centreDist >= 160f;
                         b.Color = near.Color = wall;
                         b.AddBox(new Vector3(cx, y + h * 0.5f, cz), new Vector3(w, h, d));
+                        map.Shade.Add(new ShadeCaster(cx, cz, w * 0.5f, d * 0.5f, h + (house ? 3f : 0f), 0.5f));
                         near.AddBox(new Vector3(cx, y + h * 0.5f, cz), new Vector3(w, h, d));
-                        b.Color = near.Color = rim;
-                        b.AddBox(new Vector3(cx, y + h + 0.3f, cz), new Vector3(w + 0.6f, 0.6f, d + 0.6f));
-                        near.AddBox(new Vector3(cx, y + h + 0.3f, cz), new Vector3(w + 0.6f, 0.6f, d + 0.6f));
+                        Windows(near, new Vector3(cx, y, cz), w, d, h, house, rng);
+                        if (house)
+                        {
+                            Color tiles = rng.NextDouble() < 0.5 ? new Color(0.55f, 0.26f, 0.2f) : new Color(0.3f, 0.3f, 0.34f);
+                            b.Color = near.Color = tiles;
+                            Gable(b, new Vector3(cx, y + h, cz), w + 0.8f, d + 0.8f, 3f, w >= d);
+                            Gable(near, new Vector3(cx, y + h, cz), w + 0.8f, d + 0.8f, 3f, w >= d);
+                        }
+                        else
+                        {
+                            b.Color = near.Color = rim;
+                            b.AddBox(new Vector3(cx, y + h + 0.3f, cz), new Vector3(w + 0.6f, 0.6f, d + 0.6f));
+                            near.AddBox(new Vector3(cx, y + h + 0.3f, cz), new Vector3(w + 0.6f, 0.6f, d + 0.6f));
+                        }
                         // Far off: the walls as one box and the roof as a plate just above its top.
                         far.Color = wall;
                         far.AddBox(new Vector3(cx, y + (h + 0.4f) * 0.5f, cz), new Vector3(w, h + 0.4f, d));
                         far.Color = rim;
-                        far.AddPlane(new Vector3(cx, y + h + 0.6f, cz), w + 0.6f, d + 0.6f);
+                        if (house) { far.Color = near.Color; Gable(far, new Vector3(cx, y + h, cz), w + 0.8f, d + 0.8f, 3f, w >= d); }
+                        else far.AddPlane(new Vector3(cx, y + h + 0.6f, cz), w + 0.6f, d + 0.6f);
                     }
                 var block = new GameObject($"Town block {bi},{bj}");
                 block.Transform.SetParent(map.Root.Transform, false);
@@ -188,11 +204,129 @@ public static class Map0
                 r.LodMesh = far.ToMesh(block.Name + " far");
                 r.LodDistance = DrawDetail.Current.BuildingLod;
             }
+        StreetLamps(map, ground);
         // One collider for the whole town; the blocks above only draw.
         var go = new GameObject("Town buildings");
         go.Transform.SetParent(map.Root.Transform, false);
         Mesh mesh = b.ToMesh("Town buildings");
         go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Triangles);
+    }
+
+    static readonly Color Glass = new(0.16f, 0.21f, 0.28f), GlassLit = new(0.5f, 0.47f, 0.36f);
+
+    /// <summary>
+    /// Rows of windows on the four walls of a box standing at <paramref name="foot"/>: a band of glass per storey on
+    /// offices, two windows per storey and side on houses (one quad each, just off the wall).
+    /// </summary>
+    static void Windows(MeshBuilder m, Vector3 foot, float w, float d, float h, bool house, System.Random rng)
+    {
+        const float storey = 3.2f;
+        int floors = Math.Max(1, (int)((h - 0.8f) / storey));
+        for (int side = 0; side < 4; side++)
+        {
+            Vector3 outward = side switch { 0 => Vector3.Forward, 1 => Vector3.Back, 2 => Vector3.Right, _ => Vector3.Left };
+            Vector3 along = new(outward.Z, 0f, -outward.X);
+            float half = side < 2 ? w * 0.5f : d * 0.5f, depth = side < 2 ? d * 0.5f : w * 0.5f;
+            Vector3 face = foot + outward * (depth + 0.04f);
+            for (int f = 0; f < floors; f++)
+            {
+                float mid = (f + 0.6f) * storey;
+                if (house)
+                {
+                    foreach (float at in new[] { -0.45f, 0.45f })
+                    {
+                        m.Color = rng.NextDouble() < 0.15 ? GlassLit : Glass;
+                        Pane(m, face + along * (at * half) + Vector3.Up * mid, outward, along, 0.8f, 0.7f);
+                    }
+                }
+                else
+                {
+                    m.Color = rng.NextDouble() < 0.1 ? GlassLit : Glass;
+                    Pane(m, face + Vector3.Up * mid, outward, along, half - 1.2f, 0.75f);
+                }
+            }
+        }
+    }
+
+    static void Pane(MeshBuilder m, Vector3 centre, Vector3 outward, Vector3 along, float halfWidth, float halfHeight)
+    {
+        Vector3 a = along * halfWidth, u = Vector3.Up * halfHeight;
+        int i0 = m.AddVertex(centre - a - u, outward, Vector2.Zero), i1 = m.AddVertex(centre - a + u, outward, Vector2.Zero);
+        int i2 = m.AddVertex(centre + a + u, outward, Vector2.Zero), i3 = m.AddVertex(centre + a - u, outward, Vector2.Zero);
+        m.AddTriangleFacing(i0, i1, i2, outward);
+        m.AddTriangleFacing(i0, i2, i3, outward);
+    }
+
+    /// <summary>A pitched roof over a w × d top at <paramref name="eaves"/>: its ridge along x when <paramref name="ridgeAlongX"/>.</summary>
+    static void Gable(MeshBuilder m, Vector3 eaves, float w, float d, float rise, bool ridgeAlongX)
+    {
+        float hx = w * 0.5f, hz = d * 0.5f;
+        Vector3 top = eaves + Vector3.Up * rise;
+        if (ridgeAlongX)
+        {
+            Vector3 r0 = top + new Vector3(-hx, 0f, 0f), r1 = top + new Vector3(hx, 0f, 0f);
+            Vector3 a0 = eaves + new Vector3(-hx, 0f, -hz), a1 = eaves + new Vector3(hx, 0f, -hz), b0 = eaves + new Vector3(-hx, 0f, hz), b1 = eaves + new Vector3(hx, 0f, hz);
+            Slope(m, a0, a1, r1, r0, new Vector3(0f, hz, -rise));
+            Slope(m, b1, b0, r0, r1, new Vector3(0f, hz, rise));
+            End(m, a0, b0, r0, Vector3.Left);
+            End(m, a1, b1, r1, Vector3.Right);
+        }
+        else
+        {
+            Vector3 r0 = top + new Vector3(0f, 0f, -hz), r1 = top + new Vector3(0f, 0f, hz);
+            Vector3 a0 = eaves + new Vector3(-hx, 0f, -hz), a1 = eaves + new Vector3(-hx, 0f, hz), b0 = eaves + new Vector3(hx, 0f, -hz), b1 = eaves + new Vector3(hx, 0f, hz);
+            Slope(m, a0, a1, r1, r0, new Vector3(-rise, hx, 0f));
+            Slope(m, b1, b0, r0, r1, new Vector3(rise, hx, 0f));
+            End(m, a0, b0, r0, Vector3.Back);
+            End(m, a1, b1, r1, Vector3.Forward);
+        }
+    }
+
+    static void Slope(MeshBuilder m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        Vector3 n = outward.Normalized;
+        int i0 = m.AddVertex(a, n, Vector2.Zero), i1 = m.AddVertex(b, n, Vector2.Zero), i2 = m.AddVertex(c, n, Vector2.Zero), i3 = m.AddVertex(d, n, Vector2.Zero);
+        m.AddTriangleFacing(i0, i1, i2, n);
+        m.AddTriangleFacing(i0, i2, i3, n);
+    }
+
+    static void End(MeshBuilder m, Vector3 a, Vector3 b, Vector3 top, Vector3 outward)
+    {
+        int i0 = m.AddVertex(a, outward, Vector2.Zero), i1 = m.AddVertex(b, outward, Vector2.Zero), i2 = m.AddVertex(top, outward, Vector2.Zero);
+        m.AddTriangleFacing(i0, i1, i2, outward);
+    }
+
+    /// <summary>
+    /// Lamp posts along both sides of the town's streets, every 36 m: one shared mesh, so they draw instanced;
+    /// not drawn past 260 m.
+    /// </summary>
+    static void StreetLamps(BuiltMap map, TerrainCollider ground)
+    {
+        var post = new MeshBuilder { Color = new Color(0.25f, 0.26f, 0.28f) };
+        post.AddBox(new Vector3(0f, 3.2f, 0f), new Vector3(0.16f, 6.4f, 0.16f));
+        post.AddBox(new Vector3(0f, 6.35f, 0.7f), new Vector3(0.12f, 0.1f, 1.5f));
+        post.Color = new Color(1f, 0.95f, 0.8f);
+        post.AddBox(new Vector3(0f, 6.22f, 1.35f), new Vector3(0.3f, 0.12f, 0.5f));
+        Mesh mesh = post.ToMesh("Street lamp");
+        var parent = new GameObject("Street lamps");
+        parent.Transform.SetParent(map.Root.Transform, false);
+        const float side = 10.5f, spacing = 36f;
+        float span = 2f * Block;
+        for (int line = -2; line <= 2; line++)
+            for (int dir = 0; dir < 2; dir++)
+                foreach (float off in new[] { -side, side })
+                    for (float t = -span + spacing * 0.5f; t < span; t += spacing)
+                    {
+                        // Along x (dir 0) or z (dir 1), on the line of a street, the arm reaching over the road.
+                        float x = dir == 0 ? C + t : C + line * Block + off;
+                        float z = dir == 0 ? C + line * Block + off : C + t;
+                        // Not in a crossing.
+                        if (MathF.Abs(t - MathF.Round(t / Block) * Block) < 16f) continue;
+                        float heading = dir == 0 ? (off > 0f ? 180f : 0f) : (off > 0f ? -90f : 90f);
+                        var lamp = GameObject.Create("Lamp", parent.Transform);
+                        lamp.Transform.SetPositionAndRotation(new Vector3(x, ground.SampleHeight(new Vector3(x, 0f, z)) - 0.1f, z), Quaternion.Euler(0f, heading, 0f));
+                        MeshRenderer.AddTo(lamp, mesh, WorldKit.Lit).MaxDistance = 260f;
+                    }
     }
 
     static void PlaceProps(BuiltMap map)

@@ -72,6 +72,7 @@ public static class Map1
         MapBuilding.PlantTrees(map, 8, 26f, 0.12f, (x, z) => true,
             WorldKit.RoundTreeMesh(false, shrub), WorldKit.RoundTreeMesh(true, shrub), WorldKit.RoundTreeMesh(false, shrub * 0.85f), WorldKit.RoundTreeMesh(true, shrub * 0.85f));
         PlaceRamps(map);
+        MapBuilding.BakeShade(map);
         map.Spawn = MapBuilding.SpawnOn(map, net.Pieces[6], 0.5f);
         Transform s = map.Spawn;
         map.Viewpoints.Add(("desert spawn", s.Position - s.Forward * 10f + Vector3.Up * 4f, s.Position + s.Forward * 40f));

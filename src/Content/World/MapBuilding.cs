@@ -4,6 +4,9 @@ using TorusRider.Game;
 namespace TorusRider.Content.World;
 
 /// <summary>One built map: its root object, spawn point, traffic records and what made them.</summary>
+/// <summary>Something standing on the ground that shades it: a box footprint (half sizes), its height, how dark.</summary>
+public readonly record struct ShadeCaster(float X, float Z, float HalfWidth, float HalfDepth, float Height, float Darkness);
+
 public sealed class BuiltMap
 {
     public GameObject Root = null!;
@@ -15,6 +18,8 @@ public sealed class BuiltMap
     public RoadNetwork Network = null!;
     public Transform Lanes = null!;
     public float Size;
+    /// <summary>What shades the ground (trees, buildings), baked into the terrain's colours by <see cref="MapBuilding.BakeShade"/>.</summary>
+    public readonly List<ShadeCaster> Shade = new();
     /// <summary>Lowest x and z of the map: every map is centred on the origin, so the wrap at ±size/2 is its edge.</summary>
     public float Min => -0.5f * Size;
     /// <summary>Named places worth looking at (spawn, junctions, the edge), for the demo and the screenshots.</summary>
@@ -61,6 +66,84 @@ public static class MapBuilding
                 copy.LodGrowth = r.LodGrowth;
                 copy.SetHeights(data.Heights, data.HeightmapResolution, map.Size, data.Colors);
             }
+    }
+
+    /// <summary>
+    /// Darkens the terrain's colours under and behind what stands on it, as the sun of <see cref="WorldKit.SunRotation"/>
+    /// throws their shadows: each caster's footprint swept away from the sun for as far as its height reaches, darkest
+    /// at its foot. Done once at build time; the pieces of terrain take their colours when first drawn.
+    /// </summary>
+    public static void BakeShade(BuiltMap map)
+    {
+        TerrainData data = map.Tile.TerrainData!;
+        Color[]? colors = data.Colors;
+        if (colors == null || map.Shade.Count == 0) return;
+        int res = data.HeightmapResolution;
+        float step = map.Size / (res - 1);
+        Vector3 towards = -(WorldKit.SunRotation * Vector3.Forward);
+        var shade = new float[res * res];
+        foreach (ShadeCaster c in map.Shade)
+        {
+            Sweep(c, towards, out float dx, out float dz, out float length);
+            float x0 = MathF.Min(c.X - c.HalfWidth, c.X - c.HalfWidth + dx * length) - step, x1 = MathF.Max(c.X + c.HalfWidth, c.X + c.HalfWidth + dx * length) + step;
+            float z0 = MathF.Min(c.Z - c.HalfDepth, c.Z - c.HalfDepth + dz * length) - step, z1 = MathF.Max(c.Z + c.HalfDepth, c.Z + c.HalfDepth + dz * length) + step;
+            int i0 = Math.Max(0, (int)MathF.Floor((x0 - map.Min) / step)), i1 = Math.Min(res - 1, (int)MathF.Ceiling((x1 - map.Min) / step));
+            int j0 = Math.Max(0, (int)MathF.Floor((z0 - map.Min) / step)), j1 = Math.Min(res - 1, (int)MathF.Ceiling((z1 - map.Min) / step));
+            for (int j = j0; j <= j1; j++)
+                for (int i = i0; i <= i1; i++)
+                {
+                    float s = ShadeAt(c, map.Min + i * step, map.Min + j * step, dx, dz, length, step * 0.5f);
+                    int k = j * res + i;
+                    if (s > shade[k]) shade[k] = s;
+                }
+        }
+        for (int k = 0; k < colors.Length && k < shade.Length; k++)
+        {
+            if (shade[k] <= 0f) continue;
+            Color col = colors[k];
+            float f = 1f - shade[k];
+            // Shade is a little bluer than sunlight: the open sky lights it.
+            colors[k] = new Color(col.R * f, col.G * f, col.B * MathF.Min(1f, f * 1.08f), col.A);
+        }
+    }
+
+    /// <summary>
+    /// How dark the ground at (x, z) is under <paramref name="c"/> with the sun towards <paramref name="towardsSun"/>:
+    /// 0 outside its footprint swept away from the sun, else its darkness, paling by up to half along the sweep.
+    /// <paramref name="pad"/> widens the footprint (half a sample, so narrow casters still reach a sample).
+    /// </summary>
+    public static float ShadeAt(in ShadeCaster c, float x, float z, Vector3 towardsSun, float pad)
+    {
+        Sweep(c, towardsSun, out float dx, out float dz, out float length);
+        return ShadeAt(c, x, z, dx, dz, length, pad);
+    }
+
+    static void Sweep(in ShadeCaster c, Vector3 towards, out float dx, out float dz, out float length)
+    {
+        float flat = MathF.Sqrt(towards.X * towards.X + towards.Z * towards.Z);
+        // Shadows run away from the sun, as long as the height over the tangent of its elevation.
+        dx = flat > 1e-4f ? -towards.X / flat : 0f;
+        dz = flat > 1e-4f ? -towards.Z / flat : 0f;
+        length = towards.Y > 0.05f ? MathF.Min(c.Height * flat / towards.Y, 60f) : 0f;
+    }
+
+    static float ShadeAt(in ShadeCaster c, float x, float z, float dx, float dz, float length, float pad)
+    {
+        // The stretch t of the sweep whose footprint covers this point: p − dir·t inside the box.
+        float lo = 0f, hi = length;
+        if (!Within(x - c.X, dx, c.HalfWidth + pad, ref lo, ref hi) || !Within(z - c.Z, dz, c.HalfDepth + pad, ref lo, ref hi)) return 0f;
+        return c.Darkness * (1f - 0.45f * (length > 0f ? lo / length : 0f));
+    }
+
+    // Narrows [lo, hi] to the t where |offset − d·t| ≤ half; false when nothing is left.
+    static bool Within(float offset, float d, float half, ref float lo, ref float hi)
+    {
+        if (MathF.Abs(d) < 1e-5f) return MathF.Abs(offset) <= half;
+        float a = (offset - half) / d, b = (offset + half) / d;
+        if (a > b) (a, b) = (b, a);
+        lo = MathF.Max(lo, a);
+        hi = MathF.Min(hi, b);
+        return lo <= hi;
     }
 
     /// <summary>Road meshes and colliders, grouped in square cells so each draws and collides as one; after the terrain, whose verge the aprons meet.</summary>
@@ -156,6 +239,7 @@ public static class MapBuilding
                 float tint = 0.85f + (float)rng.NextDouble() * 0.3f;
                 float tall = sc * (0.9f + (float)rng.NextDouble() * 0.3f);
                 set.Add(new Vector3(x, y - 0.2f, z), Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 0f), new Vector3(sc, tall, sc), new Color(tint, tint, tint * 0.95f));
+                map.Shade.Add(new ShadeCaster(x, z, (round ? 2.2f : 1.9f) * sc, (round ? 2.2f : 1.9f) * sc, (round ? 5f : 6.5f) * tall, 0.22f));
                 // The trunk up into the crown: what a bike or a rider would strike.
                 trunks.AddTrunk(parent.Transform.InverseTransformPoint(new Vector3(x, y - 0.2f, z)), (round ? 0.3f : 0.25f) * sc, (round ? 3f : 3.4f) * tall,
                     (round ? 2.4f : 2f) * sc, 1.2f * tall, 6f * tall);

@@ -68,8 +68,10 @@ public static class WorldDemo
         scene.BeginLoad();
         RenderSettings.Reset();
         RenderSettings.FogDensity = 0.0009f;
+        RenderSettings.ShadowResolution = options.Tier >= 3 ? 2048 : options.Tier == 2 ? 1024 : 0;
+        RenderSettings.ShadowDistance = options.Tier >= 3 ? 110f : 80f;
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
+        sun.Transform.Rotation = WorldKit.SunRotation;
         sun.AddComponent<Light>().Type = LightType.Directional;
 
         GameWorld world = WorldBuilder.Build();

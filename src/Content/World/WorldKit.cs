@@ -21,6 +21,9 @@ public static class WorldLayers
 /// <summary>Shared pieces for building maps: materials, prop and tree meshes, road ribbons, edge copies.</summary>
 public static class WorldKit
 {
+    /// <summary>Where the sun stands (its light's rotation): the lighting and the shade baked into the ground agree.</summary>
+    public static readonly Quaternion SunRotation = Quaternion.Euler(42f, 35f, 0f);
+
     static Material? lit;
     public static Material Lit => lit ??= Material.CreateLit(Color.White);
 
@@ -120,10 +123,15 @@ public static class WorldKit
         int first = b.VertexCount;
         for (int i = 0; i < n; i++)
         {
+            // Asphalt in patches along the road, a shade per row and side (no more vertices: each row costs).
+            int seed = i * 7919 + (int)(centre[i].X * 3.1f) + (int)(centre[i].Z * 1.7f);
+            Color left = Asphalt * (0.93f + 0.14f * Hash01(seed)), rightSide = Asphalt * (0.93f + 0.14f * Hash01(seed + 1));
+            left.A = rightSide.A = 1f;
             b.Color = Gravel;
             b.AddVertex(Foot(i, -foot), Vector3.Up, new Vector2(0f, i));
-            b.Color = Asphalt;
+            b.Color = left;
             b.AddVertex(At(i, -hw, 0.05f), Vector3.Up, new Vector2(0.33f, i));
+            b.Color = rightSide;
             b.AddVertex(At(i, hw, 0.05f), Vector3.Up, new Vector2(0.67f, i));
             b.Color = Gravel;
             b.AddVertex(Foot(i, foot), Vector3.Up, new Vector2(1f, i));
@@ -172,6 +180,15 @@ public static class WorldKit
             }
         }
         else Strip(b, n, i => At(i, -line * 0.5f, 0.1f), i => At(i, line * 0.5f, 0.1f), Paint, i => i % 2 == 0);
+    }
+
+    static float Hash01(int x)
+    {
+        uint h = (uint)x * 0x9E3779B1u;
+        h ^= h >> 15;
+        h *= 0x85EBCA77u;
+        h ^= h >> 13;
+        return (h & 0xFFFF) / 65535f;
     }
 
     /// <summary>

@@ -8,6 +8,8 @@ public static class Screen
     public static float Dpi { get; internal set; } = 96f;
     /// <summary>True when a real window with a graphics device exists (never in headless runs).</summary>
     public static bool HasWindow { get; internal set; }
+    /// <summary>The graphics driver's renderer name as the window's OpenGL context reports it ("" without one).</summary>
+    public static string Renderer { get; internal set; } = "";
 
     internal static void Set(int width, int height, float dpi)
     {

@@ -29,14 +29,23 @@ public abstract class GameHost : IDisposable
     /// <summary>True while drawing is possible (a window exists).</summary>
     public abstract bool Draws { get; }
 
+    /// <summary>Bytes the last frame's drawing allocated on the main thread (0 when nothing is drawn).</summary>
+    public long LastDrawAllocatedBytes { get; private set; }
+
     /// <summary>Runs one frame of <paramref name="delta"/> seconds; false once the game has quit.</summary>
+
     public bool RunFrame(float delta)
     {
         if (HasQuit) return false;
         if (quitAsked != null) { Quit(); return false; }
         long start = Stopwatch.GetTimestamp();
         Scene.BeginFrame(delta);
-        if (Draws) DrawFrame();
+        if (Draws)
+        {
+            long drawn = GC.GetAllocatedBytesForCurrentThread();
+            DrawFrame();
+            LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - drawn;
+        }
         Scene.EndFrame();
         double work = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
         Stats.Record(start, work, Time.DeltaTime);

@@ -32,6 +32,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.HasWindow = Raylib.IsWindowReady();
+        Screen.Renderer = Screen.HasWindow ? GlRenderer.Query() : "";
         UpdateScreen();
         InputSystem.Of(Scene);
         AudioDevice.Open();
@@ -145,16 +146,7 @@ public sealed class WindowHost : GameHost
     {
         int fps = Application.TargetFrameRate;
         if (Options.Uncapped || fps <= 0) return;
-        long period = Stopwatch.Frequency / fps;
-        long due = frameStart + period;
-        while (true)
-        {
-            long left = due - Stopwatch.GetTimestamp();
-            if (left <= 0) return;
-            double ms = left * 1000.0 / Stopwatch.Frequency;
-            if (ms > 2.0) Thread.Sleep((int)(ms - 1.0));
-            else Thread.SpinWait(200);
-        }
+        FramePacer.WaitUntil(frameStart + Stopwatch.Frequency / fps);
     }
 
     protected override void DrawFrame()
@@ -206,6 +198,7 @@ public sealed class WindowHost : GameHost
         Gpu.ContextLost();
         if (Screen.HasWindow) Raylib.CloseWindow();
         Screen.HasWindow = false;
+        Screen.Renderer = "";
         RemoveCaptureFolder();
     }
 

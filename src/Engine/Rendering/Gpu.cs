@@ -34,7 +34,9 @@ internal static unsafe class Gpu
             contextLive = true;
             ContextGeneration++;
             emptyVao = 0;
+            GpuMesh.Reserve();
         }
+        FreeMeshes();
         Action[] frees;
         lock (freeGate)
         {
@@ -49,7 +51,32 @@ internal static unsafe class Gpu
     public static void ContextLost()
     {
         contextLive = false;
-        lock (freeGate) pendingFrees.Clear();
+        lock (freeGate) { pendingFrees.Clear(); meshFrees.Clear(); }
+    }
+
+    // Mesh buffers wait as plain handles (no closure per mesh), swapped between two lists kept at their size.
+    static List<GpuMesh.Handles> meshFrees = new(64), meshFreesDrawing = new(64);
+
+    internal static void FreeMeshLater(in GpuMesh.Handles h)
+    {
+        if (h.Generation != ContextGeneration || !contextLive) return;
+        lock (freeGate) meshFrees.Add(h);
+    }
+
+    static void FreeMeshes()
+    {
+        lock (freeGate)
+        {
+            if (meshFrees.Count == 0) return;
+            (meshFrees, meshFreesDrawing) = (meshFreesDrawing, meshFrees);
+        }
+        foreach (GpuMesh.Handles h in meshFreesDrawing)
+        {
+            Rlgl.UnloadVertexArray(h.Vao);
+            Rlgl.UnloadVertexBuffer(h.Pos); Rlgl.UnloadVertexBuffer(h.Uv); Rlgl.UnloadVertexBuffer(h.Normal);
+            Rlgl.UnloadVertexBuffer(h.Color); Rlgl.UnloadVertexBuffer(h.Ebo);
+        }
+        meshFreesDrawing.Clear();
     }
 
     /// <summary>Frees a GPU object on the next drawn frame (callers may run outside drawing).</summary>
@@ -241,9 +268,26 @@ internal sealed unsafe class GpuMesh
     public int VertexCapacity, IndexCapacity, IndexCount;
     public int Generation;
 
+    internal readonly record struct Handles(int Generation, uint Vao, uint Pos, uint Uv, uint Normal, uint Color, uint Ebo);
+
+    // Freed objects are used again, so a view that keeps meeting new terrain pieces allocates nothing for them.
+    static readonly Stack<GpuMesh> pool = new();
+
+    /// <summary>Objects for the pieces a ride meets, made before it starts rather than one by one while drawing.</summary>
+    internal static void Reserve()
+    {
+        lock (pool) while (pool.Count < 512) pool.Push(new GpuMesh());
+    }
+
     public static GpuMesh Create(int vertices, int indices, bool dynamic)
     {
-        var g = new GpuMesh { Generation = Gpu.ContextGeneration, VertexCapacity = vertices, IndexCapacity = indices };
+        GpuMesh? g;
+        lock (pool) pool.TryPop(out g);
+        g ??= new GpuMesh();
+        g.Generation = Gpu.ContextGeneration;
+        g.VertexCapacity = vertices;
+        g.IndexCapacity = indices;
+        g.IndexCount = 0;
         g.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.Vao);
         g.VboPos = Gpu.LoadBuffer(null, vertices * 12, dynamic);
@@ -263,29 +307,28 @@ internal sealed unsafe class GpuMesh
         return g;
     }
 
+    /// <summary>Frees the buffers on the next drawn frame; the caller must drop its reference (the object is reused).</summary>
     public void Free()
     {
-        uint vao = Vao, a = VboPos, b = VboUv, c = VboNormal, d = VboColor, e = Ebo;
-        Vao = 0;
-        Gpu.FreeLater(Generation, () =>
-        {
-            Rlgl.UnloadVertexArray(vao);
-            Rlgl.UnloadVertexBuffer(a); Rlgl.UnloadVertexBuffer(b); Rlgl.UnloadVertexBuffer(c);
-            Rlgl.UnloadVertexBuffer(d); Rlgl.UnloadVertexBuffer(e);
-        });
+        if (Vao == 0) return;
+        Gpu.FreeMeshLater(new Handles(Generation, Vao, VboPos, VboUv, VboNormal, VboColor, Ebo));
+        Vao = VboPos = VboUv = VboNormal = VboColor = Ebo = 0;
+        IndexCount = 0;
+        lock (pool) if (pool.Count < 1024) pool.Push(this);
     }
 
-    public void Write(uint vbo, void* data, int bytes)
+    public void Write(uint vbo, void* data, int bytes, int offsetBytes = 0)
     {
-        if (bytes > 0) Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
+        if (bytes > 0) Rlgl.UpdateVertexBuffer(vbo, data, bytes, offsetBytes);
     }
 
-    public void WriteIndices(ushort* data, int count)
+    /// <summary>Writes indices from <paramref name="first"/> on; the count drawn is what was written up to there.</summary>
+    public void WriteIndices(ushort* data, int count, int first = 0)
     {
         Rlgl.EnableVertexArray(Vao);
-        if (count > 0) Rlgl.UpdateVertexBufferElements(Ebo, data, count * 2, 0);
+        if (count > 0) Rlgl.UpdateVertexBufferElements(Ebo, data, count * 2, first * 2);
         Rlgl.DisableVertexArray();
-        IndexCount = count;
+        IndexCount = first + count;
     }
 }
 

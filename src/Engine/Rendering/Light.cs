@@ -48,6 +48,14 @@ public static class RenderSettings
     public static Color SkyGround = new(0.36f, 0.38f, 0.36f);
     /// <summary>Larger draws a broader sun disc in the sky.</summary>
     public static float SunSize = 1f;
+    /// <summary>How much of the sky the clouds cover, 0 (none) … 1; how fast they drift (noise cells a second).</summary>
+    public static float CloudCover = 0.6f, CloudSpeed = 0.004f;
+    /// <summary>
+    /// The sun's shadow map: its size in texels (0: none) and the width of the box round the view it covers, metres.
+    /// Everything opaque in view casts on everything lit; soft edges from four taps.
+    /// </summary>
+    public static int ShadowResolution;
+    public static float ShadowDistance = 90f;
     public static Color AmbientSky = new(0.42f, 0.48f, 0.58f);
     public static Color AmbientGround = new(0.26f, 0.24f, 0.2f);
     /// <summary>Sun used when no directional light is enabled: the direction it shines along.</summary>
@@ -69,6 +77,10 @@ public static class RenderSettings
         SkyHorizon = new(0.72f, 0.82f, 0.9f);
         SkyGround = new(0.36f, 0.38f, 0.36f);
         SunSize = 1f;
+        CloudCover = 0.6f;
+        ShadowResolution = 0;
+        ShadowDistance = 90f;
+        CloudSpeed = 0.004f;
         AmbientSky = new(0.42f, 0.48f, 0.58f);
         AmbientGround = new(0.26f, 0.24f, 0.2f);
         SunDirection = new Vector3(-0.35f, -0.75f, 0.55f).Normalized;

@@ -130,6 +130,14 @@ public sealed class Material
     public bool EnableInstancing { get; set; } = true;
     /// <summary>Order among transparent materials at equal distance; higher draws later.</summary>
     public int RenderQueue { get; set; }
+    /// <summary>
+    /// A transparent material that lies on other surfaces (contact shadows): its objects are drawn instanced and
+    /// unsorted right after the opaque pass, pulled towards the eye by <see cref="DepthBias"/> so they win over the
+    /// surface beneath.
+    /// </summary>
+    public bool Decal { get; set; }
+    /// <summary>A fraction of the clip depth the geometry is moved towards the eye by (decals).</summary>
+    public float DepthBias { get; set; }
     public Shader? Shader { get; set; }
 
     internal readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
@@ -151,6 +159,8 @@ public sealed class Material
         AlphaCutoff = other.AlphaCutoff;
         EnableInstancing = other.EnableInstancing;
         RenderQueue = other.RenderQueue;
+        Decal = other.Decal;
+        DepthBias = other.DepthBias;
         Shader = other.Shader;
         foreach (var kv in other.Floats) Floats[kv.Key] = kv.Value;
         foreach (var kv in other.Vectors) Vectors[kv.Key] = kv.Value;

@@ -134,8 +134,6 @@ public sealed unsafe class Mesh : IDisposable
 
     [ThreadStatic] static ushort[]? indexScratch;
     [ThreadStatic] static byte[]? colorScratch;
-    [ThreadStatic] static Vector3[]? vec3Scratch;
-    [ThreadStatic] static Vector2[]? vec2Scratch;
 
     /// <summary>Uploads what changed; false when the mesh has nothing drawable.</summary>
     internal GpuMesh? Prepare()
@@ -165,35 +163,43 @@ public sealed unsafe class Mesh : IDisposable
         if ((dirty & Streams.Positions) != 0) fixed (Vector3* p = vertices) gpu.Write(gpu.VboPos, p, nv * 12);
         if ((dirty & Streams.Normals) != 0)
         {
-            Vector3[] src = normals != null && normals.Length == nv ? normals : Filled(ref vec3Scratch, nv, Vector3.Up);
-            fixed (Vector3* p = src) gpu.Write(gpu.VboNormal, p, nv * 12);
+            if (normals != null && normals.Length == nv) fixed (Vector3* p = normals) gpu.Write(gpu.VboNormal, p, nv * 12);
+            else WriteFilled(gpu, gpu.VboNormal, nv, Vector3.Up);
         }
         if ((dirty & Streams.Uvs) != 0)
         {
-            Vector2[] src = uv != null && uv.Length == nv ? uv : Filled(ref vec2Scratch, nv, Vector2.Zero);
-            fixed (Vector2* p = src) gpu.Write(gpu.VboUv, p, nv * 8);
+            if (uv != null && uv.Length == nv) fixed (Vector2* p = uv) gpu.Write(gpu.VboUv, p, nv * 8);
+            else WriteFilled(gpu, gpu.VboUv, nv, Vector2.Zero);
         }
         if ((dirty & Streams.Colors) != 0)
         {
-            byte[] c = colorScratch ??= new byte[1024];
-            if (c.Length < nv * 4) colorScratch = c = new byte[Math.Max(nv * 4, c.Length * 2)];
-            if (colors != null && colors.Length == nv)
+            // In fixed-size pieces, so the first sight of a big mesh never grows a buffer while riding.
+            byte[] c = colorScratch ??= new byte[ScratchItems * 4];
+            for (int at = 0; at < nv; at += ScratchItems)
             {
-                for (int i = 0; i < nv; i++)
+                int n = Math.Min(ScratchItems, nv - at);
+                if (colors != null && colors.Length == nv)
                 {
-                    Color k = colors[i];
-                    c[i * 4] = ToByte(k.R); c[i * 4 + 1] = ToByte(k.G); c[i * 4 + 2] = ToByte(k.B); c[i * 4 + 3] = ToByte(k.A);
+                    for (int i = 0; i < n; i++)
+                    {
+                        Color k = colors[at + i];
+                        c[i * 4] = ToByte(k.R); c[i * 4 + 1] = ToByte(k.G); c[i * 4 + 2] = ToByte(k.B); c[i * 4 + 3] = ToByte(k.A);
+                    }
                 }
+                else Array.Fill(c, (byte)255, 0, n * 4);
+                fixed (byte* p = c) gpu.Write(gpu.VboColor, p, n * 4, at * 4);
             }
-            else Array.Fill(c, (byte)255, 0, nv * 4);
-            fixed (byte* p = c) gpu.Write(gpu.VboColor, p, nv * 4);
         }
         if ((dirty & Streams.Indices) != 0 || gpu.IndexCount != ni)
         {
-            ushort[] idx = indexScratch ??= new ushort[1024];
-            if (idx.Length < ni) indexScratch = idx = new ushort[Math.Max(ni, idx.Length * 2)];
-            for (int i = 0; i < ni; i++) idx[i] = (ushort)triangles[i];
-            fixed (ushort* p = idx) gpu.WriteIndices(p, ni);
+            ushort[] idx = indexScratch ??= new ushort[ScratchItems];
+            for (int at = 0; at < ni; at += ScratchItems)
+            {
+                int n = Math.Min(ScratchItems, ni - at);
+                for (int i = 0; i < n; i++) idx[i] = (ushort)triangles[at + i];
+                fixed (ushort* p = idx) gpu.WriteIndices(p, n, at);
+            }
+            gpu.IndexCount = ni;
         }
         dirty = Streams.None;
         return gpu;
@@ -201,13 +207,18 @@ public sealed unsafe class Mesh : IDisposable
 
     static int Grow(int n) => Math.Max(n, 64);
 
-    // Only the first n entries are uploaded, so one buffer serves meshes of every size without reallocating.
-    static T[] Filled<T>(ref T[]? scratch, int n, T value)
+    const int ScratchItems = 4096;
+
+    // One value in every vertex of a stream the mesh does not have, written a piece at a time from one fixed buffer.
+    static void WriteFilled<T>(GpuMesh gpu, uint vbo, int n, T value) where T : unmanaged
     {
-        if (scratch == null || scratch.Length < n) scratch = new T[Math.Max(n, (scratch?.Length ?? 0) * 2)];
-        Array.Fill(scratch, value, 0, n);
-        return scratch;
+        T[] scratch = FillScratch<T>.Items ??= new T[ScratchItems];
+        Array.Fill(scratch, value);
+        for (int at = 0; at < n; at += ScratchItems)
+            fixed (T* p = scratch) gpu.Write(vbo, p, Math.Min(ScratchItems, n - at) * sizeof(T), at * sizeof(T));
     }
+
+    static class FillScratch<T> { [ThreadStatic] public static T[]? Items; }
 
     static byte ToByte(float f) => f <= 0f ? (byte)0 : f >= 1f ? (byte)255 : (byte)(f * 255f + 0.5f);
 

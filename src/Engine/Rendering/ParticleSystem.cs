@@ -71,7 +71,15 @@ public sealed class ParticleSystem : Component
     public float EndSize = 1f;
 
     // ---- drawing ----
-    /// <summary>Texture and pass (additive or transparent) of the billboards; null: an additive soft disc.</summary>
+    /// <summary>
+    /// Seconds of flight drawn as a streak along each particle's velocity (sparks); 0 draws plain camera-facing
+    /// billboards.
+    /// </summary>
+    public float VelocityStretch;
+    /// <summary>
+    /// Texture and pass (additive or transparent) of the billboards; null: an additive soft disc. A material without a
+    /// texture draws soft round puffs.
+    /// </summary>
     public Material? Material;
 
     internal struct Particle
@@ -308,6 +316,13 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>World position, colour and size of particle <paramref name="i"/> as drawn now.</summary>
+    /// <summary>A particle's world velocity (m/s).</summary>
+    internal Vector3 GetDrawnVelocity(int i, in Matrix4x4 localToWorld)
+    {
+        Vector3 v = pool![i].Velocity;
+        return SimulationSpace == ParticleSimulationSpace.World ? v : localToWorld.MultiplyVector(v);
+    }
+
     internal void GetDrawn(int i, in Matrix4x4 localToWorld, out Vector3 position, out Color color, out float size)
     {
         ref Particle p = ref pool![i];

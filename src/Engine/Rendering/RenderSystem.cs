@@ -157,6 +157,8 @@ public sealed unsafe class RenderSystem : SceneSystem
 
     static readonly GpuProgram meshProgram = new("Lit", ShaderSources.MeshVertex, ShaderSources.LitFragment);
     static readonly GpuProgram plainProgram = new("Lit plain", ShaderSources.MeshVertex, ShaderSources.PlainFragment);
+    static readonly GpuProgram meshShadowProgram = new("Lit shadowed", ShaderSources.WithShadows(ShaderSources.MeshVertex), ShaderSources.WithShadows(ShaderSources.LitFragment));
+    static readonly GpuProgram plainShadowProgram = new("Lit plain shadowed", ShaderSources.WithShadows(ShaderSources.MeshVertex), ShaderSources.WithShadows(ShaderSources.PlainFragment));
     static readonly GpuProgram maskProgram = new("Mask", ShaderSources.MeshVertex, ShaderSources.MaskFragment);
     static readonly GpuProgram skyProgram = new("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     static readonly GpuProgram particleProgram = new("Particles", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
@@ -202,6 +204,8 @@ public sealed unsafe class RenderSystem : SceneSystem
         public Material Material;
         public int Instance;
         public float Distance;
+        /// <summary>Casts into the sun's shadow map (not the terrain, which only receives).</summary>
+        public bool Caster;
     }
 
     readonly Dictionary<BatchKey, Batch> batches = new();
@@ -325,6 +329,9 @@ public sealed unsafe class RenderSystem : SceneSystem
         }
 
         GatherLights(view.Position);
+        // The sun's shadows for the view of the world (not the UI's or an off-screen camera's), collected on their own.
+        shadowsThisPass = false;
+        if (target == null && cam.ClearFlags == CameraClearFlags.Skybox) RenderShadowMap(view, target);
         Collect(view);
         if (instanceCount > 0) instanceBuffer.Upload(instances, instanceCount);
 
@@ -334,8 +341,10 @@ public sealed unsafe class RenderSystem : SceneSystem
             SetPassUniforms(meshProgram, view);
             // Opaque: instanced batches, then single draws (terrain chunks, non-instanced materials).
             foreach (Batch b in activeBatches) DrawMesh(b.Mesh, b.Material, b.First, b.Count, b.Shrink);
-            foreach (Run r in runs) DrawMesh(r.Mesh, r.Material, r.First, r.Count);
+            foreach (Run r in runs) if (r.Material.Pass == RenderPass.Opaque) DrawMesh(r.Mesh, r.Material, r.First, r.Count);
             foreach (SingleDraw d in opaqueSingles) DrawMesh(d.Mesh, d.Material, d.Instance, 1);
+            // Decals on what was just drawn, before the sky fills what nothing covered.
+            foreach (Run r in runs) if (r.Material.Pass != RenderPass.Opaque) DrawMesh(r.Mesh, r.Material, r.First, r.Count);
             if (cam.ClearFlags == CameraClearFlags.Skybox) { DrawSky(view); meshProgram.Use(); boundMaterial = null; }
             RunCommandBuffers(cam, CameraEvent.AfterOpaque);
             if (blended.Count > 0)
@@ -419,10 +428,10 @@ public sealed unsafe class RenderSystem : SceneSystem
                     mr.lastVisibleFrame = frame;
                     if (mr.LodMesh != null && mr.LodDistance > 0f && (wb.Center - view.Position).SqrMagnitude > mr.LodDistance * mr.LodDistance) mesh = mr.LodMesh;
                     var data = new InstanceData(m, mr.InstanceColor);
-                    if (mat.Pass == RenderPass.Opaque && mat.EnableInstancing && !mesh.IsDynamic) AddShared(mesh, mat, data);
+                    if ((mat.Pass == RenderPass.Opaque || (mat.Decal && mat.Pass == RenderPass.Transparent)) && mat.EnableInstancing && !mesh.IsDynamic) AddShared(mesh, mat, data);
                     else
                     {
-                        var d = new SingleDraw { Mesh = mesh, Material = mat, Instance = AddInstance(data), Distance = (wb.Center - view.Position).Magnitude };
+                        var d = new SingleDraw { Mesh = mesh, Material = mat, Instance = AddInstance(data), Distance = (wb.Center - view.Position).Magnitude, Caster = true };
                         if (mat.Pass == RenderPass.Opaque) opaqueSingles.Add(d); else blended.Add(d);
                     }
                     break;
@@ -446,6 +455,7 @@ public sealed unsafe class RenderSystem : SceneSystem
                 }
                 case TerrainRenderer tr:
                 {
+                    if (collectingCasters) continue; // the ground only receives shadows
                     if (tr.ChunksPerSide == 0) continue;
                     tr.SelectChunks(view, chunkScratch);
                     if (chunkScratch.Count == 0) continue;
@@ -586,9 +596,110 @@ public sealed unsafe class RenderSystem : SceneSystem
         fixed (Vector4* pc = pointColor) p.SetVec4Array(p.Loc("pointColor"), pc, pointCount);
         fixed (Vector4* ps = pointSpot) p.SetVec4Array(p.Loc("pointSpot"), ps, pointCount);
         p.Set(p.Loc("texture0"), 0);
+        if (shadowsThisPass)
+        {
+            p.Set(p.Loc("shadowMatrix"), shadowMatrix);
+            p.Set(p.Loc("shadowMap"), 1);
+            p.Set(p.Loc("shadowTexel"), 1f / RenderSettings.ShadowResolution);
+            p.Set(p.Loc("shadowBias"), ShadowBiasMetres / (ShadowReach - 1f));
+            // Two texels out along the normal: a surface lit at a grazing angle no longer shades itself.
+            p.Set(p.Loc("shadowNormalOffset"), 2f * RenderSettings.ShadowDistance / RenderSettings.ShadowResolution);
+        }
     }
 
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    // ---- the sun's shadow map ----
+
+    RenderTexture? shadowTarget;
+    Matrix4x4 shadowMatrix;
+    bool shadowsThisPass;
+
+    /// <summary>
+    /// Draws what this pass collected (the terrain aside) into the sun's depth map: an orthographic box of
+    /// <see cref="RenderSettings.ShadowDistance"/> round the view just ahead of the eye, its centre moved in whole
+    /// texels so edges do not crawl as the view moves.
+    /// </summary>
+    void RenderShadowMap(in CullingView view, RenderTexture? target)
+    {
+        int size = RenderSettings.ShadowResolution;
+        if (size <= 0 || !maskProgram.EnsureLoaded()) return;
+        if (shadowTarget == null || shadowTarget.Width != size) { shadowTarget?.Dispose(); shadowTarget = new RenderTexture(size, size, 24); }
+        if (!shadowTarget.Create()) return;
+        float half = RenderSettings.ShadowDistance * 0.5f;
+        Vector3 towards = sunTowards.SqrMagnitude > 1e-6f ? sunTowards.Normalized : Vector3.Up;
+        Vector3 upHint = MathF.Abs(towards.Y) > 0.99f ? Vector3.Forward : Vector3.Up;
+        Quaternion rot = Quaternion.LookRotation(-towards, upHint);
+        Vector3 fwd = view.Forward;
+        fwd.Y = 0f;
+        Vector3 centre = view.Position + (fwd.SqrMagnitude > 1e-6f ? fwd.Normalized : Vector3.Zero) * (half * 0.6f);
+        // In the sun's own axes, snapped to its texels.
+        Quaternion inv = Quaternion.Inverse(rot);
+        Vector3 local = inv * centre;
+        float texel = 2f * half / size;
+        local = new Vector3(MathF.Round(local.X / texel) * texel, MathF.Round(local.Y / texel) * texel, local.Z);
+        const float reach = ShadowReach;
+        Vector3 eye = rot * local + towards * (reach * 0.5f);
+        // Only what stands in the sun's box is drawn into it: a camera of its own (never drawn itself) culls for it.
+        if (sunCamera == null)
+        {
+            var go = new GameObject("Sun Shadow View");
+            go.SetActive(false);
+            sunCamera = go.AddComponent<Camera>();
+            sunCamera.Orthographic = true;
+        }
+        sunCamera.TargetTexture = shadowTarget;
+        sunCamera.OrthographicSize = half;
+        sunCamera.NearClipPlane = 1f;
+        sunCamera.FarClipPlane = reach;
+        sunCamera.Transform.SetPositionAndRotation(eye, rot);
+        CullingView sunView = sunCamera.GetCullingView();
+        Matrix4x4 vp = sunView.ViewProjection;
+        collectingCasters = true;
+        try { Collect(sunView); }
+        finally { collectingCasters = false; }
+        if (instanceCount > 0) instanceBuffer.Upload(instances, instanceCount);
+
+        Graphics.SetRenderTarget(shadowTarget);
+        Gpu.Clear(false, true, Color.White);
+        maskProgram.Use();
+        maskProgram.Set(maskProgram.Loc("mvp"), vp);
+        maskProgram.Set(maskProgram.Loc("depthBias"), 0f);
+        maskProgram.Set(maskProgram.Loc("shrinkRange"), Vector3.Zero);
+        maskProgram.Set(maskProgram.Loc("lit"), 0);
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Gpu.SetCulling(true);
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (Batch b in activeBatches) if (b.Material.AlphaCutoff <= 0f) DrawDepth(b.Mesh, b.First, b.Count);
+        foreach (Run r in runs) if (r.Material.Pass == RenderPass.Opaque) DrawDepth(r.Mesh, r.First, r.Count);
+        foreach (SingleDraw d in opaqueSingles) if (d.Caster) DrawDepth(d.Mesh, d.Instance, 1);
+        Rlgl.DisableVertexArray();
+        Rlgl.ColorMask(true, true, true, true);
+        Graphics.SetRenderTarget(target);
+        ResetCollections();
+        boundMaterial = null;
+        shadowMatrix = vp;
+        shadowsThisPass = true;
+    }
+
+    Camera? sunCamera;
+    bool collectingCasters;
+    // Depth of the sun's box and how far behind a caster's surface a receiver may lie and still be lit (with the
+    // normal offset below): the road and walls show no acne and a shadow still starts at a wheel's foot.
+    const float ShadowReach = 240f, ShadowBiasMetres = 0.06f;
+
+    void DrawDepth(Mesh mesh, int first, int count)
+    {
+        GpuMesh? g = mesh.Prepare();
+        if (g == null || count <= 0) return;
+        Rlgl.EnableVertexArray(g.Vao);
+        instanceBuffer.Bind(first);
+        Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
+        stats.DrawCalls++;
+        stats.Triangles += g.IndexCount / 3 * count;
+    }
 
     Material? boundMaterial;
     GpuProgram? boundProgram;
@@ -619,6 +730,12 @@ public sealed unsafe class RenderSystem : SceneSystem
     {
         bool textured = mat.MainTexture != null || mat.AlphaCutoff > 0f;
         GpuProgram p = textured || !plainProgram.EnsureLoaded() ? meshProgram : plainProgram;
+        // Lit things receive the sun's shadows when this pass has a map (their own programs; without a map nothing pays).
+        if (shadowsThisPass && mat.Lit && mat.Pass == RenderPass.Opaque)
+        {
+            GpuProgram shadowed = p == meshProgram ? meshShadowProgram : plainShadowProgram;
+            if (shadowed.EnsureLoaded()) p = shadowed;
+        }
         if (ReferenceEquals(boundMaterial, mat) && ReferenceEquals(boundProgram, p) && boundStamp == passStamp) return p;
         boundMaterial = mat;
         boundProgram = p;
@@ -636,7 +753,9 @@ public sealed unsafe class RenderSystem : SceneSystem
         p.Set(p.Loc("lit"), mat.Pass == RenderPass.Additive ? -1 : mat.Lit ? 1 : 0);
         p.Set(p.Loc("alphaCutoff"), mat.AlphaCutoff);
         p.Set(p.Loc("twoSided"), mat.DoubleSided ? 1 : 0);
+        p.Set(p.Loc("depthBias"), mat.DepthBias);
         if (textured) Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
+        if (shadowsThisPass && shadowTarget != null) { Gpu.BindTexture(1, shadowTarget.DepthId); Rlgl.ActiveTextureSlot(0); }
         return p;
     }
 
@@ -657,6 +776,9 @@ public sealed unsafe class RenderSystem : SceneSystem
         skyProgram.Set("sunDirection", sunTowards);
         skyProgram.Set("sunColor", new Vector3(sunColor.R, sunColor.G, sunColor.B));
         skyProgram.Set("sunSize", RenderSettings.SunSize);
+        skyProgram.Set("cloudCover", RenderSettings.CloudCover);
+        float drift = Time.GameTime * RenderSettings.CloudSpeed;
+        skyProgram.Set(skyProgram.Loc("cloudShift"), new Vector2(drift, drift * 0.37f));
         Gpu.DrawFullScreenTriangle();
         stats.DrawCalls++;
         Rlgl.EnableDepthMask();
@@ -676,10 +798,23 @@ public sealed unsafe class RenderSystem : SceneSystem
             Material mat = ps.Material ?? DefaultParticleMaterial;
             int start = quads.QuadCount;
             Matrix4x4 m = ps.Transform.LocalToWorldMatrix;
+            float stretch = ps.VelocityStretch;
             for (int i = 0; i < ps.ParticleCount; i++)
             {
                 ps.GetDrawn(i, m, out Vector3 p, out Color c, out float size);
                 if (!view.Frustum.Intersects(p, size)) continue;
+                if (stretch > 0f)
+                {
+                    // A streak along the way it flies, as wide as the particle, facing the eye.
+                    Vector3 along = ps.GetDrawnVelocity(i, m) * (stretch * 0.5f);
+                    Vector3 side = Vector3.Cross(along, view.Position - p);
+                    float sl = side.Magnitude;
+                    if (sl > 1e-6f && along.SqrMagnitude > size * size * 0.25f)
+                    {
+                        if (!quads.AddStreak(p, along, side * (size * 0.5f / sl), c)) break;
+                        continue;
+                    }
+                }
                 if (!quads.Add(p, right, up, size * 0.5f, c)) break;
             }
             quads.AddGroup(start, mat);
@@ -717,6 +852,7 @@ public sealed unsafe class RenderSystem : SceneSystem
             Gpu.SetBlendState(additive, true);
             particleProgram.Use();
             particleProgram.Set("additive", additive ? 1 : 0);
+            particleProgram.Set("round", mat.MainTexture == null ? 1 : 0);
             Gpu.BindTexture(0, mat.MainTexture?.GpuId() ?? 0);
             Rlgl.EnableVertexArray(g.Vao);
             Rlgl.DrawVertexArrayElements(first * 6, count * 6, null);
@@ -842,13 +978,15 @@ public sealed unsafe class RenderSystem : SceneSystem
 internal sealed unsafe class QuadStream
 {
     const int MaxQuads = 16383; // 65,532 vertices, within 16-bit indices
-    Vector3[] pos = new Vector3[256];
-    Vector2[] uv = new Vector2[256];
-    byte[] col = new byte[1024];
+    // Room for a busy crash's smoke and sparks from the start, so the first one does not grow the buffers.
+    const int StartQuads = 1024;
+    Vector3[] pos = new Vector3[StartQuads * 4];
+    Vector2[] uv = new Vector2[StartQuads * 4];
+    byte[] col = new byte[StartQuads * 16];
     GpuMesh? gpu;
     int indexQuads;
     public int QuadCount;
-    public readonly List<(int First, int Count, Material Material)> Groups = new();
+    public readonly List<(int First, int Count, Material Material)> Groups = new(64);
 
     public void Begin() { QuadCount = 0; Groups.Clear(); }
 
@@ -875,28 +1013,60 @@ internal sealed unsafe class QuadStream
         return true;
     }
 
+    /// <summary>A quad from c − along to c + along, <paramref name="side"/> to either side.</summary>
+    public bool AddStreak(Vector3 c, Vector3 along, Vector3 side, Color color)
+    {
+        if (QuadCount >= MaxQuads) return false;
+        int v = QuadCount * 4;
+        if (v + 4 > pos.Length)
+        {
+            Array.Resize(ref pos, pos.Length * 2);
+            Array.Resize(ref uv, uv.Length * 2);
+            Array.Resize(ref col, col.Length * 2);
+        }
+        pos[v] = c - along - side; pos[v + 1] = c - along + side; pos[v + 2] = c + along + side; pos[v + 3] = c + along - side;
+        uv[v] = new Vector2(0f, 0f); uv[v + 1] = new Vector2(0f, 1f); uv[v + 2] = new Vector2(1f, 1f); uv[v + 3] = new Vector2(1f, 0f);
+        var (cr, cg, cb, ca) = color.ToBytes();
+        for (int k = 0; k < 4; k++)
+        {
+            int o = (v + k) * 4;
+            col[o] = cr; col[o + 1] = cg; col[o + 2] = cb; col[o + 3] = ca;
+        }
+        QuadCount++;
+        return true;
+    }
+
     public void AddGroup(int first, Material mat)
     {
         if (QuadCount > first) Groups.Add((first, QuadCount - first, mat));
     }
 
+    // Made with the stream, so the first particles of a ride allocate nothing.
+    ushort[] quadIndices = QuadIndices(StartQuads);
+
+    static ushort[] QuadIndices(int quads)
+    {
+        var idx = new ushort[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            int b = q * 4, o = q * 6;
+            idx[o] = (ushort)b; idx[o + 1] = (ushort)(b + 1); idx[o + 2] = (ushort)(b + 2);
+            idx[o + 3] = (ushort)b; idx[o + 4] = (ushort)(b + 2); idx[o + 5] = (ushort)(b + 3);
+        }
+        return idx;
+    }
+
     public GpuMesh? Upload()
     {
         if (gpu != null && gpu.Generation != Gpu.ContextGeneration) { gpu = null; indexQuads = 0; }
-        int need = Math.Max(QuadCount, 256);
+        int need = Math.Max(QuadCount, StartQuads);
         if (gpu == null || need > indexQuads)
         {
             gpu?.Free();
             indexQuads = Math.Min(MaxQuads, Math.Max(need, indexQuads * 2));
             gpu = GpuMesh.Create(indexQuads * 4, indexQuads * 6, true);
-            var idx = new ushort[indexQuads * 6];
-            for (int q = 0; q < indexQuads; q++)
-            {
-                int b = q * 4, o = q * 6;
-                idx[o] = (ushort)b; idx[o + 1] = (ushort)(b + 1); idx[o + 2] = (ushort)(b + 2);
-                idx[o + 3] = (ushort)b; idx[o + 4] = (ushort)(b + 2); idx[o + 5] = (ushort)(b + 3);
-            }
-            fixed (ushort* p = idx) gpu.WriteIndices(p, idx.Length);
+            if (quadIndices.Length < indexQuads * 6) quadIndices = QuadIndices(indexQuads);
+            fixed (ushort* p = quadIndices) gpu.WriteIndices(p, indexQuads * 6);
         }
         int n = QuadCount * 4;
         fixed (Vector3* p = pos) gpu.Write(gpu.VboPos, p, n * 12);

@@ -74,6 +74,7 @@ internal sealed class UIDrawContext
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
         Raylib.DrawTexturePro(tex, src, dst, NVector2.Zero, 0f, tint);
+        UIDrawStats.Quad(tex.Id);
     }
 
     /// <summary>
@@ -104,9 +105,14 @@ internal sealed class UIDrawContext
                 var s = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
                 if (s.Width <= 0f || s.Height <= 0f) continue;
                 Raylib.DrawTexturePro(tex, s, new Rectangle(dx[col], dy[row], w, h), NVector2.Zero, 0f, tint);
+                UIDrawStats.Quad(tex.Id);
             }
         }
     }
 
-    public static void Rect(Rectangle r, Raylib_cs.Color c) => Raylib.DrawRectangleRec(r, c);
+    public static void Rect(Rectangle r, Raylib_cs.Color c)
+    {
+        Raylib.DrawRectangleRec(r, c);
+        UIDrawStats.Quad(0);
+    }
 }

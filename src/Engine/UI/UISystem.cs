@@ -500,6 +500,7 @@ public sealed class UISystem : SceneSystem
         UIFont.Default.Regular.FreeRetired();
         UIFont.Default.Bold.FreeRetired();
         alphaStamp++;
+        UIDrawStats.Begin();
         for (int r = 0; r < roots.Count; r++)
         {
             UICamera cam = roots[r].Camera;
@@ -514,7 +515,11 @@ public sealed class UISystem : SceneSystem
                 catch (Exception e) { Log.Exception(e, $"Drawing '{w.Name}'"); }
             }
         }
+        UIDrawStats.End();
     }
+
+    /// <summary>What the UI drew in the last frame drawn (quads as instances, raylib's draws of them).</summary>
+    public static RenderStats LastFrame => UIDrawStats.LastFrame;
 
     protected internal override void OnSceneDisposed()
     {

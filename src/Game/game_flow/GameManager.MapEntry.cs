@@ -137,7 +137,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>Map 0's traffic: 150 cars on the lowest graphics tier, 200 on any other.</summary>
-    public static int TrafficFillTarget() => GraphicsSettings.Tier <= 0 ? 150 : 200;
+    public static int TrafficFillTarget() => TrafficCountOverride > 0 ? TrafficCountOverride : GraphicsSettings.Tier <= 0 ? 150 : 200;
+
+    /// <summary>A measured run's own count of cars (0: the tier's), kept through restarts of the level.</summary>
+    public static int TrafficCountOverride;
 
     /// <summary>
     /// Spawns until <paramref name="totalVehicles"/> reaches <paramref name="target"/>. A spawn request may do

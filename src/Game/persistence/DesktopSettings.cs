@@ -63,6 +63,55 @@ public static class DesktopSettings
         finally { Application.PersistentDataPath = before; }
     }
 
+    /// <summary>Why the running tier is the one in use, for the Settings screen.</summary>
+    public static string TierReason { get; private set; } = "default";
+
+    // Renderers that draw on the processor: every pixel costs, so the middle-low tier.
+    static readonly string[] softwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "basic render driver", "lavapipe", "gdi generic"];
+
+    /// <summary>
+    /// The default tier for a renderer: software GL (llvmpipe and the like) 1, a graphics card 3; no name known
+    /// (headless, or a driver that does not say) keeps <see cref="DefaultTier"/>. Also why, in the player's words.
+    /// </summary>
+    public static (int Tier, string Reason) TierForRenderer(string? renderer)
+    {
+        string r = (renderer ?? "").Trim();
+        if (r.Length == 0) return (DefaultTier, "default");
+        foreach (string s in softwareRenderers)
+            if (r.Contains(s, StringComparison.OrdinalIgnoreCase)) return (1, "software GL: " + Short(r));
+        return (3, "graphics card: " + Short(r));
+    }
+
+    // The name without its version details ("llvmpipe (LLVM 15.0.6, 256 bits)" → "llvmpipe"), kept short.
+    static string Short(string r)
+    {
+        int cut = r.IndexOf(" (", StringComparison.Ordinal);
+        if (cut > 0) r = r[..cut];
+        return r.Length <= 28 ? r : r[..27] + "…";
+    }
+
+    /// <summary>
+    /// Once the window is open: without --tier or a stored choice, the tier follows the renderer the window got.
+    /// Sets the running tier and the reason the Settings screen shows.
+    /// </summary>
+    public static void ChooseStartTier(HostOptions options, string? renderer)
+    {
+        string before = Application.PersistentDataPath;
+        Application.PersistentDataPath = options.DataDir;
+        try
+        {
+            if (options.TierGiven) TierReason = "set by --tier";
+            else if (PlayerPrefs.HasKey(TierKey)) TierReason = "your choice";
+            else
+            {
+                (options.Tier, TierReason) = TierForRenderer(renderer);
+                GraphicsSettings.Tier = options.Tier;
+                Log.Info($"Graphics tier {options.Tier} ({TierReason})");
+            }
+        }
+        finally { Application.PersistentDataPath = before; }
+    }
+
     /// <summary>At the scene's start: volume, the music and effects groups, full screen.</summary>
     public static void ApplyAtStart(AudioMixer mixer)
     {

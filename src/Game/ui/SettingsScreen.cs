@@ -95,7 +95,8 @@ public sealed class SettingsScreen : Component
         if (TierLabel != null)
         {
             int tier = ChosenTier;
-            TierLabel.Text = "Graphics tier: [b]" + tier.ToString(CultureInfo.InvariantCulture) + "[/b]" + (tier != GraphicsSettings.Tier ? " [FFBB55](next start)[-]" : "");
+            TierLabel.Text = "Graphics tier: [b]" + tier.ToString(CultureInfo.InvariantCulture) + "[/b]" +
+                (tier != GraphicsSettings.Tier ? " [FFBB55](next start)[-]" : " [C8C8C8](" + DesktopSettings.TierReason + ")[-]");
         }
         if (FullScreenLabel != null) FullScreenLabel.Text = "Full screen: " + OnOff(GameWindow.IsFullScreen);
     }

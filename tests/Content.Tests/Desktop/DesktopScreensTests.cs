@@ -111,6 +111,66 @@ public sealed class DesktopScreensTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 1, "software GL: llvmpipe")]
+    [InlineData("softpipe", 1, "software GL")]
+    [InlineData("Microsoft Basic Render Driver", 1, "software GL")]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 3, "graphics card: NVIDIA")]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", 3, "graphics card")]
+    [InlineData("", DesktopSettings.DefaultTier, "default")]
+    public void The_default_tier_follows_the_renderer(string renderer, int tier, string reason)
+    {
+        var (t, why) = DesktopSettings.TierForRenderer(renderer);
+        Assert.Equal(tier, t);
+        Assert.StartsWith(reason, why);
+    }
+
+    [Fact]
+    public void The_renderer_chooses_the_tier_only_when_neither_the_player_nor_the_command_line_did()
+    {
+        HostOptions Options(params string[] args)
+        {
+            HostOptions o = HostOptions.Parse(["--headless", .. args], out string? error) ?? throw new ArgumentException(error);
+            o.DataDir = dataDir;
+            DesktopSettings.ApplyToStartOptions(o);
+            return o;
+        }
+        int running = GraphicsSettings.Tier;
+        try
+        {
+            HostOptions o = Options();
+            DesktopSettings.ChooseStartTier(o, "NVIDIA GeForce RTX 3060/PCIe/SSE2");
+            Assert.Equal(3, o.Tier);
+            Assert.Equal(3, GraphicsSettings.Tier);
+            Assert.StartsWith("graphics card", DesktopSettings.TierReason);
+
+            o = Options("--tier", "2");
+            DesktopSettings.ChooseStartTier(o, "llvmpipe (LLVM 15.0.6, 256 bits)");
+            Assert.Equal(2, o.Tier);
+            Assert.Equal("set by --tier", DesktopSettings.TierReason);
+
+            string before = Application.PersistentDataPath;
+            Application.PersistentDataPath = dataDir;
+            try { DesktopSettings.SetTier(0); }
+            finally { PlayerPrefs.Close(); Application.PersistentDataPath = before; }
+            o = Options();
+            DesktopSettings.ChooseStartTier(o, "NVIDIA GeForce RTX 3060/PCIe/SSE2");
+            Assert.Equal(0, o.Tier);
+            Assert.Equal("your choice", DesktopSettings.TierReason);
+        }
+        finally { GraphicsSettings.Tier = running; }
+
+        // The Settings screen says which tier runs and why.
+        var (host, scene) = Game();
+        using (host)
+        {
+            scene.Screens.SetScreen(ScreenType.Menu, true);
+            host.Step(1);
+            Press(host, ButtonType.ShowSettings);
+            Assert.Contains("(your choice)", SettingsScreen.Instance!.TierLabel!.Text);
+        }
+    }
+
     [Fact]
     public void Settings_are_stored_and_applied_at_the_next_start()
     {

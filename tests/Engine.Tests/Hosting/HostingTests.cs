@@ -5,6 +5,49 @@ namespace TorusRider.Engine.Tests.Hosting;
 
 public class HostingTests
 {
+    /// <summary>The pacer sleeps through most of a wait and spins only its last fraction of a millisecond.</summary>
+    [Theory]
+    [InlineData(16.0, true, FramePacer.Step.Sleep, 15)]
+    [InlineData(2.5, true, FramePacer.Step.Sleep, 1)]
+    [InlineData(1.5, true, FramePacer.Step.FineSleep, 1300)]
+    [InlineData(0.6, true, FramePacer.Step.FineSleep, 400)]
+    [InlineData(0.25, true, FramePacer.Step.Spin, 0)]
+    [InlineData(1.5, false, FramePacer.Step.Sleep, 1)]
+    [InlineData(0.9, false, FramePacer.Step.Spin, 0)]
+    [InlineData(0.0, true, FramePacer.Step.Done, 0)]
+    [InlineData(-3.0, false, FramePacer.Step.Done, 0)]
+    public void The_frame_pacer_sleeps_most_of_the_wait(double msLeft, bool fineSleep, FramePacer.Step step, int amount)
+    {
+        Assert.Equal((step, amount), FramePacer.Plan(msLeft, fineSleep));
+    }
+
+    [Fact]
+    public void The_frame_pacer_returns_only_once_the_due_time_has_come()
+    {
+        long due = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 3 / 1000;
+        for (int i = 0; i < 3; i++, due += System.Diagnostics.Stopwatch.Frequency / 1000)
+        {
+            FramePacer.WaitUntil(due);
+            Assert.True(System.Diagnostics.Stopwatch.GetTimestamp() >= due);
+        }
+        FramePacer.WaitUntil(0); // long past: at once
+        if (OperatingSystem.IsLinux()) Assert.True(FramePacer.HasFineSleep, "the C library's usleep should be found on Linux");
+    }
+
+    [Fact]
+    public void A_temporary_folder_goes_with_everything_in_it()
+    {
+        string path;
+        using (var folder = new TempFolder("torus-temp-test-"))
+        {
+            path = folder.Path;
+            Directory.CreateDirectory(Path.Combine(path, "a", "b"));
+            File.WriteAllText(Path.Combine(path, "a", "b", "c.txt"), "x");
+        }
+        Assert.False(Directory.Exists(path));
+        TempFolder.Remove(path); // gone already: nothing happens
+    }
+
     [Fact]
     public void Options_parse_and_reject_mistakes()
     {

@@ -121,6 +121,58 @@ public sealed class DrawPassTests : IDisposable
     }
 
     [Fact]
+    public void Contact_shadows_of_many_cars_draw_as_one_instanced_call_while_other_blended_things_stay_sorted_singles()
+    {
+        Camera cam = MakeCamera(far: 2000f, at: new Vector3(0f, 40f, -150f), lookAt: new Vector3(0f, 0f, 45f));
+        Mesh blob = ContactShadow.Mesh(2.2f, 5f, 0.7f);
+        Assert.Same(blob, ContactShadow.Mesh(2.2f, 5f, 0.7f));
+        for (int i = 0; i < 50; i++)
+        {
+            var car = new GameObject($"Car {i}");
+            car.Transform.Position = new Vector3((i % 10 - 5) * 6f, 0f, 10f + i / 10 * 8f);
+            MeshRenderer.AddTo(car, blob, ContactShadow.Material);
+        }
+        Material glass = Material.CreateTransparent(new Color(1f, 1f, 1f, 0.5f));
+        for (int i = 0; i < 3; i++) MeshRenderer.AddTo(new GameObject($"Glass {i}"), Mesh.CreateBox(Vector3.One), glass).Transform.Position = new Vector3(i * 3f, 1f, 20f);
+        RenderStats s = RenderSystem.For(host.Scene)!.CollectOnly(cam);
+        Assert.Equal(1 + 3, s.DrawCalls);
+        Assert.Equal(53, s.Instances);
+    }
+
+    [Fact]
+    public void A_contact_shadow_lies_on_the_slope_below_its_object_and_fades_as_it_rises()
+    {
+        // A ramp rising 2 m over 10 m along +z, its top through y = 1 at the origin.
+        var ramp = new GameObject("Ramp");
+        float rise = MathF.Atan2(2f, 10f) * 180f / MathF.PI;
+        ramp.Transform.SetPositionAndRotation(new Vector3(0f, 1f, 0f) - Quaternion.Euler(-rise, 0f, 0f) * new Vector3(0f, 0.5f, 0f), Quaternion.Euler(-rise, 0f, 0f));
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 12f);
+        var bike = new GameObject("Bike") { Layer = 3 };
+        bike.Transform.SetPositionAndRotation(new Vector3(0f, 1.3f, 0f), Quaternion.Euler(0f, 0f, 30f)); // leaning
+        bike.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 1f, 2f);
+        BlobShadow shadow = bike.AddComponent<BlobShadow>();
+        shadow.GroundMask = ~(1 << 3);
+        host.Step(2);
+        MeshRenderer blob = shadow.Renderer!;
+        Assert.True(blob.Enabled);
+        Vector3 at = blob.Transform.Position;
+        Assert.Equal(1f + ContactShadow.Lift, at.Y, 1);
+        Assert.Equal(0f, at.X, 2);
+        // Flat on the ramp (tilted about x), not leaning with the bike.
+        Vector3 up = blob.Transform.Up;
+        Assert.Equal(0f, up.X, 2);
+        Assert.True(up.Z < -0.1f, $"the blob's up {up} should lean back against the ramp's rise");
+        float nearAlpha = blob.InstanceColor.A;
+
+        bike.Transform.Position = new Vector3(0f, 3.5f, 0f);
+        host.Step(1);
+        Assert.True(blob.InstanceColor.A < nearAlpha);
+        bike.Transform.Position = new Vector3(0f, 8f, 0f);
+        host.Step(1);
+        Assert.False(blob.Enabled);
+    }
+
+    [Fact]
     public void EqualMovingObjectsDrawAsFewInstancedCallsWithoutAllocating()
     {
         // High behind the grid of cars, all in view; the nearer rows within the bodies' detail distance.

@@ -50,6 +50,39 @@ public sealed class WindowRenderTests
         catch (IOException) { }
     }
 
+    /// <summary>
+    /// The town crossing seen at tier 1 and at tier 3: the grass beside the street at the left lies in a building's
+    /// shadow, which only tier 3's sun shadow map draws (tier 1 has the ground's faint baked shade).
+    /// </summary>
+    [XvfbFact]
+    public void The_sun_shadow_map_darkens_the_grass_a_building_hides_from_the_sun()
+    {
+        (int R, int G, int B) Grass(int tier)
+        {
+            string shot = Path.Combine(Path.GetTempPath(), $"torus-shadow-test-{Environment.ProcessId}-{tier}.png");
+            string data = Path.Combine(Path.GetTempPath(), $"torus-shadow-test-{Environment.ProcessId}-{tier}");
+            File.Delete(shot);
+            try
+            {
+                var (code, text) = Run("xvfb-run", ["-a", "-n", "150", "-s", "-screen 0 1280x720x24", "dotnet", AppPath(), "--world-demo", "--view-town-crossing", "--tier", tier.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "40", "--screenshot", shot, "--data-dir", data], TimeSpan.FromMinutes(3));
+                Assert.True(code == 0 && File.Exists(shot), $"the app exited with {code}:\n{text}");
+                ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+                return Average(img, 0.04f, 0.62f, 0.28f, 0.78f);
+            }
+            finally
+            {
+                File.Delete(shot);
+                try { Directory.Delete(data, recursive: true); }
+                catch (IOException) { }
+            }
+        }
+        var plain = Grass(1);
+        var shadowed = Grass(3);
+        output.WriteLine($"tier 1 {plain}, tier 3 {shadowed}");
+        Assert.True(plain.G > plain.R && shadowed.G > shadowed.R, "both should show grass");
+        Assert.True(shadowed.G < plain.G * 0.85f, $"the shadowed grass {shadowed} should be darker than the sunlit {plain}");
+    }
+
     static (int R, int G, int B) Average(ImageResult img, float x0, float y0, float x1, float y1)
     {
         long r = 0, g = 0, b = 0, n = 0;
@@ -94,7 +127,10 @@ public sealed class WindowRenderTests
         catch (IOException) { }
     }
 
-    /// <summary>A benchmark rides the game for real; what it stores must not land in the player's own folder.</summary>
+    /// <summary>
+    /// A benchmark rides the game for real; what it stores must not land in the player's own folder, and the
+    /// temporary folder it uses instead is removed at its end.
+    /// </summary>
     [Fact]
     public void A_benchmark_keeps_out_of_the_players_data_folder()
     {
@@ -102,11 +138,15 @@ public sealed class WindowRenderTests
         Directory.CreateDirectory(home);
         try
         {
-            var (code, text) = Run("dotnet", [AppPath(), "--bench", "frame-loop"], TimeSpan.FromMinutes(2), ("XDG_DATA_HOME", home));
+            string temp = Directory.CreateDirectory(Path.Combine(home, "tmp")).FullName;
+            var (code, text) = Run("dotnet", [AppPath(), "--bench", "frame-loop"], TimeSpan.FromMinutes(2), ("XDG_DATA_HOME", home), ("TMPDIR", temp));
             Assert.True(code == 0, $"the bench exited with {code}:\n{text}");
             Assert.Contains("bench: ", text, StringComparison.Ordinal);
             string players = Path.Combine(home, "torus-rider");
             Assert.False(Directory.Exists(players) && Directory.EnumerateFileSystemEntries(players).Any(), "the bench wrote into " + players);
+            // Its own temporary folder goes with it.
+            string[] left = Directory.GetFileSystemEntries(temp);
+            Assert.True(left.Length == 0, "the bench left behind: " + string.Join(", ", left));
         }
         finally { Directory.Delete(home, recursive: true); }
     }

@@ -192,7 +192,16 @@ public sealed class MapEntryTests : VehicleFixture
     {
         int previous = GraphicsSettings.Tier;
         GraphicsSettings.Tier = tier;
-        try { Assert.Equal(target, GameManager.TrafficFillTarget()); }
-        finally { GraphicsSettings.Tier = previous; }
+        try
+        {
+            Assert.Equal(target, GameManager.TrafficFillTarget());
+            // A measured run's own count wins, fewer cars than the tier's as well as more.
+            foreach (int asked in new[] { 20, 1000 })
+            {
+                GameManager.TrafficCountOverride = asked;
+                Assert.Equal(asked, GameManager.TrafficFillTarget());
+            }
+        }
+        finally { GraphicsSettings.Tier = previous; GameManager.TrafficCountOverride = 0; }
     }
 }

@@ -140,6 +140,7 @@ internal sealed class LabelCache
         var src = new Rectangle(0f, target.Height - height, width, -height);
         var dst = new Rectangle(ox + offsetX, oy + offsetY, width, height);
         Raylib.DrawTexturePro(target.AsRenderTexture.Texture, src, dst, NVector2.Zero, 0f, tint);
+        UIDrawStats.Quad(target.AsRenderTexture.Texture.Id);
         LastDrawCached = true;
         return true;
     }
@@ -153,6 +154,7 @@ internal sealed class LabelCache
         if (!EnsureShared(w, h) || !EnsureOwn(w, h)) { tooLarge = true; return false; }
 
         // Premultiplied into the scratch: over a transparent clear, colour keeps its weight and alpha adds up.
+        UIDrawStats.Break();
         Raylib.BeginTextureMode(scratch.AsRenderTexture);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();

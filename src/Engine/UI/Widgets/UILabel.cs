@@ -363,7 +363,11 @@ public sealed class UILabel : UIWidget
                 float qx = x + (fv.Glyphs[index].OffsetX - pad) * k, qy = y + (fv.Glyphs[index].OffsetY - pad) * k;
                 box.Add(qx, qy, qx + (fv.Recs[index].Width + 2f * pad) * k, qy + (fv.Recs[index].Height + 2f * pad) * k);
             }
-            else Raylib.DrawTextCodepoint(font.Value, g.Codepoint, new NVector2(x - box.Shift.X, y - box.Shift.Y), drawSize, rc);
+            else
+            {
+                Raylib.DrawTextCodepoint(font.Value, g.Codepoint, new NVector2(x - box.Shift.X, y - box.Shift.Y), drawSize, rc);
+                UIDrawStats.Quad(font.Value.Texture.Id);
+            }
             if (g.Underline || g.Strikethrough)
             {
                 TrueTypeMetrics m = face.Metrics;
