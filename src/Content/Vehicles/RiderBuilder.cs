@@ -244,15 +244,15 @@ public static class RiderBuilder
     {
         Body(parts, Pelvis, 0.16f, Box(new Vector3(0f, 0f, -0.02f), new Vector3(0.3f, 0.15f, 0.2f)), null);
         Body(parts, Spine, 0.28f, Box(new Vector3(0f, 0.27f, 0f), new Vector3(0.28f, 0.44f, 0.2f)),
-            j => Limits(j, Vector3.Up, -15f, 15f, 30f, 20f));
+            Ball(j => Limits(j, Vector3.Up, -15f, 15f, 30f, 20f)));
         Body(parts, Head, 0.07f, c => { var s = c.AddComponent<SphereCollider>(); s.Center = new Vector3(0f, 0.13f, 0.01f); s.Radius = 0.14f; },
-            j => Limits(j, Vector3.Up, -40f, 40f, 40f, 30f));
+            Ball(j => Limits(j, Vector3.Up, -40f, 40f, 40f, 30f)));
         foreach (string l in new[] { "Left", "Right" })
         {
-            Body(parts, l + "UpperArm", 0.035f, Capsule(-UpperArm * 0.5f - 0.02f, 0.045f, UpperArm + 0.04f), j => Limits(j, Vector3.Down, -30f, 30f, 70f, 50f));
-            Body(parts, l + "Forearm", 0.03f, Capsule(-(Forearm + 0.06f) * 0.5f, 0.045f, Forearm + 0.14f), j => Limits(j, Vector3.Down, -10f, 10f, 60f, 8f));
-            Body(parts, l + "Thigh", 0.11f, Capsule(-Thigh * 0.5f, 0.07f, Thigh + 0.06f), j => Limits(j, Vector3.Down, -15f, 15f, 50f, 25f));
-            Body(parts, l + "Shin", 0.07f, Capsule(-(Shin + 0.06f) * 0.5f, 0.055f, Shin + 0.14f), j => Limits(j, Vector3.Down, -5f, 5f, 55f, 6f));
+            Body(parts, l + "UpperArm", 0.035f, Capsule(-UpperArm * 0.5f - 0.02f, 0.045f, UpperArm + 0.04f), Ball(j => Limits(j, Vector3.Down, -30f, 30f, 70f, 50f)));
+            Body(parts, l + "Forearm", 0.03f, Capsule(-(Forearm + 0.06f) * 0.5f, 0.045f, Forearm + 0.14f), Bend(60f));
+            Body(parts, l + "Thigh", 0.11f, Capsule(-Thigh * 0.5f, 0.07f, Thigh + 0.06f), Ball(j => Limits(j, Vector3.Down, -15f, 15f, 50f, 25f)));
+            Body(parts, l + "Shin", 0.07f, Capsule(-(Shin + 0.06f) * 0.5f, 0.055f, Shin + 0.14f), Bend(55f));
         }
     }
 
@@ -266,6 +266,24 @@ public static class RiderBuilder
         c.Height = height;
     };
 
+    // Elbows and knees bend one way only: a hinge about the bone's right axis, either side of the riding bend. (A ball
+    // socket with a cone a few degrees wide across the bend chatters at the cone's tip when the limb lies straight.)
+    static Action<GameObject, Rigidbody?> Bend(float range) => (go, parent) =>
+    {
+        var j = go.AddComponent<HingeJoint>();
+        j.Axis = Vector3.Right;
+        j.UseLimits = true;
+        j.Limits = new JointLimits(-range, range);
+        j.ConnectedBody = parent;
+    };
+
+    static Action<GameObject, Rigidbody?> Ball(Action<CharacterJoint> limits) => (go, parent) =>
+    {
+        var j = go.AddComponent<CharacterJoint>();
+        limits(j);
+        j.ConnectedBody = parent;
+    };
+
     static void Limits(CharacterJoint j, Vector3 axis, float lowTwist, float highTwist, float swing1, float swing2)
     {
         j.Axis = axis;
@@ -276,7 +294,7 @@ public static class RiderBuilder
         j.Swing2Limit = swing2;
     }
 
-    static void Body(RiderParts parts, string bone, float massShare, Action<GameObject> collider, Action<CharacterJoint>? joint)
+    static void Body(RiderParts parts, string bone, float massShare, Action<GameObject> collider, Action<GameObject, Rigidbody?>? joint)
     {
         GameObject go = parts.Bones[bone].GameObject;
         var rb = go.AddComponent<Rigidbody>();
@@ -294,9 +312,7 @@ public static class RiderBuilder
         Transform? t = go.Transform.Parent;
         Rigidbody? parentBody = null;
         while (t != null && (parentBody = t.GetComponent<Rigidbody>()) == null) t = t.Parent;
-        var j = go.AddComponent<CharacterJoint>();
-        joint(j);
-        j.ConnectedBody = parentBody;
+        joint(go, parentBody);
     }
 
     // ---------------------------------------------------------------- animation

@@ -28,7 +28,10 @@ public sealed class RiderContentTests
             Assert.Equal(11, bodies.Length);
             Assert.All(bodies, b => Assert.True(b.IsKinematic));
             Assert.All(player.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
-            Assert.Equal(10, player.GetComponentsInChildren<CharacterJoint>(true).Length);
+            Assert.Equal(10, player.GetComponentsInChildren<Joint>(true).Length);
+            // Elbows and knees are hinges.
+            Assert.Equal(new[] { RiderBuilder.LeftForearm, RiderBuilder.LeftShin, RiderBuilder.RightForearm, RiderBuilder.RightShin },
+                player.GetComponentsInChildren<HingeJoint>(true).Select(j => j.Name).Order());
             Assert.Equal(15, rider.SelfAnimator!.BoneCount);
             Assert.True(rider.CrashSound!.Clip!.Length > 0.5f);
             CrashCollisionHandler trigger = bike.GetComponentInChildren<CrashCollisionHandler>()!;
@@ -63,7 +66,7 @@ public sealed class RiderContentTests
         {
             CrashRide ride = host.Scene.FindObjectOfType<CrashRide>(false)!;
             BikeAnimation rider = ride.Rider;
-            CharacterJoint[] joints = rider.Player!.GetComponentsInChildren<CharacterJoint>(true);
+            Joint[] joints = rider.Player!.GetComponentsInChildren<Joint>(true);
             // Each joint sits at its bone's origin, a fixed offset in the parent bone.
             float[] rest = joints.Select(j => j.Transform.LocalPosition.Magnitude).ToArray();
             while (!ride.Bike.Crashed && ride.Clock < 30f) host.Step();
