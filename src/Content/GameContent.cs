@@ -10,12 +10,12 @@ public static class GameContent
     public static readonly string[] ExtraOptions =
     [
         "no-traffic", "tv-build", "ui-gallery", "world-demo", "view-*", CameraDemo.CameraDemoBuilder.Flag, "camera-angle-*",
-        "camera-xray", "camera-tour", "camera-cmdbuffer", "render-test", "render-passes", "test-scene", "cars=", "ride-seconds=",
+        "camera-xray", "camera-tour", "camera-cmdbuffer", "render-test", "render-passes", "test-scene", "cars=", "ride-seconds=", "ride-mph=",
     ];
 
     public const string ExtraUsage =
         "                  [--no-traffic] [--tv-build] [--ui-gallery] [--world-demo] [--camera-demo] [--test-scene]\n" +
-        "                  [--render-test] [--render-passes] [--cars N] [--ride-seconds N]   (every option is described in the README)";
+        "                  [--render-test] [--render-passes] [--cars N] [--ride-seconds N] [--ride-mph N]   (every option is described in the README)";
 
     /// <summary>True for an absolute http or https address (what the cross-promotion can fetch from).</summary>
     public static bool IsWebAddress(string url) =>
@@ -65,6 +65,7 @@ public static class GameContent
             return;
         }
         Traffic.TrafficRide.ReadOptions(options);
+        Scenes.KeyboardRide.ReadOptions(options);
         Scenes.GameSceneBuilder.Build(scene, options);
     }
 }

@@ -17,7 +17,9 @@ namespace TorusRider.Content.Scenes;
 public sealed class KeyboardRide : Component, IActsAsPlayer
 {
     public const string ScenarioName = "keyboard-ride";
-    public const float TargetMph = 80f;
+    /// <summary>The speed the ride keeps to, mph (`--ride-mph N`, 60 to 90).</summary>
+    public static float TargetMph = DefaultMph;
+    public const float DefaultMph = 80f, LowestMph = 60f, HighestMph = 90f;
     /// <summary>Seconds of riding once on the ring (tests ride less).</summary>
     public static float RideSeconds = 300f;
     /// <summary>Shortest hold of a turn key, and the longest wait between two presses, seconds.</summary>
@@ -46,6 +48,16 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
     public int Crashes => Bike.SelfBikeAnimation?.CrashCount ?? 0;
 
     BikeControl Bike => Play.Vehicles.GetActiveVehicle().BikeScript!;
+
+    /// <summary>Reads `--ride-mph N`, the speed to ride at (60 to 90 mph).</summary>
+    public static void ReadOptions(HostOptions options)
+    {
+        TargetMph = DefaultMph;
+        if (!options.Values.TryGetValue("ride-mph", out string? text)) return;
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float mph)
+            && mph >= LowestMph && mph <= HighestMph) TargetMph = mph;
+        else Log.Error($"keyboard-ride: --ride-mph needs a speed from {LowestMph} to {HighestMph} mph, not '{text}'; riding at {DefaultMph} mph");
+    }
 
     public static void Install(Scene scene)
     {
@@ -157,7 +169,7 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
         if (Play.Fuel.RemainingFuel < Play.Fuel.MaxFuel * 0.5f) Play.Fuel.SetFuel(Play.Fuel.MaxFuel);
         // Speed: W while under the target, off above it, S far over it.
         Keys.SetKey(KeyCode.W, bike.Speed < TargetMph - 1f);
-        Keys.SetKey(KeyCode.S, bike.Speed > 90f);
+        Keys.SetKey(KeyCode.S, bike.Speed > TargetMph + 10f);
 
         Steer(bike, dt);
         Measure(bike);
@@ -193,11 +205,13 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
         Vector3 to = FuelRun.WrapDelta(pos, Ring[j] + left, mapSize), fwd = bike.Transform.Forward;
         to.Y = fwd.Y = 0f;
         float alpha = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to));
-        float wheelDeg = MathF.Atan(2f * 1.45f * MathF.Sin(alpha) / MathF.Max(look, 1f)) * Mathf.Rad2Deg;
-        // What a held key gives at this speed, which a player soon learns.
+        // The sideways pull the arc to that point needs, against the pull a held key gives at this speed, which a
+        // player soon learns (the bar's own at walking pace, where the key gives all of it).
+        float pull = metres * metres * 2f * MathF.Sin(alpha) / MathF.Max(look, 1f);
         float max = bike.BikeSettings.MaxSteerAngle;
-        float keyDeg = max / Mathf.Clamp(bike.Speed / max, 1f, max) * bike.KeyLockScale();
-        float share = Math.Clamp(wheelDeg / MathF.Max(keyDeg, 1e-3f), -1f, 1f);
+        float bar = max / Mathf.Clamp(bike.Speed / max, 1f, max) * Mathf.Deg2Rad;
+        float keyPull = bike.KeyLockScale() >= 1f ? metres * metres * MathF.Tan(bar) / 1.45f : bike.KeyTurnAcceleration;
+        float share = Math.Clamp(pull / MathF.Max(keyPull, 1e-3f), -1f, 1f);
 
         bool airborne = true;
         foreach (WheelComponent w in bike.WheelComponents) if (w.Collider.IsGrounded) airborne = false;
@@ -257,11 +271,12 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
             }
             offRoad = off;
         }
-        // The speed is counted from the first time the ride reaches 60 mph.
-        if (bike.Speed >= 60f) upToSpeed = true;
+        // The speed is counted from the first time the ride is up to speed (60 mph, or its target if lower).
+        float upTo = MathF.Min(60f, TargetMph - 2f);
+        if (bike.Speed >= upTo) upToSpeed = true;
         if (upToSpeed)
         {
-            if (bike.Speed < 60f && bike.Speed < MinMph) Log.Warning($"keyboard-ride: down to {bike.Speed:F0} mph at {pos} after {rideClock:F1} s");
+            if (bike.Speed < upTo && bike.Speed < MinMph) Log.Warning($"keyboard-ride: down to {bike.Speed:F0} mph at {pos} after {rideClock:F1} s");
             MinMph = MathF.Min(MinMph, bike.Speed);
             MaxMph = MathF.Max(MaxMph, bike.Speed);
             mphSum += bike.Speed;

@@ -509,6 +509,12 @@ public sealed class BikeControl : Component
     /// tap is a small correction and a held key a firm bend, not the full lock a stick can give at the same speed.
     /// </summary>
     public float KeyTurnAcceleration = 9f;
+    /// <summary>
+    /// Extra front-wheel angle (radians) per radian a second of turn: on the ground the body's yaw damping (angular
+    /// drag 10) must be overcome by the tyres as well, so the wheel-base geometry alone gives a held key about half
+    /// its pull at 85 mph (measured on the street bike: 0.047 at 90 mph … 0.057 at 30 mph).
+    /// </summary>
+    public float KeyYawDragSteer = 0.05f;
     [NonSerialized] readonly DigitalSteering keySteering = new();
     float wheelbase = 1.45f;
 
@@ -519,7 +525,8 @@ public sealed class BikeControl : Component
         if (v < 1f) return 1f;
         float max = BikeSettings.MaxSteerAngle;
         float bar = max / Mathf.Clamp(Speed / max, 1f, max);
-        float wanted = MathF.Atan(wheelbase * KeyTurnAcceleration / (v * v)) * Mathf.Rad2Deg;
+        // The turn rate the pull gives is a / v: the geometry's angle for it plus what the yaw damping takes.
+        float wanted = (MathF.Atan(wheelbase * KeyTurnAcceleration / (v * v)) + KeyYawDragSteer * KeyTurnAcceleration / v) * Mathf.Rad2Deg;
         return Mathf.Clamp(wanted / MathF.Max(bar, 1e-3f), 0f, 1f);
     }
 

@@ -65,6 +65,54 @@ public sealed class KeyboardSteeringTests
         Assert.True(moved > 0.05f, $"the tap did nothing ({moved:F2} m)");
     }
 
+    /// <summary>
+    /// A turn key held at speed pulls the bike round with about the sideways pull it is meant to ask for, at 50 mph
+    /// and at 90 mph, where the ring's tightest bends (a radius of about 270 m) need 6 m/s²: the wheel's geometry
+    /// alone gave half of it, the body's yaw damping on the ground taking the rest.
+    /// </summary>
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(90f)]
+    public void A_held_key_gives_the_pull_it_asks_for(float mph)
+    {
+        var (host, _, play) = Ride();
+        using var _h = host;
+        ScriptedInput keys = Engine.Input.Script;
+        var slab = new GameObject("Test ground") { Tag = "street" };
+        slab.Transform.Position = new Vector3(0f, 299.5f, 0f);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(1200f, 1f, 3000f);
+        BikeControl bike = play.Vehicles.GetActiveVehicle().BikeScript!;
+        Rigidbody body = play.Vehicles.GetActiveVehicle().SelfRigidbody!;
+        body.Position = new Vector3(0f, 300.3f, -1400f);
+        body.Rotation = Quaternion.Identity;
+        body.Velocity = body.AngularVelocity = Vector3.Zero;
+        host.Step(30);
+        void Hold() => keys.SetKey(KeyCode.W, bike.Speed < mph);
+        for (int i = 0; i < 3000 && bike.Speed < mph; i++) { Hold(); host.Step(); }
+        for (int i = 0; i < 60; i++) { Hold(); host.Step(); }
+        Assert.InRange(bike.Speed, mph - 4f, mph + 2f);
+
+        // Held for 3 s; the turn is measured over the last 2 s, once it has settled.
+        keys.SetKey(KeyCode.D, true);
+        for (int i = 0; i < 60; i++) { Hold(); host.Step(); }
+        float Heading() { Vector3 f = bike.Transform.Forward; return MathF.Atan2(f.X, f.Z); }
+        float h0 = Heading(), turned = 0f, mphSum = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            Hold();
+            host.Step();
+            float h = Heading();
+            turned += MathF.IEEERemainder(h - h0, 2f * MathF.PI);
+            h0 = h;
+            mphSum += bike.Speed;
+        }
+        keys.SetKey(KeyCode.D, false);
+        Assert.False(bike.Crashed, "the bike fell in the bend");
+        float v = mphSum / 120f / 2.23694f, rate = MathF.Abs(turned) / 2f, pull = v * rate;
+        Assert.True(pull > 0.8f * bike.KeyTurnAcceleration && pull < 1.25f * bike.KeyTurnAcceleration,
+            $"at {v * 2.23694f:F0} mph a held key pulled {pull:F1} m/s² (a bend of {v / rate:F0} m), asking for {bike.KeyTurnAcceleration} m/s²");
+    }
+
     /// <summary>The ring at 60–75 mph with the keys alone, for a minute and a half: never off the road, never down.</summary>
     [Fact]
     public void The_keyboard_ride_keeps_to_the_road_round_the_ring()
