@@ -17,6 +17,8 @@ public sealed partial class TrafficLaneManager : Component
 
     public const int SparkPoolSize = 5, DespawnPerFrame = 20;
     public const float FullSpeed = 15f, SpawnClearance = 100f;
+    /// <summary>Room kept in front of a stopped car (its body trails its target a little) and beside a passing one, in metres.</summary>
+    public const float StopMargin = 1.5f, SideMargin = 0.25f;
 
     public static TrafficLaneManager? Instance { get; private set; }
 
@@ -65,6 +67,10 @@ public sealed partial class TrafficLaneManager : Component
 
     // Lane records are reused: a car entering a new lane every few seconds must not cost an allocation each time.
     readonly Stack<AIVehicleLaneData> freeRecords = new();
+    // Cars knocked off their lanes and standing about as free bodies, gathered each frame: they are in the way.
+    readonly List<CarData> knocked = new();
+    // The longest and the widest car spawned, for the room a car needs to stop short of something in its way.
+    float longestHalfLength, widestHalfWidth;
     // Each configuration error is logged once per map, not once per spawn attempt of a fill loop.
     string? lastSpawnError, noNetworkError;
 
@@ -248,6 +254,7 @@ public sealed partial class TrafficLaneManager : Component
         RaycastsThisFrame = 0;
         MapTrafficData map = ActiveMapTrafficData!;
         float dt = Time.DeltaTime;
+        GatherKnockedCars();
         for (int r = 0; r < map.RoadCount; r++) UpdateAIMovement(r, dt);
         if (RaycastsThisFrame > Stats.MaxRaysPerFrame) Stats.MaxRaysPerFrame = RaycastsThisFrame;
         // Released cars blink their hazard lights, which also lets their impact cool-down run out; on every other
@@ -350,13 +357,36 @@ public sealed partial class TrafficLaneManager : Component
             VehicleRefData? refs = obj.GetComponent<VehicleRefData>();
             var car = new CarData(obj, refs?.Wheels ?? new List<Transform>(), refs?.HornAudio, refs?.Rigidbody, refs?.CarHandlerScript);
             car.Renderers = obj.GetComponentsInChildren<Renderer>(true);
+            car.HalfSize = HalfSizeOf(obj);
+            longestHalfLength = MathF.Max(longestHalfLength, car.HalfSize.Y);
+            widestHalfWidth = MathF.Max(widestHalfWidth, car.HalfSize.X);
             CarObjects.Add(car);
+            knocked.EnsureCapacity(CarObjects.Count);
             if (car.VehicleRigidbody != null) car.VehicleRigidbody.DetectCollisions = false;
             car.CarHandler?.Setup(car.VehicleRigidbody, car, refs?.HazardLightsOff, refs?.HazardLightsOn);
             UpdateAICalculationMode(record, lane, spawnPoint);
         }
         float f = CachedGraphicsTier <= 0 ? 1.75f : 2f;
         MaxRaycastsPerFrame = (int)MathF.Ceiling(TotalAIVehicles / 100f * f);
+    }
+
+    // The car's ground footprint about its origin, from its box collider.
+    static Vector2 HalfSizeOf(GameObject obj)
+    {
+        BoxCollider? box = obj.GetComponentInChildren<BoxCollider>();
+        if (box == null) return Vector2.Zero;
+        Vector3 size = box.Size, centre = box.Center;
+        return new Vector2(size.X * 0.5f + MathF.Abs(centre.X), size.Z * 0.5f + MathF.Abs(centre.Z));
+    }
+
+    void GatherKnockedCars()
+    {
+        knocked.Clear();
+        for (int i = 0; i < CarObjects.Count; i++)
+        {
+            CarData c = CarObjects[i];
+            if (!c.IsOnRoad && c.VehicleRigidbody is { } body && body.Position != DespawnCarPosition) knocked.Add(c);
+        }
     }
 
     static bool HasSpawnableRoad(MapTrafficData map)
@@ -396,6 +426,7 @@ public sealed partial class TrafficLaneManager : Component
     IEnumerator DespawnAllTrafficRoutine()
     {
         TotalAIVehicles = 0;
+        knocked.Clear();
         for (int i = 0; i < CarObjects.Count; i++)
         {
             GameObject.Destroy(CarObjects[i].VehicleObj);
