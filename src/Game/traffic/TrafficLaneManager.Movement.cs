@@ -357,11 +357,11 @@ public sealed partial class TrafficLaneManager
                     if (b != BlockageType.None) return b;
                     // The window stops at the lane's end: a player standing just past it, on a following lane (a
                     // junction's too, which a car enters without looking), must stop the car before it gets there.
-                    if (CalculationMode == 0 && IsPlayerInWindow(j.Bezier, 0f, ahead, TrafficMonitoredTransforms[ti].Position, Vector2.Zero, LaneWidth)) return BlockageType.Player;
+                    if (CalculationMode == 0 && IsPlayerInWindow(j.Bezier, 0f, ahead, TrafficMonitoredTransforms[ti].Position, Vector2.Zero, PlayerWidth(ti, j.Bezier, 0f))) return BlockageType.Player;
                 }
             }
             if (CalculationMode > 0) continue;
-            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, Vector2.Zero, LaneWidth)) return BlockageType.Player;
+            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, Vector2.Zero, PlayerWidth(ti, bezier, MinProgress))) return BlockageType.Player;
         }
         // A knocked car has left its lane's list of blockers, but its body still stands where it was hit, often in a
         // lane and right by the player: driving on would shove it into whatever is beyond, the player too.
@@ -380,12 +380,8 @@ public sealed partial class TrafficLaneManager
         {
             CarData c = knocked[k];
             if (c.IsOnRoad || c.VehicleRigidbody is not { } body) continue;
-            Transform t = c.VehicleObj.Transform;
-            Vector2 cf = GetVector2NoY(t.Forward), cr = GetVector2NoY(t.Right);
-            Vector2 half = c.HalfSize;
             // How far the knocked car reaches along the lane and across it, however it lies.
-            float along = half.X * MathF.Abs(Vector2.Dot(forward, cr)) + half.Y * MathF.Abs(Vector2.Dot(forward, cf));
-            float across = half.X * MathF.Abs(Vector2.Dot(right, cr)) + half.Y * MathF.Abs(Vector2.Dot(right, cf));
+            Reach(c.HalfSize, c.VehicleObj.Transform, forward, right, out float along, out float across);
             // Room for the longest car's nose and the knocked car's own reach, past the usual stopping distance if need be.
             float extra = MathF.Max(0f, longestHalfLength + along + StopMargin - DistanceBetweenVehicles);
             float width = MathF.Max(LaneWidth, widestHalfWidth + across + SideMargin);
@@ -402,11 +398,32 @@ public sealed partial class TrafficLaneManager
         return false;
     }
 
+    /// <summary>How far a footprint of <paramref name="half"/> size, turned as <paramref name="t"/> is, reaches along and across a lane heading along <paramref name="forward"/>.</summary>
+    static void Reach(Vector2 half, Transform t, Vector2 forward, Vector2 right, out float along, out float across)
+    {
+        Vector2 f = GetVector2NoY(t.Forward), r = GetVector2NoY(t.Right);
+        along = half.X * MathF.Abs(Vector2.Dot(forward, r)) + half.Y * MathF.Abs(Vector2.Dot(forward, f));
+        across = half.X * MathF.Abs(Vector2.Dot(right, r)) + half.Y * MathF.Abs(Vector2.Dot(right, f));
+    }
+
+    /// <summary>
+    /// How far from the lane's line monitored transform <paramref name="ti"/> counts as in the lane: the lane's own
+    /// half width, or more for a body that reaches across to where the widest car would touch it (a car standing
+    /// across the lane's edge); a bike in its lane is well inside the lane's half width.
+    /// </summary>
+    float PlayerWidth(int ti, LaneBezierHandler bezier, float progress)
+    {
+        if (ti >= monitoredHalfSizes.Count) return LaneWidth;
+        Quaternion q = bezier.GetDirection(Math.Clamp(progress, 0f, 1f));
+        Reach(monitoredHalfSizes[ti], TrafficMonitoredTransforms[ti], GetVector2NoY(q * Vector3.Forward), GetVector2NoY(q * Vector3.Right), out _, out float across);
+        return MathF.Max(LaneWidth, widestHalfWidth + across + SideMargin);
+    }
+
     /// <summary>Is any monitored transform inside the lane's window, the window moved sideways by <paramref name="shift"/>?</summary>
     bool IsPlayerInWindow(LaneBezierHandler bezier, float MinProgress, float MaxProgress, Vector2 shift)
     {
         for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
-            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, shift, LaneWidth)) return true;
+            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, shift, PlayerWidth(ti, bezier, MinProgress))) return true;
         return false;
     }
 

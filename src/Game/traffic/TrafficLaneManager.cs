@@ -67,6 +67,8 @@ public sealed partial class TrafficLaneManager : Component
 
     // Lane records are reused: a car entering a new lane every few seconds must not cost an allocation each time.
     readonly Stack<AIVehicleLaneData> freeRecords = new();
+    // Footprints of the monitored transforms, in the same order.
+    readonly List<Vector2> monitoredHalfSizes = new();
     // Cars knocked off their lanes and standing about as free bodies, gathered each frame: they are in the way.
     readonly List<CarData> knocked = new();
     // The longest and the widest car spawned, for the room a car needs to stop short of something in its way.
@@ -202,12 +204,14 @@ public sealed partial class TrafficLaneManager : Component
     public void ClearMonitoredTransforms()
     {
         TrafficMonitoredTransforms.Clear();
+        monitoredHalfSizes.Clear();
         CachedTrafficMonitoredTransformCount = 0;
     }
 
     public void AddMonitoredTransform(Transform InTransform)
     {
         TrafficMonitoredTransforms.Add(InTransform);
+        monitoredHalfSizes.Add(HalfSizeOf(InTransform));
         CachedTrafficMonitoredTransformCount++;
     }
 
@@ -217,8 +221,39 @@ public sealed partial class TrafficLaneManager : Component
         {
             if (TrafficMonitoredTransforms[i] != InTransform) continue;
             TrafficMonitoredTransforms.RemoveAt(i);
+            if (i < monitoredHalfSizes.Count) monitoredHalfSizes.RemoveAt(i);
             CachedTrafficMonitoredTransformCount--;
         }
+    }
+
+    /// <summary>The ground footprint of a watched vehicle about its root: half its width (x) and length (y), from its solid boxes and spheres.</summary>
+    static Vector2 HalfSizeOf(Transform root)
+    {
+        float x = 0f, z = 0f;
+        void Take(Vector3 world)
+        {
+            Vector3 local = root.InverseTransformPoint(world);
+            x = MathF.Max(x, MathF.Abs(local.X));
+            z = MathF.Max(z, MathF.Abs(local.Z));
+        }
+        foreach (Collider c in root.GameObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.IsTrigger) continue;
+            Transform t = c.Transform;
+            if (c is BoxCollider box)
+            {
+                Vector3 h = box.Size * 0.5f;
+                for (int k = 0; k < 8; k++)
+                    Take(t.TransformPoint(box.Center + new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z)));
+            }
+            else if (c is SphereCollider sphere)
+            {
+                Vector3 centre = root.InverseTransformPoint(t.TransformPoint(sphere.Center));
+                x = MathF.Max(x, MathF.Abs(centre.X) + sphere.Radius);
+                z = MathF.Max(z, MathF.Abs(centre.Z) + sphere.Radius);
+            }
+        }
+        return new Vector2(x, z);
     }
 
     public void CloseRoad(int RoadID)

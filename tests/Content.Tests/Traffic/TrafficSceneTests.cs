@@ -280,4 +280,78 @@ public class TrafficSceneTests
         Assert.Equal(0f, car.Speed);
         Assert.Equal(stops ? TrafficLaneManager.BlockageType.AI : TrafficLaneManager.BlockageType.Player, coming.LastBlockageReason);
     }
+
+    /// <summary>
+    /// The player's car stands turned across the lane's edge, its middle outside the lane but its nose or tail in it,
+    /// and the longest kind of traffic car comes up the lane at full speed: it stops for the car, never touching it.
+    /// A car standing straight in the next lane does not stop it.
+    /// </summary>
+    [Theory]
+    [InlineData(90f, 2.3f, true)]
+    [InlineData(90f, 2.8f, true)]
+    [InlineData(45f, 2.3f, true)]
+    [InlineData(0f, 3.5f, false)]
+    public void A_car_coming_up_stops_for_the_players_car_standing_across_the_lanes_edge(float yaw, float side, bool stops)
+    {
+        using HeadlessHost host = Host(1);
+        PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        TrafficLaneManager traffic = play.Traffic!;
+        Enter(host, scene, play, 0);
+        play.Vehicles.OnVehicleChanged(2); // the hatchback
+        traffic.DespawnAllTraffic();
+        host.Step(20);
+        Assert.Empty(traffic.CarObjects);
+        static float HalfLength(CarData c) => c.VehicleObj.GetComponentInChildren<BoxCollider>()!.Size.Z * 0.5f;
+        CarData longest = traffic.CarTemplates.MaxBy(HalfLength)!;
+        traffic.CarTemplates.RemoveAll(t => t != longest);
+
+        MapTrafficData map = traffic.ActiveMapTrafficData!;
+        int roadId = map.RoadData.FindIndex(r => r.IntersectionID < 0 && r.LaneCount == 4 && r.Lanes[1].Bezier!.GetLength(10) > 55f);
+        Assert.True(roadId >= 0);
+        Lane lane = map.RoadData[roadId].Lanes[1];
+        LaneBezierHandler curve = lane.Bezier!;
+        float length = curve.GetLength(10), carAt = 0.02f, playerAt = carAt + 30f / length;
+        traffic.ClearMonitoredTransforms();
+        for (int i = 0; i < 400 && traffic.TotalAIVehicles < 1; i++) traffic.SpawnRandomTrafficVehicle(roadId, 1);
+        AIVehicleLaneData coming = Assert.Single(lane.ActiveAIVehicles);
+        coming.VehicleProgress = carAt;
+        coming.VehicleSpeed = 0f;
+        coming.TimeUntilNextProgressCheck = 1000f;
+
+        // A free body resting on the road, so a touch would move it.
+        VehicleData player = play.Vehicles.GetActiveVehicle();
+        Vector3 forward = curve.GetDirection(playerAt) * Vector3.Forward;
+        forward.Y = 0f;
+        forward = forward.Normalized;
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        player.Container.Transform.SetPositionAndRotation(curve.GetPosition(playerAt, true) + right * side + Vector3.Up * 0.3f,
+            Quaternion.LookRotation(Quaternion.Euler(0f, yaw, 0f) * forward, Vector3.Up));
+        traffic.AddMonitoredTransform(player.Container.Transform);
+        host.StepSeconds(1f);
+        Vector3 settled = player.Container.Transform.Position;
+
+        coming.VehicleSpeed = 1f;
+        coming.TimeUntilNextProgressCheck = 0f;
+        coming.TimeUntilNextDistanceCheck = 0f;
+        CarData car = traffic.CarObjects[coming.VehicleID];
+        float moved = 0f;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            host.Step();
+            moved = MathF.Max(moved, (player.Container.Transform.Position - settled).Magnitude);
+        }
+        Assert.Equal(0, traffic.Stats.StandingPlayerHits);
+        Assert.True(moved < 0.1f, $"the player's car was shoved {moved:F2} m");
+        Assert.True(car.IsOnRoad);
+        float along = Vector3.Dot(car.VehicleRigidbody!.Position - settled, forward);
+        if (stops)
+        {
+            Assert.Equal(TrafficLaneManager.BlockageType.Player, coming.LastBlockageReason);
+            Assert.True(along < 0f, $"the car stands {along:F1} m along from the player's");
+        }
+        else Assert.True(along > 10f, $"the car stands {along:F1} m along from the player's: it should have passed");
+    }
 }
