@@ -10,6 +10,8 @@ namespace TorusRider.Content.Tests;
 
 public class GameplayTests
 {
+    const int TrafficSeed = 3;
+
     static HeadlessHost Host()
     {
         HostOptions options = HostOptions.Parse(["--headless"], out string? error) ?? throw new ArgumentException(error);
@@ -17,9 +19,14 @@ public class GameplayTests
         return new HeadlessHost(options);
     }
 
-    /// <summary>The game scene on map 0, past its level-enter routine, the controls already chosen.</summary>
+    /// <summary>
+    /// The game scene on map 0, past its level-enter routine, the controls already chosen. The shared generator is
+    /// seeded first, so the traffic is laid out the same whichever tests ran before (with this seed the car knocked
+    /// in the hatchback's slide stands in the lane of another car coming up behind it).
+    /// </summary>
     static (GameScene Scene, Gameplay Play) RideMap0(HeadlessHost host)
     {
+        Engine.Random.InitState(TrafficSeed);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
         Gameplay play = GameplayBuilder.Last!;

@@ -24,6 +24,8 @@ public class CarData
     public bool IsAllowedOffRoadMovement { get; set; }
     /// <summary>The car's renderers, switched off while it is parked so the drawing never looks at it.</summary>
     public Renderer[] Renderers { get; set; } = [];
+    /// <summary>Half the car's width (x) and length (y) on the ground, measured from its origin.</summary>
+    public Vector2 HalfSize { get; set; }
 
     /// <summary>A template entry: only the object is used.</summary>
     public CarData(GameObject InObj) : this(InObj, new List<Transform>(), null, null, null) { }

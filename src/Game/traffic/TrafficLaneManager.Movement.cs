@@ -357,25 +357,78 @@ public sealed partial class TrafficLaneManager
                     if (b != BlockageType.None) return b;
                     // The window stops at the lane's end: a player standing just past it, on a following lane (a
                     // junction's too, which a car enters without looking), must stop the car before it gets there.
-                    if (CalculationMode == 0 && IsPlayerInWindow(j.Bezier, 0f, ahead, TrafficMonitoredTransforms[ti].Position, Vector2.Zero)) return BlockageType.Player;
+                    if (CalculationMode == 0 && IsPlayerInWindow(j.Bezier, 0f, ahead, TrafficMonitoredTransforms[ti].Position, Vector2.Zero, PlayerWidth(ti, j.Bezier, 0f))) return BlockageType.Player;
                 }
             }
             if (CalculationMode > 0) continue;
-            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, Vector2.Zero)) return BlockageType.Player;
+            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, Vector2.Zero, PlayerWidth(ti, bezier, MinProgress))) return BlockageType.Player;
         }
+        // A knocked car has left its lane's list of blockers, but its body still stands where it was hit, often in a
+        // lane and right by the player: driving on would shove it into whatever is beyond, the player too.
+        if (knocked.Count > 0 && IsKnockedCarInWindow(SelectedLane, MinProgress, MaxProgress)) return BlockageType.AI;
         return BlockageType.None;
+    }
+
+    /// <summary>Is a knocked car's body inside the window, or in the first stretch of a following lane when the window reaches the lane's end?</summary>
+    bool IsKnockedCarInWindow(Lane lane, float MinProgress, float MaxProgress)
+    {
+        LaneBezierHandler bezier = lane.Bezier!;
+        float L = bezier.GetLength(10);
+        Quaternion q = bezier.GetDirection(Math.Clamp(MinProgress, 0f, 1f));
+        Vector2 forward = GetVector2NoY(q * Vector3.Forward), right = GetVector2NoY(q * Vector3.Right);
+        for (int k = 0; k < knocked.Count; k++)
+        {
+            CarData c = knocked[k];
+            if (c.IsOnRoad || c.VehicleRigidbody is not { } body) continue;
+            // How far the knocked car reaches along the lane and across it, however it lies.
+            Reach(c.HalfSize, c.VehicleObj.Transform, forward, right, out float along, out float across);
+            // Room for the longest car's nose and the knocked car's own reach, past the usual stopping distance if need be.
+            float extra = MathF.Max(0f, longestHalfLength + along + StopMargin - DistanceBetweenVehicles);
+            float width = MathF.Max(LaneWidth, widestHalfWidth + across + SideMargin);
+            Vector3 at = body.Position;
+            float max = MaxProgress + extra / L;
+            if (IsPlayerInWindow(bezier, MinProgress, MathF.Min(max, 1f), at, Vector2.Zero, width)) return true;
+            if (max < 1f) continue;
+            for (int j = 0; j < lane.JointLaneCount; j++)
+            {
+                LaneBezierHandler next = GetLane(lane.JointLanes[j]).Bezier!;
+                if (IsPlayerInWindow(next, 0f, (DistanceBetweenVehicles + extra) / next.GetLength(10), at, Vector2.Zero, width)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>How far a footprint of <paramref name="half"/> size, turned as <paramref name="t"/> is, reaches along and across a lane heading along <paramref name="forward"/>.</summary>
+    static void Reach(Vector2 half, Transform t, Vector2 forward, Vector2 right, out float along, out float across)
+    {
+        Vector2 f = GetVector2NoY(t.Forward), r = GetVector2NoY(t.Right);
+        along = half.X * MathF.Abs(Vector2.Dot(forward, r)) + half.Y * MathF.Abs(Vector2.Dot(forward, f));
+        across = half.X * MathF.Abs(Vector2.Dot(right, r)) + half.Y * MathF.Abs(Vector2.Dot(right, f));
+    }
+
+    /// <summary>
+    /// How far from the lane's line monitored transform <paramref name="ti"/> counts as in the lane: the lane's own
+    /// half width, or more for a body that reaches across to where the widest car would touch it (a car standing
+    /// across the lane's edge); a bike in its lane is well inside the lane's half width.
+    /// </summary>
+    float PlayerWidth(int ti, LaneBezierHandler bezier, float progress)
+    {
+        if (ti >= monitoredHalfSizes.Count) return LaneWidth;
+        Quaternion q = bezier.GetDirection(Math.Clamp(progress, 0f, 1f));
+        Reach(monitoredHalfSizes[ti], TrafficMonitoredTransforms[ti], GetVector2NoY(q * Vector3.Forward), GetVector2NoY(q * Vector3.Right), out _, out float across);
+        return MathF.Max(LaneWidth, widestHalfWidth + across + SideMargin);
     }
 
     /// <summary>Is any monitored transform inside the lane's window, the window moved sideways by <paramref name="shift"/>?</summary>
     bool IsPlayerInWindow(LaneBezierHandler bezier, float MinProgress, float MaxProgress, Vector2 shift)
     {
         for (int ti = 0; ti < TrafficMonitoredTransforms.Count; ti++)
-            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, shift)) return true;
+            if (IsPlayerInWindow(bezier, MinProgress, MaxProgress, TrafficMonitoredTransforms[ti].Position, shift, PlayerWidth(ti, bezier, MinProgress))) return true;
         return false;
     }
 
-    // The player test on the ground plane: between the window's two ends and the lane's two edges.
-    bool IsPlayerInWindow(LaneBezierHandler bezier, float MinProgress, float MaxProgress, Vector3 player, Vector2 shift)
+    // The player test on the ground plane: between the window's two ends and the lane's two edges, W either side.
+    bool IsPlayerInWindow(LaneBezierHandler bezier, float MinProgress, float MaxProgress, Vector3 player, Vector2 shift, float W)
     {
         Vector3 start = bezier.GetPosition(MinProgress, true);
         Vector2 a = GetVector2NoY(start) + shift, bp = GetVector2NoY(bezier.GetPosition(MaxProgress, true)) + shift;
@@ -384,7 +437,6 @@ public sealed partial class TrafficLaneManager
         Quaternion qa = bezier.GetDirection(MinProgress), qb = bezier.GetDirection(MaxProgress);
         Vector2 fa = GetVector2NoY(qa * Vector3.Forward), fb = GetVector2NoY(qb * Vector3.Forward);
         Vector2 ra = GetVector2NoY(qa * Vector3.Right), rb = GetVector2NoY(qb * Vector3.Right);
-        float W = LaneWidth;
         if (Vector2.Dot(fa, (pt - a).Normalized) < 0f) return false;
         if (Vector2.Dot(-fb, (pt - bp).Normalized) < 0f) return false;
         if (Vector2.Dot(ra, (pt - (a - ra * W)).Normalized) >= 0f && Vector2.Dot(-ra, (pt - (a + ra * W)).Normalized) >= 0f) return true;

@@ -17,6 +17,8 @@ public sealed partial class TrafficLaneManager : Component
 
     public const int SparkPoolSize = 5, DespawnPerFrame = 20;
     public const float FullSpeed = 15f, SpawnClearance = 100f;
+    /// <summary>Room kept in front of a stopped car (its body trails its target a little) and beside a passing one, in metres.</summary>
+    public const float StopMargin = 1.5f, SideMargin = 0.25f;
 
     public static TrafficLaneManager? Instance { get; private set; }
 
@@ -65,6 +67,12 @@ public sealed partial class TrafficLaneManager : Component
 
     // Lane records are reused: a car entering a new lane every few seconds must not cost an allocation each time.
     readonly Stack<AIVehicleLaneData> freeRecords = new();
+    // Footprints of the monitored transforms, in the same order.
+    readonly List<Vector2> monitoredHalfSizes = new();
+    // Cars knocked off their lanes and standing about as free bodies, gathered each frame: they are in the way.
+    readonly List<CarData> knocked = new();
+    // The longest and the widest car spawned, for the room a car needs to stop short of something in its way.
+    float longestHalfLength, widestHalfWidth;
     // Each configuration error is logged once per map, not once per spawn attempt of a fill loop.
     string? lastSpawnError, noNetworkError;
 
@@ -196,12 +204,14 @@ public sealed partial class TrafficLaneManager : Component
     public void ClearMonitoredTransforms()
     {
         TrafficMonitoredTransforms.Clear();
+        monitoredHalfSizes.Clear();
         CachedTrafficMonitoredTransformCount = 0;
     }
 
     public void AddMonitoredTransform(Transform InTransform)
     {
         TrafficMonitoredTransforms.Add(InTransform);
+        monitoredHalfSizes.Add(HalfSizeOf(InTransform));
         CachedTrafficMonitoredTransformCount++;
     }
 
@@ -211,8 +221,39 @@ public sealed partial class TrafficLaneManager : Component
         {
             if (TrafficMonitoredTransforms[i] != InTransform) continue;
             TrafficMonitoredTransforms.RemoveAt(i);
+            if (i < monitoredHalfSizes.Count) monitoredHalfSizes.RemoveAt(i);
             CachedTrafficMonitoredTransformCount--;
         }
+    }
+
+    /// <summary>The ground footprint of a watched vehicle about its root: half its width (x) and length (y), from its solid boxes and spheres.</summary>
+    static Vector2 HalfSizeOf(Transform root)
+    {
+        float x = 0f, z = 0f;
+        void Take(Vector3 world)
+        {
+            Vector3 local = root.InverseTransformPoint(world);
+            x = MathF.Max(x, MathF.Abs(local.X));
+            z = MathF.Max(z, MathF.Abs(local.Z));
+        }
+        foreach (Collider c in root.GameObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.IsTrigger) continue;
+            Transform t = c.Transform;
+            if (c is BoxCollider box)
+            {
+                Vector3 h = box.Size * 0.5f;
+                for (int k = 0; k < 8; k++)
+                    Take(t.TransformPoint(box.Center + new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z)));
+            }
+            else if (c is SphereCollider sphere)
+            {
+                Vector3 centre = root.InverseTransformPoint(t.TransformPoint(sphere.Center));
+                x = MathF.Max(x, MathF.Abs(centre.X) + sphere.Radius);
+                z = MathF.Max(z, MathF.Abs(centre.Z) + sphere.Radius);
+            }
+        }
+        return new Vector2(x, z);
     }
 
     public void CloseRoad(int RoadID)
@@ -248,6 +289,7 @@ public sealed partial class TrafficLaneManager : Component
         RaycastsThisFrame = 0;
         MapTrafficData map = ActiveMapTrafficData!;
         float dt = Time.DeltaTime;
+        GatherKnockedCars();
         for (int r = 0; r < map.RoadCount; r++) UpdateAIMovement(r, dt);
         if (RaycastsThisFrame > Stats.MaxRaysPerFrame) Stats.MaxRaysPerFrame = RaycastsThisFrame;
         // Released cars blink their hazard lights, which also lets their impact cool-down run out; on every other
@@ -350,13 +392,36 @@ public sealed partial class TrafficLaneManager : Component
             VehicleRefData? refs = obj.GetComponent<VehicleRefData>();
             var car = new CarData(obj, refs?.Wheels ?? new List<Transform>(), refs?.HornAudio, refs?.Rigidbody, refs?.CarHandlerScript);
             car.Renderers = obj.GetComponentsInChildren<Renderer>(true);
+            car.HalfSize = HalfSizeOf(obj);
+            longestHalfLength = MathF.Max(longestHalfLength, car.HalfSize.Y);
+            widestHalfWidth = MathF.Max(widestHalfWidth, car.HalfSize.X);
             CarObjects.Add(car);
+            knocked.EnsureCapacity(CarObjects.Count);
             if (car.VehicleRigidbody != null) car.VehicleRigidbody.DetectCollisions = false;
             car.CarHandler?.Setup(car.VehicleRigidbody, car, refs?.HazardLightsOff, refs?.HazardLightsOn);
             UpdateAICalculationMode(record, lane, spawnPoint);
         }
         float f = CachedGraphicsTier <= 0 ? 1.75f : 2f;
         MaxRaycastsPerFrame = (int)MathF.Ceiling(TotalAIVehicles / 100f * f);
+    }
+
+    // The car's ground footprint about its origin, from its box collider.
+    static Vector2 HalfSizeOf(GameObject obj)
+    {
+        BoxCollider? box = obj.GetComponentInChildren<BoxCollider>();
+        if (box == null) return Vector2.Zero;
+        Vector3 size = box.Size, centre = box.Center;
+        return new Vector2(size.X * 0.5f + MathF.Abs(centre.X), size.Z * 0.5f + MathF.Abs(centre.Z));
+    }
+
+    void GatherKnockedCars()
+    {
+        knocked.Clear();
+        for (int i = 0; i < CarObjects.Count; i++)
+        {
+            CarData c = CarObjects[i];
+            if (!c.IsOnRoad && c.VehicleRigidbody is { } body && body.Position != DespawnCarPosition) knocked.Add(c);
+        }
     }
 
     static bool HasSpawnableRoad(MapTrafficData map)
@@ -396,6 +461,7 @@ public sealed partial class TrafficLaneManager : Component
     IEnumerator DespawnAllTrafficRoutine()
     {
         TotalAIVehicles = 0;
+        knocked.Clear();
         for (int i = 0; i < CarObjects.Count; i++)
         {
             GameObject.Destroy(CarObjects[i].VehicleObj);

@@ -191,4 +191,167 @@ public class TrafficSceneTests
             Assert.True(lastAlong < -halfLength && MathF.Abs(lastSide) < 1f, $"car at {lastAlong:F1} m along, {lastSide:F1} m aside");
         }
     }
+
+    /// <summary>
+    /// A car knocked off its lane stands in it (or across it, or half in it from the side) a little short of the
+    /// player's standing car, and the longest kind of traffic car comes up behind it at full speed: it stops short of
+    /// the knocked car instead of shoving it into the player. A knocked car in the next lane does not stop it: it
+    /// drives past and stops for the player.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(90f, 0f, true)]
+    [InlineData(90f, 3f, true)]
+    [InlineData(0f, 3.5f, false)]
+    public void A_car_coming_up_behind_a_knocked_car_stops_short_of_it(float yaw, float side, bool stops)
+    {
+        using HeadlessHost host = Host(1);
+        PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        TrafficLaneManager traffic = play.Traffic!;
+        Enter(host, scene, play, 0);
+        play.Vehicles.OnVehicleChanged(2); // the hatchback
+        traffic.DespawnAllTraffic();
+        host.Step(20);
+        Assert.Empty(traffic.CarObjects);
+        static float HalfLength(CarData c) => c.VehicleObj.GetComponentInChildren<BoxCollider>()!.Size.Z * 0.5f;
+        CarData longest = traffic.CarTemplates.MaxBy(HalfLength)!;
+        traffic.CarTemplates.RemoveAll(t => t != longest);
+
+        MapTrafficData map = traffic.ActiveMapTrafficData!;
+        int roadId = map.RoadData.FindIndex(r => r.IntersectionID < 0 && r.LaneCount == 4 && r.Lanes[1].Bezier!.GetLength(10) > 55f);
+        Assert.True(roadId >= 0);
+        Lane lane = map.RoadData[roadId].Lanes[1];
+        LaneBezierHandler curve = lane.Bezier!;
+        float length = curve.GetLength(10), carAt = 0.02f, wreckAt = carAt + 30f / length, playerAt = wreckAt + 9f / length;
+        traffic.ClearMonitoredTransforms();
+        for (int i = 0; i < 400 && traffic.TotalAIVehicles < 2; i++) traffic.SpawnRandomTrafficVehicle(roadId, 1);
+        Assert.Equal(2, lane.ActiveAIVehicles.Count);
+        AIVehicleLaneData coming = lane.ActiveAIVehicles[0], wreckRecord = lane.ActiveAIVehicles[1];
+        coming.VehicleProgress = carAt;
+        coming.VehicleSpeed = 0f;
+        coming.TimeUntilNextProgressCheck = 1000f;
+        wreckRecord.VehicleProgress = wreckAt;
+        wreckRecord.VehicleSpeed = 0f;
+        wreckRecord.TimeUntilNextProgressCheck = 1000f;
+
+        Vector3 Flat(Vector3 v) => new Vector3(v.X, 0f, v.Z).Normalized;
+        Vector3 Right(Vector3 f) => new(f.Z, 0f, -f.X);
+        // The player's car stands still in the lane, held where it is; what counts is where the traffic goes.
+        VehicleData player = play.Vehicles.GetActiveVehicle();
+        player.SelfRigidbody!.IsKinematic = true;
+        Vector3 forwardAtPlayer = Flat(curve.GetDirection(playerAt) * Vector3.Forward);
+        player.Container.Transform.SetPositionAndRotation(curve.GetPosition(playerAt, true) + Vector3.Up * 0.3f, Quaternion.LookRotation(forwardAtPlayer, Vector3.Up));
+        traffic.AddMonitoredTransform(player.Container.Transform);
+        host.Step(3);
+
+        // Knocked by the player: a free body, here turned and moved aside, left to settle on the road.
+        CarData wreck = traffic.CarObjects[wreckRecord.VehicleID];
+        int playerLayer = System.Numerics.BitOperations.TrailingZeroCount(traffic.PlayerLayer.Value);
+        wreck.CarHandler!.OnContact(playerLayer, 5f, wreck.VehicleRigidbody!.Position);
+        Assert.False(wreck.IsOnRoad);
+        Vector3 forwardAtWreck = Flat(curve.GetDirection(wreckAt) * Vector3.Forward);
+        Vector3 wreckPlace = curve.GetPosition(wreckAt, true) + Right(forwardAtWreck) * side + Vector3.Up * 0.4f;
+        Rigidbody wreckBody = wreck.VehicleRigidbody!;
+        wreckBody.Position = wreckPlace;
+        wreckBody.Rotation = Quaternion.LookRotation(Quaternion.Euler(0f, yaw, 0f) * forwardAtWreck, Vector3.Up);
+        wreckBody.Velocity = wreckBody.AngularVelocity = Vector3.Zero;
+        host.StepSeconds(1.5f);
+        Vector3 settled = wreckBody.Position;
+
+        // Now the other car sets off towards it at full speed.
+        CarData car = traffic.CarObjects[coming.VehicleID];
+        coming.VehicleSpeed = 1f;
+        coming.TimeUntilNextProgressCheck = 0f;
+        coming.TimeUntilNextDistanceCheck = 0f;
+        int impacts = traffic.Stats.Impacts;
+        float moved = 0f;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            host.Step();
+            moved = MathF.Max(moved, (wreckBody.Position - settled).Magnitude);
+        }
+        Assert.True(moved < 0.2f, $"the knocked car was shoved {moved:F2} m");
+        Assert.Equal(impacts, traffic.Stats.Impacts);
+        Assert.Equal(0, traffic.Stats.StandingPlayerHits);
+        // It waits for the knocked car, or drives past it and waits for the player.
+        Assert.Equal(0f, car.Speed);
+        Assert.Equal(stops ? TrafficLaneManager.BlockageType.AI : TrafficLaneManager.BlockageType.Player, coming.LastBlockageReason);
+    }
+
+    /// <summary>
+    /// The player's car stands turned across the lane's edge, its middle outside the lane but its nose or tail in it,
+    /// and the longest kind of traffic car comes up the lane at full speed: it stops for the car, never touching it.
+    /// A car standing straight in the next lane does not stop it.
+    /// </summary>
+    [Theory]
+    [InlineData(90f, 2.3f, true)]
+    [InlineData(90f, 2.8f, true)]
+    [InlineData(45f, 2.3f, true)]
+    [InlineData(0f, 3.5f, false)]
+    public void A_car_coming_up_stops_for_the_players_car_standing_across_the_lanes_edge(float yaw, float side, bool stops)
+    {
+        using HeadlessHost host = Host(1);
+        PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = GameplayBuilder.Last!;
+        TrafficLaneManager traffic = play.Traffic!;
+        Enter(host, scene, play, 0);
+        play.Vehicles.OnVehicleChanged(2); // the hatchback
+        traffic.DespawnAllTraffic();
+        host.Step(20);
+        Assert.Empty(traffic.CarObjects);
+        static float HalfLength(CarData c) => c.VehicleObj.GetComponentInChildren<BoxCollider>()!.Size.Z * 0.5f;
+        CarData longest = traffic.CarTemplates.MaxBy(HalfLength)!;
+        traffic.CarTemplates.RemoveAll(t => t != longest);
+
+        MapTrafficData map = traffic.ActiveMapTrafficData!;
+        int roadId = map.RoadData.FindIndex(r => r.IntersectionID < 0 && r.LaneCount == 4 && r.Lanes[1].Bezier!.GetLength(10) > 55f);
+        Assert.True(roadId >= 0);
+        Lane lane = map.RoadData[roadId].Lanes[1];
+        LaneBezierHandler curve = lane.Bezier!;
+        float length = curve.GetLength(10), carAt = 0.02f, playerAt = carAt + 30f / length;
+        traffic.ClearMonitoredTransforms();
+        for (int i = 0; i < 400 && traffic.TotalAIVehicles < 1; i++) traffic.SpawnRandomTrafficVehicle(roadId, 1);
+        AIVehicleLaneData coming = Assert.Single(lane.ActiveAIVehicles);
+        coming.VehicleProgress = carAt;
+        coming.VehicleSpeed = 0f;
+        coming.TimeUntilNextProgressCheck = 1000f;
+
+        // A free body resting on the road, so a touch would move it.
+        VehicleData player = play.Vehicles.GetActiveVehicle();
+        Vector3 forward = curve.GetDirection(playerAt) * Vector3.Forward;
+        forward.Y = 0f;
+        forward = forward.Normalized;
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        player.Container.Transform.SetPositionAndRotation(curve.GetPosition(playerAt, true) + right * side + Vector3.Up * 0.3f,
+            Quaternion.LookRotation(Quaternion.Euler(0f, yaw, 0f) * forward, Vector3.Up));
+        traffic.AddMonitoredTransform(player.Container.Transform);
+        host.StepSeconds(1f);
+        Vector3 settled = player.Container.Transform.Position;
+
+        coming.VehicleSpeed = 1f;
+        coming.TimeUntilNextProgressCheck = 0f;
+        coming.TimeUntilNextDistanceCheck = 0f;
+        CarData car = traffic.CarObjects[coming.VehicleID];
+        float moved = 0f;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            host.Step();
+            moved = MathF.Max(moved, (player.Container.Transform.Position - settled).Magnitude);
+        }
+        Assert.Equal(0, traffic.Stats.StandingPlayerHits);
+        Assert.True(moved < 0.1f, $"the player's car was shoved {moved:F2} m");
+        Assert.True(car.IsOnRoad);
+        float along = Vector3.Dot(car.VehicleRigidbody!.Position - settled, forward);
+        if (stops)
+        {
+            Assert.Equal(TrafficLaneManager.BlockageType.Player, coming.LastBlockageReason);
+            Assert.True(along < 0f, $"the car stands {along:F1} m along from the player's");
+        }
+        else Assert.True(along > 10f, $"the car stands {along:F1} m along from the player's: it should have passed");
+    }
 }
