@@ -133,6 +133,8 @@ internal sealed partial class PhysicsSystem : SceneSystem
         b.Orientation = PhysicsMath.J(q);
         b.Position = PhysicsMath.J(p);
         bodies.Add(rb);
+        // Every body may be moved by game code in one frame; sized here, the queue never grows mid-frame.
+        dirty.EnsureCapacity(bodies.Count);
         rb.poseHandler ??= _ => OnBodyPose(rb);
         t.PoseSet += rb.poseHandler;
 

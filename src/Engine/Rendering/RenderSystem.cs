@@ -48,6 +48,9 @@ public sealed unsafe class RenderSystem : SceneSystem
     internal void Add(ParticleSystem p) => AddTo(particles, p, ref p.registrySlot);
     internal void Remove(ParticleSystem p) => RemoveFrom(particles, p, ref p.registrySlot, static (x, s) => x.registrySlot = s);
 
+    /// <summary>Room for this many enabled renderers, so that showing hidden ones later does not grow the list mid-frame.</summary>
+    public void ReserveRenderers(int count) => renderers.EnsureCapacity(count);
+
     static void AddTo<T>(List<T> list, T item, ref int slot)
     {
         if (slot >= 0 && slot < list.Count && ReferenceEquals(list[slot], item)) return;

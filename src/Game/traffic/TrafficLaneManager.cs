@@ -69,6 +69,8 @@ public sealed partial class TrafficLaneManager : Component
     readonly Stack<AIVehicleLaneData> freeRecords = new();
     // Footprints of the monitored transforms, in the same order.
     readonly List<Vector2> monitoredHalfSizes = new();
+    // Renderers of every spawned car: a far car's are disabled, and showing them registers them with the renderer again.
+    int carRenderers;
     // Cars knocked off their lanes and standing about as free bodies, gathered each frame: they are in the way.
     readonly List<CarData> knocked = new();
     // The longest and the widest car spawned, for the room a car needs to stop short of something in its way.
@@ -392,6 +394,9 @@ public sealed partial class TrafficLaneManager : Component
             VehicleRefData? refs = obj.GetComponent<VehicleRefData>();
             var car = new CarData(obj, refs?.Wheels ?? new List<Transform>(), refs?.HornAudio, refs?.Rigidbody, refs?.CarHandlerScript);
             car.Renderers = obj.GetComponentsInChildren<Renderer>(true);
+            carRenderers += car.Renderers.Length;
+            // Room for every car shown at once; otherwise the renderer list grows the first time that many are near.
+            if (RenderSystem.For(obj.Scene) is { } render) render.ReserveRenderers(render.Renderers.Count + carRenderers);
             car.HalfSize = HalfSizeOf(obj);
             longestHalfLength = MathF.Max(longestHalfLength, car.HalfSize.Y);
             widestHalfWidth = MathF.Max(widestHalfWidth, car.HalfSize.X);
@@ -468,6 +473,7 @@ public sealed partial class TrafficLaneManager : Component
             if (i % DespawnPerFrame == 0) yield return null;
         }
         CarObjects.Clear();
+        carRenderers = 0;
         if (ActiveMapTrafficData != null)
             foreach (Road road in ActiveMapTrafficData.RoadData)
                 foreach (Lane lane in road.Lanes)

@@ -268,6 +268,25 @@ public sealed class TrafficManagerTests
     }
 
     [Fact]
+    public void ShowingEveryFarCarAtOnceAllocatesNothing()
+    {
+        using var f = new TrafficFixture();
+        for (int r = 0; r < 4; r++) f.Road(200f, lanes: 2, z0: r * 20f);
+        f.M.SetActiveMap(0);
+        // Spawned with the player far away: every car is hidden, so neither the renderer nor the physics pose queue
+        // has ever held them all.
+        GameManager.FillTraffic(() => f.M.TotalAIVehicles, () => f.M.SpawnRandomTrafficVehicle(-1, -1), 40, 10_000);
+        Assert.True(f.M.TotalAIVehicles >= 30);
+        f.Frames(60);
+        long before = f.M.Stats.AllocatedBytes;
+        // 100 to 200 m from every car: all of them shown, none near enough to collide.
+        f.Player.Transform.Position = new Vector3(100f, 0f, 160f);
+        f.Frames(60);
+        Assert.Equal(0, f.M.Stats.AllocatedBytes - before);
+        Assert.All(f.M.CarObjects, c => Assert.True(c.Renderers[0].Enabled));
+    }
+
+    [Fact]
     public void FullLaneKeepsTheListTheMapEntrySizedForIt()
     {
         using var f = new TrafficFixture();
