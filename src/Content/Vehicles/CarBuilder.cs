@@ -164,7 +164,7 @@ public static class CarBuilder
             h.Transform.LocalRotation = Quaternion.Euler(6f, 0f, 0f);
             heads.Lamps.Add(h);
         }
-        // Lit while the car is the one being driven; a parked car's controller is switched off.
+        // Lit while the car's controller runs; with it switched off the car stands dark.
         heads.IsOn = () => c.Enabled;
         BrakeLights brakes = root.AddComponent<BrakeLights>();
         brakes.Lamps.Add(Lamp(root.Transform, "Tail Light L", new Vector3(-spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 3f));

@@ -27,7 +27,7 @@ public sealed class CarLooksTests
         rig.Step();
         Assert.True(brakes.Lamps[0].Enabled);
 
-        // Head lamps shine while the car is driven and go dull once its controller is switched off (parked).
+        // Head lamps shine while the controller runs and go dull once it is switched off.
         HeadLights heads = rig.Car.Root.GetComponent<HeadLights>()!;
         Assert.Equal(2, heads.Lamps.Count);
         Assert.All(heads.Lamps, l => Assert.True(l.Enabled && l.Intensity > 0f && l.Type == LightType.Spot));
