@@ -153,8 +153,19 @@ public static class CarBuilder
         parts.CameraTarget = Point(root.Transform, "Camera3rdPersonTransform", new Vector3(0f, 2.1f, -5.8f));
         parts.FirstPerson = Point(root.Transform, "Camera1stPersonTransform", new Vector3(-0.36f, clearance + spec.BodyHeight + 0.42f, spec.CabinOffset + 0.3f));
 
-        Lamp(root.Transform, "Headlight L", new Vector3(-spec.Width * 0.34f, clearance + spec.BodyHeight * 0.62f, spec.Length * 0.5f + 0.01f), new Color(1f, 0.96f, 0.85f), 0f, 0f);
-        Lamp(root.Transform, "Headlight R", new Vector3(spec.Width * 0.34f, clearance + spec.BodyHeight * 0.62f, spec.Length * 0.5f + 0.01f), new Color(1f, 0.96f, 0.85f), 0f, 0f);
+        HeadLights heads = root.AddComponent<HeadLights>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Light h = Lamp(root.Transform, side < 0f ? "Headlight L" : "Headlight R", new Vector3(side * spec.Width * 0.34f, clearance + spec.BodyHeight * 0.62f, spec.Length * 0.5f + 0.01f),
+                new Color(1f, 0.96f, 0.85f), 0f, 24f);
+            h.Type = LightType.Spot;
+            h.SpotAngle = 50f;
+            h.DaylightFade = 0.85f;
+            h.Transform.LocalRotation = Quaternion.Euler(6f, 0f, 0f);
+            heads.Lamps.Add(h);
+        }
+        // Lit while the car's controller runs; with it switched off the car stands dark.
+        heads.IsOn = () => c.Enabled;
         BrakeLights brakes = root.AddComponent<BrakeLights>();
         brakes.Lamps.Add(Lamp(root.Transform, "Tail Light L", new Vector3(-spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 3f));
         brakes.Lamps.Add(Lamp(root.Transform, "Tail Light R", new Vector3(spec.Width * 0.36f, clearance + spec.BodyHeight * 0.66f, -spec.Length * 0.5f - 0.01f), new Color(0.9f, 0.05f, 0.05f), 0f, 3f));
@@ -248,6 +259,7 @@ public static class CarBuilder
         mb.Color = s.Trim;
         mb.AddBox(new Vector3(-w * 0.5f - 0.08f, cy + 0.08f, s.CabinOffset + cl * 0.42f), new Vector3(0.14f, 0.1f, 0.06f));
         mb.AddBox(new Vector3(w * 0.5f + 0.08f, cy + 0.08f, s.CabinOffset + cl * 0.42f), new Vector3(0.14f, 0.1f, 0.06f));
+        WheelArches(mb, s);
         mb.Color = new Color(0.07f, 0.07f, 0.08f);
         mb.AddBox(new Vector3(0f, y0 + h * 0.55f, len * 0.5f + 0.005f), new Vector3(w * 0.4f, h * 0.3f, 0.02f));
         // Bumpers, sills and a stripe in the trim colour.
@@ -273,6 +285,30 @@ public static class CarBuilder
             mb.AddBox(new Vector3(0.18f, y0 + h + 0.005f, len * 0.25f), new Vector3(0.14f, 0.01f, len * 0.45f));
         }
         return mb;
+    }
+
+    /// <summary>
+    /// A flared arch over each wheel in the trim colour: a half ring of blocks standing out from the body's side around
+    /// the wheel's top, from the sill in front of the wheel to the sill behind it.
+    /// </summary>
+    static void WheelArches(MeshBuilder mb, CarSpec s)
+    {
+        const int pieces = 7;
+        const float band = 0.07f;
+        float r = s.WheelRadius + 0.05f + band * 0.5f;
+        float inner = s.Width * 0.5f - 0.02f, outer = MathF.Max(s.Width * 0.5f, s.Track * 0.5f + 0.11f) + 0.05f;
+        float piece = MathF.PI * r / pieces * 1.08f;
+        mb.Color = s.Trim;
+        foreach (float z in new[] { s.WheelBase * 0.5f, -s.WheelBase * 0.5f })
+            foreach (float side in new[] { -1f, 1f })
+                for (int i = 0; i < pieces; i++)
+                {
+                    float a = MathF.PI * (i + 0.5f) / pieces;
+                    var at = new Vector3(side * (inner + outer) * 0.5f, s.WheelRadius + r * MathF.Sin(a), z + r * MathF.Cos(a));
+                    mb.Transform = Matrix4x4.TRS(at, Quaternion.FromToRotation(Vector3.Forward, new Vector3(0f, -MathF.Cos(a), MathF.Sin(a))), Vector3.One);
+                    mb.AddBox(Vector3.Zero, new Vector3(outer - inner, band, piece));
+                }
+        mb.Transform = Matrix4x4.Identity;
     }
 
     static WheelCollider Wheel(GameObject root, CarSpec s, string name, float side, float end, float hang, out Transform? model)

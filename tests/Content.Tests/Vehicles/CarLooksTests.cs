@@ -6,7 +6,7 @@ namespace TorusRider.Content.Tests.Vehicles;
 public sealed class CarLooksTests
 {
     [Fact]
-    public void Tail_lamps_light_up_while_braking_and_a_contact_shadow_lies_under_the_car()
+    public void Tail_lamps_light_up_while_braking_head_lamps_while_driven_and_a_contact_shadow_lies_under_the_car()
     {
         using var rig = new CarRig(CarBuilder.Hatchback, 1);
         BrakeLights brakes = rig.Car.Root.GetComponent<BrakeLights>()!;
@@ -26,6 +26,18 @@ public sealed class CarLooksTests
         rig.Drive(-1f);
         rig.Step();
         Assert.True(brakes.Lamps[0].Enabled);
+
+        // Head lamps shine while the controller runs and go dull once it is switched off.
+        HeadLights heads = rig.Car.Root.GetComponent<HeadLights>()!;
+        Assert.Equal(2, heads.Lamps.Count);
+        Assert.All(heads.Lamps, l => Assert.True(l.Enabled && l.Intensity > 0f && l.Type == LightType.Spot));
+        Assert.Equal(heads.Lit, Lens(heads.Lamps[0]).InstanceColor);
+        rig.C.Enabled = false;
+        rig.Step();
+        Assert.All(heads.Lamps, l => Assert.False(l.Enabled));
+        Assert.Equal(heads.Dim, Lens(heads.Lamps[1]).InstanceColor);
+        rig.C.Enabled = true;
+        rig.Step();
 
         // The shadow: on the slab (top at y = 0), under the car, not hidden inside its body.
         MeshRenderer blob = rig.Car.Root.GetComponent<BlobShadow>()!.Renderer!;
