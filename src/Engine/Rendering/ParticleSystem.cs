@@ -118,6 +118,13 @@ public sealed class ParticleSystem : Component
         if (PlayOnAwake) Play(false);
     }
 
+    // A system playing from the start gets its particles now, with its settings made: its first puff in the middle
+    // of a ride (a gear change's flame) then allocates nothing.
+    protected internal override void Start()
+    {
+        if (playing) EnsurePool();
+    }
+
     protected internal override void OnDisable() => GameObject.Scene?.GetSystem<RenderSystem>()?.Remove(this);
 
     List<ParticleSystem> Family(bool withChildren)
@@ -251,7 +258,8 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    void EmitOne()
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(pool), nameof(rng))]
+    int EnsurePool()
     {
         int cap = Math.Max(1, MaxParticles);
         if (pool == null || pool.Length != cap)
@@ -261,8 +269,14 @@ public sealed class ParticleSystem : Component
             count = Math.Min(count, cap);
             pool = fresh;
         }
-        if (count >= cap) return;
         rng ??= new System.Random(RandomSeed != 0 ? RandomSeed : 7919 * ++seedCounter);
+        return cap;
+    }
+
+    void EmitOne()
+    {
+        int cap = EnsurePool();
+        if (count >= cap) return;
         Vector3 dir, offset;
         switch (Shape)
         {

@@ -97,7 +97,7 @@ public sealed class KeyValueStore
     public void DeleteKey(string key)
     {
         CheckKey(key);
-        lock (gate) if (entries.Remove(key)) dirty = true;
+        lock (gate) if (entries.Remove(key)) dirty = orderStale = true;
     }
 
     public void DeleteAll()
@@ -106,6 +106,7 @@ public sealed class KeyValueStore
         {
             if (entries.Count > 0) dirty = true;
             entries.Clear();
+            orderStale = true;
         }
     }
 
@@ -117,6 +118,7 @@ public sealed class KeyValueStore
         {
             if (entries.TryGetValue(key, out Entry old) && old.Kind == e.Kind && old.Bits == e.Bits && string.Equals(old.Text, e.Text, StringComparison.Ordinal))
                 return;
+            if (!entries.ContainsKey(key)) orderStale = true;
             entries[key] = e;
             dirty = true;
         }
@@ -133,8 +135,8 @@ public sealed class KeyValueStore
     /// A failed write leaves the values marked unsaved, so the next save writes them.</summary>
     public bool Save()
     {
-        if (!TakeSnapshot(out byte[]? bytes, out long generation)) return true;
-        return Write(bytes!, generation);
+        if (!TakeSnapshot(out byte[]? bytes, out int length, out long generation)) return true;
+        return Write(bytes!, length, generation);
     }
 
     /// <summary>
@@ -143,18 +145,19 @@ public sealed class KeyValueStore
     /// </summary>
     public Task<bool> SaveInBackground()
     {
-        if (!TakeSnapshot(out byte[]? bytes, out long generation)) return Task.FromResult(true);
-        return Task.Run(() => Write(bytes!, generation));
+        if (!TakeSnapshot(out byte[]? bytes, out int length, out long generation)) return Task.FromResult(true);
+        return Task.Run(() => Write(bytes!, length, generation));
     }
 
-    bool TakeSnapshot(out byte[]? bytes, out long generation)
+    bool TakeSnapshot(out byte[]? bytes, out int length, out long generation)
     {
         lock (gate)
         {
             bytes = null;
+            length = 0;
             generation = 0;
             if (!dirty) return false;
-            bytes = Encode();
+            bytes = Encode(out length);
             generation = ++snapshots;
             dirty = false;
             return true;
@@ -162,9 +165,20 @@ public sealed class KeyValueStore
     }
 
     readonly object fileGate = new();
+    // The keys in file order, sorted again only when a key comes or goes; and the buffer of the last written snapshot.
+    readonly List<string> order = new();
+    bool orderStale = true;
+    byte[]? spare;
     long snapshots, written;
 
-    bool Write(byte[] bytes, long generation)
+    bool Write(byte[] bytes, int length, long generation)
+    {
+        try { return WriteFile(bytes, length, generation); }
+        // Written or not, the snapshot's buffer serves the next one: a ride's autosaves make no new copy.
+        finally { Volatile.Write(ref spare, bytes); }
+    }
+
+    bool WriteFile(byte[] bytes, int length, long generation)
     {
         lock (fileGate)
         {
@@ -178,7 +192,7 @@ public sealed class KeyValueStore
                 // the file's own name, never its target.
                 using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
-                    fs.Write(bytes);
+                    fs.Write(bytes, 0, length);
                     fs.Flush(flushToDisk: true);
                 }
                 SafeFile.WarnIfLink(FilePath);
@@ -243,17 +257,26 @@ public sealed class KeyValueStore
     // Layout: "TRKV", version u16, reserved u16, entry count u32; per entry the key (u32 length, UTF-16 units),
     // a kind byte and the value (text as u32 length + UTF-16 units, or 4 bytes); then CRC-32 of all that.
     // Texts are kept as UTF-16 units so that any .NET string, unpaired surrogates included, comes back unchanged.
-    byte[] Encode()
+    byte[] Encode(out int size)
     {
-        int size = HeaderSize + TrailerSize;
+        size = HeaderSize + TrailerSize;
         foreach (var (k, e) in entries) size += 4 + k.Length * 2 + 1 + (e.Kind == Kind.String ? 4 + e.Text!.Length * 2 : 4);
-        byte[] buf = new byte[size];
+        byte[]? buf = Interlocked.Exchange(ref spare, null);
+        if (buf == null || buf.Length < size) buf = new byte[size + size / 4];
+        if (orderStale)
+        {
+            order.Clear();
+            foreach (string k in entries.Keys) order.Add(k);
+            order.Sort(StringComparer.Ordinal);
+            orderStale = false;
+        }
         Magic.CopyTo(buf, 0);
         BinaryPrimitives.WriteUInt16LittleEndian(buf.AsSpan(4), FormatVersion);
         BinaryPrimitives.WriteUInt32LittleEndian(buf.AsSpan(8), (uint)entries.Count);
         int at = HeaderSize;
-        foreach (var (k, e) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (string k in order)
         {
+            Entry e = entries[k];
             WriteText(buf, ref at, k);
             buf[at++] = (byte)e.Kind;
             if (e.Kind == Kind.String) WriteText(buf, ref at, e.Text!);

@@ -26,7 +26,8 @@ public sealed class Skidmarks : Component
     public float MinDistance = 0.1f;
     public int IndexShift;
 
-    [NonSerialized] public List<MarkSection> SkidmarkData = new();
+    /// <summary>The sections by identifier modulo its length: a ring, so a long ride's marks do not grow a list.</summary>
+    [NonSerialized] public MarkSection[] SkidmarkData = [];
     public int LastSkidmarkUID { get; private set; }
     public int LastUpdatedSkidID;
     public int LastSkidmarkUpdateUID;
@@ -69,6 +70,7 @@ public sealed class Skidmarks : Component
         CachedNormals = new Vector3[n];
         CachedTangents = new Vector4[n];
         CachedColors = new Color[n];
+        SkidmarkData = new MarkSection[4 * MaxMarks];
     }
 
     protected override void OnDestroy()
@@ -91,7 +93,7 @@ public sealed class Skidmarks : Component
         int id = LastSkidmarkUID;
         if (LastIndex != -1 && id >= 1)
         {
-            MarkSection prev = SkidmarkData[id - 1];
+            ref MarkSection prev = ref At(id - 1);
             Vector3 d = curr.pos - prev.pos;
             Vector3 x = Vector3.Cross(d, normal).Normalized;
             curr.posl = curr.pos + x * width * 0.5f;
@@ -102,33 +104,34 @@ public sealed class Skidmarks : Component
                 prev.tangent = curr.tangent;
                 prev.posl = curr.pos + x * width * 0.5f;
                 prev.posr = curr.pos - x * width * 0.5f;
-                SkidmarkData[id - 1] = prev;
             }
         }
-        SkidmarkData.Add(curr);
+        At(id) = curr;
         LastSkidmarkUID = id + 1;
         return id;
     }
+
+    ref MarkSection At(int uid) => ref SkidmarkData[uid % SkidmarkData.Length];
 
     protected override void LateUpdate() => Rebuild();
 
     /// <summary>Writes the sections added since the last rebuild into the ring of quads.</summary>
     public void Rebuild()
     {
-        if (mesh == null || SkidmarkData.Count == 0) return;
+        if (mesh == null || LastSkidmarkUID == 0) return;
         int n = LastSkidmarkUID - LastSkidmarkUpdateUID;
         if (n <= 0) return;
         mesh.Clear();
         for (int k = 0; k < n; k++)
         {
-            MarkSection curr = SkidmarkData[LastSkidmarkUpdateUID];
+            MarkSection curr = At(LastSkidmarkUpdateUID);
             int s = LastUpdatedSkidID;
-            if (curr.lastIndex != -1 && curr.lastIndex > s - MaxMarks)
+            // A predecessor that has already left the ring has no section to join.
+            if (curr.lastIndex != -1 && curr.lastIndex > s - MaxMarks && LastSkidmarkUpdateUID - curr.lastIndex < SkidmarkData.Length)
             {
-                MarkSection prev = SkidmarkData[curr.lastIndex];
+                ref MarkSection prev = ref At(curr.lastIndex);
                 if (prev.posl == Vector3.Zero) prev.posl = curr.posl;
                 if (prev.posr == Vector3.Zero) prev.posr = curr.posr;
-                SkidmarkData[curr.lastIndex] = prev;
                 int v = 4 * s;
                 CachedVertices[v] = prev.posl; CachedVertices[v + 1] = prev.posr;
                 CachedVertices[v + 2] = curr.posl; CachedVertices[v + 3] = curr.posr;

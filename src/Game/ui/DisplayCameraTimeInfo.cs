@@ -26,6 +26,17 @@ public sealed class DisplayCameraTimeInfo : Component
         SelfLabel.Text = TimeText(now);
     }
 
-    public static string TimeText(DateTime now) =>
-        now.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture) + "\n" + now.ToString(CultureInfo.CurrentCulture.DateTimeFormat.LongTimePattern, CultureInfo.CurrentCulture);
+    public static string TimeText(DateTime now)
+    {
+        // Formatted on the stack: the label's one new string a second is the only one.
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        Span<char> text = stackalloc char[128];
+        if (now.TryFormat(text, out int date, "dd/MM/yyyy", CultureInfo.InvariantCulture) && date < text.Length)
+        {
+            text[date] = '\n';
+            if (now.TryFormat(text[(date + 1)..], out int time, culture.DateTimeFormat.LongTimePattern, culture))
+                return new string(text[..(date + 1 + time)]);
+        }
+        return now.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture) + "\n" + now.ToString(culture.DateTimeFormat.LongTimePattern, culture);
+    }
 }

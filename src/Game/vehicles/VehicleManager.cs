@@ -187,14 +187,18 @@ public sealed partial class VehicleManager : Component
         IngameSpeedometerLabel.Text = SpeedText(Math.Abs(Speed));
     }
 
-    // The speed texts made once each, so a changing speed costs no string a frame.
-    static readonly string?[] speedTexts = new string?[400];
+    // The speed texts made up front, so a changing speed costs no string during a ride.
+    static readonly string[] speedTexts = MakeSpeedTexts(400);
 
-    static string SpeedText(int mph)
+    static string[] MakeSpeedTexts(int n)
     {
-        if (mph >= speedTexts.Length) return mph.ToString(CultureInfo.InvariantCulture) + " mph";
-        return speedTexts[mph] ??= mph.ToString(CultureInfo.InvariantCulture) + " mph";
+        var texts = new string[n];
+        for (int mph = 0; mph < n; mph++) texts[mph] = mph.ToString(CultureInfo.InvariantCulture) + " mph";
+        return texts;
     }
+
+    static string SpeedText(int mph) =>
+        mph < speedTexts.Length ? speedTexts[mph] : mph.ToString(CultureInfo.InvariantCulture) + " mph";
 
     public void UpdateDriveDistanceLabel(string Distance)
     {

@@ -203,4 +203,31 @@ public class KeyValueStoreTests : IDisposable
             Application.PersistentDataPath = before;
         }
     }
+    [Fact]
+    public async Task Background_saves_reuse_the_last_snapshot_and_write_only_its_length()
+    {
+        var store = new KeyValueStore(FilePath);
+        store.SetString("save", new string('s', 20_000));
+        store.SetFloat("miles", 1f);
+        Assert.True(await store.SaveInBackground());
+
+        // A ride's autosave changes one number: taking the snapshot makes no new copy of the values.
+        store.SetFloat("miles", 2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Task<bool> save = store.SaveInBackground();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(await save);
+        Assert.True(allocated < 4_000, $"{allocated} bytes for a 40 kB store");
+
+        // A smaller store written from the larger buffer leaves none of the old bytes behind, and a new key is in order.
+        store.SetString("save", "short");
+        store.SetInt("a new key", 7);
+        Assert.True(await store.SaveInBackground());
+        Assert.True(new FileInfo(FilePath).Length < 200, $"{new FileInfo(FilePath).Length} bytes on disk");
+        var back = new KeyValueStore(FilePath);
+        Assert.Equal("short", back.GetString("save"));
+        Assert.Equal(2f, back.GetFloat("miles"));
+        Assert.Equal(7, back.GetInt("a new key"));
+        Assert.Equal(["a new key", "miles", "save"], back.Keys());
+    }
 }

@@ -89,4 +89,28 @@ public sealed class SkidmarkTests : IDisposable
         Assert.Equal(3, marks.LastSkidmarkUpdateUID);
         Assert.Same(marks.MarkMesh, marks.GetComponent<MeshFilter>()!.Mesh);
     }
+    [Fact]
+    public void A_long_slide_keeps_its_sections_in_a_fixed_ring_and_allocates_nothing()
+    {
+        // Far more sections than the ring holds, rebuilt as the frames do.
+        int last = -1;
+        void Slide(int from, int to)
+        {
+            for (int i = from; i < to; i++)
+            {
+                last = marks.AddSkidMark(new Vector3(0f, 0f, i), Vector3.Up, 0.5f, last, 0.2f);
+                marks.Rebuild();
+            }
+        }
+        Slide(0, 100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Slide(100, 2000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4 * marks.MaxMarks, marks.SkidmarkData.Length);
+        // The newest quad joins the last two sections: 1998 → 1999, in slot 1999 mod 8.
+        int v = 4 * (1999 % marks.MaxMarks);
+        Assert.Equal(1998f, marks.CachedVertices[v].Z, 3);
+        Assert.Equal(1999f, marks.CachedVertices[v + 2].Z, 3);
+        Assert.Equal(8, DrawnQuads());
+    }
 }
