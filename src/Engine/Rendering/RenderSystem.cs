@@ -993,28 +993,7 @@ internal sealed unsafe class QuadStream
 
     public void Begin() { QuadCount = 0; Groups.Clear(); }
 
-    public bool Add(Vector3 c, Vector3 right, Vector3 up, float half, Color color)
-    {
-        if (QuadCount >= MaxQuads) return false;
-        int v = QuadCount * 4;
-        if (v + 4 > pos.Length)
-        {
-            Array.Resize(ref pos, pos.Length * 2);
-            Array.Resize(ref uv, uv.Length * 2);
-            Array.Resize(ref col, col.Length * 2);
-        }
-        Vector3 r = right * half, u = up * half;
-        pos[v] = c - r - u; pos[v + 1] = c - r + u; pos[v + 2] = c + r + u; pos[v + 3] = c + r - u;
-        uv[v] = new Vector2(0f, 0f); uv[v + 1] = new Vector2(0f, 1f); uv[v + 2] = new Vector2(1f, 1f); uv[v + 3] = new Vector2(1f, 0f);
-        var (cr, cg, cb, ca) = color.ToBytes();
-        for (int k = 0; k < 4; k++)
-        {
-            int o = (v + k) * 4;
-            col[o] = cr; col[o + 1] = cg; col[o + 2] = cb; col[o + 3] = ca;
-        }
-        QuadCount++;
-        return true;
-    }
+    public bool Add(Vector3 c, Vector3 right, Vector3 up, float half, Color color) => AddStreak(c, right * half, up * half, color);
 
     /// <summary>A quad from c − along to c + along, <paramref name="side"/> to either side.</summary>
     public bool AddStreak(Vector3 c, Vector3 along, Vector3 side, Color color)
