@@ -75,6 +75,8 @@ public sealed class CrossPromotionScaleTests(Xunit.Abstractions.ITestOutputHelpe
         Assert.Equal(IAS_Manager.MaxSlotsPerFile, Ias.advertData[0].slotInts.Count);
         output.WriteLine($"{slots} slots: longest frame {LongestFrameMs:F1} ms while the file was read and its slots refreshed");
         Assert.Single(log.Warnings, w => w.Contains("first " + IAS_Manager.MaxSlotsPerFile + " slots", StringComparison.Ordinal));
+        // On a busy machine the first picture request can take longer than a fixed count of frames.
+        RunUntil(() => Server.Requests.Any(r => r.Path.StartsWith("/uploads/", StringComparison.Ordinal)));
         Frames(120);
         // One picture per slot of the file at most, never one for each of the thousands of entries.
         Assert.InRange(Server.Requests.Count(r => r.Path.StartsWith("/uploads/", StringComparison.Ordinal)), 1, IAS_Manager.MaxSlotsPerFile + 4);
@@ -102,7 +104,9 @@ public sealed class CrossPromotionScaleTests(Xunit.Abstractions.ITestOutputHelpe
             ias.maxCacheBytes = 5 * 13_000;
         });
         using var log = Log.Capture();
-        RunUntil(() => log.Warnings.Count(w => w.Contains("advert pictures would take more than", StringComparison.Ordinal)) >= 9);
+        // The refusals can all be logged while the kept pictures' files are still being written: wait for every routine to end.
+        RunUntil(() => log.Warnings.Count(w => w.Contains("advert pictures would take more than", StringComparison.Ordinal)) >= 9
+            && Ias.advertData.Count > 0 && Ias.advertData[0].slotInts.All(s => s.advert.All(a => !a.isDownloading)));
 
         long kept = Ias.advertTextures.Sum(t => t.Pixels.LongLength);
         Assert.InRange(kept, 1, 3 * picture);
