@@ -5,6 +5,7 @@ using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using static TorusRider.Tests.Approx;
 
 namespace TorusRider.Content.Tests;
 
@@ -103,8 +104,6 @@ public sealed class ScreenStackWindowTests
         }
     }
 
-    static bool Near(Color c, Color want) => MathF.Abs(c.R - want.R) < 0.12f && MathF.Abs(c.G - want.G) < 0.12f && MathF.Abs(c.B - want.B) < 0.12f;
-
     /// <summary>
     /// Escape on the map choice: the back screen is drawn over it (its Quit button is seen where it lies) and a
     /// click on its Resume closes it. Then H: the keyboard help's Enter is its "Ok", which closes it.
@@ -124,7 +123,7 @@ public sealed class ScreenStackWindowTests
         (int qx, int qy) = s.Centre(s.Button(ScreenType.Backscreen, ButtonType.BackscreenQuit));
         // The icon is at the left and the caption in the middle; the face's red shows between the caption and the right end.
         Color quit = shot.GetPixel(qx + 140, qy);
-        Assert.True(Near(quit, Content.Scenes.Screens.MenuStyle.Danger), $"the Quit button is not seen: {quit} at ({qx + 140}, {qy})");
+        Near(Content.Scenes.Screens.MenuStyle.Danger, quit, 0.12f, $"the Quit button is not seen: {quit} at ({qx + 140}, {qy})");
 
         (int rx, int ry) = s.Centre(s.Button(ScreenType.Backscreen, ButtonType.BackscreenResume));
         s.Xdotool($"mousemove --sync {rx} {ry} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1");

@@ -154,8 +154,7 @@ public static class CameraDemoBuilder
     {
         scene.BeginLoad();
         RenderSettings.Reset();
-        // The 3D view and the UI share a draw order, so whichever system exists first draws first: the 3D view
-        // must, or its clear wipes the UI.
+        // The 3D view's order is below the UI's, so it clears and draws before the UI whichever system is made first.
         RenderSystem.For(scene);
 
         var sun = new GameObject("Sun");

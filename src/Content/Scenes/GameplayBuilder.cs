@@ -45,7 +45,7 @@ public static class GameplayBuilder
         // The sun's shadow map on the upper tiers; the lower ones have contact shadows and the ground's baked shade.
         RenderSettings.ShadowResolution = options.Tier >= 3 ? 2048 : options.Tier == 2 ? 1024 : 0;
         RenderSettings.ShadowDistance = options.Tier >= 3 ? 110f : 80f;
-        // The 3D view must exist before the UI draws, or its clear wipes the UI.
+        // The 3D view clears and draws before the UI by its order, whichever system is made first.
         RenderSystem.For(refs.Game.GameObject.Scene!);
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = WorldKit.SunRotation;

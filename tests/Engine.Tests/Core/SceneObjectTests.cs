@@ -1,5 +1,6 @@
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
+using static TorusRider.Tests.Approx;
 
 namespace TorusRider.Engine.Tests.Core;
 
@@ -7,8 +8,6 @@ public class SceneObjectTests : IDisposable
 {
     readonly HeadlessHost host = new();
     public void Dispose() => host.Dispose();
-
-    static void Near(Vector3 a, Vector3 b) => Assert.True((a - b).Magnitude < 1e-4f, $"expected {a}, got {b}");
 
     [Fact]
     public void SetParent_keeps_world_pose_or_local_pose()
@@ -20,14 +19,14 @@ public class SceneObjectTests : IDisposable
         child.Transform.Position = new Vector3(10f, 0f, 4f);
 
         child.Transform.SetParent(parent.Transform, true);
-        Near(new Vector3(10f, 0f, 4f), child.Transform.Position);
-        Near(new Vector3(-2f, 0f, 0f), child.Transform.LocalPosition);
+        Near(new Vector3(10f, 0f, 4f), child.Transform.Position, 1e-4f);
+        Near(new Vector3(-2f, 0f, 0f), child.Transform.LocalPosition, 1e-4f);
 
         var other = new GameObject("o");
         other.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
         other.Transform.SetParent(parent.Transform, false);
-        Near(new Vector3(1f, 0f, 0f), other.Transform.LocalPosition);
-        Near(new Vector3(10f, 0f, -2f), other.Transform.Position);
+        Near(new Vector3(1f, 0f, 0f), other.Transform.LocalPosition, 1e-4f);
+        Near(new Vector3(10f, 0f, -2f), other.Transform.Position, 1e-4f);
     }
 
     [Fact]
@@ -36,12 +35,12 @@ public class SceneObjectTests : IDisposable
         var go = new GameObject("a");
         go.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f);
         go.Transform.Position = new Vector3(1f, 2f, 3f);
-        Near(Vector3.Right, go.Transform.Forward);
-        Near(Vector3.Back, go.Transform.Right);
-        Near(new Vector3(1f, 2f, 3f) + Vector3.Right * 5f, go.Transform.TransformPoint(new Vector3(0f, 0f, 5f)));
-        Near(new Vector3(0f, 0f, 5f), go.Transform.InverseTransformPoint(go.Transform.TransformPoint(new Vector3(0f, 0f, 5f))));
+        Near(Vector3.Right, go.Transform.Forward, 1e-4f);
+        Near(Vector3.Back, go.Transform.Right, 1e-4f);
+        Near(new Vector3(1f, 2f, 3f) + Vector3.Right * 5f, go.Transform.TransformPoint(new Vector3(0f, 0f, 5f)), 1e-4f);
+        Near(new Vector3(0f, 0f, 5f), go.Transform.InverseTransformPoint(go.Transform.TransformPoint(new Vector3(0f, 0f, 5f))), 1e-4f);
         go.Transform.Rotate(Vector3.Up, 90f, Space.World);
-        Near(Vector3.Back, go.Transform.Forward);
+        Near(Vector3.Back, go.Transform.Forward, 1e-4f);
         go.Transform.EulerAngles = new Vector3(0f, 270f, 0f);
         Assert.Equal(270f, go.Transform.EulerAngles.Y, 2);
     }
@@ -142,6 +141,6 @@ public class SceneObjectTests : IDisposable
         parent.Transform.Position = new Vector3(0f, 10f, 0f);
         GameObject copy = GameObject.Instantiate(template, new Vector3(1f, 1f, 1f), Quaternion.Identity, parent.Transform);
         Assert.Same(parent.Transform, copy.Transform.Parent);
-        Near(new Vector3(1f, 1f, 1f), copy.Transform.Position);
+        Near(new Vector3(1f, 1f, 1f), copy.Transform.Position, 1e-4f);
     }
 }

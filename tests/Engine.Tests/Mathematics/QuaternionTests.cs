@@ -1,12 +1,10 @@
 using TorusRider.Engine;
+using static TorusRider.Tests.Approx;
 
 namespace TorusRider.Engine.Tests.Mathematics;
 
 public class QuaternionTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
-        Assert.True((expected - actual).Magnitude < tol, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(0f, 90f, 0f, 0f, 0f, 1f, 1f, 0f, 0f)]    // heading right turns forward into +X
     [InlineData(90f, 0f, 0f, 0f, 0f, 1f, 0f, -1f, 0f)]   // pitch down: forward goes to −Y

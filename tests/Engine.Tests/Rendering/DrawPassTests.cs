@@ -1,5 +1,6 @@
 using TorusRider.Engine.Hosting;
 using TorusRider.Engine.Tests.UI;
+using static TorusRider.Tests.Approx;
 
 namespace TorusRider.Engine.Tests.Rendering;
 
@@ -17,14 +18,6 @@ public sealed class DrawPassTests : IDisposable
     {
         Matrix4x4 m = Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale);
         return t.Parent == null ? m : Composed(t.Parent) * m;
-    }
-
-    static void AssertNear(Matrix4x4 expected, Matrix4x4 actual)
-    {
-        System.Numerics.Matrix4x4 e = expected.ToNumerics(), a = actual.ToNumerics();
-        for (int r = 0; r < 4; r++)
-            for (int c = 0; c < 4; c++)
-                Assert.True(MathF.Abs(e[r, c] - a[r, c]) < 1e-4f, $"[{r},{c}] expected {e[r, c]}, got {a[r, c]}");
     }
 
     [Theory]
@@ -61,7 +54,7 @@ public sealed class DrawPassTests : IDisposable
             case "leaf moved under another parent keeping its local pose": leaf.SetParent(other, false); break;
         }
 
-        AssertNear(Composed(leaf), leaf.LocalToWorldMatrix);
+        Near(Composed(leaf), leaf.LocalToWorldMatrix);
         Assert.NotEqual(version, leaf.WorldVersion);
         // Untouched since: the same version, the same matrix.
         int now = leaf.WorldVersion;
@@ -86,7 +79,7 @@ public sealed class DrawPassTests : IDisposable
             Matrix4x4 a = Random(), b = Random();
             // Numerics works with row vectors: b is applied first, so it comes first in its product.
             var expected = Matrix4x4.FromNumericsTransposed(b.ToNumericsTransposed() * a.ToNumericsTransposed());
-            AssertNear(expected, a * b);
+            Near(expected, a * b);
         }
     }
 

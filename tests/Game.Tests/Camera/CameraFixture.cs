@@ -84,9 +84,6 @@ public abstract class CameraFixture : IDisposable
         Manager.SetCameraAngle(angle, false);
     }
 
-    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True((expected - actual).Magnitude <= tolerance, $"expected {expected}, got {actual}");
-
     public void Dispose()
     {
         Scene.Dispose();

@@ -1,14 +1,23 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace TorusRider.Engine;
 
-/// <summary>Ray casts and overlap queries, joints, and the collision filters.</summary>
+/// <summary>Ray casts and overlap queries.</summary>
 internal sealed partial class PhysicsSystem
 {
+    struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> List;
+
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    readonly List<IDynamicTreeProxy> candidates = new();
+
     DynamicTree.RayCastFilterPre rayPre = null!;
     DynamicTree.RayCastFilterPost rayPost = null!, rayCollect = null!;
     int rayMask, rayMatrixLayer = -1;
@@ -170,175 +179,6 @@ internal sealed partial class PhysicsSystem
         {
             if ((mask & (1 << t.Layer)) == 0 || !t.IsActiveAndEnabled || !t.Covers(centre)) continue;
             if (centre.Y - radius <= t.SampleHeight(centre)) results.Add(t);
-        }
-    }
-
-    // ---------------------------------------------------------------- joints
-
-    internal void AddJoint(Joint j)
-    {
-        if (disposed || joints.Contains(j)) return;
-        j.system = this;
-        joints.Add(j);
-        TryBuildJoint(j);
-    }
-
-    internal void RemoveJoint(Joint j)
-    {
-        if (j.built) { j.Destroy(world); UnlinkJoint(j); }
-        joints.Remove(j);
-        j.system = null;
-    }
-
-    internal void RebuildJoint(Joint j)
-    {
-        if (!joints.Contains(j)) return;
-        if (j.built) { j.Destroy(world); UnlinkJoint(j); }
-        TryBuildJoint(j);
-    }
-
-    void TryBuildJoint(Joint j)
-    {
-        if (j.built || !j.IsActiveAndEnabled) return;
-        Rigidbody? own = j.GetComponent<Rigidbody>();
-        if (own?.body == null) return;
-        Rigidbody? other = j.ConnectedBody;
-        if (other != null && other.body == null) return; // waits for the other body
-        if (other == own)
-        {
-            Log.Warning($"{j.GetType().Name} on '{j.Name}': a joint cannot connect a body to itself.");
-            return;
-        }
-        FlushPoses();
-        if (own.massDirty) UpdateMass(own);
-        if (other != null && other.massDirty) UpdateMass(other);
-        try
-        {
-            j.Create(world, own.body, other?.body ?? world.NullBody);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            Log.Warning($"{j.GetType().Name} on '{j.Name}': cannot be made ({e.Message}).");
-            j.Destroy(world);
-            return;
-        }
-        j.built = true;
-        j.ownBody = own;
-        j.builtConnected = other;
-        if (!j.EnableCollision && other != null)
-        {
-            (own.noCollide ??= new()).Add(other);
-            (other.noCollide ??= new()).Add(own);
-        }
-    }
-
-    static void UnlinkJoint(Joint j)
-    {
-        Rigidbody? a = j.ownBody, b = j.builtConnected;
-        if (!j.EnableCollision && a != null && b != null)
-        {
-            a.noCollide?.Remove(b);
-            b.noCollide?.Remove(a);
-        }
-        j.built = false;
-        j.ownBody = null;
-        j.builtConnected = null;
-    }
-
-    // ---------------------------------------------------------------- filters
-
-    /// <summary>Pairs that may collide: layer matrix, triggers, shapes of one body, jointed neighbours.</summary>
-    sealed class BroadFilter : IBroadPhaseFilter
-    {
-        readonly PhysicsSystem system;
-
-        public BroadFilter(PhysicsSystem system) { this.system = system; }
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IOwnedShape sa || proxyB is not IOwnedShape sb) return true;
-            Collider a = sa.Owner, b = sb.Owner;
-            if (a == b || a.IsTrigger || b.IsTrigger) return false;
-            Rigidbody? ra = a.attached, rb = b.attached;
-            if (ra != null && ra == rb) return false;
-            if ((system.layerMasks[a.Layer] & (1 << b.Layer)) == 0) return false;
-            if (system.ignoredColliderPairs.Count > 0 && system.ignoredColliderPairs.Contains(PairKey(a.id, b.id))) return false;
-            if (ra?.noCollide != null && rb != null)
-            {
-                List<Rigidbody> list = ra.noCollide;
-                for (int i = 0; i < list.Count; i++) if (list[i] == rb) return false;
-            }
-            return true;
-        }
-    }
-
-    /// <summary>
-    /// Contact fix-ups: terrain triangles push along their face normal (no snagging on inner edges), mesh triangles
-    /// go through Jitter's edge filter.
-    /// </summary>
-    sealed class NarrowFilter : INarrowPhaseFilter
-    {
-        readonly TriangleEdgeCollisionFilter edges = new();
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (shapeA is TerrainTriangle ta)
-            {
-                if (!Terrain(ta, shapeB, ref pointA, ref pointB, ref penetration)) return false;
-                normal = ta.Normal;
-            }
-            else if (shapeB is TerrainTriangle tb)
-            {
-                if (!Terrain(tb, shapeA, ref pointB, ref pointA, ref penetration)) return false;
-                normal = -tb.Normal;
-            }
-            else if (shapeA is TriangleShape || shapeB is TriangleShape)
-            {
-                if (!edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-            }
-
-            return true;
-        }
-
-
-        /// <summary>
-        /// A terrain triangle pushes along its face normal. When the shape's deepest point lies over the triangle the
-        /// contact is taken there (depth to the triangle's plane); otherwise the found contact is kept and its depth
-        /// measured along the face normal.
-        /// </summary>
-        static bool Terrain(TerrainTriangle tri, RigidBodyShape other, ref JVector onTriangle, ref JVector onOther, ref float penetration)
-        {
-            JVector n = tri.Normal;
-            JVector origin = tri.RigidBody!.Position;
-            JVector a = tri.A + origin, b = tri.B + origin, c = tri.C + origin;
-            if (other.RigidBody is { } ob)
-            {
-                JQuaternion q = ob.Orientation;
-                JVector dir = JVector.ConjugatedTransform(-n, q);
-                other.SupportMap(in dir, out JVector local);
-                JVector deepest = JVector.Transform(local, q) + ob.Position;
-                if (InsideFootprint(deepest, a, b, c))
-                {
-                    float depth = JVector.Dot(a - deepest, n);
-                    if (depth < -0.05f) return false;
-                    onOther = deepest;
-                    onTriangle = deepest + n * depth;
-                    penetration = depth;
-                    return true;
-                }
-            }
-            penetration = JVector.Dot(onTriangle - onOther, n);
-            return true;
-        }
-
-        // Whether a point lies over the triangle, seen from above.
-        static bool InsideFootprint(JVector p, JVector a, JVector b, JVector c)
-        {
-            float d1 = Edge(p, a, b), d2 = Edge(p, b, c), d3 = Edge(p, c, a);
-            bool neg = d1 < 0f || d2 < 0f || d3 < 0f, pos = d1 > 0f || d2 > 0f || d3 > 0f;
-            return !(neg && pos);
-
-            static float Edge(JVector p, JVector u, JVector v) => (p.X - v.X) * (u.Z - v.Z) - (u.X - v.X) * (p.Z - v.Z);
         }
     }
 }
