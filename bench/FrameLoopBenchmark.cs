@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using TorusRider.Content;
+using TorusRider.Tools.Benches;
 using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Bench;

@@ -1,3 +1,4 @@
+using TorusRider.Tools.Autoplays;
 using TorusRider.Content.Scenes;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
@@ -15,7 +16,7 @@ public sealed class KeyboardSteeringTests
         var host = new HeadlessHost(options);
         GameScene scene = GameSceneBuilder.Build(host.Scene, options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
         play.Vehicles.LoadSavedVehicleSelection();
         scene.Game.SetMap(0);
@@ -124,9 +125,9 @@ public sealed class KeyboardSteeringTests
             HostOptions options = HostOptions.Parse(["--headless", "--no-traffic"], out string? error) ?? throw new ArgumentException(error);
             options.DataDir = Directory.CreateTempSubdirectory("keyboard-ride-").FullName;
             using var host = new HeadlessHost(options);
-            GameSceneBuilder.Build(host.Scene, options);
+            GameScene scene = GameSceneBuilder.Build(host.Scene, options);
             host.Step(2);
-            Gameplay play = GameplayBuilder.Last!;
+            Gameplay play = scene.Gameplay;
             host.Scene.BeginLoad();
             KeyboardRide ride = new GameObject("Keyboard Ride").AddComponent<KeyboardRide>();
             ride.Setup(play);

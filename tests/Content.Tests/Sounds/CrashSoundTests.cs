@@ -1,3 +1,4 @@
+using TorusRider.Tools.Autoplays;
 using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Game;

@@ -1,3 +1,4 @@
+using TorusRider.Tools.Autoplays;
 using TorusRider.Content.Sounds;
 using TorusRider.Content.Traffic;
 using TorusRider.Content.Vehicles;

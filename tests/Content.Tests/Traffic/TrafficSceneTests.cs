@@ -1,3 +1,4 @@
+using TorusRider.Tools.Benches;
 using TorusRider.Content.Scenes;
 using TorusRider.Content.Traffic;
 using TorusRider.Engine;
@@ -8,20 +9,11 @@ namespace TorusRider.Content.Tests.Traffic;
 
 public class TrafficSceneTests
 {
-    static HeadlessHost Host(int tier)
-    {
-        HostOptions options = HostOptions.Parse(["--headless", "--tier", tier.ToString()], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("traffic-").FullName;
-        return new HeadlessHost(options);
-    }
+    static HeadlessHost Host(int tier) => MapRide.Host("traffic-", "--tier", tier.ToString());
 
     static void Enter(HeadlessHost host, GameScene scene, Gameplay play, int map)
     {
-        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
-        scene.Game.SetMap(map);
-        play.Vehicles.LoadSavedVehicleSelection();
-        scene.Game.EnterGame();
-        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        MapRide.Enter(host, scene, map);
         Assert.Null(scene.Game.LevelEnterRoutine);
     }
 
@@ -33,7 +25,7 @@ public class TrafficSceneTests
         using HeadlessHost host = Host(tier);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
         Assert.Equal(step, Time.FixedDeltaTime);
         Assert.True(traffic.CarTemplates.Count >= 6);
@@ -77,7 +69,7 @@ public class TrafficSceneTests
         using HeadlessHost host = Host(1);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
         Enter(host, scene, play, 0);
         play.Vehicles.OnVehicleChanged(1);
@@ -126,7 +118,7 @@ public class TrafficSceneTests
         using HeadlessHost host = Host(1);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
         Enter(host, scene, play, 0);
         play.Vehicles.OnVehicleChanged(1);
@@ -209,7 +201,7 @@ public class TrafficSceneTests
         PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
         Enter(host, scene, play, 0);
         play.Vehicles.OnVehicleChanged(2); // the hatchback
@@ -297,7 +289,7 @@ public class TrafficSceneTests
         PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
         Enter(host, scene, play, 0);
         play.Vehicles.OnVehicleChanged(2); // the hatchback

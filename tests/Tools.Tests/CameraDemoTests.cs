@@ -1,9 +1,9 @@
-using TorusRider.Content;
+using TorusRider.Tools;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 
-namespace TorusRider.Content.Tests;
+namespace TorusRider.Tools.Tests;
 
 public class CameraDemoTests
 {
@@ -15,7 +15,7 @@ public class CameraDemoTests
         host.Options.Flags.Add("camera-tour");
         host.Options.Flags.Add("camera-xray");
         using var log = Log.Capture();
-        GameContent.Build(host.Scene, host.Options);
+        ToolCatalog.Build(host.Scene, host.Options);
         var seen = new HashSet<int>();
         bool dived = false, wrapped = false;
         Transform vehicle = GameObject.Find("Demo Vehicle")!.Transform;

@@ -1,8 +1,8 @@
-using TorusRider.Content;
+using TorusRider.Tools;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 
-namespace TorusRider.Content.Tests;
+namespace TorusRider.Tools.Tests;
 
 public class TestSceneTests
 {
@@ -11,7 +11,7 @@ public class TestSceneTests
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
-        GameContent.Build(host.Scene, host.Options);
+        ToolCatalog.Build(host.Scene, host.Options);
         host.Step(120);
         Assert.Empty(log.Errors);
         Assert.NotEmpty(host.Scene.RootObjects);

@@ -1,10 +1,11 @@
+using TorusRider.Tools.Autoplays;
 using TorusRider.Content.Scenes;
 using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 
-namespace TorusRider.Content.Tests;
+namespace TorusRider.Tools.Tests;
 
 /// <summary>The scripted rides ride the game's own bike, so its HUD reads what happens as it does for a player.</summary>
 public sealed class ScriptedRideHudTests
@@ -19,11 +20,11 @@ public sealed class ScriptedRideHudTests
         using var host = new HeadlessHost(options);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        if (scenario == BikeRide.ScenarioName) BikeRide.Install(host.Scene);
-        else CrashRide.Build(host.Scene).Capture = false;
+        if (scenario == BikeRide.ScenarioName) BikeRide.Install(host.Scene, scene.Gameplay);
+        else CrashRide.Build(host.Scene, scene.Gameplay).Capture = false;
         host.StepSeconds(9f);
 
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         BikeControl ridden = host.Scene.FindObjectOfType<BikeRide>(true)!.Bike;
         Assert.Same(play.Vehicles.GetActiveVehicle().BikeScript, ridden);
         Assert.True(ridden.Speed > 40f, $"the ride is at {ridden.Speed} mph");
@@ -46,8 +47,8 @@ public sealed class ScreenTourRideTests
         using var host = new HeadlessHost(options);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        ScreenTour.Install(host.Scene);
-        Gameplay play = GameplayBuilder.Last!;
+        ScreenTour.Install(host.Scene, scene.Gameplay);
+        Gameplay play = scene.Gameplay;
         var seen = new HashSet<ScreenManager.ScreenType>();
         bool controlsShown = false, settingsShown = false;
         TerrainCollider terrain = play.World.Maps[0].Tile.GetComponent<TerrainCollider>()!;
