@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using TorusRider.Tools.Benches;
 using TorusRider.Engine.Hosting;
+using TorusRider.Tools.Benches;
 
 namespace TorusRider.Bench;
 

@@ -1,9 +1,9 @@
-using TorusRider.Tools;
 using TorusRider.Content;
 using TorusRider.Content.Scenes;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests;

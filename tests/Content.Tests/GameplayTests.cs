@@ -1,10 +1,10 @@
-using TorusRider.Tools.Autoplays;
-using TorusRider.Content.Vehicles;
 using TorusRider.Content.Scenes;
+using TorusRider.Content.Vehicles;
 using TorusRider.Content.World;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools.Autoplays;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests;

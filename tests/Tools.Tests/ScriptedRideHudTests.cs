@@ -1,9 +1,9 @@
-using TorusRider.Tools.Autoplays;
 using TorusRider.Content.Scenes;
 using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools.Autoplays;
 
 namespace TorusRider.Tools.Tests;
 

@@ -1,6 +1,6 @@
-using TorusRider.Tools;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
+using TorusRider.Tools;
 
 namespace TorusRider.Tools.Tests;
 

@@ -1,7 +1,7 @@
-using TorusRider.Tools;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools;
 
 namespace TorusRider.Content.Tests.Desktop;
 

@@ -1,10 +1,10 @@
-using TorusRider.Tools.Autoplays;
 using TorusRider.Content.Sounds;
 using TorusRider.Content.Traffic;
 using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools.Autoplays;
 using Group = TorusRider.Content.Sounds.LoudnessPlan.Group;
 
 namespace TorusRider.Content.Tests.Sounds;

@@ -1,8 +1,8 @@
-using TorusRider.Tools.Autoplays;
 using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools.Autoplays;
 using Xunit.Abstractions;
 
 namespace TorusRider.Content.Tests.Vehicles;

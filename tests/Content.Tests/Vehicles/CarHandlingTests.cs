@@ -1,7 +1,7 @@
-using TorusRider.Tools.Benches;
 using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Game;
+using TorusRider.Tools.Benches;
 using Xunit.Abstractions;
 
 namespace TorusRider.Content.Tests.Vehicles;
