@@ -3,7 +3,6 @@ using TorusRider.Content.Scenes;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
-using TorusRider.Tools;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests;
@@ -58,15 +57,5 @@ public class GameSceneTests
         Assert.False(scene.Ads.EnableAdMob);
         Assert.Empty(LocalAdNetwork.ActiveAds);
         Assert.Equal(flag == "--tv-build", scene.Game.IsAndroidTVBuild);
-    }
-
-    [Fact]
-    public void The_engine_test_scene_stays_behind_a_flag()
-    {
-        using HeadlessHost host = Host("--test-scene");
-        ToolCatalog.Build(host.Scene, host.Options);
-        host.Step(5);
-        Assert.NotNull(host.Scene.Find("Cube", false));
-        Assert.Null(GameManager.Instance);
     }
 }

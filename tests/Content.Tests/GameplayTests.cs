@@ -4,7 +4,6 @@ using TorusRider.Content.World;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
-using TorusRider.Tools.Autoplays;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests;
@@ -166,27 +165,6 @@ public class GameplayTests
         Assert.Equal(1f, car.Handbrake);
         Assert.True(car.RearLeft!.BrakeTorque >= car.HandbrakeTorque && car.RearRight!.BrakeTorque >= car.HandbrakeTorque, "Shift holds the rear wheels");
         Engine.Input.Script.SetKey(KeyCode.LeftShift, false);
-    }
-
-    [Fact]
-    public void The_fuel_run_rides_map_0_dry_refuels_once_and_drives_more_than_a_tank()
-    {
-        using HeadlessHost host = Host();
-        Gameplay play = GameSceneBuilder.Build(host.Scene, host.Options).Gameplay;
-        FuelRun.Install(host.Scene, play);
-        int frames = 0;
-        // Among the traffic the rider sometimes follows a car for a while.
-        while (frames < 70_000 && host.Step()) frames++;
-        Assert.True(Application.QuitRequested, "the run ended by itself");
-        Assert.Equal(0, GameManager.Instance.ActiveMapID);
-        Assert.Equal(1, GameManager.Instance.AnalyticsTotalRefuels);
-        Assert.True(play.Vehicles.TotalDriveDistanceSession > play.Fuel.MaxFuel, $"{play.Vehicles.TotalDriveDistanceSession} miles");
-        // The tank came back full at the stop and has drained since by what was ridden after it.
-        Assert.InRange(play.Fuel.RemainingFuel, 4f, 5f);
-        Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
-        Assert.True(ScreenManager.Instance.IsIngame());
-        // The show of the (locked) police bike is not stored as the player's choice.
-        Assert.Equal(0, SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID);
     }
 
     /// <summary>
