@@ -11,7 +11,7 @@ public class TrafficSceneTests
 {
     static HeadlessHost Host(int tier) => MapRide.Host("traffic-", "--tier", tier.ToString());
 
-    static void Enter(HeadlessHost host, GameScene scene, Gameplay play, int map)
+    static void Enter(HeadlessHost host, GameScene scene, int map)
     {
         MapRide.Enter(host, scene, map);
         Assert.Null(scene.Game.LevelEnterRoutine);
@@ -30,7 +30,7 @@ public class TrafficSceneTests
         Assert.Equal(step, Time.FixedDeltaTime);
         Assert.True(traffic.CarTemplates.Count >= 6);
 
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         Assert.Equal(cars, traffic.TotalAIVehicles);
         Transform bike = play.Vehicles.GetActiveVehicle().Container.Transform;
         Assert.Equal(bike, Assert.Single(traffic.TrafficMonitoredTransforms));
@@ -59,7 +59,7 @@ public class TrafficSceneTests
         Assert.Empty(traffic.CarObjects);
 
         // Map 1 has no traffic.
-        Enter(host, scene, play, 1);
+        Enter(host, scene, 1);
         Assert.Equal(0, traffic.TotalAIVehicles);
     }
 
@@ -71,7 +71,7 @@ public class TrafficSceneTests
         host.Step(2);
         Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         play.Vehicles.OnVehicleChanged(1);
         play.Vehicles.NextSiren();
         Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
@@ -120,7 +120,7 @@ public class TrafficSceneTests
         host.Step(2);
         Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         play.Vehicles.OnVehicleChanged(1);
         play.Vehicles.ChangeSirenType(siren ? VehicleManager.SirenTypes.Wail : VehicleManager.SirenTypes.None);
         Assert.Equal(siren, play.Vehicles.IsActiveVehicleSirenOn());
@@ -203,7 +203,7 @@ public class TrafficSceneTests
         host.Step(2);
         Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         play.Vehicles.OnVehicleChanged(2); // the hatchback
         traffic.DespawnAllTraffic();
         host.Step(20);
@@ -291,7 +291,7 @@ public class TrafficSceneTests
         host.Step(2);
         Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         play.Vehicles.OnVehicleChanged(2); // the hatchback
         traffic.DespawnAllTraffic();
         host.Step(20);
