@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using TorusRider.Content;
 using TorusRider.Engine.Hosting;
+using TorusRider.Tools.Benches;
 
 namespace TorusRider.Bench;
 

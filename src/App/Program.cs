@@ -3,13 +3,14 @@ using TorusRider.Content;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools;
 
-HostOptions? options = HostOptions.Parse(args, GameContent.ExtraOptions, out string? error);
+HostOptions? options = HostOptions.Parse(args, ToolCatalog.Options, out string? error);
 if (options == null)
 {
     Console.Error.WriteLine("error: " + error);
     Console.Error.WriteLine(HostOptions.Usage);
-    Console.Error.WriteLine(GameContent.ExtraUsage);
+    Console.Error.WriteLine(ToolCatalog.Usage);
     return 2;
 }
 
@@ -26,7 +27,7 @@ Log.OpenFile(Path.Combine(options.DataDir, "log.txt"));
 // Stored settings the host needs before it starts (graphics tier, window size), unless given on the command line;
 // benchmarks keep the command line's own.
 if (options.Bench == null) DesktopSettings.ApplyToStartOptions(options);
-GameContent.RegisterTools();
+ToolCatalog.RegisterBenches();
 if (options.IasUrl != null && !GameContent.IsWebAddress(options.IasUrl))
     Log.Warning($"--ias-url {Log.Quote(options.IasUrl)} is not an http or https address: the cross-promotion adverts will not load");
 
@@ -59,15 +60,15 @@ using (host)
 using (new QuitSignals(host))
 {
     DesktopSettings.ChooseStartTier(options, Screen.Renderer);
-    GameContent.Build(host.Scene, options);
+    var gameplay = ToolCatalog.Build(host.Scene, options);
     if (options.Autoplay != null)
     {
-        if (!AutoplayScenarios.TryGet(options.Autoplay, out var install))
+        if (!ToolCatalog.TryGetAutoplay(options.Autoplay, out var install))
         {
-            Console.Error.WriteLine($"error: no autoplay scenario '{Log.Quote(options.Autoplay)}' (known: {string.Join(", ", AutoplayScenarios.Names)})");
+            Console.Error.WriteLine($"error: no autoplay scenario '{Log.Quote(options.Autoplay)}' (known: {string.Join(", ", ToolCatalog.AutoplayNames)})");
             return 2;
         }
-        install(host.Scene);
+        install(host.Scene, gameplay);
     }
 
     if (host is WindowHost window)

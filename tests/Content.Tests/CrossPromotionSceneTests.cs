@@ -11,15 +11,7 @@ namespace TorusRider.Content.Tests;
 /// <summary>The game scene's advert boxes filled from the local stand-in of the maker's advert host.</summary>
 public sealed class CrossPromotionSceneTests
 {
-    static (HeadlessHost, GameScene) Game(params string[] args)
-    {
-        HostOptions options = HostOptions.Parse(["--headless", .. args], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("cross-promotion-").FullName;
-        var host = new HeadlessHost(options);
-        GameScene scene = GameSceneBuilder.Build(host.Scene, options);
-        host.Step(2);
-        return (host, scene);
-    }
+    static (HeadlessHost, GameScene) Game(params string[] args) => MapRide.Game("cross-promotion-", args);
 
     static void RunUntil(HeadlessHost host, Func<bool> done)
     {

@@ -9,12 +9,7 @@ namespace TorusRider.Content.Tests;
 
 public class GameSceneTests
 {
-    static HeadlessHost Host(params string[] args)
-    {
-        HostOptions options = HostOptions.Parse([.. args, "--headless"], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("game-scene-").FullName;
-        return new HeadlessHost(options);
-    }
+    static HeadlessHost Host(params string[] args) => MapRide.Host("game-scene-", args);
 
     [Fact]
     public void The_app_starts_on_the_main_menu_with_one_panel_per_screen_and_its_banner()
@@ -62,15 +57,5 @@ public class GameSceneTests
         Assert.False(scene.Ads.EnableAdMob);
         Assert.Empty(LocalAdNetwork.ActiveAds);
         Assert.Equal(flag == "--tv-build", scene.Game.IsAndroidTVBuild);
-    }
-
-    [Fact]
-    public void The_engine_test_scene_stays_behind_a_flag()
-    {
-        using HeadlessHost host = Host("--test-scene");
-        GameContent.Build(host.Scene, host.Options);
-        host.Step(5);
-        Assert.NotNull(host.Scene.Find("Cube", false));
-        Assert.Null(GameManager.Instance);
     }
 }

@@ -1,5 +1,5 @@
-using TorusRider.Content.Vehicles;
 using TorusRider.Content.Scenes;
+using TorusRider.Content.Vehicles;
 using TorusRider.Content.World;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
@@ -12,12 +12,7 @@ public class GameplayTests
 {
     const int TrafficSeed = 3;
 
-    static HeadlessHost Host()
-    {
-        HostOptions options = HostOptions.Parse(["--headless"], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("gameplay-").FullName;
-        return new HeadlessHost(options);
-    }
+    static HeadlessHost Host() => MapRide.Host("gameplay-");
 
     /// <summary>
     /// The game scene on map 0, past its level-enter routine, the controls already chosen. The shared generator is
@@ -29,13 +24,8 @@ public class GameplayTests
         Engine.Random.InitState(TrafficSeed);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
-        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
-        scene.Game.SetMap(0);
-        play.Vehicles.LoadSavedVehicleSelection();
-        scene.Game.EnterGame();
-        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
-        return (scene, play);
+        MapRide.Enter(host, scene);
+        return (scene, scene.Gameplay);
     }
 
     [Fact]
@@ -45,7 +35,7 @@ public class GameplayTests
         using var log = Log.Capture();
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         Assert.Empty(log.Errors);
 
         VehicleManager vm = play.Vehicles;
@@ -177,28 +167,6 @@ public class GameplayTests
         Engine.Input.Script.SetKey(KeyCode.LeftShift, false);
     }
 
-    [Fact]
-    public void The_fuel_run_rides_map_0_dry_refuels_once_and_drives_more_than_a_tank()
-    {
-        using HeadlessHost host = Host();
-        GameSceneBuilder.Build(host.Scene, host.Options);
-        FuelRun.Install(host.Scene);
-        int frames = 0;
-        // Among the traffic the rider sometimes follows a car for a while.
-        while (frames < 70_000 && host.Step()) frames++;
-        Gameplay play = GameplayBuilder.Last!;
-        Assert.True(Application.QuitRequested, "the run ended by itself");
-        Assert.Equal(0, GameManager.Instance.ActiveMapID);
-        Assert.Equal(1, GameManager.Instance.AnalyticsTotalRefuels);
-        Assert.True(play.Vehicles.TotalDriveDistanceSession > play.Fuel.MaxFuel, $"{play.Vehicles.TotalDriveDistanceSession} miles");
-        // The tank came back full at the stop and has drained since by what was ridden after it.
-        Assert.InRange(play.Fuel.RemainingFuel, 4f, 5f);
-        Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
-        Assert.True(ScreenManager.Instance.IsIngame());
-        // The show of the (locked) police bike is not stored as the player's choice.
-        Assert.Equal(0, SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID);
-    }
-
     /// <summary>
     /// Running wide out of the left turn from the country road east onto the ring, the bike ends up on the verge;
     /// steered back, it climbs onto the ring's outer lane and rides on, its rider aboard.
@@ -271,10 +239,10 @@ public class GameplayTests
     public void The_game_camera_knows_when_it_is_under_the_lake()
     {
         using HeadlessHost host = Host();
-        GameSceneBuilder.Build(host.Scene, host.Options);
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
         GameObject lake = host.Scene.Find("Lake water", true)!;
-        CameraManager cam = GameplayBuilder.Last!.Camera;
+        CameraManager cam = scene.Gameplay.Camera;
         cam.MainCamera.Transform.Position = lake.Transform.Position + Vector3.Down * 1f;
         host.Step(3);
         Assert.True(cam.MainCameraWaterDetectionHandler.IsInWater);

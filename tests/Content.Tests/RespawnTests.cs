@@ -9,12 +9,7 @@ namespace TorusRider.Content.Tests;
 /// <summary>The bike stood up after a crash into traffic: clear of the car it hit, and free to ride off.</summary>
 public sealed class RespawnTests
 {
-    static HeadlessHost Host()
-    {
-        HostOptions options = HostOptions.Parse(["--headless", "--no-traffic"], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("respawn-").FullName;
-        return new HeadlessHost(options);
-    }
+    static HeadlessHost Host() => MapRide.Host("respawn-", "--no-traffic");
 
     /// <summary>How far a point lies outside a box collider (negative inside).</summary>
     static float OutsideBy(BoxCollider box, Vector3 point)
@@ -40,7 +35,7 @@ public sealed class RespawnTests
         using HeadlessHost host = Host();
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
         play.Vehicles.LoadSavedVehicleSelection();
         scene.Game.SetMap(0);

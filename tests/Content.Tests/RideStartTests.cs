@@ -8,12 +8,7 @@ namespace TorusRider.Content.Tests;
 /// <summary>A ride as a new player starts it: the views of the bike, and the advert on the way in.</summary>
 public sealed class RideStartTests
 {
-    static HeadlessHost Host()
-    {
-        HostOptions options = HostOptions.Parse(["--headless"], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("ride-start-").FullName;
-        return new HeadlessHost(options);
-    }
+    static HeadlessHost Host() => MapRide.Host("ride-start-");
 
     static void Enter(HeadlessHost host, GameScene scene, int map)
     {
@@ -44,7 +39,7 @@ public sealed class RideStartTests
         using HeadlessHost host = Host();
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
         play.Camera.CameraAngle = angle;
         play.Vehicles.LoadSavedVehicleSelection();
@@ -84,7 +79,7 @@ public sealed class RideStartTests
         using HeadlessHost host = Host();
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
         play.Camera.CameraAngle = angle;
         play.Vehicles.LoadSavedVehicleSelection();
@@ -120,7 +115,7 @@ public sealed class RideStartTests
         using HeadlessHost host = Host();
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
         play.Camera.CameraAngle = angle;
         play.Vehicles.LoadSavedVehicleSelection();
@@ -151,7 +146,7 @@ public sealed class RideStartTests
         using HeadlessHost host = Host();
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
         play.Vehicles.LoadSavedVehicleSelection();
         Enter(host, scene, 0);
@@ -188,7 +183,7 @@ public sealed class RideStartTests
         using HeadlessHost host = Host();
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
         play.Vehicles.LoadSavedVehicleSelection();
         Enter(host, scene, 0);

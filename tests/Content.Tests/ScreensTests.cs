@@ -9,15 +9,7 @@ namespace TorusRider.Content.Tests;
 
 public sealed class ScreensTests
 {
-    static (HeadlessHost, GameScene) Game(int width = 1280, int height = 720)
-    {
-        HostOptions options = HostOptions.Parse(["--headless", "--size", $"{width}x{height}"], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("screens-").FullName;
-        var host = new HeadlessHost(options);
-        GameScene scene = GameSceneBuilder.Build(host.Scene, options);
-        host.Step(2);
-        return (host, scene);
-    }
+    static (HeadlessHost, GameScene) Game(int width = 1280, int height = 720) => MapRide.Game("screens-", "--size", $"{width}x{height}");
 
     /// <summary>Shows a screen as the game does: overlays over the screen they belong to.</summary>
     static void Show(HeadlessHost host, ScreenManager screens, ScreenType type)

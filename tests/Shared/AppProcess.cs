@@ -15,7 +15,7 @@ static class AppProcess
         string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
         string app = Path.Combine(root!, "src", "App", "bin", config, "net10.0", "TorusRider.dll");
         bool stale = !File.Exists(app);
-        foreach (string lib in new[] { "Engine", "Game", "Content" })
+        foreach (string lib in new[] { "Engine", "Game", "Content", "Tools" })
         {
             string built = Path.Combine(root!, "src", lib, "bin", config, "net10.0", $"TorusRider.{lib}.dll");
             if (File.Exists(built) && File.GetLastWriteTimeUtc(app.Replace("TorusRider.dll", $"TorusRider.{lib}.dll")) < File.GetLastWriteTimeUtc(built)) stale = true;

@@ -53,7 +53,7 @@ public static class GameSceneBuilder
         InputContent.Configure(refs.Input);
 
         BuildUI(refs);
-        GameplayBuilder.Build(refs, options);
+        refs.Gameplay = GameplayBuilder.Build(refs, options);
         // The clips were made meanwhile.
         SoundContent.AssignClips(refs.Sound);
         scene.EndLoad();
@@ -138,6 +138,8 @@ public sealed class GameScene
     public AdMob_Manager Ads = null!;
     public InputManager Input = null!;
     public SoundManager Sound = null!;
+    /// <summary>The world, vehicles and their managers, for the tools and tests that drive them.</summary>
+    public Gameplay Gameplay = null!;
     /// <summary>Absent with --no-ads.</summary>
     public IAS_Manager? CrossPromotion;
 }

@@ -34,9 +34,6 @@ public static class GameplayBuilder
     // The cars unlock one after another as the miles grow.
     public const float HatchbackMiles = 50f, SportsCarMiles = 100f, PoliceCarMiles = 180f;
 
-    /// <summary>The gameplay of the last game scene built.</summary>
-    public static Gameplay? Last { get; private set; }
-
     public static Gameplay Build(GameScene refs, HostOptions options)
     {
         var play = new Gameplay();
@@ -100,7 +97,6 @@ public static class GameplayBuilder
 
         // Outside a level every vehicle rests, hidden; the level entry shows the active one at the spawn point.
         for (int i = 0; i < vm.Vehicles.Count; i++) vm.Vehicles[i].Container.SetActive(false);
-        Last = play;
         return play;
     }
 

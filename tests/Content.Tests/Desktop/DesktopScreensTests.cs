@@ -26,13 +26,10 @@ public sealed class DesktopScreensTests : IDisposable
 
     (HeadlessHost, GameScene) Game(params string[] args)
     {
-        HostOptions options = HostOptions.Parse(["--headless", .. args], out string? error) ?? throw new ArgumentException(error);
+        HostOptions options = MapRide.Parse(args);
         options.DataDir = dataDir;
         DesktopSettings.ApplyToStartOptions(options);
-        var host = new HeadlessHost(options);
-        GameScene scene = GameSceneBuilder.Build(host.Scene, options);
-        host.Step(2);
-        return (host, scene);
+        return MapRide.Game(options);
     }
 
     static void Tap(HeadlessHost host, KeyCode key)

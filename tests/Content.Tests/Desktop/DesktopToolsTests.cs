@@ -7,15 +7,7 @@ namespace TorusRider.Content.Tests.Desktop;
 
 public sealed class DesktopToolsTests
 {
-    static (HeadlessHost, GameScene) Game()
-    {
-        HostOptions options = HostOptions.Parse(["--headless"], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("desktop-tools-").FullName;
-        var host = new HeadlessHost(options);
-        GameScene scene = GameSceneBuilder.Build(host.Scene, options);
-        host.Step(2);
-        return (host, scene);
-    }
+    static (HeadlessHost, GameScene) Game() => MapRide.Game("desktop-tools-");
 
     static void Tap(HeadlessHost host, KeyCode key)
     {
@@ -75,7 +67,7 @@ public sealed class DesktopToolsTests
     {
         var (host, scene) = Game();
         using var _h = host;
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
         play.Vehicles.LoadSavedVehicleSelection();
         scene.Game.SetMap(0);

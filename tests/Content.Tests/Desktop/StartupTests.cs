@@ -1,6 +1,7 @@
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools;
 
 namespace TorusRider.Content.Tests.Desktop;
 
@@ -25,7 +26,7 @@ public sealed class StartupTests : IDisposable
     [MemberData(nameof(Options))]
     public void Options_the_game_does_not_know_are_mistakes(string[] args, string? error)
     {
-        HostOptions? o = HostOptions.Parse(args, GameContent.ExtraOptions, out string? message);
+        HostOptions? o = HostOptions.Parse(args, ToolCatalog.Options, out string? message);
         if (error == null) { Assert.NotNull(o); Assert.Null(message); }
         else { Assert.Null(o); Assert.Contains(error, message, StringComparison.Ordinal); }
     }
@@ -57,7 +58,7 @@ public sealed class StartupTests : IDisposable
                     "PATH" or "DIR" or "FILE.wav" => Path.Combine(data, "x"),
                     string v => v,
                 });
-            HostOptions? o = HostOptions.Parse(args, GameContent.ExtraOptions, out string? message);
+            HostOptions? o = HostOptions.Parse(args, ToolCatalog.Options, out string? message);
             Assert.True(o != null, $"{string.Join(' ', args)}: {message}");
         }
     }

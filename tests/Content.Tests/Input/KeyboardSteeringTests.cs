@@ -10,12 +10,8 @@ public sealed class KeyboardSteeringTests
 {
     static (HeadlessHost, GameScene, Gameplay) Ride()
     {
-        HostOptions options = HostOptions.Parse(["--headless", "--no-traffic"], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("keyboard-steering-").FullName;
-        var host = new HeadlessHost(options);
-        GameScene scene = GameSceneBuilder.Build(host.Scene, options);
-        host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        var (host, scene) = MapRide.Game("keyboard-steering-", "--no-traffic");
+        Gameplay play = scene.Gameplay;
         scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
         play.Vehicles.LoadSavedVehicleSelection();
         scene.Game.SetMap(0);
@@ -111,36 +107,5 @@ public sealed class KeyboardSteeringTests
         float v = mphSum / 120f / 2.23694f, rate = MathF.Abs(turned) / 2f, pull = v * rate;
         Assert.True(pull > 0.8f * bike.KeyTurnAcceleration && pull < 1.25f * bike.KeyTurnAcceleration,
             $"at {v * 2.23694f:F0} mph a held key pulled {pull:F1} m/s² (a bend of {v / rate:F0} m), asking for {bike.KeyTurnAcceleration} m/s²");
-    }
-
-    /// <summary>The ring at 60–75 mph with the keys alone, for a minute and a half: never off the road, never down.</summary>
-    [Fact]
-    public void The_keyboard_ride_keeps_to_the_road_round_the_ring()
-    {
-        float before = KeyboardRide.RideSeconds;
-        KeyboardRide.RideSeconds = 90f;
-        try
-        {
-            HostOptions options = HostOptions.Parse(["--headless", "--no-traffic"], out string? error) ?? throw new ArgumentException(error);
-            options.DataDir = Directory.CreateTempSubdirectory("keyboard-ride-").FullName;
-            using var host = new HeadlessHost(options);
-            GameSceneBuilder.Build(host.Scene, options);
-            host.Step(2);
-            Gameplay play = GameplayBuilder.Last!;
-            host.Scene.BeginLoad();
-            KeyboardRide ride = new GameObject("Keyboard Ride").AddComponent<KeyboardRide>();
-            ride.Setup(play);
-            host.Scene.EndLoad();
-            for (int i = 0; i < 60 * 120 && !ride.Done; i++) host.Step();
-            Assert.True(ride.Done, "the ride did not end");
-            Assert.Equal(0, ride.RoadExits);
-            Assert.Equal(0, ride.Crashes);
-            Assert.True(ride.WorstRoadOffset < ride.RoadHalfWidth - 1f, $"at worst {ride.WorstRoadOffset:F2} m from the road's centre line");
-            Assert.True(ride.MinMph >= 55f && ride.MeanMph > 65f, $"speed {ride.MinMph:F0} … {ride.MaxMph:F0} mph, mean {ride.MeanMph:F0}");
-        }
-        finally
-        {
-            KeyboardRide.RideSeconds = before;
-        }
     }
 }

@@ -1,6 +1,7 @@
 using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Game;
+using TorusRider.Tools.Autoplays;
 
 namespace TorusRider.Content.Tests.Sounds;
 

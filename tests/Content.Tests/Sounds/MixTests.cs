@@ -4,6 +4,7 @@ using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools.Autoplays;
 using Group = TorusRider.Content.Sounds.LoudnessPlan.Group;
 
 namespace TorusRider.Content.Tests.Sounds;

@@ -3,25 +3,17 @@ using TorusRider.Content.Traffic;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools.Benches;
 
 namespace TorusRider.Content.Tests.Traffic;
 
 public class TrafficSceneTests
 {
-    static HeadlessHost Host(int tier)
-    {
-        HostOptions options = HostOptions.Parse(["--headless", "--tier", tier.ToString()], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("traffic-").FullName;
-        return new HeadlessHost(options);
-    }
+    static HeadlessHost Host(int tier) => MapRide.Host("traffic-", "--tier", tier.ToString());
 
-    static void Enter(HeadlessHost host, GameScene scene, Gameplay play, int map)
+    static void Enter(HeadlessHost host, GameScene scene, int map)
     {
-        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
-        scene.Game.SetMap(map);
-        play.Vehicles.LoadSavedVehicleSelection();
-        scene.Game.EnterGame();
-        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        MapRide.Enter(host, scene, map);
         Assert.Null(scene.Game.LevelEnterRoutine);
     }
 
@@ -33,12 +25,12 @@ public class TrafficSceneTests
         using HeadlessHost host = Host(tier);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
         Assert.Equal(step, Time.FixedDeltaTime);
         Assert.True(traffic.CarTemplates.Count >= 6);
 
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         Assert.Equal(cars, traffic.TotalAIVehicles);
         Transform bike = play.Vehicles.GetActiveVehicle().Container.Transform;
         Assert.Equal(bike, Assert.Single(traffic.TrafficMonitoredTransforms));
@@ -67,7 +59,7 @@ public class TrafficSceneTests
         Assert.Empty(traffic.CarObjects);
 
         // Map 1 has no traffic.
-        Enter(host, scene, play, 1);
+        Enter(host, scene, 1);
         Assert.Equal(0, traffic.TotalAIVehicles);
     }
 
@@ -77,9 +69,9 @@ public class TrafficSceneTests
         using HeadlessHost host = Host(1);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         play.Vehicles.OnVehicleChanged(1);
         play.Vehicles.NextSiren();
         Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
@@ -126,9 +118,9 @@ public class TrafficSceneTests
         using HeadlessHost host = Host(1);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         play.Vehicles.OnVehicleChanged(1);
         play.Vehicles.ChangeSirenType(siren ? VehicleManager.SirenTypes.Wail : VehicleManager.SirenTypes.None);
         Assert.Equal(siren, play.Vehicles.IsActiveVehicleSirenOn());
@@ -209,9 +201,9 @@ public class TrafficSceneTests
         PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         play.Vehicles.OnVehicleChanged(2); // the hatchback
         traffic.DespawnAllTraffic();
         host.Step(20);
@@ -297,9 +289,9 @@ public class TrafficSceneTests
         PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
+        Gameplay play = scene.Gameplay;
         TrafficLaneManager traffic = play.Traffic!;
-        Enter(host, scene, play, 0);
+        Enter(host, scene, 0);
         play.Vehicles.OnVehicleChanged(2); // the hatchback
         traffic.DespawnAllTraffic();
         host.Step(20);

@@ -2,6 +2,7 @@ using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools.Autoplays;
 using Xunit.Abstractions;
 
 namespace TorusRider.Content.Tests.Vehicles;

@@ -332,23 +332,6 @@ public sealed class CarHandlingTests(ITestOutputHelper output)
         Assert.Equal(0f, boosted.C.FrontLeft!.BrakeTorque);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void The_car_bench_keeps_its_car_on_its_slab_and_allocates_nothing(int tier)
-    {
-        string dir = Directory.CreateTempSubdirectory("car-bench").FullName;
-        try
-        {
-            IReadOnlyDictionary<string, object?> r = CarBench.Run(new Engine.Hosting.HostOptions { Headless = true, Tier = tier, DataDir = dir });
-            output.WriteLine(string.Join(", ", r.Select(kv => $"{kv.Key} {kv.Value}")));
-            Assert.Equal(true, r["onSlab"]);
-            Assert.InRange(Convert.ToSingle(r["speedMph"]), 40f, 100f);
-            Assert.Equal(0L, r["carAllocatedBytes"]);
-        }
-        finally { Directory.Delete(dir, true); }
-    }
-
     /// <summary>Yaw rate (degrees a second) after 4 s of a fixed steer at 20 m/s, with the anti-roll all on one axle.</summary>
     static float YawWithBarAt(bool front, int tier, float loadSensitivity)
     {

@@ -2,6 +2,7 @@ using TorusRider.Content.Vehicles;
 using TorusRider.Engine;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
+using TorusRider.Tools.Autoplays;
 
 namespace TorusRider.Content.Tests.Vehicles;
 
@@ -187,7 +188,7 @@ public sealed class MotorbikeSurfaceTests(Xunit.Abstractions.ITestOutputHelper o
 
 public sealed class MotorbikeOnMapTests
 {
-    static (HeadlessHost host, BikeRide ride) Ride(int tier) => RideRig.Start(BikeRide.BuildOnMap, tier);
+    static (HeadlessHost host, BikeRide ride) Ride(int tier) => RideRig.Start(scene => BikeRide.BuildOnMap(scene), tier);
 
     // Frame times as a window run sees them: anything from 60 to 15 frames a second, in no order.
     static void Frame(HeadlessHost host, System.Random? jitter)

@@ -53,17 +53,10 @@ public sealed class TreeTrunkTests
     public void A_bike_ridden_at_a_tree_hits_its_trunk()
     {
         // No traffic: a car passing the run-up would knock the bike off its line.
-        HostOptions options = HostOptions.Parse(["--headless", "--no-traffic"], out string? error) ?? throw new ArgumentException(error);
-        options.DataDir = Directory.CreateTempSubdirectory("trees-").FullName;
-        using var host = new HeadlessHost(options);
-        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
-        host.Step(2);
-        Gameplay play = GameplayBuilder.Last!;
-        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
-        scene.Game.SetMap(0);
-        play.Vehicles.LoadSavedVehicleSelection();
-        scene.Game.EnterGame();
-        for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
+        var (host, scene) = MapRide.Game("trees-", "--no-traffic");
+        using var _h = host;
+        Gameplay play = scene.Gameplay;
+        MapRide.Enter(host, scene);
         host.Step(200);
 
         TreeTrunkColliders trunks = play.World.Maps[0].Root.GetComponentsInChildren<TreeTrunkColliders>(true).Single();
