@@ -75,6 +75,10 @@ public class TrafficSceneTests
         play.Vehicles.OnVehicleChanged(1);
         play.Vehicles.NextSiren();
         Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
+        // Only the one car of this test on the roads: a random car alongside could leave it no room to move over.
+        traffic.DespawnAllTraffic();
+        host.Step(20);
+        Assert.Empty(traffic.CarObjects);
 
         // A two-lane carriageway: lanes 0 and 1 run the same way.
         MapTrafficData map = traffic.ActiveMapTrafficData!;
