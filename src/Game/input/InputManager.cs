@@ -93,6 +93,8 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
     public bool HasGaveControllerWarning;
     public bool DebugKeyboardConnected;
     public Dictionary<string, float> ControllerInputCache = new(StringComparer.Ordinal);
+    /// <summary>The frame <see cref="ControllerInputCache"/> holds readings of.</summary>
+    int cacheFrame = -1;
     public float LastMenuNavigation;
     public bool LastMenuConfirm, LastBackscreenKey, LastTopButton, LastRightButton;
     public bool LastGarageButton, LastFlipButton;
@@ -136,6 +138,7 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
             pages.ShowMessage(KeyListTitle, Bindings?.KeyListText() ?? "");
         }
 
+        // Readings made between frames belong to no frame: those after this update are read afresh.
         ControllerInputCache.Clear();
 
         string[] names = GetConnectedJoystickNames();
@@ -363,6 +366,12 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
 
     public float GetControllerInputValue(string ButtonName)
     {
+        // Keyed by the frame, so a reader whose update runs before this manager's still gets this frame's input.
+        if (cacheFrame != Time.FrameCount)
+        {
+            ControllerInputCache.Clear();
+            cacheFrame = Time.FrameCount;
+        }
         if (ControllerInputCache.TryGetValue(ButtonName, out float cached)) return cached;
         float value = ReadRow(FindRow(ButtonName));
         ControllerInputCache[ButtonName] = value;
