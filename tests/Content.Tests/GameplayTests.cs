@@ -188,15 +188,15 @@ public class GameplayTests
         while (frames < 70_000 && host.Step()) frames++;
         Gameplay play = GameplayBuilder.Last!;
         Assert.True(Application.QuitRequested, "the run ended by itself");
-        Assert.Equal(0, GameManager.Instance.ActiveMapID);
-        Assert.Equal(1, GameManager.Instance.AnalyticsTotalRefuels);
+        Assert.Equal(0, GameManager.Instance?.ActiveMapID);
+        Assert.Equal(1, GameManager.Instance?.AnalyticsTotalRefuels);
         Assert.True(play.Vehicles.TotalDriveDistanceSession > play.Fuel.MaxFuel, $"{play.Vehicles.TotalDriveDistanceSession} miles");
         // The tank came back full at the stop and has drained since by what was ridden after it.
         Assert.InRange(play.Fuel.RemainingFuel, 4f, 5f);
         Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
-        Assert.True(ScreenManager.Instance.IsIngame());
+        Assert.True(ScreenManager.Instance?.IsIngame());
         // The show of the (locked) police bike is not stored as the player's choice.
-        Assert.Equal(0, SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID);
+        Assert.Equal(0, SaveDataManager.Instance?.PlayerAnalytics.LastSelectedVehicleID);
     }
 
     /// <summary>

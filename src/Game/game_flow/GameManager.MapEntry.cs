@@ -41,7 +41,12 @@ public sealed partial class GameManager
 
     public IEnumerator LevelEnterCoroutine()
     {
-        ScreenManager screens = ScreenManager.Instance;
+        if (ScreenManager.Instance is not { } screens)
+        {
+            Log.Error("GameManager: no screen manager; the ride cannot start");
+            LevelEnterRoutine = null;
+            yield break;
+        }
         screens.SetScreen(ScreenType.Loading, true);
         yield return new WaitForSecondsRealtime(0.5f);
 

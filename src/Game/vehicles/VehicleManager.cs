@@ -221,7 +221,7 @@ public sealed partial class VehicleManager : Component
     {
         VehicleData active = GetActiveVehicle();
         if (!active.IsMotorbike && !active.IsCar) return;
-        GameManager game = GameManager.Instance;
+        if (GameManager.Instance is not { } game) return;
         game.CleanupLevel();
         game.EnterGame();
     }
