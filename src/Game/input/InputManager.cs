@@ -65,7 +65,8 @@ public sealed class ControllerData
 /// inputs through the mapping table (cached per frame), adds the touch controls' extra axis values, and decides
 /// every frame whether touch or the controller drives the game.
 /// </summary>
-[ExecutionOrder(-850)]
+// Before the game manager, so the device it reads for the frame (touch or controller) is already decided.
+[ExecutionOrder(GameManager.ManagerOrder - 10)]
 public sealed class InputManager : Component, IFollowsInputWhileSuspended
 {
     public enum ButtonMapType { Xbox = 0, Sony = 1, Amazon = 2, Default = 3 }

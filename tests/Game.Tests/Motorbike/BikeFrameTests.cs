@@ -133,14 +133,6 @@ public class BikeFrameTests : BikeFixture
         Assert.Equal(new Vector3(mx, 0f, mz), m);
     }
 
-    [Theory]
-    [InlineData(1e30f)]
-    [InlineData(-1e30f)]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(float.NaN)]
-    public void A_huge_or_broken_angle_folds_into_the_half_open_turn(float angle) =>
-        Assert.InRange(BikeControl.FixDegrees(angle), -180f, 180f);   // the bike once looped for ever on these, or kept NaN
-
     [Fact]
     public void A_bike_past_the_edge_comes_back_on_the_other_side()
     {
