@@ -19,15 +19,15 @@ public sealed class AutoplayTests
         // Among the traffic the rider sometimes follows a car for a while.
         while (frames < 70_000 && host.Step()) frames++;
         Assert.True(Application.QuitRequested, "the run ended by itself");
-        Assert.Equal(0, GameManager.Instance.ActiveMapID);
-        Assert.Equal(1, GameManager.Instance.AnalyticsTotalRefuels);
+        Assert.Equal(0, GameManager.Instance?.ActiveMapID);
+        Assert.Equal(1, GameManager.Instance?.AnalyticsTotalRefuels);
         Assert.True(play.Vehicles.TotalDriveDistanceSession > play.Fuel.MaxFuel, $"{play.Vehicles.TotalDriveDistanceSession} miles");
         // The tank came back full at the stop and has drained since by what was ridden after it.
         Assert.InRange(play.Fuel.RemainingFuel, 4f, 5f);
         Assert.True(play.Vehicles.IsActiveVehicleSirenOn());
-        Assert.True(ScreenManager.Instance.IsIngame());
+        Assert.True(ScreenManager.Instance?.IsIngame());
         // The show of the (locked) police bike is not stored as the player's choice.
-        Assert.Equal(0, SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID);
+        Assert.Equal(0, SaveDataManager.Instance?.PlayerAnalytics.LastSelectedVehicleID);
     }
 
     /// <summary>The ring at 60–75 mph with the keys alone, for a minute and a half: never off the road, never down.</summary>

@@ -23,7 +23,8 @@ public class CameraDemoTests
         for (int i = 0; i < 60 * 18; i++)
         {
             host.Step();
-            CameraManager cm = CameraManager.Instance;
+            CameraManager? cm = CameraManager.Instance;
+            Assert.NotNull(cm);
             seen.Add(cm.CameraAngle);
             dived |= cm.UnderwaterEffectActive;
             if (vehicle.Position.Z < lastZ - 100f)
@@ -38,6 +39,6 @@ public class CameraDemoTests
         Assert.True(dived);
         Assert.True(wrapped);
         Assert.Empty(log.Errors);
-        Assert.Equal(CameraManager.CameraMode.Ingame, CameraManager.Instance.CurrentCameraMode);
+        Assert.Equal(CameraManager.CameraMode.Ingame, CameraManager.Instance?.CurrentCameraMode);
     }
 }

@@ -29,7 +29,7 @@ public sealed class CameraManager : Component
     static readonly float[] AngleHeights = [3f, 0f, 2.5f, 7f, 10f];
     static readonly float[] LookHeights = [1.5f, 1.5f, 0.75f, 5f, 1.5f];
 
-    public static CameraManager Instance { get; private set; } = null!;
+    public static CameraManager? Instance { get; private set; }
 
     public Camera MainCamera = null!;
     public GameObject UnderwaterUIOverlay = null!;
@@ -93,12 +93,12 @@ public sealed class CameraManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null!;
+        if (Instance == this) Instance = null;
     }
 
     protected override void Start()
     {
-        SoundManager sound = SoundManager.Instance;
+        SoundManager? sound = SoundManager.Instance;
         if (sound != null) sound.PlaySound(SoundManager.SoundList.MenuMusic, 1f, 1f, true);
         if (PlayerPrefs.HasKey(CameraAngleKey)) CameraAngle = PlayerPrefs.GetInt(CameraAngleKey);
     }
@@ -110,7 +110,7 @@ public sealed class CameraManager : Component
         UpdateFOV(false);
         SetCameraFOV(60f);
         // The menu music rests while riding; a cutscene leaves it as it is.
-        SoundManager sound = SoundManager.Instance;
+        SoundManager? sound = SoundManager.Instance;
         if (sound == null) return;
         if (RequestedMode == CameraMode.Ingame) sound.PauseSound(SoundManager.SoundList.MenuMusic);
         else if (RequestedMode == CameraMode.Menu) sound.UnPauseSound(SoundManager.SoundList.MenuMusic);
@@ -126,7 +126,7 @@ public sealed class CameraManager : Component
             UpdateFOV(CameraAngle == 1);
             if (IsUserSet)
             {
-                IngameMessageManager messages = IngameMessageManager.Instance;
+                IngameMessageManager? messages = IngameMessageManager.Instance;
                 if (messages != null) messages.ShowMessage(CameraAngleNames[CameraAngle], 1f, 0.2f, true);
                 else Log.Warning("CameraManager: no in-game message manager to show the camera angle's name.");
             }

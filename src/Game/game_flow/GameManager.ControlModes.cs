@@ -14,7 +14,8 @@ public sealed partial class GameManager
         // The scene holds at least three toggle objects; the third tells which layout is shown.
         if (ThirdToggleObject.ActiveSelf == TouchModeFirstObjRef) return;
         for (int i = 0; i < ControllerInputToggleObjects.Count; i++) ControllerInputToggleObjects[i].SetActive(true);
-        SetControlMethod(SaveDataManager.Instance.PlayerSettings.ControlMethod);
+        if (SaveDataManager.Instance is not { } data) return;
+        SetControlMethod(data.PlayerSettings.ControlMethod);
         AskForControlChoiceOnFirstTouch();
     }
 
@@ -28,8 +29,7 @@ public sealed partial class GameManager
     void AskForControlChoiceOnFirstTouch()
     {
         if (!DeferControlChoiceToTouch || AlwaysAskControlSelection) return;
-        ScreenManager screens = ScreenManager.Instance;
-        if (!screens.IsScreenTopmost(ScreenManager.ScreenType.Ingame)) return;
+        if (ScreenManager.Instance is not { } screens || !screens.IsScreenTopmost(ScreenManager.ScreenType.Ingame)) return;
         if (SaveDataManager.Instance is not { } data || data.PlayerAnalytics.HasSelectedControls) return;
         // The ride waits while the player chooses; the choice resumes it.
         screens.SetScreen(ScreenManager.ScreenType.ControlSelect, true);
@@ -71,7 +71,7 @@ public sealed partial class GameManager
                 TiltControlsContainer?.SetActive(false);
             }
         }
-        ScreenManager.Instance.HideScreen(ScreenManager.ScreenType.ControlSelect);
+        ScreenManager.Instance?.HideScreen(ScreenManager.ScreenType.ControlSelect);
     }
 
     public void SetHandedMode(bool WantRightHandedMode, bool IsUserAction)
@@ -83,7 +83,7 @@ public sealed partial class GameManager
         if (HandedModeLabel != null) HandedModeLabel.Text = "Switch to " + (WantRightHandedMode ? "left" : "right") + " handed mode";
         if (IsUserAction)
         {
-            SaveDataManager data = SaveDataManager.Instance;
+            if (SaveDataManager.Instance is not { } data) return;
             data.PlayerSettings.IsRightHanded = WantRightHandedMode;
             data.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Settings);
         }

@@ -41,7 +41,12 @@ public sealed partial class GameManager
 
     public IEnumerator LevelEnterCoroutine()
     {
-        ScreenManager screens = ScreenManager.Instance;
+        if (ScreenManager.Instance is not { } screens)
+        {
+            Log.Error("GameManager: no screen manager; the ride cannot start");
+            LevelEnterRoutine = null;
+            yield break;
+        }
         screens.SetScreen(ScreenType.Loading, true);
         yield return new WaitForSecondsRealtime(0.5f);
 
@@ -191,40 +196,8 @@ public sealed partial class GameManager
         ResetTouchAxes();
     }
 
-    /// <summary>
-    /// Shifts the active vehicle and the camera by <paramref name="MovementAmount"/> (plus or minus the map size on X
-    /// and/or Z) when the vehicle leaves a wrapping map. A motorbike moves by exactly that amount, velocities untouched.
-    /// </summary>
-    public void SeamlessTeleport(Vector3 MovementAmount)
-    {
-        if (VehicleManager.Instance is not { } vehicles || vehicles.Vehicles.Count == 0) return;
-        VehicleData active = vehicles.GetActiveVehicle();
-        if (active.CarScript != null)
-        {
-            // A car is set down on the ground under its target, its velocities kept.
-            Rigidbody? body = active.CarScript.SelfRigidbody;
-            Transform car = active.CarScript.Transform;
-            if (body != null)
-            {
-                Vector3 v = body.Velocity, w = body.AngularVelocity;
-                body.IsKinematic = true;
-                Vector3 target = GroundedTeleport(body.Position, ref MovementAmount);
-                body.Position = target;
-                body.IsKinematic = false;
-                body.Velocity = v;
-                body.AngularVelocity = w;
-            }
-            else car.Position = GroundedTeleport(car.Position, ref MovementAmount);
-        }
-        else if (active.BikeScript != null)
-        {
-            // Through the body when there is one: that moves body and transform at once.
-            if (active.SelfRigidbody != null) active.SelfRigidbody.Position += MovementAmount;
-            else active.BikeScript.Transform.Position += MovementAmount;
-        }
-        CameraManager? cam = CameraManager.Instance;
-        if (cam != null && !cam.IsDestroyed) cam.SeamlessTeleport(MovementAmount);
-    }
+    /// <summary>The world-wrap step's move of the active vehicle and the camera (see <see cref="WorldWrap"/>).</summary>
+    public void SeamlessTeleport(Vector3 MovementAmount) => WorldWrap.MoveActiveVehicleAndCamera(MovementAmount);
 
     /// <summary>
     /// Where a car crossing the edge lands: the ground under its target, found by a ray from 10 units above it

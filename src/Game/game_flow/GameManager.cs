@@ -28,7 +28,7 @@ public sealed partial class GameManager : Component
         Tilt = 1,
     }
 
-    public static GameManager Instance { get; private set; } = null!;
+    public static GameManager? Instance { get; private set; }
 
     public AudioMixer? MainAudioMixer;
     public bool IsPaused { get; set; }
@@ -81,20 +81,23 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
-        ScreenManager.Instance.SetScreen(ScreenManager.ScreenType.Menu, true);
-        SettingsStore settings = SaveDataManager.Instance.PlayerSettings;
+        // The menu and the saved settings come from the scene's other managers; without them there is nothing to start.
+        if (ScreenManager.Instance is not { } screens) return;
+        screens.SetScreen(ScreenManager.ScreenType.Menu, true);
+        if (SaveDataManager.Instance is not { } data) return;
+        SettingsStore settings = data.PlayerSettings;
         SetControlMethod(settings.ControlMethod);
         SetHandedMode(settings.IsRightHanded, true);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null!;
+        if (Instance == this) Instance = null;
     }
 
     protected override void Update()
     {
-        ScreenManager screens = ScreenManager.Instance;
+        if (ScreenManager.Instance is not { } screens) return;
         bool ingame = screens.IsIngame();
         if (ingame) TimeSinceLevelEnter += Time.DeltaTime;
 
@@ -104,7 +107,7 @@ public sealed partial class GameManager : Component
         {
             JarLoader.DoHapticFeedback(1);
             // A popup lies over everything and has the keys: the back key closes it and does nothing else.
-            if (MessagePopupManager.IsShowing) MessagePopupManager.Instance!.CleanupStoredFunctions();
+            if (MessagePopupManager.IsShowing) MessagePopupManager.Instance?.CleanupStoredFunctions();
             else if (BackKeyHandler?.Invoke() == true) { }
             else if (ingame && !IsPaused)
             {
@@ -137,8 +140,9 @@ public sealed partial class GameManager : Component
     /// <summary>The HUD's vehicle button: the garage over the paused ride.</summary>
     internal Action GarageShortcut = static () =>
     {
-        ScreenManager.Instance.SetScreen(ScreenManager.ScreenType.BikeSelect, false);
-        Instance.SetPausedState(true);
+        if (ScreenManager.Instance is not { } screens || Instance is not { } game) return;
+        screens.SetScreen(ScreenManager.ScreenType.BikeSelect, false);
+        game.SetPausedState(true);
     };
 
     /// <summary>The HUD's flip button.</summary>
@@ -226,13 +230,13 @@ public sealed partial class GameManager : Component
             WasPausedBeforeBackscreen = IsPaused;
             SetPausedState(true);
             IAS_Manager.RefreshBanners(0, 1, false);
-            ScreenManager.Instance.SetScreen(ScreenManager.ScreenType.Backscreen, false);
+            ScreenManager.Instance?.SetScreen(ScreenManager.ScreenType.Backscreen, false);
         }
         else
         {
             SetPausedState(WasPausedBeforeBackscreen);
             IAS_Manager.RefreshBanners(0, 1, false);
-            ScreenManager.Instance.HideScreen(ScreenManager.ScreenType.Backscreen);
+            ScreenManager.Instance?.HideScreen(ScreenManager.ScreenType.Backscreen);
         }
     }
 

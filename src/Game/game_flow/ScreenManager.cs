@@ -26,7 +26,7 @@ public sealed class ScreenManager : Component
         Settings = 11,
     }
 
-    public static ScreenManager Instance { get; private set; } = null!;
+    public static ScreenManager? Instance { get; private set; }
 
     /// <summary>One panel per screen type, in enum order.</summary>
     public List<GameObject> ScreenObj = new();
@@ -41,7 +41,7 @@ public sealed class ScreenManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null!;
+        if (Instance == this) Instance = null;
     }
 
     public void SetScreen(ScreenType RequestedScreen, bool CloseOthers)

@@ -65,7 +65,8 @@ public sealed class ControllerData
 /// inputs through the mapping table (cached per frame), adds the touch controls' extra axis values, and decides
 /// every frame whether touch or the controller drives the game.
 /// </summary>
-[ExecutionOrder(-850)]
+// Before the game manager, so the device it reads for the frame (touch or controller) is already decided.
+[ExecutionOrder(GameManager.ManagerOrder - 10)]
 public sealed class InputManager : Component, IFollowsInputWhileSuspended
 {
     public enum ButtonMapType { Xbox = 0, Sony = 1, Amazon = 2, Default = 3 }
@@ -93,6 +94,8 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
     public bool HasGaveControllerWarning;
     public bool DebugKeyboardConnected;
     public Dictionary<string, float> ControllerInputCache = new(StringComparer.Ordinal);
+    /// <summary>The frame <see cref="ControllerInputCache"/> holds readings of.</summary>
+    int cacheFrame = -1;
     public float LastMenuNavigation;
     public bool LastMenuConfirm, LastBackscreenKey, LastTopButton, LastRightButton;
     public bool LastGarageButton, LastFlipButton;
@@ -136,6 +139,7 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
             pages.ShowMessage(KeyListTitle, Bindings?.KeyListText() ?? "");
         }
 
+        // Readings made between frames belong to no frame: those after this update are read afresh.
         ControllerInputCache.Clear();
 
         string[] names = GetConnectedJoystickNames();
@@ -363,6 +367,12 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
 
     public float GetControllerInputValue(string ButtonName)
     {
+        // Keyed by the frame, so a reader whose update runs before this manager's still gets this frame's input.
+        if (cacheFrame != Time.FrameCount)
+        {
+            ControllerInputCache.Clear();
+            cacheFrame = Time.FrameCount;
+        }
         if (ControllerInputCache.TryGetValue(ButtonName, out float cached)) return cached;
         float value = ReadRow(FindRow(ButtonName));
         ControllerInputCache[ButtonName] = value;

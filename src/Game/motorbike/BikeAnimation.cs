@@ -136,6 +136,9 @@ public sealed class BikeAnimation : Component
         foreach (Rigidbody rb in ragdollBodies) rb.Velocity = v;
     }
 
+    /// <summary>A crashed bike (any) was stood up again; the vehicle manager points the camera back at the active vehicle.</summary>
+    public static event Action? Respawned;
+
     /// <summary>Puts the rider back on the bike; after a crash also stands the bike up where it lies.</summary>
     public void Respawn()
     {
@@ -151,13 +154,7 @@ public sealed class BikeAnimation : Component
         bike.Crashed = false;
         RespawnCount++;
         Array.Clear(recentVelocities);
-        CameraManager? camera = CameraManager.Instance;
-        if (camera is { IsDestroyed: false } && VehicleManager.Instance is { IsDestroyed: false, Vehicles.Count: > 0 } vehicles)
-        {
-            camera.SetFollowTarget(vehicles.GetActiveVehicle().Camera3rdPersonTransform);
-            // The heading followed the rider through the air; the stood-up bike may face any way.
-            camera.ResetFollow();
-        }
+        Respawned?.Invoke();
     }
 
     /// <summary>

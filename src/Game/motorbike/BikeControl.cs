@@ -403,7 +403,7 @@ public sealed class BikeControl : Component
         float dt = Time.DeltaTime;
         Transform bike = Transform;
 
-        if (MapWrap(bike.Position, MapSize, out Vector3 movement)) Teleport(movement);
+        if (WorldWrap.Crossing(bike.Position, MapSize, out Vector3 movement)) Teleport(movement);
 
         Steer2 = Mathf.LerpAngle(Steer2, -(Steer * s.MaxSteerAngle), dt * 10f);
         MotorRotation = Mathf.LerpAngle(MotorRotation, Steer2 * s.MaxTurn * Mathf.Clamp(Speed / 100f, 0f, 1f), dt * 5f);
@@ -578,40 +578,20 @@ public sealed class BikeControl : Component
         return (ax >= 80f && ax <= 90f) || (az >= 90f && az <= 275f);
     }
 
-    /// <summary>
-    /// Whether the position lies on or beyond the edge of a wrapping square map; <paramref name="movement"/> takes it
-    /// to the other side (a component exactly on the edge stays zero).
-    /// </summary>
-    public static bool MapWrap(Vector3 position, float mapSize, out Vector3 movement)
-    {
-        movement = Vector3.Zero;
-        if (mapSize <= 0f) return false;
-        float h = mapSize * 0.5f, x = position.X, z = position.Z;
-        if (!(x >= h || x <= -h || z >= h || z <= -h)) return false;
-        if (x > h) movement.X -= mapSize;
-        if (x < -h) movement.X += mapSize;
-        if (z > h) movement.Z -= mapSize;
-        if (z < -h) movement.Z += mapSize;
-        return true;
-    }
+    /// <summary>The wrapping map's crossing test (see <see cref="WorldWrap.Crossing"/>).</summary>
+    public static bool MapWrap(Vector3 position, float mapSize, out Vector3 movement) => WorldWrap.Crossing(position, mapSize, out movement);
 
     void Teleport(Vector3 movement)
     {
         WrapCount++;
         LastWrapMovement = movement;
-        // The game manager moves the vehicle manager's active vehicle and the camera together.
-        if (GameManager.Instance is { IsDestroyed: false } gm && VehicleManager.Instance is { IsDestroyed: false }) { gm.SeamlessTeleport(movement); return; }
-        // Without them, the bike crosses the edge itself.
+        // In a ride the world-wrap step moves the active vehicle and the camera together.
+        if (WorldWrap.RideRunning) { WorldWrap.MoveActiveVehicleAndCamera(movement); return; }
+        // Without one, the bike crosses the edge itself.
         if (SelfRigidbody != null && movement != Vector3.Zero) SelfRigidbody.Position += movement;
     }
 
-    public static float FixDegrees(float angle)
-    {
-        while (angle < 0f) angle += 360f;
-        while (angle > 360f) angle -= 360f;
-        if (angle > 180f) angle -= 360f;
-        return angle;
-    }
+    public static float FixDegrees(float angle) => WorldWrap.FoldDegrees(angle);
 
     public void ShiftUp()
     {

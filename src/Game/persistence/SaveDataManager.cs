@@ -17,7 +17,7 @@ public sealed class SaveDataManager : Component
         SavedData_Analytics = 2,
     }
 
-    public static SaveDataManager Instance { get; private set; } = null!;
+    public static SaveDataManager? Instance { get; private set; }
 
     public AnalyticsStore PlayerAnalytics = new();
     public SettingsStore PlayerSettings = new();
@@ -35,7 +35,7 @@ public sealed class SaveDataManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null!;
+        if (Instance == this) Instance = null;
     }
 
     /// <summary>

@@ -81,6 +81,7 @@ public sealed partial class TrafficLaneManager : Component
     protected override void Awake()
     {
         if (Instance == null || Instance.IsDestroyed) Instance = this;
+        VehicleManager.ActiveVehicleChanged += WatchActiveVehicle;
         CachedGraphicsTier = GraphicsSettings.Tier;
         ApplyClocks(CachedGraphicsTier);
         CreateSparkPool();
@@ -88,7 +89,16 @@ public sealed partial class TrafficLaneManager : Component
 
     protected override void OnDestroy()
     {
+        VehicleManager.ActiveVehicleChanged -= WatchActiveVehicle;
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The player changed vehicle: traffic gathers round the new one.</summary>
+    void WatchActiveVehicle(Transform vehicle)
+    {
+        if (Instance != this) return;
+        ClearMonitoredTransforms();
+        AddMonitoredTransform(vehicle);
     }
 
     /// <summary>The game's physics step and frame-step cap for a graphics tier; particles step with physics.</summary>

@@ -131,17 +131,19 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
     /// <summary>Carries out one action; false for a value with no action.</summary>
     bool Perform(ButtonType action)
     {
-        GameManager game = GameManager.Instance;
-        ScreenManager screens = ScreenManager.Instance;
+        GameManager? game = GameManager.Instance;
+        ScreenManager? screens = ScreenManager.Instance;
         switch (action)
         {
             case ButtonType.GoMainMenu:
+                if (game == null || screens == null) return Unmanaged(action);
                 game.CleanupLevel();
                 CameraManager.Instance?.SetCameraMode(CameraManager.CameraMode.Menu);
                 screens.SetScreen(ScreenType.Menu, true);
                 RefreshCrossPromotionBanners();
                 return true;
             case ButtonType.MoreGames:
+                if (game == null) return Unmanaged(action);
                 game.OpenMoreGamesLink();
                 return true;
             case ButtonType.NextCameraAngle:
@@ -152,10 +154,12 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 }
                 return true;
             case ButtonType.PauseGame:
+                if (game == null || screens == null) return Unmanaged(action);
                 screens.SetScreen(ScreenType.Pause, true);
                 game.SetPausedState(true);
                 return true;
             case ButtonType.UnPauseGame:
+                if (game == null || screens == null) return Unmanaged(action);
                 screens.SetScreen(ScreenType.Ingame, true);
                 AccelerometerManager.Instance?.SetCalibrationAngle();
                 game.SetPausedState(false);
@@ -178,9 +182,11 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 Application.Quit();
                 return true;
             case ButtonType.BackscreenResume:
+                if (game == null) return Unmanaged(action);
                 game.SetBackscreenState(false);
                 return true;
             case ButtonType.BackscreenRate:
+                if (game == null) return Unmanaged(action);
                 game.OpenRateLink();
                 return true;
             case ButtonType.ToggleSirenStinger:
@@ -210,7 +216,7 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 }
                 else
                 {
-                    screens.SetScreen(ScreenType.ControlSelectAdvanced, true);
+                    screens?.SetScreen(ScreenType.ControlSelectAdvanced, true);
                 }
                 return true;
             case ButtonType.StartGameMap1:
@@ -220,6 +226,7 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 StartMap(1);
                 return true;
             case ButtonType.GoLevelSelect:
+                if (screens == null) return Unmanaged(action);
                 RefreshCrossPromotionBanners();
                 screens.SetScreen(ScreenType.LevelSelect, true);
                 return true;
@@ -231,6 +238,7 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 ChooseVehicle(action == ButtonType.SelectBike5 ? 4 : action - ButtonType.SelectBike1);
                 return true;
             case ButtonType.ShowBikeSelect:
+                if (game == null || screens == null) return Unmanaged(action);
                 screens.SetScreen(ScreenType.BikeSelect, false);
                 game.SetPausedState(true);
                 return true;
@@ -241,9 +249,11 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 MessagePopupManager.Instance?.ShowMessage(AboutTitle, AboutBody);
                 return true;
             case ButtonType.ToggleHandedMode:
+                if (game == null) return Unmanaged(action);
                 game.ToggleHandedMode();
                 return true;
             case ButtonType.ShowControls:
+                if (screens == null) return Unmanaged(action);
                 ControlsScreen.Instance?.Open(TopScreen(screens));
                 return true;
             case ButtonType.RebindControl:
@@ -256,6 +266,7 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 ControlsScreen.Instance?.Close();
                 return true;
             case ButtonType.ShowSettings:
+                if (screens == null) return Unmanaged(action);
                 SettingsScreen.Instance?.Open(TopScreen(screens));
                 return true;
             case ButtonType.VolumeDown:
@@ -272,6 +283,13 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
                 // ResetVehiclePosition has no action, like any value outside the table.
                 return false;
         }
+    }
+
+    /// <summary>An action that needs the game or screen manager when the scene has none: nothing happens.</summary>
+    bool Unmanaged(ButtonType action)
+    {
+        Log.Warning($"ButtonHandler on '{GameObject.Name}': {action} needs the game and screen managers; the scene has none");
+        return true;
     }
 
     void SirenStep(VehicleManager.SirenTypes siren, ButtonType next)
@@ -303,20 +321,20 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
 
     static void ChooseControls(GameManager.ControlMethods method)
     {
-        GameManager game = GameManager.Instance;
+        if (GameManager.Instance is not { } game) return;
         game.SetControlMethod(method);
-        SaveDataManager data = SaveDataManager.Instance;
+        if (SaveDataManager.Instance is not { } data) return;
         data.PlayerAnalytics.HasSelectedControls = true;
         data.PlayerSettings.ControlMethod = method;
         data.SaveData();
-        ScreenManager.Instance.SetScreen(ScreenType.Ingame, true);
+        ScreenManager.Instance?.SetScreen(ScreenType.Ingame, true);
         AccelerometerManager.Instance?.SetCalibrationAngle();
         game.SetPausedState(false);
     }
 
     static void StartMap(int map)
     {
-        GameManager game = GameManager.Instance;
+        if (GameManager.Instance is not { } game) return;
         game.InterstitialWanted = true;
         game.SetMap(map);
         VehicleManager.Instance?.LoadSavedVehicleSelection();
@@ -329,8 +347,8 @@ public sealed class ButtonHandler : Component, IUIPressHandler, IUIClickHandler,
         if (vehicles != null && vehicle < vehicles.Vehicles.Count && vehicles.CanUseVehicle(vehicle))
         {
             vehicles.OnVehicleChanged(vehicle);
-            ScreenManager.Instance.SetScreen(ScreenType.Ingame, true);
-            GameManager.Instance.SetPausedState(false);
+            ScreenManager.Instance?.SetScreen(ScreenType.Ingame, true);
+            GameManager.Instance?.SetPausedState(false);
             return;
         }
         // A tile with no vehicle behind it (the garage has more tiles than vehicles) is locked for good.

@@ -50,7 +50,7 @@ public sealed class ControlsScreen : Component
             Navigation.StartingSelection = 0;
             Navigation.Enabled = true;
         }
-        ScreenManager.Instance.SetScreen(ScreenType.Controls, true);
+        ScreenManager.Instance?.SetScreen(ScreenType.Controls, true);
         SetStatus(IdleText);
         Refresh();
     }
@@ -58,7 +58,7 @@ public sealed class ControlsScreen : Component
     public void Close()
     {
         EndCapture();
-        ScreenManager.Instance.SetScreen(ReturnScreen, true);
+        ScreenManager.Instance?.SetScreen(ReturnScreen, true);
     }
 
     /// <summary>The back key on this screen (or the settings screen): cancel a wait, else go back. False elsewhere.</summary>
@@ -161,9 +161,12 @@ public sealed class ControlsScreen : Component
 
     static void ApplyAndSave(ControlBindings b)
     {
-        InputManager input = InputManager.Instance!;
-        Scene? scene = input.GameObject.Scene ?? Scene.Current;
-        b.Apply(input, scene != null ? InputSystem.Of(scene).Settings : Engine.Input.Settings);
+        // Without an input manager the new bindings are still kept for the next start.
+        if (InputManager.Instance is { } input)
+        {
+            Scene? scene = input.GameObject.Scene ?? Scene.Current;
+            b.Apply(input, scene != null ? InputSystem.Of(scene).Settings : Engine.Input.Settings);
+        }
         b.Save(ControlBindings.PathIn(Application.PersistentDataPath));
     }
 

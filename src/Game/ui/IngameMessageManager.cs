@@ -25,7 +25,7 @@ public sealed class QueuedIngameMessageStorage
 /// </summary>
 public sealed class IngameMessageManager : Component
 {
-    public static IngameMessageManager Instance { get; private set; } = null!;
+    public static IngameMessageManager? Instance { get; private set; }
 
     /// <summary>The widget whose alpha fades.</summary>
     public UIWidget MessageContainer = null!;
@@ -53,7 +53,7 @@ public sealed class IngameMessageManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null!;
+        if (Instance == this) Instance = null;
     }
 
     public void ShowMessage(string Message, float TimeUntilFade, float TimeOfFadeInOut, bool ForceShow)

@@ -42,7 +42,7 @@ public sealed class SettingsScreen : Component
     public void Open(ScreenType from)
     {
         ReturnScreen = from;
-        ScreenManager.Instance.SetScreen(ScreenType.Settings, true);
+        ScreenManager.Instance?.SetScreen(ScreenType.Settings, true);
         Refresh();
     }
 
@@ -73,7 +73,7 @@ public sealed class SettingsScreen : Component
                 DesktopSettings.StoreFullScreen(GameWindow.IsFullScreen);
                 break;
             case ButtonType.CloseSettings:
-                ScreenManager.Instance.SetScreen(ReturnScreen, true);
+                ScreenManager.Instance?.SetScreen(ReturnScreen, true);
                 return;
         }
         Refresh();

@@ -36,7 +36,7 @@ public sealed class SoundManager : Component
     const float AudibleDecibels = 0f;
     const float SilentDecibels = -80f;
 
-    public static SoundManager Instance { get; private set; } = null!;
+    public static SoundManager? Instance { get; private set; }
 
     public AudioMixer? MainAudioMixer;
     /// <summary>One entry per <see cref="SoundList"/> member, in order; an entry may be empty.</summary>
@@ -53,7 +53,7 @@ public sealed class SoundManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null!;
+        if (Instance == this) Instance = null;
     }
 
     protected override void Update()
@@ -219,7 +219,7 @@ public sealed class SoundManager : Component
     /// <summary>Master volume from the stored sound setting.</summary>
     public void UpdateSettings()
     {
-        SaveDataManager save = SaveDataManager.Instance;
+        SaveDataManager? save = SaveDataManager.Instance;
         if (save == null)
         {
             Log.Warning("SoundManager: no save-data manager to read the sound setting from.");

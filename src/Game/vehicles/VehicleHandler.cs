@@ -77,34 +77,15 @@ public sealed class VehicleHandler : Component
 
     public float GetPitchDegrees() => SelfRigidbody != null ? GetFixedDegrees(SelfRigidbody.Transform.LocalEulerAngles.X) : 0f;
 
-    /// <summary><paramref name="Angle"/> brought into (−180, 180].</summary>
-    public static float GetFixedDegrees(float Angle)
-    {
-        if (!float.IsFinite(Angle)) return 0f;
-        // Whole turns first, so a huge angle does not loop for long.
-        if (Angle < -360f || Angle > 720f) Angle = Mathf.Repeat(Angle, 360f);
-        while (Angle < 0f) Angle += 360f;
-        while (Angle > 360f) Angle -= 360f;
-        if (Angle > 180f) Angle -= 360f;
-        return Angle;
-    }
+    /// <summary><paramref name="Angle"/> brought into (−180, 180] (see <see cref="WorldWrap.FoldDegrees"/>).</summary>
+    public static float GetFixedDegrees(float Angle) => WorldWrap.FoldDegrees(Angle);
 
-    protected override void Update()
-    {
-        GameManager? game = GameManager.Instance;
-        if (game == null || game.IsDestroyed || game.ActiveMapID != 0 || !(MapSize > 0f)) return;
-        Vector3 shift = WrapShift(Transform.Position, MapSize);
-        if (shift != Vector3.Zero) game.SeamlessTeleport(shift);
-    }
+    protected override void Update() => WorldWrap.CarStep(Transform.Position, MapSize);
 
     /// <summary>The move that brings a car outside the square of side <paramref name="mapSize"/> back in (zero inside).</summary>
     public static Vector3 WrapShift(Vector3 position, float mapSize)
     {
-        float h = mapSize * 0.5f;
-        float x = position.X, z = position.Z;
-        if (!(x >= h || x <= -h || z <= -h || z >= h)) return Vector3.Zero;
-        float sx = x > h ? -mapSize : x < -h ? mapSize : 0f;
-        float sz = z > h ? -mapSize : z < -h ? mapSize : 0f;
-        return new Vector3(sx, 0f, sz);
+        WorldWrap.Crossing(position, mapSize, out Vector3 movement);
+        return movement;
     }
 }

@@ -15,6 +15,9 @@ public sealed partial class VehicleManager : Component
 
     public static VehicleManager? Instance { get; private set; }
 
+    /// <summary>The player changed vehicle: the new one's container (traffic watches it).</summary>
+    public static event Action<Transform>? ActiveVehicleChanged;
+
     public List<VehicleData> Vehicles = new();
     public int ActiveVehicleId { get; private set; }
     /// <summary>All-time miles, kept under "DriveDistance".</summary>
@@ -31,6 +34,7 @@ public sealed partial class VehicleManager : Component
     {
         // A second manager stays alive and is ignored.
         if (Instance == null || Instance.IsDestroyed) Instance = this;
+        BikeAnimation.Respawned += FollowAfterRespawn;
         TotalDriveDistance = PlayerPrefs.GetFloat(DriveDistanceKey, 0f);
         for (int i = 0; i < Vehicles.Count; i++)
             if (!Vehicles[i].IsUnlocked && CanUseVehicle(i)) Vehicles[i].IsUnlocked = true;
@@ -38,7 +42,16 @@ public sealed partial class VehicleManager : Component
 
     protected override void OnDestroy()
     {
+        BikeAnimation.Respawned -= FollowAfterRespawn;
         if (Instance == this) Instance = null;
+    }
+
+    void FollowAfterRespawn()
+    {
+        if (Instance != this || IsDestroyed || Vehicles.Count == 0 || CameraManager.Instance is not { IsDestroyed: false } camera) return;
+        camera.SetFollowTarget(GetActiveVehicle().Camera3rdPersonTransform);
+        // The heading followed the rider through the air; the stood-up bike may face any way.
+        camera.ResetFollow();
     }
 
     public VehicleData GetActiveVehicle() => Vehicles[ActiveVehicleId];
@@ -140,11 +153,7 @@ public sealed partial class VehicleManager : Component
         old.Container.SetActive(false);
         next.Container.Transform.SetPositionAndRotation(from.Position, from.Rotation);
         next.Container.SetActive(true);
-        if (TrafficLaneManager.Instance is { } traffic)
-        {
-            traffic.ClearMonitoredTransforms();
-            traffic.AddMonitoredTransform(next.Container.Transform);
-        }
+        ActiveVehicleChanged?.Invoke(next.Container.Transform);
         CameraManager? cam = CameraManager.Instance;
         if (cam != null && !cam.IsDestroyed)
         {
@@ -221,7 +230,7 @@ public sealed partial class VehicleManager : Component
     {
         VehicleData active = GetActiveVehicle();
         if (!active.IsMotorbike && !active.IsCar) return;
-        GameManager game = GameManager.Instance;
+        if (GameManager.Instance is not { } game) return;
         game.CleanupLevel();
         game.EnterGame();
     }

@@ -43,7 +43,7 @@ public sealed class CameraViews : Component, IActsAsPlayer
     VehicleData Active => play.Vehicles.GetActiveVehicle();
     BikeControl Bike => Active.BikeScript!;
     Rigidbody Body => Active.SelfRigidbody!;
-    static CameraManager Cam => CameraManager.Instance;
+    static CameraManager Cam => CameraManager.Instance ?? throw new InvalidOperationException("camera-views: the scene has no camera manager");
 
     void Shot(string name) => ScreenCapture.CaptureScreenshot(System.IO.Path.Combine(Application.PersistentDataPath, $"views-{name}.png"));
 
@@ -69,19 +69,19 @@ public sealed class CameraViews : Component, IActsAsPlayer
     {
         wait -= Time.UnscaledDeltaTime;
         if (wait > 0f) return;
-        GameManager game = GameManager.Instance;
         if (LocalAdNetwork.IsFullScreenAdShowing) { LocalAdNetwork.CloseInterstitial(); return; }
+        if (GameManager.Instance is not { } game) return; // the views need the game scene's managers
         switch (step++)
         {
             case 0:
-                SaveDataManager.Instance.PlayerAnalytics.HasSelectedControls = true;
+                if (SaveDataManager.Instance is { } data) data.PlayerAnalytics.HasSelectedControls = true;
                 game.SetMap(0);
                 play.Vehicles.OnVehicleChanged(0);
                 game.EnterGame();
                 wait = 1f;
                 break;
             case 1:
-                if (game.LevelEnterRoutine != null || !ScreenManager.Instance.IsIngame()) { step--; break; }
+                if (game.LevelEnterRoutine != null || ScreenManager.Instance?.IsIngame() != true) { step--; break; }
                 Angle(0);
                 Bike.ScriptedInputs = new BikeInputs { Acceleration = 1f };
                 wait = 4f;

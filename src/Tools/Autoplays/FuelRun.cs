@@ -80,8 +80,8 @@ public sealed class FuelRun : Component, IActsAsPlayer
         float u = Time.UnscaledDeltaTime;
         clock += u;
         stateClock += u;
-        ScreenManager screens = ScreenManager.Instance;
-        GameManager game = GameManager.Instance;
+        ScreenManager? screens = ScreenManager.Instance;
+        GameManager? game = GameManager.Instance;
         if (clock > TimeLimit && stage != Stage.Done)
         {
             Log.Error($"fuel-run: gave up after {TimeLimit} s in stage {stage}");
@@ -97,6 +97,7 @@ public sealed class FuelRun : Component, IActsAsPlayer
             Adverts++;
             adClock = 0f;
         }
+        if (screens == null || game == null) return; // the run needs the game scene's managers
         switch (stage)
         {
             case Stage.Menu:
@@ -128,7 +129,7 @@ public sealed class FuelRun : Component, IActsAsPlayer
     /// <summary>Fires the action of the shown button of that type (the tap's effect); false when none is shown.</summary>
     bool Press(ButtonHandler.ButtonType type)
     {
-        UIRoot? root = GameManager.Instance.UIToolkitRoot;
+        UIRoot? root = GameManager.Instance?.UIToolkitRoot;
         if (root == null) return false;
         foreach (ButtonHandler b in root.GameObject.GetComponentsInChildren<ButtonHandler>())
         {
@@ -159,15 +160,21 @@ public sealed class FuelRun : Component, IActsAsPlayer
         if (stage == Stage.AfterRefuel && stateClock > RideAfterRefuel && !RideOnAfterRefuel)
         {
             // The police bike, unlocked or not, to show its light bar; the stored choice stays the player's own.
-            int chosen = SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID;
+            SaveDataManager? data = SaveDataManager.Instance;
+            int chosen = data?.PlayerAnalytics.LastSelectedVehicleID ?? 0;
             Play.Vehicles.OnVehicleChanged(1);
-            SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID = chosen;
-            SaveDataManager.Instance.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Analytics);
+            if (data != null)
+            {
+                data.PlayerAnalytics.LastSelectedVehicleID = chosen;
+                data.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Analytics);
+            }
             Play.Vehicles.NextSiren();
             // The side view shows the light bar up close.
-            CameraManager cam = CameraManager.Instance;
-            cam.CameraAngle = 1;
-            cam.NextCameraAngle();
+            if (CameraManager.Instance is { } cam)
+            {
+                cam.CameraAngle = 1;
+                cam.NextCameraAngle();
+            }
             Next(Stage.Siren);
             return;
         }

@@ -112,12 +112,12 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
     {
         float u = Time.UnscaledDeltaTime;
         clock += u;
-        GameManager game = GameManager.Instance;
+        if (GameManager.Instance is not { } game) return; // the ride needs the game scene's managers
         switch (stage)
         {
             case 0:
                 if (clock < 0.5f) break;
-                SaveDataManager.Instance.PlayerAnalytics.HasSelectedControls = true;
+                if (SaveDataManager.Instance is { } data) data.PlayerAnalytics.HasSelectedControls = true;
                 game.SetMap(0);
                 Play.Vehicles.OnVehicleChanged(0);
                 game.EnterGame();
@@ -125,7 +125,7 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
                 break;
             case 1:
                 if (LocalAdNetwork.IsFullScreenAdShowing) LocalAdNetwork.CloseInterstitial();
-                if (game.LevelEnterRoutine != null || !ScreenManager.Instance.IsIngame()) break;
+                if (game.LevelEnterRoutine != null || ScreenManager.Instance?.IsIngame() != true) break;
                 PlaceOnRing();
                 stage = 2;
                 break;
@@ -147,7 +147,7 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
         body.Rotation = Quaternion.LookRotation(ahead, Vector3.Up);
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
-        CameraManager.Instance.ResetFollow();
+        CameraManager.Instance?.ResetFollow();
         pathIndex = 0;
     }
 
@@ -173,7 +173,7 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
         Steer(bike, dt);
         Measure(bike);
         rideFrames++;
-        if (CameraManager.Instance.PulledDistance < float.PositiveInfinity) heldFrames++;
+        if (CameraManager.Instance is { PulledDistance: < float.PositiveInfinity }) heldFrames++;
     }
 
     void Steer(BikeControl bike, float dt)

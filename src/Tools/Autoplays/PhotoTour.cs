@@ -96,7 +96,7 @@ public sealed class PhotoTour : Component, IActsAsPlayer
 
     bool Enter(int map)
     {
-        GameManager game = GameManager.Instance;
+        if (GameManager.Instance is not { } game) return true; // nothing to enter
         if (frames == 1)
         {
             view = null;
@@ -104,7 +104,7 @@ public sealed class PhotoTour : Component, IActsAsPlayer
             // The same traffic every run.
             Engine.Random.InitState(RenderBench.TrafficSeed);
             if (SaveDataManager.Instance is { } data) data.PlayerAnalytics.HasSelectedControls = true;
-            if (ScreenManager.Instance.IsIngame()) game.CleanupLevel();
+            if (ScreenManager.Instance?.IsIngame() == true) game.CleanupLevel();
             game.SetMap(map);
             play.Vehicles.OnVehicleChanged(0);
             game.EnterGame();

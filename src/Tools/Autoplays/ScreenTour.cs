@@ -34,13 +34,13 @@ public sealed class ScreenTour : Component, IActsAsPlayer
         ("Ingame-LeftHanded", screens =>
         {
             MessagePopupManager.Instance?.CleanupStoredFunctions();
-            GameManager.Instance.SetHandedMode(false, false);
+            GameManager.Instance?.SetHandedMode(false, false);
             screens.SetScreen(ScreenType.Ingame, true);
         }),
         ("Ingame-Tilt", screens =>
         {
-            GameManager.Instance.SetHandedMode(true, false);
-            GameManager.Instance.SetControlMethod(GameManager.ControlMethods.Tilt);
+            GameManager.Instance?.SetHandedMode(true, false);
+            GameManager.Instance?.SetControlMethod(GameManager.ControlMethods.Tilt);
         }),
     ];
 
@@ -51,7 +51,7 @@ public sealed class ScreenTour : Component, IActsAsPlayer
 
     bool RideUnderway()
     {
-        GameManager game = GameManager.Instance;
+        GameManager? game = GameManager.Instance;
         Gameplay? play = Play;
         if (game == null || play == null || play.World.Maps[0].Root.Scene != GameObject.Scene) return true; // nothing to ride
         if (ride == null)

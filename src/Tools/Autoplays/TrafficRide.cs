@@ -94,8 +94,9 @@ public sealed class TrafficRide : Component
 
     protected override void Update()
     {
-        if (done || !ScreenManager.Instance.IsIngame() || GameManager.Instance.LevelEnterRoutine != null) return;
-        VehicleData active = VehicleManager.Instance!.GetActiveVehicle();
+        if (done || ScreenManager.Instance?.IsIngame() != true || GameManager.Instance is not { LevelEnterRoutine: null }) return;
+        if (VehicleManager.Instance is not { } vehicles) return;
+        VehicleData active = vehicles.GetActiveVehicle();
         if (active.BikeScript is not { } bike) return;
         RideClock += Time.DeltaTime;
         WatchTheTraffic(Time.DeltaTime);
@@ -158,10 +159,14 @@ public sealed class TrafficRide : Component
         if (!onPoliceBike)
         {
             // The police bike, unlocked or not; the stored choice stays the player's own.
-            int chosen = SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID;
+            SaveDataManager? data = SaveDataManager.Instance;
+            int chosen = data?.PlayerAnalytics.LastSelectedVehicleID ?? 0;
             vehicles.OnVehicleChanged(1);
-            SaveDataManager.Instance.PlayerAnalytics.LastSelectedVehicleID = chosen;
-            SaveDataManager.Instance.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Analytics);
+            if (data != null)
+            {
+                data.PlayerAnalytics.LastSelectedVehicleID = chosen;
+                data.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Analytics);
+            }
             onPoliceBike = true;
         }
         phaseClock += Time.DeltaTime;

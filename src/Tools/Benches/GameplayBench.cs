@@ -30,7 +30,7 @@ public static class GameplayBench
                 if (cams[c].IsActiveAndEnabled) rs.CollectOnly(cams[c]);
         }
         // Into the map and up to speed.
-        for (int i = 0; i < 3000 && !(ScreenManager.Instance.IsIngame() && play.Vehicles.GetSpeed() > 50f); i++) { host.Step(); DrawPass(); }
+        for (int i = 0; i < 3000 && !(ScreenManager.Instance?.IsIngame() == true && play.Vehicles.GetSpeed() > 50f); i++) { host.Step(); DrawPass(); }
         const int frames = 3000;
         long alloc = 0, ticks = 0, drawAlloc = 0, drawTicks = 0;
         for (int i = 0; i < frames; i++)

@@ -121,9 +121,9 @@ public static class RenderBench
         run.Enabled = true;
 
         // Into the map; the timed ride starts once the bike rolls.
-        for (int i = 0; i < 6000 && !(ScreenManager.Instance.IsIngame() && play.Vehicles.GetSpeed() > 5f); i++) host.RunFrame(Step);
+        for (int i = 0; i < 6000 && !(ScreenManager.Instance?.IsIngame() == true && play.Vehicles.GetSpeed() > 5f); i++) host.RunFrame(Step);
         var ride = new Scene();
-        Measure(host, rs, ride, Warmup, (int)(RideSeconds / Step), () => ScreenManager.Instance.IsIngame());
+        Measure(host, rs, ride, Warmup, (int)(RideSeconds / Step), () => ScreenManager.Instance?.IsIngame() == true);
         int cars = play.Traffic?.TotalAIVehicles ?? 0;
         Reference(halves[1]);
 

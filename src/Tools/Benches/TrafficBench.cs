@@ -47,7 +47,7 @@ public static class TrafficBench
         // the game's own count. The cars still do all their work (near ones collide with each other and the world).
         Physics.IgnoreLayerCollision(WorldLayers.Player, WorldLayers.Traffic);
         TrafficLaneManager traffic = play.Traffic!;
-        for (int i = 0; i < 3000 && !(ScreenManager.Instance.IsIngame() && play.Vehicles.GetSpeed() > 50f); i++) host.Step();
+        for (int i = 0; i < 3000 && !(ScreenManager.Instance?.IsIngame() == true && play.Vehicles.GetSpeed() > 50f); i++) host.Step();
         // Topped up to the asked count by the same spawn requests the level entry makes, should the entry fall short.
         int filled = GameManager.FillTraffic(() => traffic.TotalAIVehicles, () => traffic.SpawnRandomTrafficVehicle(-1, -1), cars, cars * GameManager.MaxSpawnAttemptsPerCar);
         FuelRun run = GameObject.FindObjectOfType<FuelRun>(true)!;

@@ -51,7 +51,7 @@ public sealed class CameraDemoControl : Component
 
     protected override void Start()
     {
-        CameraManager cm = CameraManager.Instance;
+        if (CameraManager.Instance is not { } cm) return;
         cm.SetCameraMode(CameraManager.CameraMode.Ingame);
         if (FixedAngle >= 0) cm.CameraAngle = FixedAngle;
         else if (Tour) cm.CameraAngle = 0;
@@ -60,7 +60,7 @@ public sealed class CameraDemoControl : Component
 
     protected override void Update()
     {
-        CameraManager cm = CameraManager.Instance;
+        if (CameraManager.Instance is not { } cm) return;
         if (Input.GetKeyDown(KeyCode.C)) cm.NextCameraAngle();
         if (Input.GetKeyDown(KeyCode.X) && Silhouette != null) Silhouette.UseSilhouette = !Silhouette.UseSilhouette;
         if (Input.GetKeyDown(KeyCode.U) && Water != null) Water.IsInWater = !Water.IsInWater;
@@ -123,7 +123,7 @@ public sealed class CameraDemoCaption : Component
 
     protected override void Update()
     {
-        CameraManager cm = CameraManager.Instance;
+        if (CameraManager.Instance is not { } cm) return;
         bool s = Silhouette != null && Silhouette.UseSilhouette;
         if (cm.CameraAngle != angle || s != silhouette || shown.Length == 0)
         {

@@ -41,7 +41,9 @@ public sealed class DesktopToolsTests
         var (host, scene) = Game();
         using var _h = host;
         DevCamera dev = host.Scene.Find("DesktopTools", false)!.GetComponent<DevCamera>()!;
-        Transform cam = CameraManager.Instance.MainCamera.Transform;
+        CameraManager? manager = CameraManager.Instance;
+        Assert.NotNull(manager);
+        Transform cam = manager.MainCamera.Transform;
         Vector3 start = cam.Position;
         Tap(host, KeyCode.F4);
         Assert.Equal(DevCamera.Mode.FreeFly, dev.Current);
@@ -78,7 +80,9 @@ public sealed class DesktopToolsTests
         VehicleData car = play.Vehicles.GetActiveVehicle();
         Assert.NotNull(car.CarScript);
         MeshFilter[] parts = car.Container.GetComponentsInChildren<MeshFilter>(true).Where(f => f.Mesh != null).ToArray();
-        Transform cam = CameraManager.Instance.MainCamera.Transform;
+        CameraManager? manager = CameraManager.Instance;
+        Assert.NotNull(manager);
+        Transform cam = manager.MainCamera.Transform;
 
         Tap(host, KeyCode.F5);
         Engine.Input.Script.SetKey(KeyCode.U, true);   // in to the nearest

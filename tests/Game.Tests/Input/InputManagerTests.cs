@@ -89,6 +89,28 @@ public sealed class InputManagerTests : InputFixture
         Assert.Equal(0f, Input.GetExtraAxisVal("never written"));
     }
 
+    /// <summary>Reads the turning input before the input manager's update and again after every update.</summary>
+    [ExecutionOrder(GameManager.ManagerOrder - 100)]
+    sealed class EarlyReader : Component
+    {
+        public float Early;
+        protected override void Update() => Early = InputManager.Instance?.GetControllerInputValue("left_analog_horizontal") ?? float.NaN;
+        protected override void LateUpdate() => InputManager.Instance?.GetControllerInputValue("left_analog_horizontal");
+    }
+
+    [Fact]
+    public void A_reader_updated_before_the_input_manager_sees_this_frames_input()
+    {
+        BuildInput();
+        EarlyReader reader = new GameObject("Early reader").AddComponent<EarlyReader>();
+        Input.SetAxis("Horizontal", 0.25f);
+        Frames();
+        Assert.Equal(0.25f, reader.Early);
+        Input.SetAxis("Horizontal", -0.5f);
+        Frames();
+        Assert.Equal(-0.5f, reader.Early);   // not the reading cached late in the frame before
+    }
+
     [Fact]
     public void Combined_readings_follow_pedals_keys_and_dpad_terms()
     {

@@ -29,7 +29,7 @@ public class SaveDataManagerTests : SaveDataFixture
     sealed class SettingsReader : Component
     {
         public SettingsStore? Seen;
-        protected override void Start() => Seen = SaveDataManager.Instance.PlayerSettings;
+        protected override void Start() => Seen = SaveDataManager.Instance?.PlayerSettings;
     }
 
     [Fact]
