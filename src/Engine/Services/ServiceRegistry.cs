@@ -1,0 +1,10 @@
+namespace TorusRider.Engine;
+
+/// <summary>
+/// The stand-ins of the outside world the host wires in at start-up, before the scene is built; without them the
+/// game runs with none.
+/// </summary>
+public static class ServiceRegistry
+{
+    public static ICrossPromotionStandIn? CrossPromotion { get; set; }
+}
