@@ -501,6 +501,9 @@ public sealed class UISystem : SceneSystem
         TellRenderer();
     }
 
+    /// <summary>What the frame's end-of-frame waits and destroys changed is seen by whoever looks before the next frame.</summary>
+    protected internal override void EndFrame() => TellRenderer();
+
     void TellRenderer()
     {
         if (Scene.GetSystem<RenderSystem>() is { } render) render.ScreenCoveredByUI = IsScreenCovered();
