@@ -7,4 +7,6 @@ namespace TorusRider.Engine;
 public static class ServiceRegistry
 {
     public static ICrossPromotionStandIn? CrossPromotion { get; set; }
+    /// <summary>Without one, the trackers check and count their hits and send them nowhere.</summary>
+    public static IAnalyticsDispatcher? Analytics { get; set; }
 }
