@@ -1,4 +1,5 @@
 using TorusRider.Engine;
+using TorusRider.Platform.Ads;
 using TorusRider.Platform.Analytics;
 using TorusRider.Platform.CrossPromotion;
 using TorusRider.Platform.Java;
@@ -17,6 +18,7 @@ public static class DesktopPlatform
         {
             if (installed) return;
             installed = true;
+            ServiceRegistry.Ads = new LocalAdService();
             ServiceRegistry.CrossPromotion = new MakerAdStandIn();
             ServiceRegistry.Analytics = new DesktopAnalytics();
             JavaRuntime.SetStartupClasses(PackageListerCompanion.Register);

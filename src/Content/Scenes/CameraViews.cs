@@ -71,7 +71,7 @@ public sealed class CameraViews : Component, IActsAsPlayer
         wait -= Time.UnscaledDeltaTime;
         if (wait > 0f) return;
         GameManager game = GameManager.Instance;
-        if (LocalAdNetwork.IsFullScreenAdShowing) { LocalAdNetwork.CloseInterstitial(); return; }
+        if (ServiceRegistry.Ads.IsFullScreenAdShowing) { ServiceRegistry.Ads.CloseInterstitial(); return; }
         switch (step++)
         {
             case 0:

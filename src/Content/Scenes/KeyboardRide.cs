@@ -125,7 +125,7 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
                 stage = 1;
                 break;
             case 1:
-                if (LocalAdNetwork.IsFullScreenAdShowing) LocalAdNetwork.CloseInterstitial();
+                if (ServiceRegistry.Ads.IsFullScreenAdShowing) ServiceRegistry.Ads.CloseInterstitial();
                 if (game.LevelEnterRoutine != null || !ScreenManager.Instance.IsIngame()) break;
                 PlaceOnRing();
                 stage = 2;

@@ -6,6 +6,7 @@ namespace TorusRider.Engine;
 /// </summary>
 public static class ServiceRegistry
 {
+    public static IAdNetwork Ads { get; set; } = NoAdNetwork.Instance;
     public static ICrossPromotionStandIn? CrossPromotion { get; set; }
     /// <summary>Without one, the trackers check and count their hits and send them nowhere.</summary>
     public static IAnalyticsDispatcher? Analytics { get; set; }

@@ -1,4 +1,6 @@
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.Ads;
 
 /// <summary>
 /// The desktop services' part of the frame: it finishes advert loads and raises the ads' events at the start of the
