@@ -15,6 +15,8 @@ if (options == null)
 }
 
 Log.EchoToConsole = true;
+TorusRider.Platform.DesktopPlatform.Install();
+GameIcons.Install();
 // A benchmark rides the game for real: it keeps out of the player's own folder (progress, caches, log) unless told.
 string? benchFolder = null;
 if (options.Bench != null && !args.Contains("--data-dir")) options.DataDir = benchFolder = Directory.CreateTempSubdirectory("torus-rider-bench-").FullName;

@@ -2,6 +2,8 @@ using TorusRider.Tests;
 using System.Diagnostics;
 using TorusRider.Content.Scenes;
 using TorusRider.Engine;
+using TorusRider.Platform.Ads;
+using TorusRider.Platform.CrossPromotion;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;

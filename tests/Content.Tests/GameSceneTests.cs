@@ -1,6 +1,7 @@
 using TorusRider.Content;
 using TorusRider.Content.Scenes;
 using TorusRider.Engine;
+using TorusRider.Platform.Ads;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;

@@ -1,5 +1,6 @@
 using TorusRider.Content.Scenes;
 using TorusRider.Engine;
+using TorusRider.Platform.Ads;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 

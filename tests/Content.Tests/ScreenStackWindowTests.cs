@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using TorusRider.Content.Scenes;
 using TorusRider.Engine;
+using TorusRider.Platform.Ads;
 using TorusRider.Engine.Hosting;
 using TorusRider.Game;
 using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;

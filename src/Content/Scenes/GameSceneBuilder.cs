@@ -68,12 +68,7 @@ public static class GameSceneBuilder
     /// </summary>
     static IAS_Manager BuildCrossPromotion(HostOptions options, bool tvBuild)
     {
-        if (options.IasUrl == null && MakerAdServer.Shared is { } server)
-        {
-            WebHosts.MakerAdHost = server.Host;
-            WebHosts.AffiliateAdHost = server.Host;
-        }
-        if (PackageListerCompanion.InstalledPackages.Count == 0) PackageListerCompanion.InstalledPackages = [MakerGames.InstalledPackage];
+        ServiceRegistry.CrossPromotion?.Prepare(options.IasUrl == null);
         IAS_Manager ias = new GameObject("IAS_Manager").AddComponent<IAS_Manager>();
         ias.platform = tvBuild ? IAS_Manager.Platform.TV : IAS_Manager.Platform.Standard;
         ias.jsonUrls = [options.IasUrl ?? IAS_Manager.DefaultJsonUrl()];

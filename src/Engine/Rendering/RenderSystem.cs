@@ -19,6 +19,11 @@ public sealed unsafe class RenderSystem : SceneSystem
     /// <summary>After game systems (animation moves what particles follow); the UI draws after it.</summary>
     public override int Order => 500;
 
+    /// <summary>
+    /// Set by the UI after each layout pass: a widget covers the whole window opaquely, so no scene camera is seen.
+    /// </summary>
+    public bool ScreenCoveredByUI { get; set; }
+
     readonly List<Camera> cameras = new();
     readonly List<Renderer> renderers = new();
     readonly List<Light> lights = new();
@@ -134,7 +139,7 @@ public sealed unsafe class RenderSystem : SceneSystem
     int FirstSeenScreenCamera()
     {
         // The window was cleared as the frame began; the covering widget paints every pixel anyway.
-        if (Scene?.GetSystem<UISystem>()?.IsScreenCovered() == true) return sortedCameras.Count;
+        if (ScreenCoveredByUI) return sortedCameras.Count;
         for (int i = sortedCameras.Count - 1; i >= 0; i--)
         {
             Camera c = sortedCameras[i];

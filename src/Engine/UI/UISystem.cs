@@ -30,6 +30,8 @@ public sealed class UISystem : SceneSystem
     readonly UIDrawContext draw = new();
     bool orderDirty = true;
     bool covered;
+    bool advertShowing;
+    int advertInputFrame = -1;
     int pass;
     int alphaStamp;
 
@@ -246,7 +248,7 @@ public sealed class UISystem : SceneSystem
 
         // A full-screen advert takes the player's input: presses held are cancelled, and a pointer that went down
         // on the advert (the click that closed it) is ignored until it is lifted; nothing is hovered meanwhile.
-        covered = LocalAdNetwork.IsFullScreenAdShowing;
+        covered = advertShowing || advertInputFrame == Time.FrameSerial;
 
         for (int i = 0; i < pointers.Count; i++) pointers[i].Seen = false;
         for (int s = 0; s < samples.Count; s++)
@@ -489,10 +491,33 @@ public sealed class UISystem : SceneSystem
     protected internal override void BeginFrame()
     {
         UpdateLayout();
+        TellRenderer();
         ProcessPointers();
     }
 
-    protected internal override void AfterLateUpdate() => UpdateLayout();
+    protected internal override void AfterLateUpdate()
+    {
+        UpdateLayout();
+        TellRenderer();
+    }
+
+    /// <summary>What the frame's end-of-frame waits and destroys changed is seen by whoever looks before the next frame.</summary>
+    protected internal override void EndFrame() => TellRenderer();
+
+    void TellRenderer()
+    {
+        if (Scene.GetSystem<RenderSystem>() is { } render) render.ScreenCoveredByUI = IsScreenCovered();
+    }
+
+    /// <summary>
+    /// The ads layer says whether a full-screen advert takes the player's input, and the frame whose input it took
+    /// last (the click or key that closed it reaches nothing else in that frame).
+    /// </summary>
+    public void SetFullScreenAdvert(bool showing, int inputTakenFrame)
+    {
+        advertShowing = showing;
+        advertInputFrame = inputTakenFrame;
+    }
 
     protected internal override void Render()
     {

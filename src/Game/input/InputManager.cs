@@ -499,7 +499,7 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
 
     /// <summary>While an interstitial covers the screen the advert takes the keys, so presses report nothing
     /// (the last state still follows the key, so a key held across the close does not fire afterwards).</summary>
-    static bool AdvertHasKeys => LocalAdNetwork.IsFullScreenAdShowing;
+    static bool AdvertHasKeys => ServiceRegistry.Ads.IsFullScreenAdShowing;
 
     static bool Edge(bool pressed, ref bool last)
     {

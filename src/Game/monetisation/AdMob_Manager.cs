@@ -68,9 +68,9 @@ public sealed class AdMob_Manager : Component
     public (int X, int Y)? BannerInMemoryPlacement { get; private set; }
     public bool BannerPrevState { get; private set; }
     public int BannerOverlayDepth { get; private set; }
-    public BannerView? AdMobBanner { get; private set; }
-    public NativeExpressAdView? AdMobNativeBanner { get; private set; }
-    public InterstitialAd? AdMobInterstitial { get; private set; }
+    public IBannerView? AdMobBanner { get; private set; }
+    public IBannerView? AdMobNativeBanner { get; private set; }
+    public IInterstitialAd? AdMobInterstitial { get; private set; }
     public Dictionary<string, ActionStateItems> ActionState { get; } = new();
 
     // Gate refresh buffers, reused so that a gate check allocates nothing.
@@ -183,13 +183,14 @@ public sealed class AdMob_Manager : Component
             IntWantedVisible = DisplayImmediately;
             // The previous advert object is used up (closed or failed); only one is kept.
             AdMobInterstitial?.Destroy();
-            var ad = new InterstitialAd(InterstitialId);
+            IInterstitialAd? ad = ServiceRegistry.Ads.CreateInterstitial(InterstitialId);
+            AdMobInterstitial = ad;
+            if (ad == null) return;
             ad.OnAdLoaded += (_, _) => OnReceiveInterstitial();
             ad.OnAdFailedToLoad += (_, e) => OnFailedReceiveInterstitial(e.Message);
             ad.OnAdOpening += (_, _) => OnInterstitialVisible();
             ad.OnAdClosed += (_, _) => OnInterstitialHidden();
             ad.OnAdLeavingApplication += (_, _) => OnInterstitialClick();
-            AdMobInterstitial = ad;
             ad.LoadAd(NewRequest());
         }
         else if (DisplayImmediately)
@@ -385,20 +386,21 @@ public sealed class AdMob_Manager : Component
 
     void CreateBannerView(AdSize size, AdPosition position, (int X, int Y)? placement)
     {
-        BannerView view;
+        IBannerView? view;
+        IAdNetwork ads = ServiceRegistry.Ads;
         if (BannerAdType == BannerAdTypeList.NativeExpressAds)
         {
             AdMobNativeBanner?.Destroy();
-            var native = placement is (int nx, int ny) ? new NativeExpressAdView(BannerId, size, nx, ny) : new NativeExpressAdView(BannerId, size, position);
-            AdMobNativeBanner = native;
-            view = native;
+            view = placement is (int nx, int ny) ? ads.CreateNativeExpress(BannerId, size, nx, ny) : ads.CreateNativeExpress(BannerId, size, position);
+            AdMobNativeBanner = view;
         }
         else
         {
             AdMobBanner?.Destroy();
-            view = placement is (int bx, int by) ? new BannerView(BannerId, size, bx, by) : new BannerView(BannerId, size, position);
+            view = placement is (int bx, int by) ? ads.CreateBanner(BannerId, size, bx, by) : ads.CreateBanner(BannerId, size, position);
             AdMobBanner = view;
         }
+        if (view == null) return;
         view.OnAdLoaded += (_, _) => OnReceiveBanner();
         view.OnAdFailedToLoad += (_, e) => OnFailReceiveBanner(e.Message);
         view.OnAdOpening += (_, _) => OnBannerVisible();
@@ -407,7 +409,7 @@ public sealed class AdMob_Manager : Component
         view.LoadAd(NewRequest());
     }
 
-    BannerView? CurrentView => BannerAdType == BannerAdTypeList.NativeExpressAds ? AdMobNativeBanner : AdMobBanner;
+    IBannerView? CurrentView => BannerAdType == BannerAdTypeList.NativeExpressAds ? AdMobNativeBanner : AdMobBanner;
 
     public void ShowBanner(bool ForceShow)
     {

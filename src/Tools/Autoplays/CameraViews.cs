@@ -69,7 +69,7 @@ public sealed class CameraViews : Component, IActsAsPlayer
     {
         wait -= Time.UnscaledDeltaTime;
         if (wait > 0f) return;
-        if (LocalAdNetwork.IsFullScreenAdShowing) { LocalAdNetwork.CloseInterstitial(); return; }
+        if (ServiceRegistry.Ads.IsFullScreenAdShowing) { ServiceRegistry.Ads.CloseInterstitial(); return; }
         if (GameManager.Instance is not { } game) return; // the views need the game scene's managers
         switch (step++)
         {

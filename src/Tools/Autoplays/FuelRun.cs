@@ -90,10 +90,10 @@ public sealed class FuelRun : Component, IActsAsPlayer
             return;
         }
         // A player closes a full-screen advert after a moment; the run does the same.
-        adClock = LocalAdNetwork.IsFullScreenAdShowing ? adClock + u : 0f;
+        adClock = ServiceRegistry.Ads.IsFullScreenAdShowing ? adClock + u : 0f;
         if (adClock > 1.5f)
         {
-            LocalAdNetwork.CloseInterstitial();
+            ServiceRegistry.Ads.CloseInterstitial();
             Adverts++;
             adClock = 0f;
         }

@@ -124,7 +124,7 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
                 stage = 1;
                 break;
             case 1:
-                if (LocalAdNetwork.IsFullScreenAdShowing) LocalAdNetwork.CloseInterstitial();
+                if (ServiceRegistry.Ads.IsFullScreenAdShowing) ServiceRegistry.Ads.CloseInterstitial();
                 if (game.LevelEnterRoutine != null || ScreenManager.Instance?.IsIngame() != true) break;
                 PlaceOnRing();
                 stage = 2;

@@ -71,8 +71,8 @@ public sealed class PhotoTour : Component, IActsAsPlayer
     protected override void Update()
     {
         // An advert on the way into a map is closed after a moment, as a player would.
-        adClock = LocalAdNetwork.IsFullScreenAdShowing ? adClock + Time.UnscaledDeltaTime : 0f;
-        if (adClock > 1f) LocalAdNetwork.CloseInterstitial();
+        adClock = ServiceRegistry.Ads.IsFullScreenAdShowing ? adClock + Time.UnscaledDeltaTime : 0f;
+        if (adClock > 1f) ServiceRegistry.Ads.CloseInterstitial();
         if (GameObject.Scene is { IsSuspended: true }) return;
         if (step >= steps.Count)
         {

@@ -84,8 +84,8 @@ public sealed class ScreenTour : Component, IActsAsPlayer
         ScreenManager? screens = ScreenManager.Instance;
         if (screens == null) return;
         // An advert on the way into the map is closed after a moment, as a player would.
-        adClock = LocalAdNetwork.IsFullScreenAdShowing ? adClock + Time.UnscaledDeltaTime : 0f;
-        if (adClock > 1f) LocalAdNetwork.CloseInterstitial();
+        adClock = ServiceRegistry.Ads.IsFullScreenAdShowing ? adClock + Time.UnscaledDeltaTime : 0f;
+        if (adClock > 1f) ServiceRegistry.Ads.CloseInterstitial();
         if (GameObject.Scene is { IsSuspended: true }) return;
         if (!RideUnderway()) return;
         int step = frame++ % FramesPerScreen;

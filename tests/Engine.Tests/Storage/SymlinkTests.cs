@@ -1,4 +1,5 @@
 using TorusRider.Engine;
+using TorusRider.Platform.Analytics;
 
 namespace TorusRider.Engine.Tests.Storage;
 

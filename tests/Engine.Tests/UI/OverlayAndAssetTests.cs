@@ -53,20 +53,14 @@ public class OverlayAndAssetTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Gas Station")]
-    [InlineData("Motorbike")]
     [InlineData("Lock")]
     [InlineData("Camera")]
-    [InlineData("Siren")]
-    [InlineData("Flip")]
     [InlineData("Pause")]
     [InlineData("Play")]
     [InlineData("Arrow Left")]
     [InlineData("Arrow Right")]
     [InlineData("Arrow Up")]
     [InlineData("Arrow Down")]
-    [InlineData("Pedal Gas")]
-    [InlineData("Pedal Brake")]
     [InlineData("Joystick Base")]
     [InlineData("Joystick Knob")]
     public void Atlas_icons_exist_by_name_and_are_drawn(string name)

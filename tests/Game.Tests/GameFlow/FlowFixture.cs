@@ -1,6 +1,7 @@
 using TorusRider.Game.Tests.Input;
 using System.Text.Json;
 using TorusRider.Engine;
+using TorusRider.Platform.Ads;
 using TorusRider.Game;
 using TorusRider.Game.Tests.Monetisation;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;

@@ -1,4 +1,5 @@
 using TorusRider.Engine;
+using TorusRider.Platform.Ads;
 using TorusRider.Game;
 using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
 
@@ -32,7 +33,7 @@ public sealed class ScreenManagerTests : FlowFixture
     public void Every_screen_logs_its_name_then_applies_its_banner_rule(ScreenType screen, string name, Banner rule)
     {
         StartOnMenuWithBanner();
-        BannerView before = Ads!.AdMobBanner!;
+        IBannerView before = Ads!.AdMobBanner!;
 
         if ((int)screen < Screens.ScreenObj.Count) Screens.SetScreen(screen, true);
         else Screens.LogScreen(screen);

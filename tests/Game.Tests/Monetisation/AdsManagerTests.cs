@@ -1,4 +1,5 @@
 using TorusRider.Engine;
+using TorusRider.Platform.Ads;
 using TorusRider.Game;
 using TorusRider.Game.Tests.GameFlow;
 
@@ -83,7 +84,7 @@ public sealed class AdsManagerTests : FlowFixture
     {
         Build(withAds: true);
         Frames(3);
-        BannerView first = Ads!.AdMobBanner!;
+        IBannerView first = Ads!.AdMobBanner!;
         Ads.HideBanner(false);
         Frames();
 
@@ -102,7 +103,7 @@ public sealed class AdsManagerTests : FlowFixture
         // Placed at x/y it always loads anew, and a reload keeps the placement.
         Ads.LoadBanner(AdSize.MediumRectangle, 100, 50, true);
         Frames(2);
-        BannerView square = Ads.AdMobBanner!;
+        IBannerView square = Ads.AdMobBanner!;
         Assert.Equal(((int, int)?)(100, 50), square.CustomPosition);
         Ads.LoadBanner(AdSize.MediumRectangle, 100, 50, true);
         Assert.True(square.IsDestroyed);

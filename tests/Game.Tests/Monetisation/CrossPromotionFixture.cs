@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using TorusRider.Engine;
+using TorusRider.Platform.Java;
 using TorusRider.Engine.Tests.Net;
 using TorusRider.Game;
 

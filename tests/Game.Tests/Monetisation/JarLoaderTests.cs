@@ -1,5 +1,7 @@
 using System.Text.Json;
 using TorusRider.Engine;
+using TorusRider.Platform;
+using TorusRider.Platform.Java;
 using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Monetisation;

@@ -1,4 +1,5 @@
 using TorusRider.Engine;
+using TorusRider.Platform;
 using TorusRider.Game;
 using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
 using EventType = TorusRider.Game.ButtonHandler.EventType;

@@ -4,8 +4,8 @@ namespace TorusRider.Engine;
 
 /// <summary>
 /// An analytics tracker for one property. Hits are checked here on the main thread (tracker identity, then the hit's
-/// own fields), sampled by client, stamped, and handed to the dispatcher, which writes them in batches off the main
-/// thread. A hit that fails the checks is dropped and the reason logged once per tracker.
+/// own fields), sampled by client, stamped, and handed to the dispatcher the host wired in, which writes them in batches
+/// off the main thread. A hit that fails the checks is dropped and the reason logged once per tracker.
 /// </summary>
 public sealed partial class AnalyticsTracker
 {
@@ -13,8 +13,6 @@ public sealed partial class AnalyticsTracker
 
     readonly Dictionary<string, string> fields = new(StringComparer.Ordinal);
     readonly HashSet<string> reasonsLogged = new(StringComparer.Ordinal);
-    internal double NextDispatchDue = double.NaN; // worker side, under the dispatcher's lock
-    internal readonly Queue<AnalyticsDispatcher.Hit> Pending = new();
 
     public string TrackingCode { get => Get("tid"); set => Set("tid", value); }
     public string AppName { get => Get("an"); set => Set("an", value); }
@@ -96,7 +94,7 @@ public sealed partial class AnalyticsTracker
     /// <summary>Queues a hit for the next batch; false when it was dropped (invalid) or sampled out.</summary>
     public bool Send(HitBuilder hit)
     {
-        AnalyticsDispatcher.ReportWorkerMessages();
+        ServiceRegistry.Analytics?.ReportWorkerMessages();
         string? reason = hit == null ? "no hit" : CheckIdentity() ?? hit.Validate();
         if (reason != null)
         {
@@ -123,7 +121,7 @@ public sealed partial class AnalyticsTracker
         list.Add(new("t", hit.HitType));
         list.AddRange(own);
         HitsAccepted++;
-        AnalyticsDispatcher.Enqueue(this, new AnalyticsDispatcher.Hit(Application.PersistentDataPath, list));
+        ServiceRegistry.Analytics?.Enqueue(this, Application.PersistentDataPath, list);
         return true;
     }
 
@@ -138,5 +136,5 @@ public sealed partial class AnalyticsTracker
     }
 
     /// <summary>Asks for the pending hits to be written now instead of at the end of the period.</summary>
-    public void Dispatch() => AnalyticsDispatcher.DispatchSoon(this);
+    public void Dispatch() => ServiceRegistry.Analytics?.DispatchSoon(this);
 }

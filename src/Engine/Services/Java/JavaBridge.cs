@@ -97,12 +97,18 @@ public sealed class JavaClass : JavaObject
     }
 }
 
-/// <summary>The classes the desktop VM knows. The game's companion class is there from the start.</summary>
+/// <summary>The classes the desktop VM knows. The host's companion classes are there from start-up.</summary>
 public static class JavaRuntime
 {
     static readonly Dictionary<string, IReadOnlyDictionary<string, JavaMethod>> classes = new(StringComparer.Ordinal);
+    static Action? startupClasses;
 
-    static JavaRuntime() => PackageListerCompanion.Register();
+    /// <summary>The host's companion classes: registered now, and again on every <see cref="Reset"/>.</summary>
+    public static void SetStartupClasses(Action register)
+    {
+        startupClasses = register;
+        register();
+    }
 
     public static void Register(string className, IReadOnlyDictionary<string, JavaMethod> methods) => classes[className] = methods;
 
@@ -118,7 +124,7 @@ public static class JavaRuntime
     {
         JavaVM.IsPresent = true;
         JavaPlayer.HasActivity = true;
-        PackageListerCompanion.Register();
+        startupClasses?.Invoke();
         JavaClass.ForgetReports();
     }
 }

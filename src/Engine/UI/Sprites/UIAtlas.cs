@@ -48,11 +48,35 @@ public sealed class UIAtlas
         TextureHeight = Pack(width);
     }
 
-    /// <summary>The engine's own atlas: panels, buttons, bars and icons drawn in code.</summary>
-    public static UIAtlas Default => defaultAtlas ??= new UIAtlas("Default", AtlasArt.Recipes());
+    /// <summary>The engine's own atlas: panels, buttons, bars and icons drawn in code, and the icons handed in.</summary>
+    public static UIAtlas Default => defaultAtlas ??= new UIAtlas("Default", AtlasArt.Recipes().Concat(handedRecipes));
 
     /// <summary>Names of the icons in <see cref="Default"/> (besides its panels, buttons and bars).</summary>
-    public static IReadOnlyList<string> DefaultIconNames => AtlasArt.IconNames;
+    public static IReadOnlyList<string> DefaultIconNames => defaultIconNames;
+
+    static readonly List<SpriteRecipe> handedRecipes = new();
+    static readonly List<string> defaultIconNames = new(AtlasArt.IconNames);
+
+    /// <summary>
+    /// The application's own icons, drawn into <see cref="Default"/> after the engine's; a name already there is
+    /// kept as it was. Handed in at start-up, before the first UI is built.
+    /// </summary>
+    public static void AddDefaultArt(IEnumerable<SpriteRecipe> recipes, IEnumerable<string> iconNames)
+    {
+        bool added = false;
+        foreach (SpriteRecipe r in recipes)
+        {
+            if (handedRecipes.Exists(h => h.Name == r.Name) || AtlasArt.IconNames.Contains(r.Name)) continue;
+            handedRecipes.Add(r);
+            added = true;
+        }
+        foreach (string n in iconNames)
+            if (!defaultIconNames.Contains(n)) defaultIconNames.Add(n);
+        if (!added || defaultAtlas == null) return;
+        // Built before the art came: built again with it on next use.
+        defaultAtlas.ReleaseGpu();
+        defaultAtlas = null;
+    }
 
     /// <summary>The sprite of that name; null (and one warning per name) when there is none.</summary>
     public UISpriteData? GetSprite(string? name)

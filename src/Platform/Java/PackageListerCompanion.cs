@@ -1,6 +1,8 @@
 using System.Text;
 
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.Java;
 
 /// <summary>
 /// The desktop build of the game's Java companion class: toasts drawn in the window, haptics as controller rumble,

@@ -1,4 +1,6 @@
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.CrossPromotion;
 
 /// <summary>
 /// A 5×7 block font for text painted into pictures without a font rasteriser: capitals, digits and a little

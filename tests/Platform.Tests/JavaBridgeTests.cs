@@ -1,6 +1,9 @@
 using TorusRider.Engine;
+using TorusRider.Platform;
+using TorusRider.Platform.CrossPromotion;
+using TorusRider.Platform.Java;
 
-namespace TorusRider.Engine.Tests.Services;
+namespace TorusRider.Platform.Tests;
 
 public sealed class JavaBridgeTests : IDisposable
 {

@@ -1,10 +1,12 @@
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.Ads;
 
 /// <summary>
 /// An advert of the local ads network. Loads finish after <see cref="LocalAdNetwork.LoadDelaySeconds"/> of real
 /// time; every event is raised on the main thread at the start of a frame, in the order things happened.
 /// </summary>
-public abstract class LocalAd
+public abstract class LocalAd : IAdvert
 {
     internal enum LoadState { Idle, Loading, Loaded, Destroyed }
 
@@ -84,7 +86,7 @@ public abstract class LocalAd
 /// A banner strip at a screen position or at x/y in density-independent pixels from the top-left. It shows itself once
 /// it holds an advert, unless hidden; a reload keeps the old advert on screen until the new one arrives.
 /// </summary>
-public class BannerView : LocalAd
+public class BannerView : LocalAd, IBannerView
 {
     bool hidden, hadContent, onScreen;
 
@@ -182,7 +184,7 @@ public sealed class NativeExpressAdView : BannerView
 }
 
 /// <summary>A full-screen advert shown on request and closed by the player; each load shows once.</summary>
-public sealed class InterstitialAd : LocalAd
+public sealed class InterstitialAd : LocalAd, IInterstitialAd
 {
     public InterstitialAd(string adUnitId) : base(adUnitId) { }
 

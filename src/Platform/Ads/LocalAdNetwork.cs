@@ -1,4 +1,6 @@
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.Ads;
 
 /// <summary>
 /// The desktop's ads network: it serves the house adverts drawn in code, after a short delay, and sends nothing over

@@ -1,4 +1,6 @@
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.CrossPromotion;
 
 /// <summary>The pictures the maker's advert images are drawn around.</summary>
 public enum MakerGameIcon { Ring, Siren, FuelDrop, Mountains, Crane, Ferry }

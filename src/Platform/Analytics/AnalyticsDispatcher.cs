@@ -3,7 +3,9 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.Analytics;
 
 /// <summary>Where analytics hits go: a JSON-lines file in the data folder, and optionally an HTTP collector.</summary>
 public static class AnalyticsSettings
@@ -34,9 +36,17 @@ internal static class AnalyticsDispatcher
 {
     internal readonly record struct Hit(string DataFolder, List<KeyValuePair<string, object>> Fields);
 
+    /// <summary>One tracker's hits waiting for its batch, and when that batch is due (worker side, under the lock).</summary>
+    sealed class TrackerQueue(AnalyticsTracker tracker)
+    {
+        public readonly AnalyticsTracker Tracker = tracker;
+        public double NextDispatchDue = double.NaN;
+        public readonly Queue<Hit> Pending = new();
+    }
+
     static readonly object gate = new();
     static readonly object writeGate = new(); // the worker and a flush never append to a file at once
-    static readonly List<AnalyticsTracker> trackers = new();
+    static readonly List<TrackerQueue> trackers = new();
     static readonly AutoResetEvent wake = new(false);
     static readonly ConcurrentQueue<(LogLevel Level, string Text)> messages = new();
     static readonly Stopwatch clock = Stopwatch.StartNew();
@@ -56,11 +66,11 @@ internal static class AnalyticsDispatcher
         bool wakeWorker;
         lock (gate)
         {
-            if (!trackers.Contains(tracker)) trackers.Add(tracker);
+            TrackerQueue q = QueueOf(tracker, add: true)!;
             // A new due time: the worker (perhaps asleep with nothing to wait for) must count from it.
-            wakeWorker = tracker.Pending.Count == 0 || tracker.DispatchPeriod <= 0;
-            if (tracker.Pending.Count == 0) tracker.NextDispatchDue = Now + Math.Max(0, tracker.DispatchPeriod);
-            tracker.Pending.Enqueue(hit);
+            wakeWorker = q.Pending.Count == 0 || tracker.DispatchPeriod <= 0;
+            if (q.Pending.Count == 0) q.NextDispatchDue = Now + Math.Max(0, tracker.DispatchPeriod);
+            q.Pending.Enqueue(hit);
             EnsureWorker();
         }
         if (wakeWorker) wake.Set();
@@ -68,8 +78,22 @@ internal static class AnalyticsDispatcher
 
     public static void DispatchSoon(AnalyticsTracker tracker)
     {
-        lock (gate) tracker.NextDispatchDue = Now;
+        lock (gate)
+        {
+            if (QueueOf(tracker, add: false) is { } q) q.NextDispatchDue = Now;
+        }
         wake.Set();
+    }
+
+    /// <summary>The tracker's queue (under the lock); a tracker with nothing pending has none unless added.</summary>
+    static TrackerQueue? QueueOf(AnalyticsTracker tracker, bool add)
+    {
+        for (int i = 0; i < trackers.Count; i++)
+            if (ReferenceEquals(trackers[i].Tracker, tracker)) return trackers[i];
+        if (!add) return null;
+        var q = new TrackerQueue(tracker);
+        trackers.Add(q);
+        return q;
     }
 
     static void EnsureWorker()
@@ -105,7 +129,7 @@ internal static class AnalyticsDispatcher
             double now = Now;
             for (int i = trackers.Count - 1; i >= 0; i--)
             {
-                AnalyticsTracker t = trackers[i];
+                TrackerQueue t = trackers[i];
                 // An idle tracker leaves the list (it comes back with its next hit), so dropped trackers are not kept alive.
                 if (t.Pending.Count == 0) { trackers.RemoveAt(i); continue; }
                 if (force || now >= t.NextDispatchDue)

@@ -1,4 +1,6 @@
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.CrossPromotion;
 
 /// <summary>Paints the advert image of one of the maker's games: a gradient card, its pictogram, its name and a button.</summary>
 public static class MakerAdArt

@@ -1,8 +1,11 @@
 using System.ComponentModel;
 using System.Text.Json;
 using TorusRider.Engine;
+using TorusRider.Platform;
+using TorusRider.Platform.CrossPromotion;
+using TorusRider.Platform.Java;
 
-namespace TorusRider.Engine.Tests.Services;
+namespace TorusRider.Platform.Tests;
 
 public sealed class MakerAdServerTests : IDisposable
 {

@@ -4,7 +4,9 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.CrossPromotion;
 
 /// <summary>
 /// The desktop stand-in for the maker's advert host: a small HTTP server on 127.0.0.1 that serves the

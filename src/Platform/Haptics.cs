@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using TorusRider.Engine;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Platform;
 
 /// <summary>
 /// Haptic pulses. A phone vibrates; the desktop rumbles the connected game controllers where raylib's platform layer

@@ -2,7 +2,9 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RVec = System.Numerics.Vector2;
 
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.Ads;
 
 /// <summary>The pictograms house adverts are drawn with.</summary>
 public enum HouseAdvertIcon { Siren, FuelDrop, Mountains }

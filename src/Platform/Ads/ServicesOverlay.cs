@@ -1,4 +1,6 @@
-namespace TorusRider.Engine;
+using TorusRider.Engine;
+
+namespace TorusRider.Platform.Ads;
 
 /// <summary>
 /// The desktop services' part of the frame: it finishes advert loads and raises the ads' events at the start of the
@@ -15,9 +17,24 @@ public sealed class ServicesOverlay : SceneSystem
 
     internal readonly List<LocalAd> Ads = new();
     readonly List<PendingEvent> events = new();
-    internal InterstitialAd? ShowingInterstitial;
+    InterstitialAd? showingInterstitial;
+    int inputTakenFrame = -1;
+
+    internal InterstitialAd? ShowingInterstitial
+    {
+        get => showingInterstitial;
+        set { showingInterstitial = value; TellUI(); }
+    }
+
     /// <summary>The frame whose input an interstitial took (also the frame in which it was closed).</summary>
-    internal int InputTakenFrame = -1;
+    internal int InputTakenFrame
+    {
+        get => inputTakenFrame;
+        set { inputTakenFrame = value; TellUI(); }
+    }
+
+    /// <summary>The UI ignores the player's pointers while an advert takes them.</summary>
+    void TellUI() => Scene?.GetSystem<UISystem>()?.SetFullScreenAdvert(showingInterstitial != null, inputTakenFrame);
 
     /// <summary>Drawn after the scene and the UI.</summary>
     public override int Order => 10_000;
@@ -40,6 +57,7 @@ public sealed class ServicesOverlay : SceneSystem
         DeliverEvents();
         // The game rests under an interstitial, and through the frame whose key or click closed it.
         Scene.SetSuspended(ShowingInterstitial != null || InputTakenFrame == Time.FrameSerial);
+        TellUI();
     }
 
     void CompleteLoads()

@@ -1,6 +1,7 @@
 using TorusRider.Engine;
+using TorusRider.Platform.Ads;
 
-namespace TorusRider.Engine.Tests.Services;
+namespace TorusRider.Platform.Tests;
 
 public sealed class AdsTests : IDisposable
 {
