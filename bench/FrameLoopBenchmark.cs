@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using TorusRider.Engine.Hosting;
 using TorusRider.Tools.Benches;
 
 namespace TorusRider.Bench;

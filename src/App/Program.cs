@@ -1,8 +1,5 @@
 using System.Text.Json;
 using TorusRider.Content;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Tools;
 
 HostOptions? options = HostOptions.Parse(args, ToolCatalog.Options, out string? error);

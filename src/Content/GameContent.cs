@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Content;
 
 /// <summary>Builds the game scene the app shows.</summary>

@@ -1,9 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Platform.Analytics;
-using TorusRider.Platform.CrossPromotion;
-using TorusRider.Platform.Java;
-
 namespace TorusRider.Platform;
 
 /// <summary>Wires the desktop's stand-ins into the engine's service seams; the host calls it once at start-up.</summary>

@@ -1,6 +1,4 @@
 using TorusRider.Content;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 using TorusRider.Tools.Autoplays;
 using TorusRider.Tools.Benches;
 using TorusRider.Tools.Demos;

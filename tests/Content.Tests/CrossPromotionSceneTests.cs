@@ -1,12 +1,7 @@
 using TorusRider.Tests;
 using System.Diagnostics;
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Platform.CrossPromotion;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests;
 

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Content.Tests;
 
 public sealed class GameIconsTests : IDisposable

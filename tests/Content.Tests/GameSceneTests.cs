@@ -1,10 +1,6 @@
 using TorusRider.Content;
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests;
 

@@ -1,10 +1,7 @@
 using TorusRider.Content.Scenes;
 using TorusRider.Content.Vehicles;
 using TorusRider.Content.World;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests;
 
@@ -21,7 +18,7 @@ public class GameplayTests
     /// </summary>
     static (GameScene Scene, Gameplay Play) RideMap0(HeadlessHost host)
     {
-        Engine.Random.InitState(TrafficSeed);
+        Engine.Mathematics.Random.InitState(TrafficSeed);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
         MapRide.Enter(host, scene);
@@ -90,16 +87,16 @@ public class GameplayTests
         Assert.False(play.Vehicles.Vehicles[0].Container.ActiveSelf);
         Assert.True(scene.Screens.IsIngame(), "riding");
         host.Step(10);
-        Engine.Input.Script.SetKey(KeyCode.W, true);
+        Engine.Input.Input.Script.SetKey(KeyCode.W, true);
         host.StepSeconds(6f);
         float mph = play.Vehicles.GetSpeed();
         Assert.True(mph > 25f, $"{mph} mph after 6 s on the throttle");
         Assert.Equal(Mathf.RoundToInt(mph).ToString() + " mph", play.Vehicles.IngameSpeedometerLabel!.Text);
         Assert.True(play.Vehicles.TotalDriveDistanceSession > 0.01f, $"{play.Vehicles.TotalDriveDistanceSession} miles");
-        Engine.Input.Script.SetKey(KeyCode.W, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.W, false);
         // Pulling back while turning hard at speed: a handbrake slide, and the chase camera looks along the car.
-        Engine.Input.Script.SetKey(KeyCode.S, true);
-        Engine.Input.Script.SetKey(KeyCode.D, true);
+        Engine.Input.Input.Script.SetKey(KeyCode.S, true);
+        Engine.Input.Input.Script.SetKey(KeyCode.D, true);
         bool overridden = false;
         for (int i = 0; i < 60; i++)
         {
@@ -107,8 +104,8 @@ public class GameplayTests
             overridden |= play.Camera.UseVelocityOverride;
         }
         Assert.True(overridden, "the camera follows the heading while the tyres skid");
-        Engine.Input.Script.SetKey(KeyCode.D, false);
-        Engine.Input.Script.SetKey(KeyCode.S, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.D, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.S, false);
         // Let go: a light brake while it rolls, held still once stopped. Coasting slows the car at under a tenth of a
         // g, so down a slope it may roll on: then a touch of the brake against the roll stops it.
         VehicleController controller = car.Container.GetComponent<VehicleController>()!;
@@ -118,9 +115,9 @@ public class GameplayTests
         if (MathF.Abs(controller.ForwardSpeed) >= 1f)
         {
             KeyCode against = controller.ForwardSpeed > 0f ? KeyCode.S : KeyCode.W;
-            Engine.Input.Script.SetKey(against, true);
+            Engine.Input.Input.Script.SetKey(against, true);
             for (int i = 0; i < 60 * 10 && MathF.Abs(controller.ForwardSpeed) >= 1f; i++) host.Step();
-            Engine.Input.Script.SetKey(against, false);
+            Engine.Input.Input.Script.SetKey(against, false);
         }
         host.StepSeconds(1f);
         Assert.True(MathF.Abs(play.Vehicles.GetSpeed()) < 1f, $"still at {play.Vehicles.GetSpeed()} mph after letting go");
@@ -150,21 +147,21 @@ public class GameplayTests
         play.Vehicles.OnVehicleChanged(2); // the hatchback
         VehicleController car = play.Vehicles.GetActiveVehicle().Container.GetComponent<VehicleController>()!;
         host.Step(10);
-        Engine.Input.Script.SetKey(KeyCode.W, true);
+        Engine.Input.Input.Script.SetKey(KeyCode.W, true);
         host.StepSeconds(2f);
         Assert.False(car.IsNitroActive);
-        Engine.Input.Script.SetKey(KeyCode.Space, true);
+        Engine.Input.Input.Script.SetKey(KeyCode.Space, true);
         host.StepSeconds(0.5f);
         Assert.True(car.IsNitroActive, "Space burns the nitro while accelerating");
         Assert.True(car.NitroReserve < 100f);
-        Engine.Input.Script.SetKey(KeyCode.Space, false);
-        Engine.Input.Script.SetKey(KeyCode.W, false);
-        Engine.Input.Script.SetKey(KeyCode.LeftShift, true);
+        Engine.Input.Input.Script.SetKey(KeyCode.Space, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.W, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.LeftShift, true);
         host.Step(3);
         Assert.False(car.IsNitroActive);
         Assert.Equal(1f, car.Handbrake);
         Assert.True(car.RearLeft!.BrakeTorque >= car.HandbrakeTorque && car.RearRight!.BrakeTorque >= car.HandbrakeTorque, "Shift holds the rear wheels");
-        Engine.Input.Script.SetKey(KeyCode.LeftShift, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.LeftShift, false);
     }
 
     /// <summary>

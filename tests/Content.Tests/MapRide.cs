@@ -1,5 +1,4 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Content.Tests;
 

@@ -1,8 +1,4 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Content.Tests;
 
@@ -197,7 +193,7 @@ public sealed class RideStartTests
         scene.Game.EnterGame();
         for (int i = 0; i < 600 && LocalAdNetwork.ShowingInterstitial == null; i++) host.Step();
         Assert.NotNull(LocalAdNetwork.ShowingInterstitial);
-        ScriptedInput keys = Engine.Input.System.Script;
+        ScriptedInput keys = Engine.Input.Input.System.Script;
         keys.SetKey(KeyCode.W, true);
         Vector3 at = vehicle.BikeScript!.Transform.Position;
         host.Step(300);

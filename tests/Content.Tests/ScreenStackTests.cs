@@ -1,9 +1,6 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
-using SirenTypes = TorusRider.Game.VehicleManager.SirenTypes;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
+using SirenTypes = TorusRider.Game.Vehicles.VehicleManager.SirenTypes;
 
 namespace TorusRider.Content.Tests;
 
@@ -31,9 +28,9 @@ public sealed class ScreenStackTests : IDisposable
 
     void Tap(KeyCode key)
     {
-        Engine.Input.Script.SetKey(key, true);
+        Engine.Input.Input.Script.SetKey(key, true);
         host.Step(3);
-        Engine.Input.Script.SetKey(key, false);
+        Engine.Input.Input.Script.SetKey(key, false);
         host.Step(3);
     }
 
@@ -125,12 +122,12 @@ public sealed class ScreenStackTests : IDisposable
         // The keyboard help over the ride: W, the arrows and C reach the popup, not the bike or the camera.
         Tap(KeyCode.H);
         Assert.True(MessagePopupManager.IsShowing);
-        Engine.Input.Script.SetKey(KeyCode.W, true);
-        Engine.Input.Script.SetKey(KeyCode.A, true);
+        Engine.Input.Input.Script.SetKey(KeyCode.W, true);
+        Engine.Input.Input.Script.SetKey(KeyCode.A, true);
         host.Step(2);
         Assert.Equal((0f, 0f), (input.GetAcceleration(), input.GetHorizontalTurn()));
-        Engine.Input.Script.SetKey(KeyCode.W, false);
-        Engine.Input.Script.SetKey(KeyCode.A, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.W, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.A, false);
         Tap(KeyCode.C);
         Assert.Equal(angle, camera.CameraAngle);
 
@@ -139,10 +136,10 @@ public sealed class ScreenStackTests : IDisposable
         Assert.False(MessagePopupManager.IsShowing);
         Assert.False(scene.Game.IsPaused);
         Assert.True(scene.Screens.IsScreenTopmost(ScreenType.Ingame));
-        Engine.Input.Script.SetKey(KeyCode.W, true);
+        Engine.Input.Input.Script.SetKey(KeyCode.W, true);
         host.Step(2);
         Assert.Equal(1f, input.GetAcceleration());
-        Engine.Input.Script.SetKey(KeyCode.W, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.W, false);
         host.Step(2);
 
         // The garage over the ride has the keys: the camera key does nothing under it.

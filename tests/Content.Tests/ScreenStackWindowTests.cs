@@ -1,11 +1,7 @@
 using System.Diagnostics;
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ButtonType = TorusRider.Game.UI.ButtonHandler.ButtonType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 using static TorusRider.Tests.Approx;
 
 namespace TorusRider.Content.Tests;

@@ -1,9 +1,6 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ButtonType = TorusRider.Game.UI.ButtonHandler.ButtonType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests;
 

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-
 namespace TorusRider.Platform.Tests;
 
 public sealed class AdsTests : IDisposable
@@ -261,14 +258,14 @@ public sealed class AdsTests : IDisposable
         public int Presses, Follows;
         protected internal override void Update()
         {
-            bool down = TorusRider.Engine.Input.GetKey(KeyCode.Escape);
+            bool down = TorusRider.Engine.Input.Input.GetKey(KeyCode.Escape);
             if (down && !last) Presses++;
             last = down;
         }
         public void FollowInputWhileSuspended()
         {
             Follows++;
-            last = TorusRider.Engine.Input.GetKey(KeyCode.Escape);
+            last = TorusRider.Engine.Input.Input.GetKey(KeyCode.Escape);
         }
     }
 
@@ -305,7 +302,7 @@ public sealed class AdsTests : IDisposable
         {
             Updates++;
             Travelled += Time.DeltaTime;
-            if (TorusRider.Engine.Input.GetKeyDown(KeyCode.Escape)) EscapesSeen++;
+            if (TorusRider.Engine.Input.Input.GetKeyDown(KeyCode.Escape)) EscapesSeen++;
         }
         protected internal override void FixedUpdate() => FixedUpdates++;
         protected internal override void LateUpdate() => LateUpdates++;

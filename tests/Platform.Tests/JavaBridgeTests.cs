@@ -1,8 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Platform;
-using TorusRider.Platform.CrossPromotion;
-using TorusRider.Platform.Java;
-
 namespace TorusRider.Platform.Tests;
 
 public sealed class JavaBridgeTests : IDisposable

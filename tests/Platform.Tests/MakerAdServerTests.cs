@@ -1,9 +1,5 @@
 using System.ComponentModel;
 using System.Text.Json;
-using TorusRider.Engine;
-using TorusRider.Platform;
-using TorusRider.Platform.CrossPromotion;
-using TorusRider.Platform.Java;
 
 namespace TorusRider.Platform.Tests;
 

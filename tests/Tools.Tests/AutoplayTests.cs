@@ -1,7 +1,4 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Tools.Autoplays;
 
 namespace TorusRider.Tools.Tests;

@@ -1,8 +1,5 @@
 using TorusRider.Content.Scenes;
 using TorusRider.Content.Vehicles;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Tools.Autoplays;
 
 namespace TorusRider.Tools.Tests;

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 using TorusRider.Tools;
 
 namespace TorusRider.Tools.Tests;

@@ -1,6 +1,3 @@
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-
 namespace TorusRider.Tools.Tests;
 
 public sealed class ToolCatalogTests

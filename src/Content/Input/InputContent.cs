@@ -1,7 +1,5 @@
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Content.Scenes.Screens;
-using InputType = TorusRider.Game.InputManager.InputType;
+using InputType = TorusRider.Game.Input.InputManager.InputType;
 
 namespace TorusRider.Content.Controls;
 
@@ -158,7 +156,7 @@ public static class InputContent
         ControlBindings bindings = DefaultBindings();
         bindings.Load(ControlBindings.PathIn(Application.PersistentDataPath));
         Scene? scene = manager.GameObject.Scene ?? Scene.Current;
-        bindings.Apply(manager, scene != null ? InputSystem.Of(scene).Settings : Engine.Input.Settings);
+        bindings.Apply(manager, scene != null ? InputSystem.Of(scene).Settings : Engine.Input.Input.Settings);
         manager.Bindings = bindings;
         return bindings;
     }

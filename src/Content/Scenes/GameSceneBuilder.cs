@@ -1,10 +1,7 @@
-using TorusRider.Engine;
 using TorusRider.Content.Controls;
 using TorusRider.Content.Scenes.Screens;
 using TorusRider.Content.Sounds;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Scenes;
 
@@ -20,7 +17,7 @@ public static class GameSceneBuilder
     public const string DesktopInterstitialId = "ca-app-pub-1000000000000000/1000000002";
 
     /// <summary>Builds the scene; "--tv-build" makes an Android TV build, "--no-ads" switches adverts off.</summary>
-    public static GameScene Build(Engine.Scene scene, HostOptions options)
+    public static GameScene Build(Engine.Core.Scene scene, HostOptions options)
     {
         scene.BeginLoad();
         var refs = new GameScene();

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Content.Sounds;
 
 /// <summary>Places the sound manager with one audio source per listed sound, each holding its clip.</summary>

@@ -1,6 +1,4 @@
 using TorusRider.Content.World;
-using TorusRider.Engine;
-using TorusRider.Game;
 
 namespace TorusRider.Content.Traffic;
 

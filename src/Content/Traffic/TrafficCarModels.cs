@@ -1,4 +1,3 @@
-using TorusRider.Engine;
 using static TorusRider.Content.Traffic.CarShapes;
 
 namespace TorusRider.Content.Traffic;

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Content.Traffic;
 
 /// <summary>Effects of traffic collisions: a spark burst to instantiate where metal meets metal, and the hit sounds.</summary>

@@ -1,5 +1,4 @@
 using TorusRider.Content.Sounds;
-using TorusRider.Engine;
 
 namespace TorusRider.Content.Vehicles;
 

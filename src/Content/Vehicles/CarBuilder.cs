@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Content.Vehicles;
 
 /// <summary>What the garage's cars are built from: one record per model.</summary>

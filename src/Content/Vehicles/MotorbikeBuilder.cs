@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Content.Vehicles;
 
 /// <summary>The parts of a built bike that other builders (rider, vehicle list, camera) attach to.</summary>

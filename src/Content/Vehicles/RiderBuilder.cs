@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Content.Vehicles;
 
 /// <summary>What <see cref="RiderBuilder.Build"/> made: the rider, its animation component and the crash trigger.</summary>

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Content.Vehicles;
 
 /// <summary>Pieces the player's vehicles are built from: mesh parts, empty mount points, lamps with a lens.</summary>

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Content.World;
 
 /// <summary>One built map: its root object, spawn point, traffic records and what made them.</summary>

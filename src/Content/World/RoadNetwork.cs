@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Content.World;
 
 /// <summary>A junction or bend of the road graph; roads meeting here are joined by turning lanes.</summary>

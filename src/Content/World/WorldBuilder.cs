@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using TorusRider.Engine;
-using TorusRider.Game;
 
 namespace TorusRider.Content.World;
 

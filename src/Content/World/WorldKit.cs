@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Content.World;
 
 /// <summary>The layer table entries the world and the vehicles use; registered once, before any map is built.</summary>

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Animation;
 
 /// <summary>
 /// The frame's animation step, after every LateUpdate: each enabled animator poses its bones, then the IK callbacks

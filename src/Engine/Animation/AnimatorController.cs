@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Animation;
 
 public enum AnimatorControllerParameterType { Float, Bool }
 

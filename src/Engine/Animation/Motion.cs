@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Animation;
 
 /// <summary>
 /// Local bone rotations and positions with a weight per channel: how much of each bone the motion that filled it

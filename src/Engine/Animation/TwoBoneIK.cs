@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Animation;
 
 /// <summary>Analytic two-bone inverse kinematics (hip–knee–ankle, shoulder–elbow–wrist).</summary>
 public static class TwoBoneIK

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>Fills <paramref name="data"/> (interleaved, the clip's channel count) with the next samples of a stream.</summary>
 public delegate void PcmReaderCallback(Span<float> data);

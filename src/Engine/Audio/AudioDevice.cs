@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>
 /// The sound card, opened by the window host only. The device's own thread asks the mixer for sound whenever it

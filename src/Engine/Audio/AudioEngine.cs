@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>
 /// The software mixer: every playing voice is resampled at its pitch, scaled and summed into a 44.1 kHz stereo

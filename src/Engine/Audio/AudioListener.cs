@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>Where placed sounds are heard from (usually on the camera); the newest enabled listener is used.</summary>
 public sealed class AudioListener : Component

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>
 /// The mixer every audio source plays through, with parameters exposed by name: "MasterVolume" in decibels

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>
 /// Writes the mixer's output, exactly as it leaves the mixer (stereo, 44.1 kHz, 32-bit float), to a WAV file at the

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>
 /// Plays a clip (and any number of one-shots) through <see cref="AudioMixer.Main"/>. The playing state is kept here,

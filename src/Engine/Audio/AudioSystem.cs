@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>Drives the mixer once a frame, after everything that may have started or stopped a sound.</summary>
 public sealed class AudioSystem : SceneSystem

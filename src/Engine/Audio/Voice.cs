@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>One sound being played: a source's clip, or one of its one-shots.</summary>
 internal sealed class Voice

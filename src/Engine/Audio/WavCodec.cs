@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio;
 
 /// <summary>Reads PCM (8, 16, 24, 32-bit) and float WAV files; writes 16-bit PCM.</summary>
 internal static class WavCodec

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>The running application: identity, frame-rate wishes, URL opening and quitting.</summary>
 public static class Application

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>
 /// Components that receive one kind of per-frame call, kept in execution order. Removal leaves a hole that is

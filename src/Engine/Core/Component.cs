@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>
 /// Something attached to a scene object. Override the lifecycle methods you need; only enabled components on

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>Per component type: its execution order and which per-frame methods it overrides.</summary>
 internal sealed class ComponentTypeInfo

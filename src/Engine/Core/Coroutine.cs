@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>A routine running across frames; yield it from another routine to wait for its end.</summary>
 public sealed class Coroutine : YieldInstruction

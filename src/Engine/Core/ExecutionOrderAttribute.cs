@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>Orders a component type's Awake, Start and per-frame calls against others (lower first; default 0).</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>
 /// A scene object: a name, a tag, a layer, an own active flag, a transform and components.

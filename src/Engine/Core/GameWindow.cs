@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>
 /// The game's window: full screen on or off, and its place and size on the desktop. The window host provides the

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>
 /// A scripted stand-in for the player (autoplays, test drivers). The player's hand is outside the game, so these

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>
 /// A component that keeps the last state of the keys it reads. While the game is suspended under a full-screen

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>The 32 named layers and masks over them.</summary>
 public struct LayerMask

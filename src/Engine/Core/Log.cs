@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

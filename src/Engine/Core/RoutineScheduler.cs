@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>Resumes routines at the points of the frame they wait for.</summary>
 internal sealed class RoutineScheduler

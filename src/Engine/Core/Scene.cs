@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>
 /// The one running scene: its objects, the component lifecycle, routines, engine systems and the frame loop.

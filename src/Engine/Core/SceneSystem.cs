@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>
 /// A scene-wide engine service (physics, input, rendering, UI, audio) that the frame loop calls at fixed points.

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>The drawing surface: size in pixels and dots per inch.</summary>
 public static class Screen

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>The frame clock. The frame loop advances it; game code reads it.</summary>
 public static class Time

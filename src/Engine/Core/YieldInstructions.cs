@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Core;
 
 /// <summary>Base of the things a routine can yield to wait.</summary>
 public abstract class YieldInstruction { }

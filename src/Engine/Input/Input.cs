@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Input;
 
 /// <summary>
 /// The current scene's input, as polled at the start of this frame. With no scene everything reads as released.

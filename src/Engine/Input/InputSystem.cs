@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Input;
 
 /// <summary>
 /// A scene's input: polls the devices (or the script) once at the start of every frame and works out held and

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Input;
 
 /// <summary>
 /// Keys, mouse buttons and joystick buttons, numbered as the usual engine key enumeration numbers them so stored

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Input;
 
 /// <summary>One joystick slot as a backend reports it for a frame.</summary>
 internal sealed class JoystickSlot

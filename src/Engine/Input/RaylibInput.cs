@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Input;
 
 /// <summary>
 /// Reads the window's keyboard, mouse and gamepads from raylib. Raylib updates its state when the window host ends a

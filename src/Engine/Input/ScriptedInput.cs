@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Input;
 
 /// <summary>
 /// Input set from code: the only input of the headless host and of tests, and an overlay on the real devices in the

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Input;
 
 /// <summary>
 /// The mouse presses the X server saw since the last poll, from its input extension's raw button events on a

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 /// <summary>An axis-aligned box by centre and extents.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 /// <summary>Linear RGBA colour, components 0 … 1.</summary>
 public struct Color : IEquatable<Color>

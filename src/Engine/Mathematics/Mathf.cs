@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 /// <summary>Scalar helpers with the game's agreed semantics (clamped lerps, shortest angles, banker's rounding).</summary>
 public static class Mathf

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 /// <summary>A 4×4 matrix that multiplies column vectors (M × v); Mrc is row r, column c.</summary>
 public struct Matrix4x4 : IEquatable<Matrix4x4>

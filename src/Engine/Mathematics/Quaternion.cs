@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 /// <summary>
 /// A rotation. Euler(x, y, z) turns z about Z, then x about X, then y about Y (q = qY·qX·qZ);

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 /// <summary>Seedable shared random source: ints from [min, max), floats from [min, max].</summary>
 public static class Random

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 /// <summary>A 2D rectangle by its minimum corner and size.</summary>
 public struct Rect : IEquatable<Rect>

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 public struct Vector2 : IEquatable<Vector2>
 {

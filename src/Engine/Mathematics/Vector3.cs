@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 /// <summary>A point or direction in the left-handed, Y-up world (+Z forward, +X right), in metres.</summary>
 public struct Vector3 : IEquatable<Vector3>

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Mathematics;
 
 public struct Vector4 : IEquatable<Vector4>
 {

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Net;
 
 /// <summary>Limits and identity shared by every HTTP request the engine makes.</summary>
 public static class HttpSettings

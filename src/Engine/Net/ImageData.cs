@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Net;
 
 /// <summary>A decoded picture: 8-bit RGBA pixels, rows from the top.</summary>
 public sealed class ImageData

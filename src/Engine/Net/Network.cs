@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Net;
 
 /// <summary>Whether the device has a network connection (what the game's retries and downloads ask before trying).</summary>
 public static class Network

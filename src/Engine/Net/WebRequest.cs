@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Net;
 
 /// <summary>What a <see cref="WebRequest"/> makes of the response body.</summary>
 public enum WebRequestKind { Text, Bytes, Image }

@@ -2,7 +2,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. It belongs to the nearest <see cref="Rigidbody"/> on its object or above it;

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>
 /// What a tyre meets on a kind of ground: <see cref="Friction"/> multiplies its friction curves (asphalt 1), and

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>
 /// The surface under a wheel, by the tag of the collider it stands on; ground with a tag not in the table is

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>
 /// A grid of terrain heights in metres: <see cref="ResolutionX"/> × <see cref="ResolutionZ"/> samples spread evenly

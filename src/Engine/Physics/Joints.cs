@@ -5,7 +5,7 @@ using JConstraint = Jitter2.Dynamics.Constraints.Constraint;
 using JJoint = Jitter2.Dynamics.Constraints.Joint;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Angle range of a hinge, degrees.</summary>
 public struct JointLimits

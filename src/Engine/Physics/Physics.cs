@@ -1,6 +1,6 @@
 using Jitter2;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>
 /// Scene-wide physics settings and queries, for the current scene (its physics is made on first use). Settings

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Conversions between the engine's math types and Jitter's, and small helpers.</summary>
 internal static class PhysicsMath

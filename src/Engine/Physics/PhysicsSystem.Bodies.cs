@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Bodies: adding and removing them, their motion settings, mass and pose.</summary>
 internal sealed partial class PhysicsSystem

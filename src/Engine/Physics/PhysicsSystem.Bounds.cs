@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Boxes around everything a ray could hit besides terrain, so rays that miss them skip the broad phase.</summary>
 internal sealed partial class PhysicsSystem

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Delivery of trigger and collision events to the components that handle them.</summary>
 internal sealed partial class PhysicsSystem

@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Colliders: their shapes, the body that hosts them, triggers and materials.</summary>
 internal sealed partial class PhysicsSystem

@@ -2,7 +2,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Contact bookkeeping: Jitter arbiters coming and going, recorded as collision events for delivery after the step.</summary>
 internal sealed partial class PhysicsSystem

@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Which pairs may collide: the layer matrix, ignored pairs and the broad and narrow phase filters.</summary>
 internal sealed partial class PhysicsSystem

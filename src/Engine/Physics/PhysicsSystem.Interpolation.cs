@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Interpolated bodies: shown between their last two steps, put back to their simulated pose before the next.</summary>
 internal sealed partial class PhysicsSystem

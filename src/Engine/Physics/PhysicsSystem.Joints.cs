@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Joints: built into Jitter constraints once both their bodies are in the world.</summary>
 internal sealed partial class PhysicsSystem

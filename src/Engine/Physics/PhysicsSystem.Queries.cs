@@ -4,7 +4,7 @@ using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Ray casts and overlap queries.</summary>
 internal sealed partial class PhysicsSystem

@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>The fixed step: forces and kinematic moves before it, substep hooks inside it, poses written back after it.</summary>
 internal sealed partial class PhysicsSystem

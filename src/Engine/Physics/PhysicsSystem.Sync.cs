@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Transform sync: poses moved by game code go into the simulation, simulated poses come back out.</summary>
 internal sealed partial class PhysicsSystem

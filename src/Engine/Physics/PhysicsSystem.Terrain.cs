@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Terrain tiles: lent to the dynamic bodies near them and released when no body needs them.</summary>
 internal sealed partial class PhysicsSystem

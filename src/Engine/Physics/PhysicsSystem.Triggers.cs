@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Trigger overlaps, found after each step.</summary>
 internal sealed partial class PhysicsSystem

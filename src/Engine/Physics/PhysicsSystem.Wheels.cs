@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>Wheel colliders: each finds the body it works for, then prepares and finishes its solve each step.</summary>
 internal sealed partial class PhysicsSystem

@@ -2,7 +2,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>
 /// The scene's physics: a Jitter2 world behind the engine's bodies and colliders. Each fixed step it syncs moved

@@ -2,7 +2,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>
 /// Puts its object under the physics simulation. Colliders on the object and on children (down to the next body)

@@ -2,7 +2,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Physics;
 
 /// <summary>
 /// A terrain surface from a <see cref="HeightField"/>, with the field's sample (0, 0) at this object's position

@@ -1,4 +1,6 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
+
+using Physics = TorusRider.Engine.Physics.Physics;
 
 /// <summary>
 /// A soft contact shadow under a moving object: a dark blob laid on the ground straight below it (a ray down each

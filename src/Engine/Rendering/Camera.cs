@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 

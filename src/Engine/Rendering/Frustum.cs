@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 /// <summary>The six planes of a view volume, each (normal, d) with normal·p + d ≥ 0 inside.</summary>
 public struct Frustum

@@ -2,7 +2,9 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
+
+using TorusRider.Engine.Mathematics;
 
 /// <summary>
 /// The thin layer over rlgl that the renderer draws with: programs, vertex arrays, buffers and render state.

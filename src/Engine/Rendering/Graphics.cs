@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
+
+using TorusRider.Engine.Mathematics;
 
 /// <summary>
 /// Immediate drawing for render-time code (camera post-render hooks, command buffers): render targets,

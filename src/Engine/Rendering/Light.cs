@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 public enum LightType { Directional, Point, Spot }
 

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 /// <summary>How a material is drawn.</summary>
 public enum RenderPass

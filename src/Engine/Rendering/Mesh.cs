@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 /// <summary>
 /// Triangles with per-vertex positions, normals, colours and texture coordinates, indexed with 16 bits, so one mesh

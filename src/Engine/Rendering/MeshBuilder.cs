@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 /// <summary>
 /// Builds meshes in code: boxes, cylinders, capsules, spheres, planes and extrusions along a curve, each placed by

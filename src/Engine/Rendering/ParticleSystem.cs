@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 public enum ParticleSimulationSpace { Local, World }
 public enum ParticleShape { Point, Sphere, Hemisphere, Cone }

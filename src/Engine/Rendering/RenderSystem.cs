@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
+
+using TorusRider.Engine.Mathematics;
 
 /// <summary>What the last drawn frame cost.</summary>
 public struct RenderStats

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 /// <summary>Something the cameras draw. Disabled renderers (or renderers on inactive objects) are not drawn.</summary>
 public abstract class Renderer : Component

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 /// <summary>GLSL 330 sources of the built-in programs, with raylib's attribute and uniform names.</summary>
 internal static class ShaderSources

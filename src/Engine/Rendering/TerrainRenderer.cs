@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
 
 /// <summary>
 /// A piece of terrain picked for drawing: the block of <c>2^Level × 2^Level</c> chunks at block coordinates

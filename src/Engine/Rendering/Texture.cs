@@ -1,7 +1,9 @@
 using Raylib_cs;
 using StbImageSharp;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Rendering;
+
+using TorusRider.Engine.Mathematics;
 
 public enum FilterMode { Point, Bilinear }
 public enum TextureWrapMode { Repeat, Clamp }

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services;
 
 /// <summary>The desktop's stand-in for the maker's advert host and the phone's list of installed games.</summary>
 public interface ICrossPromotionStandIn

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services;
 
 /// <summary>
 /// Opens a web page for the player, and tells them with a toast when it could not be opened: a refused address, a

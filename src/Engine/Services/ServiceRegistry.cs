@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services;
 
 /// <summary>
 /// The stand-ins of the outside world the host wires in at start-up, before the scene is built; without them the

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services;
 
 /// <summary>
 /// The web hosts the game links to or downloads from, as per-build settings. Links are opened with

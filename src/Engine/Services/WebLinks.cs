@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services;
 
 /// <summary>Opening a web page for the player, with a word on screen when the desktop has nothing to open it with.</summary>
 public static class WebLinks

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>CRC-32 (IEEE 802.3, reflected, as zip and PNG use it).</summary>
 internal static class Crc32

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>Checks, before anything is stored, that the data folder exists (or can be made) and takes files.</summary>
 public static class DataFolder

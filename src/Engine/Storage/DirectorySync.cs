@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>
 /// Flushes a folder's entry list to the disk, so that a rename survives a power cut as well as a kill.

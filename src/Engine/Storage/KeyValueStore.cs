@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>Raised for a call the key-value store cannot take (an empty key, a missing value).</summary>
 public sealed class KeyValueStoreException(string message) : Exception(message);

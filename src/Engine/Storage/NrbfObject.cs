@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>
 /// One object of an MS-NRBF object graph: its class name, the library that defines the class (null for the

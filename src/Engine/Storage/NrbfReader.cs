@@ -2,7 +2,7 @@ using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 using System.Runtime.Serialization;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>
 /// Reads an MS-NRBF object graph with the runtime's safe decoder (which only parses; it never creates the types

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>
 /// Writes an object graph in the MS-NRBF binary format the way the .NET runtime's binary formatter laid it out:

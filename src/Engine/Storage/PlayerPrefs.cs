@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>
 /// The game's key-value store: one <see cref="KeyValueStore"/> file in <see cref="Application.PersistentDataPath"/>,

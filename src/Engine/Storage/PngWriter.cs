@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>Encodes 8-bit RGBA pixels (rows from the top) as a PNG file, each row with the "up" filter.</summary>
 public static class PngWriter

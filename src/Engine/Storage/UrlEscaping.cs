@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Storage;
 
 /// <summary>
 /// Form-style URL escaping of text: UTF-8 bytes, a space as '+', and every control byte, non-ASCII byte or URL

@@ -1,7 +1,9 @@
 using Raylib_cs;
 using StbImageSharp;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
+
+using TorusRider.Engine.Mathematics;
 
 /// <summary>
 /// A picture made or decoded at run time (a downloaded advert image): RGBA pixels in memory, copied to the GPU the

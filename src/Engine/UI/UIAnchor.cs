@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
 
 /// <summary>
 /// Keeps an object (any object, not only a widget) at a side or corner of the screen or of a container widget,

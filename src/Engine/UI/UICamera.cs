@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
 
 /// <summary>
 /// The orthographic camera of a UI root: it looks straight down its forward axis and shows a box

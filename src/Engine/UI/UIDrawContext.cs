@@ -1,7 +1,10 @@
 using Raylib_cs;
 using NVector2 = System.Numerics.Vector2;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
+
+using TorusRider.Engine.Mathematics;
+using TorusRider.Engine.Core;
 
 /// <summary>
 /// Turns widget geometry into screen pixels for one camera and draws textured quads, nine-slices and glyphs with

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
 
 /// <summary>
 /// What the UI drew in the last frame: quads sent to raylib's batch (two triangles each) and the draws that batch

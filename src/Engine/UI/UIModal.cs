@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
 
 /// <summary>
 /// A modal panel: while its object is active it lies over the rest of the UI behind a dimmed full-screen

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
 
 /// <summary>
 /// The top of a UI tree. It scales itself so that the screen is <see cref="ActiveHeight"/> UI pixels tall (720 by

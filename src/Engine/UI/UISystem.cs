@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
 
 /// <summary>
 /// The scene's UI service: keeps the roots and widgets, runs the layout pass (root scaling and anchors), turns

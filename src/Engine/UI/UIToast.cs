@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
 
 /// <summary>
 /// Short messages near the bottom of the screen that fade in, stay a moment and fade out, over everything else and

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI;
 
 /// <summary>Shorthands for building UI in code: a child object with one widget on it, set up in one call.</summary>
 public static class UITools

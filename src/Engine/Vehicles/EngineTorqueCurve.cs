@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Vehicles;
 
 /// <summary>
 /// An engine's full-throttle torque against its speed: points of (rpm, newton-metres), linear between them and flat

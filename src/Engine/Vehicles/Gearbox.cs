@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Vehicles;
 
 /// <summary>
 /// An automatic gearbox with one reverse gear. Gear −1 is reverse, 0 neutral, 1… the forward gears. It shifts up

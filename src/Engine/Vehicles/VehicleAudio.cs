@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Vehicles;
 
 /// <summary>
 /// A car's sounds. The engine is three looping layers (idle, low, high) cross-faded and pitched by engine speed, louder

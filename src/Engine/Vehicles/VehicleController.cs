@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Vehicles;
 
 /// <summary>Which axle the engine drives.</summary>
 public enum DrivenAxles

@@ -1,4 +1,6 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Vehicles;
+
+using Input = TorusRider.Engine.Input.Input;
 
 /// <summary>
 /// Dents the car's body meshes where it hits things: every vertex near a contact point is pushed in along the

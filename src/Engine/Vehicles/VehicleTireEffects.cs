@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Vehicles;
 
 /// <summary>
 /// Adds one section of a tyre mark where a wheel touches: (point, ground normal, darkness 0…1, the section this

@@ -1,6 +1,6 @@
-using TorusRider.Engine;
+namespace TorusRider.Game.Camera;
 
-namespace TorusRider.Game;
+using Camera = TorusRider.Engine.Rendering.Camera;
 
 /// <summary>
 /// Owns the main camera. In menus it leaves the camera where the menu put it; in game it follows the vehicle from

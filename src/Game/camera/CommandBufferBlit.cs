@@ -1,6 +1,6 @@
-using TorusRider.Engine;
+namespace TorusRider.Game.Camera;
 
-namespace TorusRider.Game;
+using Camera = TorusRider.Engine.Rendering.Camera;
 
 /// <summary>
 /// The same stencil-masked effect as <see cref="GraphicsBlit"/>, recorded once into a command buffer that the

@@ -1,6 +1,6 @@
-using TorusRider.Engine;
+namespace TorusRider.Game.Camera;
 
-namespace TorusRider.Game;
+using Camera = TorusRider.Engine.Rendering.Camera;
 
 /// <summary>
 /// A stencil-masked image effect drawn right after its camera: the camera renders into

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Camera;
 
 /// <summary>
 /// The shaders of the stencil blits. "StencilToBlackAndWhite" is the engine's split mask pass: black where no

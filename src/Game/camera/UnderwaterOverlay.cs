@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Camera;
 
 /// <summary>
 /// The look of the underwater overlay: a blue-green tint over the whole screen, darker towards the bottom, with a

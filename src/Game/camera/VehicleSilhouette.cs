@@ -1,6 +1,6 @@
-using TorusRider.Engine;
+namespace TorusRider.Game.Camera;
 
-namespace TorusRider.Game;
+using Camera = TorusRider.Engine.Rendering.Camera;
 
 /// <summary>
 /// The setting that shows the player's vehicle through whatever hides it (terrain, traffic, walls): a see-through

@@ -1,6 +1,6 @@
-using TorusRider.Engine;
+namespace TorusRider.Game.Desktop;
 
-namespace TorusRider.Game;
+using Input = TorusRider.Engine.Input.Input;
 
 /// <summary>
 /// The desktop window: F11 or Alt+Enter switch full screen (stored for the next start), the stored settings are
@@ -10,7 +10,7 @@ public sealed class WindowShortcuts : Component
 {
     public AudioMixer? Mixer;
 
-    public static bool IsAltHeld => Engine.Input.GetKey(KeyCode.LeftAlt) || Engine.Input.GetKey(KeyCode.RightAlt);
+    public static bool IsAltHeld => Engine.Input.Input.GetKey(KeyCode.LeftAlt) || Engine.Input.Input.GetKey(KeyCode.RightAlt);
 
     protected override void Start()
     {
@@ -21,8 +21,8 @@ public sealed class WindowShortcuts : Component
 
     protected override void Update()
     {
-        bool altEnter = IsAltHeld && (Engine.Input.GetKeyDown(KeyCode.Return) || Engine.Input.GetKeyDown(KeyCode.KeypadEnter));
-        if (!Engine.Input.GetKeyDown(KeyCode.F11) && !altEnter) return;
+        bool altEnter = IsAltHeld && (Engine.Input.Input.GetKeyDown(KeyCode.Return) || Engine.Input.Input.GetKeyDown(KeyCode.KeypadEnter));
+        if (!Engine.Input.Input.GetKeyDown(KeyCode.F11) && !altEnter) return;
         GameWindow.ToggleFullScreen();
         DesktopSettings.StoreFullScreen(GameWindow.IsFullScreen);
     }

@@ -1,7 +1,6 @@
 using System.Text;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.DevTools;
 
 /// <summary>Developer tool: the last lines of the log on screen, toggled with F3; off in normal play.</summary>
 public sealed class DebugLogOverlay : Component
@@ -49,7 +48,7 @@ public sealed class DebugLogOverlay : Component
     protected override void Update()
     {
         if (Label == null) return;
-        if (Engine.Input.GetKeyDown(ToggleKey)) Toggle();
+        if (Engine.Input.Input.GetKeyDown(ToggleKey)) Toggle();
         if (!IsShown || !dirty) return;
         var sb = new StringBuilder();
         lock (gate)

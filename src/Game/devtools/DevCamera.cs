@@ -1,6 +1,7 @@
-using TorusRider.Engine;
+namespace TorusRider.Game.DevTools;
 
-namespace TorusRider.Game;
+using Input = TorusRider.Engine.Input.Input;
+using Camera = TorusRider.Engine.Rendering.Camera;
 
 /// <summary>
 /// Developer tool: a free-fly camera (F4: WASD or arrows fly, Q/E down and up, hold the right mouse button to
@@ -26,8 +27,8 @@ public sealed class DevCamera : Component
 
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(FreeFlyKey)) Switch(Current == Mode.FreeFly ? Mode.Off : Mode.FreeFly);
-        if (Engine.Input.GetKeyDown(OrbitKey)) Switch(Current == Mode.Orbit ? Mode.Off : Mode.Orbit);
+        if (Engine.Input.Input.GetKeyDown(FreeFlyKey)) Switch(Current == Mode.FreeFly ? Mode.Off : Mode.FreeFly);
+        if (Engine.Input.Input.GetKeyDown(OrbitKey)) Switch(Current == Mode.Orbit ? Mode.Off : Mode.Orbit);
     }
 
     public void Switch(Mode mode)
@@ -63,9 +64,9 @@ public sealed class DevCamera : Component
         // Real time: the tool also works while the game is paused.
         float dt = Time.UnscaledDeltaTime;
         Transform t = cam.Transform;
-        if (Engine.Input.GetMouseButton(1))
+        if (Engine.Input.Input.GetMouseButton(1))
         {
-            Vector2 d = Engine.Input.System.MouseDelta;
+            Vector2 d = Engine.Input.Input.System.MouseDelta;
             yaw += d.X * LookSpeed;
             pitch = Math.Clamp(pitch - d.Y * LookSpeed, -89f, 89f);
         }
@@ -74,12 +75,12 @@ public sealed class DevCamera : Component
     }
 
     static float Axis(KeyCode negative, KeyCode negative2, KeyCode positive, KeyCode positive2) =>
-        (Engine.Input.GetKey(positive) || Engine.Input.GetKey(positive2) ? 1f : 0f) - (Engine.Input.GetKey(negative) || Engine.Input.GetKey(negative2) ? 1f : 0f);
+        (Engine.Input.Input.GetKey(positive) || Engine.Input.Input.GetKey(positive2) ? 1f : 0f) - (Engine.Input.Input.GetKey(negative) || Engine.Input.Input.GetKey(negative2) ? 1f : 0f);
 
     void Fly(Transform t, float dt)
     {
         Quaternion look = Quaternion.Euler(pitch, yaw, 0f);
-        float speed = FlySpeed * (Engine.Input.GetKey(KeyCode.LeftShift) || Engine.Input.GetKey(KeyCode.RightShift) ? 5f : 1f);
+        float speed = FlySpeed * (Engine.Input.Input.GetKey(KeyCode.LeftShift) || Engine.Input.Input.GetKey(KeyCode.RightShift) ? 5f : 1f);
         Vector3 move = look * Vector3.Forward * Axis(KeyCode.S, KeyCode.DownArrow, KeyCode.W, KeyCode.UpArrow)
             + look * Vector3.Right * Axis(KeyCode.A, KeyCode.LeftArrow, KeyCode.D, KeyCode.RightArrow)
             + Vector3.Up * Axis(KeyCode.Q, KeyCode.None, KeyCode.E, KeyCode.None);
@@ -93,7 +94,7 @@ public sealed class DevCamera : Component
         // Keys apart from the driving keys, so the ride can go on under the camera.
         yaw += Axis(KeyCode.L, KeyCode.None, KeyCode.J, KeyCode.None) * TurnSpeed * dt;
         pitch = Math.Clamp(pitch + Axis(KeyCode.K, KeyCode.None, KeyCode.I, KeyCode.None) * TurnSpeed * dt, -10f, 85f);
-        distance = Math.Clamp(distance * (1f - Engine.Input.MouseScrollDelta.Y * 0.1f) + Axis(KeyCode.U, KeyCode.None, KeyCode.O, KeyCode.None) * 10f * dt, 2f, 80f);
+        distance = Math.Clamp(distance * (1f - Engine.Input.Input.MouseScrollDelta.Y * 0.1f) + Axis(KeyCode.U, KeyCode.None, KeyCode.O, KeyCode.None) * 10f * dt, 2f, 80f);
         Vector3 centre = OrbitCentre(t);
         Quaternion look = Quaternion.Euler(pitch, yaw, 0f);
         Vector3 back = look * Vector3.Back;

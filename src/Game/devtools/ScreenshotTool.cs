@@ -1,8 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.DevTools;
 
 /// <summary>Developer tool: F12 saves the screen into the data folder's screenshots folder, with the time in the name.</summary>
 public sealed class ScreenshotTool : Component
@@ -15,7 +13,7 @@ public sealed class ScreenshotTool : Component
 
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(Key)) Take(DateTime.Now);
+        if (Engine.Input.Input.GetKeyDown(Key)) Take(DateTime.Now);
     }
 
     public string Take(DateTime when)

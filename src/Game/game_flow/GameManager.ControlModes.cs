@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.GameFlow;
 
 // Touch or controller layout, the touch control method and left- or right-handed placement of the touch controls.
 public sealed partial class GameManager

@@ -1,8 +1,7 @@
 using System.Collections;
-using TorusRider.Engine;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.GameFlow;
 
 // Putting the player into a map and taking them out again, and the shift of the world at a wrapping map's edge.
 public sealed partial class GameManager

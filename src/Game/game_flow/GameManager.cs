@@ -1,7 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.GameFlow;
 
 /// <summary>
 /// The central game-flow component: global pause and mute (with the time scale and the master volume), the back

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.GameFlow;
 
 /// <summary>
 /// Switches the full-screen UI panels, keeps the order in which screens were shown (most recent last), reports

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.GameFlow;
 
 /// <summary>
 /// The first map wraps: a vehicle that leaves its square comes back on the other side. This is the one place that

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Input;
 
 /// <summary>
 /// Tilt steering: smooths the accelerometer, maps it through the calibration taken at map entry (or on request)
@@ -35,7 +33,7 @@ public sealed class AccelerometerManager : Component
     public Vector3 GetAngle(bool DoInstant)
     {
         float t = DoInstant ? 1f : LerpSpeed * Time.UnscaledDeltaTime;
-        Vector3 s = Vector3.Lerp(RawSmoothedAngle, Engine.Input.Acceleration, t);
+        Vector3 s = Vector3.Lerp(RawSmoothedAngle, Engine.Input.Input.Acceleration, t);
         // A screen turned face down folds the forward tilt as the steering expects.
         if (s.Z > 0f) s.Y = s.Y >= 0f ? 2f * s.Y + 1f : -1f;
         RawSmoothedAngle = s;

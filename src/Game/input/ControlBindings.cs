@@ -1,8 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Input;
 
 /// <summary>
 /// The player's keyboard and pad bindings: two keys for every keyboard action and one button for every pad action,

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Input;
 
 /// <summary>
 /// Shapes steering from on/off inputs (keys, d-pad) as driving games do: the value ramps in over

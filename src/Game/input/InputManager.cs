@@ -1,7 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Input;
 
 /// <summary>One extra value added on top of an engine axis of the same name (written by the touch controls).</summary>
 [Serializable]
@@ -131,7 +130,7 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
 
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(KeyCode.H)) ShowKeyboardControlHelpPopup();
+        if (Engine.Input.Input.GetKeyDown(KeyCode.H)) ShowKeyboardControlHelpPopup();
         if (keyListPending && MessagePopupManager.Instance is { } pages && pages.Container is { ActiveSelf: false })
         {
             // The help popup's button closes it after its callback, so the key list opens a frame later.
@@ -168,7 +167,7 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
             GiveNoInputWarning();
         }
 
-        bool touching = Engine.Input.TouchCount > 0;
+        bool touching = Engine.Input.Input.TouchCount > 0;
         bool available = IsControllerAvailable || IsKeyboardController;
         if (!available)
         {
@@ -209,7 +208,7 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
 
     // ---- devices ----
 
-    public string[] GetConnectedJoystickNames() => Engine.Input.GetJoystickNames();
+    public string[] GetConnectedJoystickNames() => Engine.Input.Input.GetJoystickNames();
 
     public void RefreshControllers()
     {
@@ -398,7 +397,7 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
         {
             foreach (KeyCode key in KeysOf(row, t))
             {
-                float v = Engine.Input.GetKey(key) ? 1f : 0f;
+                float v = Engine.Input.Input.GetKey(key) ? 1f : 0f;
                 if (!any || v > best) best = v;
                 any = true;
             }
@@ -510,7 +509,7 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
 
     public bool GetMenuConfirm()
     {
-        bool pressed = GetControllerInputValue("btn_start") > 0f || GetControllerInputValue("btn_bottom") > 0f || Engine.Input.GetKey(LineFeed);
+        bool pressed = GetControllerInputValue("btn_start") > 0f || GetControllerInputValue("btn_bottom") > 0f || Engine.Input.Input.GetKey(LineFeed);
         return Edge(pressed, ref LastMenuConfirm);
     }
 
@@ -549,14 +548,14 @@ public sealed class InputManager : Component, IFollowsInputWhileSuspended
         InputExtra.Add(new InputData(AxisName, Value));
     }
 
-    public float GetAxis(string AxisName) => Math.Clamp(Engine.Input.GetAxis(AxisName) + GetExtraAxisVal(AxisName), -1f, 1f);
+    public float GetAxis(string AxisName) => Math.Clamp(Engine.Input.Input.GetAxis(AxisName) + GetExtraAxisVal(AxisName), -1f, 1f);
 
-    public float GetAxisRaw(string AxisName) => Math.Clamp(Engine.Input.GetAxisRaw(AxisName) + GetExtraAxisVal(AxisName), -1f, 1f);
+    public float GetAxisRaw(string AxisName) => Math.Clamp(Engine.Input.Input.GetAxisRaw(AxisName) + GetExtraAxisVal(AxisName), -1f, 1f);
 
     // ---- direct engine reads ----
 
-    public bool GetButton(string ButtonName) => Engine.Input.GetButton(ButtonName);
-    public bool GetButtonDown(string ButtonName) => Engine.Input.GetButtonDown(ButtonName);
-    public bool GetKey(KeyCode KeyName) => Engine.Input.GetKey(KeyName);
-    public bool GetKeyDown(KeyCode KeyName) => Engine.Input.GetKeyDown(KeyName);
+    public bool GetButton(string ButtonName) => Engine.Input.Input.GetButton(ButtonName);
+    public bool GetButtonDown(string ButtonName) => Engine.Input.Input.GetButtonDown(ButtonName);
+    public bool GetKey(KeyCode KeyName) => Engine.Input.Input.GetKey(KeyName);
+    public bool GetKeyDown(KeyCode KeyName) => Engine.Input.Input.GetKeyDown(KeyName);
 }

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Input;
 
 /// <summary>
 /// The on-screen joystick: the knob follows the finger within <see cref="MoveDistance"/> and its deflection is

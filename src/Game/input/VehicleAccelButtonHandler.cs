@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Input;
 
 /// <summary>An on-screen pedal, turn or lean button: writes ±1 to its touch axis while pressed and 0 on release.
 /// Buttons on the same axis share one value, so the last event wins.</summary>

@@ -1,4 +1,4 @@
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>One advert of a slot: the app it promotes, its picture and the picture's download state.</summary>
 [Serializable]

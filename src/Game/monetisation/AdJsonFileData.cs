@@ -1,4 +1,4 @@
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>One cross-promotion data file: its slots.</summary>
 [Serializable]

@@ -1,7 +1,6 @@
 using System.Collections;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>
 /// Wraps the ads SDK: one banner (banner view or native express view) and one interstitial. It keeps its own state

@@ -1,4 +1,4 @@
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>One promotional slot: its number, its adverts and where its rotation stands.</summary>
 [Serializable]

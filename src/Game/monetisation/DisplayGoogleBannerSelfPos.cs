@@ -1,7 +1,6 @@
 using System.Collections;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>
 /// Sizes its widget like <see cref="DisplaySquareGoogleBannerSelfPos"/> and, when its screen opens, asks the ad

@@ -1,7 +1,6 @@
 using System.Collections;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>
 /// Reserves a 300×250 advert's room in a screen's layout: sizes its widget to the advert in screen pixels and, once

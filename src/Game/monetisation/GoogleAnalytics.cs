@@ -1,7 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>
 /// Reports screens, events and errors to two analytics trackers: the game's own property and the cross-promotion

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>
 /// A cross-promotion element: shows the advert of its slot and offset on the texture widget beside it, keeps it

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 public sealed partial class IAS_Manager
 {

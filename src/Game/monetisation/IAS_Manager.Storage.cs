@@ -1,7 +1,6 @@
 using System.Runtime.Serialization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>
 /// The stored form of the table: the list of files as the runtime's binary formatter lays out a list of

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Text;
 using System.Text.RegularExpressions;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>Advert pictures: downloading, caching in the data folder, decoding into textures, and what the elements ask.</summary>
 public sealed partial class IAS_Manager

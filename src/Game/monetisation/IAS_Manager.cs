@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>
 /// The cross-promotion manager ("IAS"): downloads the data file of the maker's promotional slots, keeps the table of
@@ -385,7 +383,7 @@ public sealed partial class IAS_Manager : Component
             AdSlotData? target = GetAdSlotData(jsonFileId, slot, customData);
             if (target == null) continue;
             int count = target.advert?.Count ?? 0;
-            target.lastSlotId = Engine.Random.Range(0, count - 1);
+            target.lastSlotId = Engine.Mathematics.Random.Range(0, count - 1);
         }
     }
 }

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>
 /// The static bridge to the maker's Java companion class: toasts, haptic feedback, display density, the app's own
@@ -64,7 +62,7 @@ public sealed class JarLoader : Component
                 return;
             }
             ActivityContext = JavaPlayer.CurrentActivity;
-            JavaClass = Engine.JavaClass.Find(CompanionClassName);
+            JavaClass = Engine.Services.Java.JavaClass.Find(CompanionClassName);
         }
     }
 

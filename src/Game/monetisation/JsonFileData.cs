@@ -1,4 +1,4 @@
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>The downloaded cross-promotion data file, filled by field name.</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace TorusRider.Game;
+namespace TorusRider.Game.Monetisation;
 
 /// <summary>One entry of the data file's slot list.</summary>
 [Serializable]

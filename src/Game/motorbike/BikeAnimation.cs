@@ -1,7 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Motorbike;
 
 /// <summary>
 /// Drives the rider of one motorbike: feeds the rider's animator with speed, steering, ground contact and wheelie,

@@ -1,7 +1,6 @@
 using System.Reflection;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Motorbike;
 
 /// <summary>
 /// Drives a motorbike: one rigid body on two physics wheels it builds itself. The frame update turns the controls

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Motorbike;
 
 /// <summary>The wheel objects of a bike and the physics settings both wheels share.</summary>
 [Serializable]

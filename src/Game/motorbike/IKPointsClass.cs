@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Motorbike;
 
 /// <summary>The bike's grips and pegs the rider's hands and feet are pinned to; each may be empty.</summary>
 [Serializable]

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Motorbike;
 
 /// <summary>One point of a tyre-mark strip.</summary>
 public struct MarkSection

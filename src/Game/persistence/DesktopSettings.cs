@@ -1,7 +1,4 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Persistence;
 
 /// <summary>
 /// The desktop's own settings in the key-value store: master volume, effects on or off, graphics tier, full

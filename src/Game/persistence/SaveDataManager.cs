@@ -1,7 +1,6 @@
 using System.Runtime.Serialization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Persistence;
 
 /// <summary>
 /// Keeps the player's settings and progress records and stores them, scrambled and URL-escaped, in the key-value

@@ -1,4 +1,4 @@
-namespace TorusRider.Game;
+namespace TorusRider.Game.Persistence;
 
 /// <summary>Build settings of the save-data store.</summary>
 public static class SaveDataSettings

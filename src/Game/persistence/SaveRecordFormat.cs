@@ -1,7 +1,6 @@
 using System.Runtime.Serialization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Persistence;
 
 /// <summary>
 /// The two save records as MS-NRBF object graphs: classes without namespace from the game's library, members in

@@ -1,4 +1,4 @@
-namespace TorusRider.Game;
+namespace TorusRider.Game.Persistence;
 
 /// <summary>The player's settings, stored by <see cref="SaveDataManager"/>.</summary>
 [Serializable]

@@ -1,7 +1,6 @@
-using TorusRider.Engine;
-using Random = TorusRider.Engine.Random;
+using Random = TorusRider.Engine.Mathematics.Random;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 /// <summary>
 /// A traffic car's contacts: the player's first knock can release it from its lane as a free body with its hazard

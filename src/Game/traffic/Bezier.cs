@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 /// <summary>Quadratic and cubic Bezier evaluation shared by the lanes and free-standing curves.</summary>
 public static class Bezier

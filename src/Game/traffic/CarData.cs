@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 /// <summary>One traffic car: its object and parts, and the state its lane movement keeps between frames.</summary>
 [Serializable]

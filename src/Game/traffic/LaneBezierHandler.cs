@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 /// <summary>
 /// The curve of one traffic lane, on the lane's start object: start, up to two control points, end. The four points,

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 /// <summary>The lane network of one map; a road's index in <see cref="RoadData"/> is its road ID.</summary>
 [Serializable]

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 /// <summary>One pooled spark effect; stopped as soon as it is made.</summary>
 public class SparkData

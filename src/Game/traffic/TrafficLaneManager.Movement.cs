@@ -1,7 +1,6 @@
-using TorusRider.Engine;
-using Random = TorusRider.Engine.Random;
+using Random = TorusRider.Engine.Mathematics.Random;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 // Per-car lane movement: advancing along the lane, blockage and junctions, detail levels, following the ground.
 public sealed partial class TrafficLaneManager

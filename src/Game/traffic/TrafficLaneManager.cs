@@ -1,8 +1,7 @@
 using System.Collections;
-using TorusRider.Engine;
-using Random = TorusRider.Engine.Random;
+using Random = TorusRider.Engine.Mathematics.Random;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 /// <summary>
 /// The active map's AI traffic: spawns cars on random lanes away from the player, moves their kinematic bodies

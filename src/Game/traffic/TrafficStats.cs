@@ -1,4 +1,4 @@
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 /// <summary>What the traffic did since the scene was built, for reports and tests.</summary>
 public sealed class TrafficStats

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Traffic;
 
 /// <summary>On a traffic car template: the parts the traffic manager needs when it spawns a copy.</summary>
 public sealed class VehicleRefData : Component

@@ -1,7 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>
 /// Fills the vehicle selection screen each time it is shown: the miles driven, and per tile whether its vehicle

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>One tile of the vehicle selection screen.</summary>
 [Serializable]

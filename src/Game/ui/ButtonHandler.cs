@@ -1,8 +1,7 @@
 using System.Globalization;
-using TorusRider.Engine;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>
 /// The action of one button of a screen or of the HUD, and the event that triggers it. One dispatcher carries out

@@ -1,7 +1,6 @@
-using TorusRider.Engine;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>
 /// The controls screen: every keyboard action's two keys and every pad action's button. Choosing one waits for the
@@ -86,7 +85,7 @@ public sealed class ControlsScreen : Component
             Navigation.Enabled = false;
         }
         // The key that chose the cell must come up before the next one counts.
-        waitForRelease = Engine.Input.AnyKey;
+        waitForRelease = Engine.Input.Input.AnyKey;
         if (cell.Label != null) cell.Label.Text = "[FFFF00]press...[-]";
         SetStatus("Press the new " + (cell.IsPad ? "pad button" : "key") + " for " + LabelOf(cell) + ". Esc cancels.");
     }
@@ -113,17 +112,17 @@ public sealed class ControlsScreen : Component
         if (Capturing == null)
         {
             // Back to the menu navigation once every key is up, so the bound key does not also press a button.
-            if (Navigation != null && !Navigation.Enabled && !Engine.Input.AnyKey) Navigation.Enabled = true;
+            if (Navigation != null && !Navigation.Enabled && !Engine.Input.Input.AnyKey) Navigation.Enabled = true;
             return;
         }
         // A popup over the screen has the keys; the wait goes on once it has closed and its key is up.
         if (MessagePopupManager.IsShowing) waitForRelease = true;
         if (waitForRelease)
         {
-            waitForRelease = Engine.Input.AnyKey;
+            waitForRelease = Engine.Input.Input.AnyKey;
             return;
         }
-        if (Engine.Input.GetKeyDown(KeyCode.Escape))
+        if (Engine.Input.Input.GetKeyDown(KeyCode.Escape))
         {
             EndCapture();
             SetStatus(IdleText);
@@ -131,7 +130,7 @@ public sealed class ControlsScreen : Component
         }
         foreach (KeyCode k in Candidates)
         {
-            if (!Engine.Input.GetKeyDown(k)) continue;
+            if (!Engine.Input.Input.GetKeyDown(k)) continue;
             if (Capturing.IsPad != ControlBindings.IsPadButton(k)) continue;
             Take(k);
             return;
@@ -165,7 +164,7 @@ public sealed class ControlsScreen : Component
         if (InputManager.Instance is { } input)
         {
             Scene? scene = input.GameObject.Scene ?? Scene.Current;
-            b.Apply(input, scene != null ? InputSystem.Of(scene).Settings : Engine.Input.Settings);
+            b.Apply(input, scene != null ? InputSystem.Of(scene).Settings : Engine.Input.Input.Settings);
         }
         b.Save(ControlBindings.PathIn(Application.PersistentDataPath));
     }

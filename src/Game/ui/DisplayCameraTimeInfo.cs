@@ -1,7 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>The camcorder-style date and time line: today's local date, and the local time in the long format.</summary>
 public sealed class DisplayCameraTimeInfo : Component

@@ -1,7 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>A label with the total miles driven and this run's miles, refreshed whenever its object is shown.</summary>
 public sealed class DisplayMilesDriven : Component

@@ -1,7 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>
 /// The HUD's speed and siren labels. A label with manual update changes only on explicit calls (the vehicle manager

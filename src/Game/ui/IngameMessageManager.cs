@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>A message waiting for the one on screen to finish.</summary>
 [Serializable]

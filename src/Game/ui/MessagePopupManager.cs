@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>
 /// The modal popup: a title, a body and either one confirm button or a Yes/No pair, each with an optional callback.

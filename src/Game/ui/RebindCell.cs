@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>One binding on the controls screen: a keyboard action's key slot, or a pad action's button.</summary>
 public sealed class RebindCell : Component

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>One navigable entry of a menu: a button, or a cross-promotion advert shown as a button.</summary>
 [Serializable]

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>
 /// Controller navigation of one menu screen (or of the popup): while a controller is available and the screen is on

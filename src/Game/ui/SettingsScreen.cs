@@ -1,9 +1,8 @@
 using System.Globalization;
-using TorusRider.Engine;
-using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ButtonType = TorusRider.Game.UI.ButtonHandler.ButtonType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>
 /// The settings screen: master volume, music and effects on or off, the graphics tier (used from the next start,

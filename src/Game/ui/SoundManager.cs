@@ -1,7 +1,6 @@
 using System.Collections;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.UI;
 
 /// <summary>
 /// The game's shared sounds, one audio source each, addressed by <see cref="SoundList"/>; also drives the mixer's

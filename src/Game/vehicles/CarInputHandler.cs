@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>
 /// Fills the car simulation's inputs from the input manager every frame: the turning reading steers, and the

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>
 /// Sits on the motorbike's crash trigger volume: reports every world collider entering it to the rider's crash

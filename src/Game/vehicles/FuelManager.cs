@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>
 /// The fuel level in miles of range: drained by the miles driven, shown as the HUD's bar, and when the tank runs

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>Holds an object at one world rotation whatever its parent does.</summary>
 public sealed class KeepUpright : Component

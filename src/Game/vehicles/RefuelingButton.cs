@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>
 /// The out-of-fuel screen's button: a five-second refuelling countdown in real time (the game stands at time

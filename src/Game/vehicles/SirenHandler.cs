@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>
 /// A police vehicle's light bar. While the siren is on every light runs its own cycle: dark for its start time,

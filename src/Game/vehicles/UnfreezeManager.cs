@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>Shows the world's loose props while a level runs and hides them outside one.</summary>
 public sealed class UnfreezeManager : Component

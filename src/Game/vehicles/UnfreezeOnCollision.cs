@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>
 /// A loose prop that costs no physics until the player hits it: kinematic, asleep, one solver iteration, hidden

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>One vehicle the player can drive: its root, its controller, its camera mounts and the miles it needs.</summary>
 [Serializable]

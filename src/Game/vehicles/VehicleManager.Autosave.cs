@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>
 /// The miles ridden are kept every half minute or so during a ride, so a kill or a power cut costs at most a minute.

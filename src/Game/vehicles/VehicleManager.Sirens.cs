@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 // The siren commands: the HUD's siren button and the controller's right button step through the sounds.
 public sealed partial class VehicleManager

@@ -1,7 +1,6 @@
 using System.Globalization;
-using TorusRider.Engine;
 
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>
 /// The vehicles the player can drive: which one is active, switching between them, and the miles driven, which

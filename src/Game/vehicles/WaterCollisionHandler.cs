@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.Vehicles;
 
 /// <summary>
 /// A vehicle that drives into water (trigger colliders tagged "Water") is slowed to 5 m/s, dragged, splashes, and

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.World;
 
 /// <summary>Keeps one side of this widget at least a margin away from another widget, re-anchoring it when they come close.</summary>
 public class AdjustAtMinDistance : Component

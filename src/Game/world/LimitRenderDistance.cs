@@ -1,6 +1,6 @@
-using TorusRider.Engine;
+namespace TorusRider.Game.World;
 
-namespace TorusRider.Game;
+using Camera = TorusRider.Engine.Rendering.Camera;
 
 [Serializable]
 public class LayerRenderLimitData

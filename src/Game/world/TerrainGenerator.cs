@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.World;
 
 /// <summary>One octave of periodic value noise: <see cref="Period"/> lattice cells across the whole field, so it tiles.</summary>
 [Serializable]

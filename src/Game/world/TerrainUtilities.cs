@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-
-namespace TorusRider.Game;
+namespace TorusRider.Game.World;
 
 /// <summary>Swaps the current area's terrain layer for a template's and may generate from it.</summary>
 public class LoadTerrainLayer : Component

@@ -2,8 +2,6 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RVec = System.Numerics.Vector2;
 
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.Ads;
 
 /// <summary>The pictograms house adverts are drawn with.</summary>

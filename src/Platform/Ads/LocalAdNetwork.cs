@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.Ads;
 
 /// <summary>

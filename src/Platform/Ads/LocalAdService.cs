@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.Ads;
 
 /// <summary>The local ads network as the game sees it: its adverts and whether one covers the screen.</summary>

@@ -3,8 +3,6 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.Analytics;
 
 /// <summary>Where analytics hits go: a JSON-lines file in the data folder, and optionally an HTTP collector.</summary>

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.Analytics;
 
 /// <summary>The desktop's analytics endpoint: hits as JSON lines in the data folder, and an optional HTTP collector.</summary>

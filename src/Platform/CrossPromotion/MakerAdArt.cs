@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.CrossPromotion;
 
 /// <summary>Paints the advert image of one of the maker's games: a gradient card, its pictogram, its name and a button.</summary>

@@ -4,8 +4,6 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.CrossPromotion;
 
 /// <summary>

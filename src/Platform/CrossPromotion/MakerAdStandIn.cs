@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Platform.Java;
-
 namespace TorusRider.Platform.CrossPromotion;
 
 /// <summary>Serves the maker's adverts from <see cref="MakerAdServer.Shared"/> and lists one of its games as installed.</summary>

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.CrossPromotion;
 
 /// <summary>The pictures the maker's advert images are drawn around.</summary>

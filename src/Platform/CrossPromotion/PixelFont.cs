@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.CrossPromotion;
 
 /// <summary>

@@ -1,7 +1,5 @@
 using System.Text;
 
-using TorusRider.Engine;
-
 namespace TorusRider.Platform.Java;
 
 /// <summary>

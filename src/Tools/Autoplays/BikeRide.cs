@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Content.World;
 
 namespace TorusRider.Tools.Autoplays;

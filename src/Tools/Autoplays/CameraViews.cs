@@ -1,8 +1,5 @@
 using TorusRider.Content.Traffic;
 using TorusRider.Content.World;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Tools.Autoplays;
 
@@ -201,22 +198,22 @@ public sealed class CameraViews : Component, IActsAsPlayer
             case 23:
                 // The orbit camera, zoomed in as far as it goes and tilted down.
                 GameObject.Find("DesktopTools")?.GetComponent<DevCamera>()?.Switch(DevCamera.Mode.Orbit);
-                Engine.Input.Script.SetKey(KeyCode.U, true);
-                Engine.Input.Script.SetKey(KeyCode.K, true);
+                Engine.Input.Input.Script.SetKey(KeyCode.U, true);
+                Engine.Input.Input.Script.SetKey(KeyCode.K, true);
                 wait = 2.5f;
                 break;
             case 24:
-                Engine.Input.Script.SetKey(KeyCode.K, false);
-                Engine.Input.Script.SetKey(KeyCode.J, true);
+                Engine.Input.Input.Script.SetKey(KeyCode.K, false);
+                Engine.Input.Input.Script.SetKey(KeyCode.J, true);
                 wait = 0.6f;
                 break;
             case 25:
-                Engine.Input.Script.SetKey(KeyCode.J, false);
+                Engine.Input.Input.Script.SetKey(KeyCode.J, false);
                 Shot("orbit");
                 wait = 0.5f;
                 break;
             case 26:
-                Engine.Input.Script.SetKey(KeyCode.U, false);
+                Engine.Input.Input.Script.SetKey(KeyCode.U, false);
                 Application.Quit();
                 break;
             default:

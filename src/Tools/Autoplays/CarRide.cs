@@ -1,7 +1,4 @@
 using TorusRider.Content.World;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Tools.Autoplays;
 

@@ -1,7 +1,4 @@
 using TorusRider.Content.World;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Tools.Autoplays;
 
@@ -106,7 +103,7 @@ public sealed class KeyboardRide : Component, IActsAsPlayer
         }
     }
 
-    static ScriptedInput Keys => Engine.Input.System.Script;
+    static ScriptedInput Keys => Engine.Input.Input.System.Script;
 
     protected override void Update()
     {

@@ -1,8 +1,5 @@
 using System.Globalization;
 using TorusRider.Content.World;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Tools.Autoplays;
 
@@ -30,7 +27,7 @@ public sealed class PhotoTour : Component, IActsAsPlayer
     float adClock;
     int tier;
 
-    public static void Install(Engine.Scene scene, Gameplay? play)
+    public static void Install(Engine.Core.Scene scene, Gameplay? play)
     {
         if (play == null || play.World.Maps[0].Root.Scene != scene)
         {
@@ -102,7 +99,7 @@ public sealed class PhotoTour : Component, IActsAsPlayer
             view = null;
             follow = null;
             // The same traffic every run.
-            Engine.Random.InitState(RenderBench.TrafficSeed);
+            Engine.Mathematics.Random.InitState(RenderBench.TrafficSeed);
             if (SaveDataManager.Instance is { } data) data.PlayerAnalytics.HasSelectedControls = true;
             if (ScreenManager.Instance?.IsIngame() == true) game.CleanupLevel();
             game.SetMap(map);

@@ -1,6 +1,3 @@
-using TorusRider.Game;
-using TorusRider.Engine;
-
 namespace TorusRider.Tools.Autoplays;
 
 /// <summary>

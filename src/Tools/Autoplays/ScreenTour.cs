@@ -1,7 +1,4 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Tools.Autoplays;
 
@@ -21,7 +18,7 @@ public sealed class ScreenTour : Component, IActsAsPlayer
     /// <summary>The game scene's gameplay the screens are shown over (none outside the game scene).</summary>
     public Gameplay? Play;
 
-    public static void Install(Engine.Scene scene, Gameplay? play) => new GameObject("Screen Tour").AddComponent<ScreenTour>().Play = play;
+    public static void Install(Engine.Core.Scene scene, Gameplay? play) => new GameObject("Screen Tour").AddComponent<ScreenTour>().Play = play;
 
     // The pictures after the screens: the popup over the main menu, then the HUD in its other layouts.
     static readonly (string Name, Action<ScreenManager> Show)[] Extras =

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Tools.Benches;
 
@@ -22,14 +20,14 @@ public static class BikeBench
         ride.Enabled = false;
         var bike = ride.Bike;
         // Up to speed, then time frames of a slalom.
-        bike.ScriptedInputs = new Game.BikeInputs { Acceleration = 1f };
+        bike.ScriptedInputs = new Game.Motorbike.BikeInputs { Acceleration = 1f };
         host.Step((int)(12f / Time.FixedDeltaTime));
         const int frames = 2000;
         long total = 0, bikeTicks = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread(), bikeAlloc0 = bike.AllocatedBytes;
         for (int i = 0; i < frames; i++)
         {
-            bike.ScriptedInputs = new Game.BikeInputs { Acceleration = 0.8f, HorizontalTurn = (i / 80) % 2 == 0 ? 0.7f : -0.7f };
+            bike.ScriptedInputs = new Game.Motorbike.BikeInputs { Acceleration = 0.8f, HorizontalTurn = (i / 80) % 2 == 0 ? 0.7f : -0.7f };
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             total += Stopwatch.GetTimestamp() - t0;

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Tools.Benches;
 

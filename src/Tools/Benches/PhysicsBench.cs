@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Tools.Benches;
 
@@ -62,7 +60,7 @@ public static class PhysicsBench
         while (Stopwatch.GetTimestamp() < rayWarmEnd)
             foreach (Vector3 o in origins)
             {
-                TorusRider.Engine.Physics.Raycast(o, Vector3.Down, out _, 1000f);
+                TorusRider.Engine.Physics.Physics.Raycast(o, Vector3.Down, out _, 1000f);
                 terrain.Raycast(o, Vector3.Down, out _, 1000f);
             }
         var rayTimes = new double[25];
@@ -72,7 +70,7 @@ public static class PhysicsBench
         {
             hits = 0;
             long t = Stopwatch.GetTimestamp();
-            foreach (Vector3 o in origins) if (TorusRider.Engine.Physics.Raycast(o, Vector3.Down, out _, 1000f)) hits++;
+            foreach (Vector3 o in origins) if (TorusRider.Engine.Physics.Physics.Raycast(o, Vector3.Down, out _, 1000f)) hits++;
             rayTimes[r] = (Stopwatch.GetTimestamp() - t) * 1e9 / Stopwatch.Frequency;
             t = Stopwatch.GetTimestamp();
             foreach (Vector3 o in origins) terrain.Raycast(o, Vector3.Down, out _, 1000f);

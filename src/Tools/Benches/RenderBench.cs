@@ -1,7 +1,4 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Tools.Benches;
 
@@ -115,7 +112,7 @@ public static class RenderBench
         Measure(host, rs, menu, Warmup, MenuFrames, () => true);
         // The same ride every run: the traffic from one seed, the rider in its lane at its own pace, passing through
         // the cars (a knock would throw the rider off and restart the level somewhere else).
-        Engine.Random.InitState(TrafficSeed);
+        Engine.Mathematics.Random.InitState(TrafficSeed);
         run.HoldLane = true;
         Physics.IgnoreLayerCollision(WorldLayers.Player, WorldLayers.Traffic);
         run.Enabled = true;

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Tools.Benches;
 
@@ -36,8 +34,8 @@ public static class RiderBench
         BikeRide ride = BikeRide.Build(scene);
         scene.EndLoad();
         ride.Enabled = false;
-        Game.BikeControl bike = ride.Bike;
-        bike.ScriptedInputs = new Game.BikeInputs { Acceleration = 1f };
+        Game.Motorbike.BikeControl bike = ride.Bike;
+        bike.ScriptedInputs = new Game.Motorbike.BikeInputs { Acceleration = 1f };
         host.Step(60);
         if (!rider && bike.SelfBikeAnimation is { } a)
         {
@@ -49,7 +47,7 @@ public static class RiderBench
         long ticks = 0, alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
-            bike.ScriptedInputs = new Game.BikeInputs { Acceleration = 0.8f, HorizontalTurn = (i / 80) % 2 == 0 ? 0.5f : -0.5f };
+            bike.ScriptedInputs = new Game.Motorbike.BikeInputs { Acceleration = 0.8f, HorizontalTurn = (i / 80) % 2 == 0 ? 0.5f : -0.5f };
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             ticks += Stopwatch.GetTimestamp() - t0;

@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Tools.Benches;
 
@@ -37,12 +34,12 @@ public static class ScreensBench
             for (int i = 0; i < frames; i++)
             {
                 // The down arrow, held for four frames in every twenty: the highlight steps through the buttons.
-                Engine.Input.Script.SetKey(KeyCode.DownArrow, i % 20 < 4);
+                Engine.Input.Input.Script.SetKey(KeyCode.DownArrow, i % 20 < 4);
                 long t = Stopwatch.GetTimestamp();
                 host.Step();
                 ms[i] = Ms(t);
             }
-            Engine.Input.Script.SetKey(KeyCode.DownArrow, false);
+            Engine.Input.Input.Script.SetKey(KeyCode.DownArrow, false);
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             Array.Sort(ms);
             result[type + ".frameMsMedian"] = Math.Round(ms[frames / 2], 3);

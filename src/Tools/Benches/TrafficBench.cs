@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Tools.Benches;
 

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Tools.TestScene;
 
 /// <summary>Drives a set of cars round an oval every frame, the way traffic moves its bodies.</summary>

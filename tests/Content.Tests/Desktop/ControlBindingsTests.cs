@@ -1,6 +1,4 @@
 using TorusRider.Content.Controls;
-using TorusRider.Engine;
-using TorusRider.Game;
 
 namespace TorusRider.Content.Tests.Desktop;
 

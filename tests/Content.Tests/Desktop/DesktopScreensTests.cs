@@ -1,9 +1,6 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ButtonType = TorusRider.Game.UI.ButtonHandler.ButtonType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests.Desktop;
 
@@ -34,9 +31,9 @@ public sealed class DesktopScreensTests : IDisposable
 
     static void Tap(HeadlessHost host, KeyCode key)
     {
-        Engine.Input.Script.SetKey(key, true);
+        Engine.Input.Input.Script.SetKey(key, true);
         host.Step(2);
-        Engine.Input.Script.SetKey(key, false);
+        Engine.Input.Input.Script.SetKey(key, false);
         host.Step(2);
     }
 
@@ -62,12 +59,12 @@ public sealed class DesktopScreensTests : IDisposable
             RebindCell camera = controls.Cells.First(c => c.ActionId == "camera" && !c.IsPad);
 
             // Chosen with Enter: the Enter that chose it does not count, the next key does.
-            Engine.Input.Script.SetKey(KeyCode.Return, true);
+            Engine.Input.Input.Script.SetKey(KeyCode.Return, true);
             host.Step(1);
             camera.GetComponent<ButtonHandler>()!.OnControllerSelect();
             host.Step(2);
             Assert.Same(camera, controls.Capturing);
-            Engine.Input.Script.SetKey(KeyCode.Return, false);
+            Engine.Input.Input.Script.SetKey(KeyCode.Return, false);
             host.Step(1);
             Tap(host, KeyCode.Q);       // the siren's key: swapped
             Assert.Null(controls.Capturing);

@@ -1,7 +1,4 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Content.Tests.Desktop;
 
@@ -11,9 +8,9 @@ public sealed class DesktopToolsTests
 
     static void Tap(HeadlessHost host, KeyCode key)
     {
-        Engine.Input.Script.SetKey(key, true);
+        Engine.Input.Input.Script.SetKey(key, true);
         host.Step(2);
-        Engine.Input.Script.SetKey(key, false);
+        Engine.Input.Input.Script.SetKey(key, false);
         host.Step(2);
     }
 
@@ -49,9 +46,9 @@ public sealed class DesktopToolsTests
         Assert.Equal(DevCamera.Mode.FreeFly, dev.Current);
         Assert.Equal("Free-fly camera (F4 to leave)", UIToast.Text);
         Assert.Equal(0f, Time.TimeScale);                    // its keys drive too, so the game's clock stops
-        Engine.Input.Script.SetKey(KeyCode.E, true);        // straight up, whichever way the camera looks
+        Engine.Input.Input.Script.SetKey(KeyCode.E, true);        // straight up, whichever way the camera looks
         host.Step(60);
-        Engine.Input.Script.SetKey(KeyCode.E, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.E, false);
         host.Step(1);
         Assert.InRange(cam.Position.Y - start.Y, dev.FlySpeed * 0.9f, dev.FlySpeed * 1.1f);
         Tap(host, KeyCode.F4);
@@ -85,11 +82,11 @@ public sealed class DesktopToolsTests
         Transform cam = manager.MainCamera.Transform;
 
         Tap(host, KeyCode.F5);
-        Engine.Input.Script.SetKey(KeyCode.U, true);   // in to the nearest
-        Engine.Input.Script.SetKey(KeyCode.K, true);   // and down to the lowest
+        Engine.Input.Input.Script.SetKey(KeyCode.U, true);   // in to the nearest
+        Engine.Input.Input.Script.SetKey(KeyCode.K, true);   // and down to the lowest
         host.Step(120);
-        Engine.Input.Script.SetKey(KeyCode.K, false);
-        Engine.Input.Script.SetKey(KeyCode.J, true);   // then once round
+        Engine.Input.Input.Script.SetKey(KeyCode.K, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.J, true);   // then once round
         for (int frame = 0; frame < 300; frame++)
         {
             host.Step();
@@ -97,8 +94,8 @@ public sealed class DesktopToolsTests
             foreach (MeshFilter f in parts)
                 Assert.False(f.Mesh!.Bounds.Contains(f.Transform.InverseTransformPoint(at)), $"the orbit camera is inside {f.Name} at frame {frame}");
         }
-        Engine.Input.Script.SetKey(KeyCode.J, false);
-        Engine.Input.Script.SetKey(KeyCode.U, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.J, false);
+        Engine.Input.Input.Script.SetKey(KeyCode.U, false);
         Assert.True(Vector3.Distance(cam.Position, car.Container.Transform.Position) < 5f, "the camera did not come in close");
     }
 }

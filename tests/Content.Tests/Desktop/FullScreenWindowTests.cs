@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Tests;
 
 namespace TorusRider.Content.Tests.Desktop;

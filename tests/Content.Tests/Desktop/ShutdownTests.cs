@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using TorusRider.Engine;
-using TorusRider.Game;
 
 namespace TorusRider.Content.Tests.Desktop;
 

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Tools;
 
 namespace TorusRider.Content.Tests.Desktop;

@@ -1,11 +1,8 @@
 using TorusRider.Content.Controls;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Content.Tests.Input;
 
-using Input = TorusRider.Engine.Input;
+using Input = TorusRider.Engine.Input.Input;
 
 /// <summary>The game's mapping table and engine axes, read through a real input manager with scripted devices.</summary>
 public sealed class ButtonMapTests : IDisposable

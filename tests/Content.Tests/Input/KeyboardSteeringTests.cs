@@ -1,7 +1,4 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Content.Tests.Input;
 
@@ -30,7 +27,7 @@ public sealed class KeyboardSteeringTests
     {
         var (host, _, play) = Ride();
         using var _h = host;
-        ScriptedInput keys = Engine.Input.Script;
+        ScriptedInput keys = Engine.Input.Input.Script;
         // A straight far above the map, flat and long.
         var slab = new GameObject("Test straight") { Tag = "street" };
         slab.Transform.Position = new Vector3(0f, 299.5f, 0f);
@@ -73,7 +70,7 @@ public sealed class KeyboardSteeringTests
     {
         var (host, _, play) = Ride();
         using var _h = host;
-        ScriptedInput keys = Engine.Input.Script;
+        ScriptedInput keys = Engine.Input.Input.Script;
         var slab = new GameObject("Test ground") { Tag = "street" };
         slab.Transform.Position = new Vector3(0f, 299.5f, 0f);
         slab.AddComponent<BoxCollider>().Size = new Vector3(1200f, 1f, 3000f);

@@ -1,6 +1,4 @@
 using TorusRider.Content.Vehicles;
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Tools.Autoplays;
 
 namespace TorusRider.Content.Tests.Sounds;
@@ -15,7 +13,7 @@ public sealed class BikeEngineSoundTests
         run.Host.Scene.BeginLoad();
         BikeRide ride = BikeRide.Build(run.Host.Scene);
         run.Host.Scene.EndLoad();
-        Engine.Physics.Deterministic = true;
+        Engine.Physics.Physics.Deterministic = true;
         BikeControl bike = ride.Bike;
         var pitch = new List<float>();
         var rpm = new List<float>();

@@ -1,6 +1,4 @@
 using TorusRider.Content.Vehicles;
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Tools.Autoplays;
 
 namespace TorusRider.Content.Tests.Sounds;
@@ -17,7 +15,7 @@ public sealed class CrashSoundTests(Xunit.Abstractions.ITestOutputHelper output)
         run.Host.Scene.BeginLoad();
         CrashRide.Build(run.Host.Scene).Capture = false;
         run.Host.Scene.EndLoad();
-        Engine.Physics.Deterministic = true;
+        Engine.Physics.Physics.Deterministic = true;
         CrashRide ride = run.Host.Scene.FindObjectOfType<CrashRide>(false)!;
         BikeControl bike = ride.Bike;
         AudioSource click = bike.BikeSounds.SwitchGear!;

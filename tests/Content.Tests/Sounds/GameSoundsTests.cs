@@ -1,9 +1,6 @@
 using TorusRider.Content.Scenes;
 using TorusRider.Content.Sounds;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-using Snd = TorusRider.Game.SoundManager.SoundList;
+using Snd = TorusRider.Game.UI.SoundManager.SoundList;
 
 namespace TorusRider.Content.Tests.Sounds;
 

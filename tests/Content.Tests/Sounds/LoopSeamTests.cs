@@ -1,7 +1,4 @@
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Content.Tests.Sounds;
 

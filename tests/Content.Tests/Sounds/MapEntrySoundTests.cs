@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using TorusRider.Content.Scenes;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 using TorusRider.Engine.Tests.Audio;
-using TorusRider.Game;
 using TorusRider.Tests;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Tests.Sounds;
 

@@ -1,9 +1,6 @@
 using TorusRider.Content.Sounds;
 using TorusRider.Content.Traffic;
 using TorusRider.Content.Vehicles;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Tools.Autoplays;
 using Group = TorusRider.Content.Sounds.LoudnessPlan.Group;
 
@@ -36,7 +33,7 @@ public sealed class MixTests(Xunit.Abstractions.ITestOutputHelper output)
         run.Host.Scene.BeginLoad();
         BikeRide ride = BikeRide.Build(run.Host.Scene);
         run.Host.Scene.EndLoad();
-        Engine.Physics.Deterministic = true;
+        Engine.Physics.Physics.Deterministic = true;
         return (run.Host, ride, run);
     }
 

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Content.Tests.Sounds;
 
 /// <summary>A headless run whose sound is recorded with --record-audio; after it ends, the recording as samples.</summary>

@@ -1,5 +1,4 @@
 using TorusRider.Content.Traffic;
-using TorusRider.Engine;
 
 namespace TorusRider.Content.Tests.Traffic;
 

@@ -1,8 +1,5 @@
 using TorusRider.Content.Scenes;
 using TorusRider.Content.Traffic;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Tools.Benches;
 
 namespace TorusRider.Content.Tests.Traffic;

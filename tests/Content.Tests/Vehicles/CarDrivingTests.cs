@@ -1,7 +1,4 @@
 using TorusRider.Content.Vehicles;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Tools.Autoplays;
 using Xunit.Abstractions;
 
@@ -31,7 +28,7 @@ sealed class CarRig : IDisposable
         Car = CarBuilder.Build(spec, start, heading);
         Car.Root.Transform.Rotation = tilt * Car.Root.Transform.Rotation;
         Host.Scene.EndLoad();
-        Engine.Physics.Deterministic = true;
+        Engine.Physics.Physics.Deterministic = true;
         Host.FrameDelta = Time.FixedDeltaTime;
         Car.Input.Enabled = false; // the tests drive the controller's inputs themselves
         Seconds(1f);

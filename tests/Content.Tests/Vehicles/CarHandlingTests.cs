@@ -1,6 +1,4 @@
 using TorusRider.Content.Vehicles;
-using TorusRider.Engine;
-using TorusRider.Game;
 using Xunit.Abstractions;
 
 namespace TorusRider.Content.Tests.Vehicles;

@@ -1,5 +1,4 @@
 using TorusRider.Content.Vehicles;
-using TorusRider.Engine;
 
 namespace TorusRider.Content.Tests.Vehicles;
 

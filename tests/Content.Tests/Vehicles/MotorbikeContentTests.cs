@@ -1,7 +1,4 @@
 using TorusRider.Content.Vehicles;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 using TorusRider.Tools.Autoplays;
 
 namespace TorusRider.Content.Tests.Vehicles;
@@ -258,7 +255,7 @@ public sealed class MotorbikeTipOverTests
         BikeRide ride = BikeRide.Build(host.Scene);
         ride.Wheelie = false;
         host.Scene.EndLoad();
-        Engine.Physics.Deterministic = true;
+        Engine.Physics.Physics.Deterministic = true;
         using (host)
         {
             host.StepSeconds(1f);
@@ -288,7 +285,7 @@ static class RideRig
         host.Scene.BeginLoad();
         BikeRide ride = build(host.Scene);
         host.Scene.EndLoad();
-        Engine.Physics.Deterministic = true;
+        Engine.Physics.Physics.Deterministic = true;
         return (host, ride);
     }
 }

@@ -1,7 +1,5 @@
 using TorusRider.Content.Traffic;
 using TorusRider.Content.Vehicles;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Content.Tests.Vehicles;
 

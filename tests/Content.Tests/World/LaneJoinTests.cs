@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Content.Tests.World;
 
 /// <summary>Cars put on a lane's very start, where road pieces join: the ground ray finds the road there.</summary>

@@ -1,5 +1,4 @@
 using TorusRider.Content.World;
-using TorusRider.Engine;
 
 namespace TorusRider.Content.Tests.World;
 

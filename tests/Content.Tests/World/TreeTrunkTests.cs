@@ -1,8 +1,5 @@
 using TorusRider.Content.Scenes;
 using TorusRider.Content.World;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Content.Tests;
 

@@ -1,4 +1,3 @@
-using TorusRider.Engine;
 using TorusRider.Tests;
 
 namespace TorusRider.Engine.Tests.Animation;

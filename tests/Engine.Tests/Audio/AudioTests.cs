@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Engine.Tests.Audio;
 
 /// <summary>A headless scene with one source; every frame is 1/60 s and no sound device is open.</summary>

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 using TorusRider.Engine.Tests.Input;
 
 namespace TorusRider.Engine.Tests.Audio;

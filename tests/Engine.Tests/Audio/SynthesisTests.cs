@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 using TorusRider.Engine.Tests.Input;
 
 namespace TorusRider.Engine.Tests.Audio;

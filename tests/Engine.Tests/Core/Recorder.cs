@@ -1,5 +1,4 @@
 using System.Collections;
-using TorusRider.Engine;
 
 namespace TorusRider.Engine.Tests.Core;
 

@@ -1,6 +1,4 @@
 using System.Collections;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Engine.Tests.Core;
 

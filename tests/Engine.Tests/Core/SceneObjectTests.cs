@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 using static TorusRider.Tests.Approx;
 
 namespace TorusRider.Engine.Tests.Core;

@@ -1,9 +1,6 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Engine.Tests.Input;
 
-using Input = TorusRider.Engine.Input;
+using Input = TorusRider.Engine.Input.Input;
 
 public class KeyAndButtonTests
 {

@@ -1,11 +1,9 @@
 using TorusRider.Tests;
 using System.Diagnostics;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Engine.Tests.Input;
 
-using Input = TorusRider.Engine.Input;
+using Input = TorusRider.Engine.Input.Input;
 
 public class WindowInputTests
 {

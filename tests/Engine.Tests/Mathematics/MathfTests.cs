@@ -1,6 +1,6 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Engine.Tests.Mathematics;
+
+using TorusRider.Engine.Mathematics;
 
 public class MathfTests
 {

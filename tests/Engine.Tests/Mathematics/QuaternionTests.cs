@@ -1,4 +1,3 @@
-using TorusRider.Engine;
 using static TorusRider.Tests.Approx;
 
 namespace TorusRider.Engine.Tests.Mathematics;

@@ -1,5 +1,4 @@
 using System.Net.NetworkInformation;
-using TorusRider.Engine;
 
 namespace TorusRider.Engine.Tests.Net;
 

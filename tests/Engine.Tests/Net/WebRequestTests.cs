@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Text;
-using TorusRider.Engine;
 
 namespace TorusRider.Engine.Tests.Net;
 

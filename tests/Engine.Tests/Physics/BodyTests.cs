@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Engine.Tests.Physics;
 
 public class BodyTests
@@ -125,7 +123,7 @@ public class BodyTests
         float x = go.Transform.Position.X;
         Assert.InRange(x - (before - 4496f), 0.2f, 0.4f); // one step of travel at 20 m/s, no smear across the map
         Assert.Equal(20f, rb.Velocity.X, 3);
-        Assert.True(TorusRider.Engine.Physics.Raycast(new Vector3(x, 20f, 0f), Vector3.Down, out RaycastHit hit));
+        Assert.True(TorusRider.Engine.Physics.Physics.Raycast(new Vector3(x, 20f, 0f), Vector3.Down, out RaycastHit hit));
         Assert.Same(go.GetComponent<SphereCollider>(), hit.Collider);
         // Turning the transform turns the body (the bike's lean); the position stays.
         go.Transform.Rotation = Quaternion.Euler(0f, 0f, 30f);
@@ -205,7 +203,7 @@ public class ColliderTests
         Assert.Equal(5f, b.Transform.Position.X, 2);
         Assert.Same(a.GetComponent<Rigidbody>(), a.GetComponentInChildren<BoxCollider>()!.AttachedRigidbody);
         // The copy's trigger works too: it reports the floor.
-        Assert.Contains(TorusRider.Engine.Physics.OverlapSphere(b.Transform.Position, 0.1f), c => c.Name == "Zone");
+        Assert.Contains(TorusRider.Engine.Physics.Physics.OverlapSphere(b.Transform.Position, 0.1f), c => c.Name == "Zone");
     }
 
     [Fact]
@@ -217,7 +215,7 @@ public class ColliderTests
         ramp.AddComponent<MeshCollider>().SetMesh(
             [new Vector3(-5f, 0f, -5f), new Vector3(5f, 0f, -5f), new Vector3(-5f, 2f, 5f), new Vector3(5f, 2f, 5f)],
             [0, 2, 1, 1, 2, 3]);
-        Assert.True(TorusRider.Engine.Physics.Raycast(new Vector3(1f, 5f, 1.5f), Vector3.Down, out RaycastHit h));
+        Assert.True(TorusRider.Engine.Physics.Physics.Raycast(new Vector3(1f, 5f, 1.5f), Vector3.Down, out RaycastHit h));
         Assert.Equal(1.3f, h.Point.Y, 3);
         // A dynamic pyramid: its mesh collides as the convex hull.
         var pyramid = new GameObject("Pyramid");
@@ -242,7 +240,7 @@ public class ColliderTests
         t.Seconds(1f);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
         floor.GetComponent<BoxCollider>()!.Enabled = false;
-        Assert.False(TorusRider.Engine.Physics.Raycast(new Vector3(3f, 5f, 3f), Vector3.Down));
+        Assert.False(TorusRider.Engine.Physics.Physics.Raycast(new Vector3(3f, 5f, 3f), Vector3.Down));
         t.Seconds(0.5f);
         Assert.True(ball.Transform.Position.Y < -0.5f);
     }

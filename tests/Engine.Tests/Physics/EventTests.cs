@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Engine.Tests.Physics;
 
 public class EventTests
@@ -175,7 +173,7 @@ public class EventTests
         t.Seconds(1f);
         Assert.Equal(["Floor", "Prop"], onCar.Hits.Select(h => h.Other).OrderBy(n => n));
 
-        TorusRider.Engine.Physics.IgnoreLayerCollision(0, 10);
+        TorusRider.Engine.Physics.Physics.IgnoreLayerCollision(0, 10);
         var ghost = t.Ball("Ghost", car.Transform.Position + new Vector3(0f, 3f, 0f), 0.5f, 1f);
         ghost.Layer = 10;
         t.Seconds(1f);
@@ -184,8 +182,8 @@ public class EventTests
 
         // One pair of colliders ignored: the ball falls through the car's shell but lands on the floor.
         var ball = t.Ball("Ball", car.Transform.Position + new Vector3(0f, 3f, 0f), 0.3f, 1f);
-        TorusRider.Engine.Physics.IgnoreCollision(ball.GetComponent<SphereCollider>()!, car.GetComponent<BoxCollider>()!);
-        TorusRider.Engine.Physics.IgnoreCollision(ball.GetComponent<SphereCollider>()!, extra.GetComponent<BoxCollider>()!);
+        TorusRider.Engine.Physics.Physics.IgnoreCollision(ball.GetComponent<SphereCollider>()!, car.GetComponent<BoxCollider>()!);
+        TorusRider.Engine.Physics.Physics.IgnoreCollision(ball.GetComponent<SphereCollider>()!, extra.GetComponent<BoxCollider>()!);
         t.Seconds(1.5f);
         Assert.Equal(2, onCar.Hits.Count);
         Assert.Equal(0.3f, ball.Transform.Position.Y, 1);

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Engine.Tests.Physics;
 
 /// <summary>A scene stepped one physics step per frame, with builders for the bodies the tests need.</summary>
@@ -14,7 +12,7 @@ internal sealed class PhysicsTestScene : IDisposable
         Step = step;
         Time.FixedDeltaTime = step;
         Time.MaximumDeltaTime = 1f;
-        TorusRider.Engine.Physics.Deterministic = true;
+        TorusRider.Engine.Physics.Physics.Deterministic = true;
     }
 
     public void Steps(int n)

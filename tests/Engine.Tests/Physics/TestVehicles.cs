@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Engine.Tests.Physics;
 
 /// <summary>A four-wheel test car and a two-wheel test bike built from the engine's parts.</summary>

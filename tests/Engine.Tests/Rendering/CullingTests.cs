@@ -1,5 +1,3 @@
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Engine.Tests.Rendering;
 
 /// <summary>View-volume, per-layer distance and mask culling, and the camera's projection — all without a GPU.</summary>

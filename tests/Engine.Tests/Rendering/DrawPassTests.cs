@@ -1,4 +1,3 @@
-using TorusRider.Engine.Hosting;
 using TorusRider.Engine.Tests.UI;
 using static TorusRider.Tests.Approx;
 

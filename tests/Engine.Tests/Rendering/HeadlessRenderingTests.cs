@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Engine.Tests.Rendering;
 

@@ -1,6 +1,5 @@
 using TorusRider.Tests;
 using StbImageSharp;
-using TorusRider.Engine.Hosting;
 
 namespace TorusRider.Engine.Tests.Rendering;
 

@@ -1,5 +1,3 @@
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Engine.Tests.Rendering;
 
 /// <summary>Emission counts, play/stop state, bursts, simulation space and the maximum particle step, headless.</summary>

@@ -1,5 +1,3 @@
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Engine.Tests.Rendering;
 
 /// <summary>Which terrain pieces a camera draws, at which detail, and what their meshes hold.</summary>

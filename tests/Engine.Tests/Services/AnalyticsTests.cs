@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using TorusRider.Engine;
-using TorusRider.Platform.Analytics;
 using TorusRider.Engine.Tests.Net;
 
 namespace TorusRider.Engine.Tests.Services;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using TorusRider.Engine;
 
 namespace TorusRider.Engine.Tests.Storage;
 

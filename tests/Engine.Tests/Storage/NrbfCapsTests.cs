@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.Serialization;
-using TorusRider.Engine;
 
 namespace TorusRider.Engine.Tests.Storage;
 

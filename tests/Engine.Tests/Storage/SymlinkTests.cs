@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Platform.Analytics;
-
 namespace TorusRider.Engine.Tests.Storage;
 
 /// <summary>

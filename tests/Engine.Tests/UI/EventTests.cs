@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Engine.Tests.UI;
 
 public class EventTests : IDisposable
@@ -239,25 +237,25 @@ public class InputWiringTests : IDisposable
         var ev = w.GameObject.AddComponent<EventRecorder>();
         Vector2 at = f.ScreenOf(w);
 
-        Engine.Input.Script.SetMouse(at, true);
+        Engine.Input.Input.Script.SetMouse(at, true);
         f.Host.Step();
-        Engine.Input.Script.SetMouse(at, false);
+        Engine.Input.Input.Script.SetMouse(at, false);
         f.Host.Step();
         Assert.Equal(new[] { "press", "release", "click" }, ev.Journal);
 
         ev.Journal.Clear();
-        Engine.Input.Script.SetTouch(3, at);
+        Engine.Input.Input.Script.SetTouch(3, at);
         f.Host.Step();
-        Engine.Input.Script.SetTouch(3, at + new Vector2(0f, 30f));
+        Engine.Input.Input.Script.SetTouch(3, at + new Vector2(0f, 30f));
         f.Host.Step();
-        Engine.Input.Script.EndTouch(3);
+        Engine.Input.Input.Script.EndTouch(3);
         f.Host.Step(2);
         Assert.Equal(new[] { "press", "dragstart", "drag", "dragend", "release" }, ev.Journal);
 
         ev.Journal.Clear();
-        Engine.Input.Script.SetTouch(4, at);
+        Engine.Input.Input.Script.SetTouch(4, at);
         f.Host.Step();
-        Engine.Input.Script.CancelTouch(4);
+        Engine.Input.Input.Script.CancelTouch(4);
         f.Host.Step(2);
         Assert.Equal(new[] { "press", "release" }, ev.Journal);
     }

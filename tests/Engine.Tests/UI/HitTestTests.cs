@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-
 namespace TorusRider.Engine.Tests.UI;
 
 public class HitTestTests : IDisposable

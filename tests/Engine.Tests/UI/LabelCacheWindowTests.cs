@@ -1,6 +1,5 @@
 using TorusRider.Tests;
 using StbImageSharp;
-using TorusRider.Engine.Hosting;
 using TorusRider.Engine.Tests.Rendering;
 
 namespace TorusRider.Engine.Tests.UI;

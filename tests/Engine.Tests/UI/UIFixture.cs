@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-
 namespace TorusRider.Engine.Tests.UI;
 
 /// <summary>A headless scene with one UI root, no device pointers, and helpers to build widgets and drive pointers.</summary>

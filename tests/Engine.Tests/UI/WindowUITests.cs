@@ -1,8 +1,6 @@
 using TorusRider.Tests;
 using System.Diagnostics;
 using StbImageSharp;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
 using TorusRider.Engine.Tests.Input;
 
 namespace TorusRider.Engine.Tests.UI;

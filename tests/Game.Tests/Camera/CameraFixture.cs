@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.Camera;
 
 /// <summary>
@@ -15,7 +12,7 @@ public abstract class CameraFixture : IDisposable
     protected readonly string DataDir = Directory.CreateTempSubdirectory("camera-").FullName;
     protected Scene Scene { get; private set; } = null!;
     protected CameraManager Manager { get; private set; } = null!;
-    protected Engine.Camera Cam { get; private set; } = null!;
+    protected Engine.Rendering.Camera Cam { get; private set; } = null!;
     protected WaterDetectionHandler Water { get; private set; } = null!;
     protected GameObject Overlay { get; private set; } = null!;
     protected IngameMessageManager Messages { get; private set; } = null!;
@@ -36,7 +33,7 @@ public abstract class CameraFixture : IDisposable
         Scene = new Scene();
         Scene.BeginLoad();
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        Cam = camGo.AddComponent<Engine.Camera>();
+        Cam = camGo.AddComponent<Engine.Rendering.Camera>();
         Water = camGo.AddComponent<WaterDetectionHandler>();
         Overlay = new GameObject("Overlay");
         Overlay.SetActive(false);

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
 using static TorusRider.Tests.Approx;
 
 namespace TorusRider.Game.Tests.Camera;

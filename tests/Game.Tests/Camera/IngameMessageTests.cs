@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.Camera;
 
 /// <summary>The HUD's message line, which shows the camera angle names.</summary>

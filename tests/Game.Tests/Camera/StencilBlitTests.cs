@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.Camera;
 
 /// <summary>The stencil blits' set-up and the silhouette setting (what they draw is seen in the camera demo).</summary>

@@ -1,10 +1,7 @@
 using TorusRider.Game.Tests.Input;
 using System.Text.Json;
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Game;
 using TorusRider.Game.Tests.Monetisation;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.GameFlow;
 
@@ -71,7 +68,7 @@ public abstract class FlowFixture : MonetisationFixture, IDisposable
     /// <summary>A press of the back key: down for one frame, then up for one.</summary>
     protected void PressBackKey()
     {
-        Engine.Input.Script.TapKey(KeyCode.Escape);
+        Engine.Input.Input.Script.TapKey(KeyCode.Escape);
         Frames(2);
     }
 
@@ -81,11 +78,11 @@ public abstract class FlowFixture : MonetisationFixture, IDisposable
     /// <summary>A gamepad in slot 0 whose button press makes it the active input.</summary>
     protected void ConnectController()
     {
-        Engine.Input.Script.SetJoystick(0, "Xbox Wireless Controller");
+        Engine.Input.Input.Script.SetJoystick(0, "Xbox Wireless Controller");
         Frames();
-        Engine.Input.Script.SetJoystickButton(0, 0, true);
+        Engine.Input.Input.Script.SetJoystickButton(0, 0, true);
         Frames(2);
-        Engine.Input.Script.SetJoystickButton(0, 0, false);
+        Engine.Input.Input.Script.SetJoystickButton(0, 0, false);
         Frames(2);
         Assert.True(Input.IsControllerActive);
     }

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.GameFlow;
 
@@ -134,10 +132,10 @@ public sealed class GameManagerTests : FlowFixture
         if (controller) ConnectController();
         Screens.SetScreen(screen, true);
 
-        Engine.Input.Script.SetJoystickButton(0, 3, true);     // top button
-        Engine.Input.Script.SetJoystickButton(0, 1, true);     // right button, the same frame
-        Engine.Input.Script.SetKey(KeyCode.C, true);           // the keyboard's top and right buttons
-        Engine.Input.Script.SetKey(KeyCode.Q, true);
+        Engine.Input.Input.Script.SetJoystickButton(0, 3, true);     // top button
+        Engine.Input.Input.Script.SetJoystickButton(0, 1, true);     // right button, the same frame
+        Engine.Input.Input.Script.SetKey(KeyCode.C, true);           // the keyboard's top and right buttons
+        Engine.Input.Input.Script.SetKey(KeyCode.Q, true);
         Frames(3);
         Assert.Equal((expected, expected), (camera, siren));
     }

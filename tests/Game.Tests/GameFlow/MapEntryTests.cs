@@ -1,8 +1,5 @@
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Game;
 using TorusRider.Game.Tests.Vehicles;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.GameFlow;
 

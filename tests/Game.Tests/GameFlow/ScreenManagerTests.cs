@@ -1,7 +1,4 @@
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.GameFlow;
 

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Game.Tests.Vehicles;
 
 namespace TorusRider.Game.Tests.GameFlow;

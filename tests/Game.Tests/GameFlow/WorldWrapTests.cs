@@ -1,5 +1,3 @@
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.GameFlow;
 
 public sealed class WorldWrapTests

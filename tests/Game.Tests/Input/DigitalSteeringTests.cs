@@ -1,5 +1,3 @@
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.Input;
 
 public sealed class DigitalSteeringTests

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Game.Tests.GameFlow;
 
 namespace TorusRider.Game.Tests.Input;
@@ -7,7 +5,7 @@ namespace TorusRider.Game.Tests.Input;
 /// <summary>The flow managers with the input manager on the test mapping table, stepped one frame at a time.</summary>
 public abstract class InputFixture : FlowFixture
 {
-    protected ScriptedInput Script => Engine.Input.Script;
+    protected ScriptedInput Script => Engine.Input.Input.Script;
 
     protected void BuildInput(bool tvBuild = false, Action<GameManager>? configure = null)
     {
@@ -16,7 +14,7 @@ public abstract class InputFixture : FlowFixture
             g.IsAndroidTVBuild = tvBuild;
             configure?.Invoke(g);
             Input.ButtonMap = TestButtonMap.Rows();
-            TestButtonMap.RegisterAxes(Engine.Input.Settings);
+            TestButtonMap.RegisterAxes(Engine.Input.Input.Settings);
         });
         Frames();
     }

@@ -1,8 +1,6 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-using ButtonMapType = TorusRider.Game.InputManager.ButtonMapType;
-using InputType = TorusRider.Game.InputManager.InputType;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ButtonMapType = TorusRider.Game.Input.InputManager.ButtonMapType;
+using InputType = TorusRider.Game.Input.InputManager.InputType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.Input;
 

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-using InputType = TorusRider.Game.InputManager.InputType;
+using InputType = TorusRider.Game.Input.InputManager.InputType;
 
 namespace TorusRider.Game.Tests.Input;
 

@@ -1,8 +1,5 @@
 using TorusRider.Tests;
 using System.Diagnostics;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Input;
 

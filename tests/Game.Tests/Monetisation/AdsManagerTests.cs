@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Game;
 using TorusRider.Game.Tests.GameFlow;
 
 namespace TorusRider.Game.Tests.Monetisation;

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Platform.Ads;
-using TorusRider.Game;
 using TorusRider.Game.Tests.GameFlow;
 
 namespace TorusRider.Game.Tests.Monetisation;
@@ -106,9 +103,9 @@ public sealed class AdsPlacementTests : FlowFixture
 
         void Click()
         {
-            Engine.Input.Script.SetMouse(centre, true);
+            Engine.Input.Input.Script.SetMouse(centre, true);
             Frames();
-            Engine.Input.Script.SetMouse(centre, false);
+            Engine.Input.Input.Script.SetMouse(centre, false);
             Frames();
         }
 
@@ -122,14 +119,14 @@ public sealed class AdsPlacementTests : FlowFixture
         Assert.Equal(1, clicks);
 
         // Held down over the advert while Enter closes it, then lifted over the button.
-        Engine.Input.Script.SetMouse(centre, true);
+        Engine.Input.Input.Script.SetMouse(centre, true);
         Frames();
-        Engine.Input.Script.TapKey(KeyCode.Return);
+        Engine.Input.Input.Script.TapKey(KeyCode.Return);
         Frames();
         Assert.Null(LocalAdNetwork.ShowingInterstitial);
         Frames();
         Assert.False(LocalAdNetwork.IsFullScreenAdShowing);
-        Engine.Input.Script.SetMouse(centre, false);
+        Engine.Input.Input.Script.SetMouse(centre, false);
         Frames();
         Assert.Equal(1, clicks);
 

@@ -1,6 +1,4 @@
 using System.Formats.Nrbf;
-using TorusRider.Engine;
-using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Monetisation;
 

@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using TorusRider.Engine;
-using TorusRider.Platform.Java;
 using TorusRider.Engine.Tests.Net;
-using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Monetisation;
 

@@ -1,8 +1,6 @@
 using System.Net;
 using System.Text;
-using TorusRider.Engine;
 using TorusRider.Engine.Tests.Net;
-using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Monetisation;
 

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
-using TorusRider.Engine;
 using TorusRider.Engine.Tests.Net;
-using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Monetisation;
 

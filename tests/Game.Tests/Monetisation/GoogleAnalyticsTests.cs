@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using TorusRider.Engine;
-using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Monetisation;
 
@@ -39,12 +37,12 @@ public sealed class GoogleAnalyticsTests : MonetisationFixture
     public void Starting_analytics_leaves_the_shared_random_sequence_alone()
     {
         // Traffic and cross-promotion draw from the shared generator; a clock seed here made them differ run to run.
-        Engine.Random.InitState(99);
-        int[] expected = [Engine.Random.Range(0, 1000), Engine.Random.Range(0, 1000), Engine.Random.Range(0, 1000)];
-        Engine.Random.InitState(99);
+        Engine.Mathematics.Random.InitState(99);
+        int[] expected = [Engine.Mathematics.Random.Range(0, 1000), Engine.Mathematics.Random.Range(0, 1000), Engine.Mathematics.Random.Range(0, 1000)];
+        Engine.Mathematics.Random.InitState(99);
         AddAnalytics();
         Assert.True(PlayerPrefs.HasKey("DeviceID"));
-        Assert.Equal(expected, new[] { Engine.Random.Range(0, 1000), Engine.Random.Range(0, 1000), Engine.Random.Range(0, 1000) });
+        Assert.Equal(expected, new[] { Engine.Mathematics.Random.Range(0, 1000), Engine.Mathematics.Random.Range(0, 1000), Engine.Mathematics.Random.Range(0, 1000) });
     }
 
     [Fact]

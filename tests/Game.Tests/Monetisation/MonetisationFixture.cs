@@ -1,8 +1,4 @@
 using System.Text.Json;
-using TorusRider.Engine;
-using TorusRider.Platform.Analytics;
-using TorusRider.Platform.Java;
-using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Monetisation;
 

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.Motorbike;
 
 /// <summary>
@@ -52,7 +49,7 @@ public abstract class BikeFixture : IDisposable
         Bike.BikeWheels.Setting.Weight = WheelWeight;
         configure?.Invoke(Bike);
         Scene.EndLoad();
-        TorusRider.Engine.Physics.Deterministic = true;
+        TorusRider.Engine.Physics.Physics.Deterministic = true;
     }
 
     static Transform Axle(string name, Transform parent, float z, out Transform? wheel)

@@ -1,5 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Game.Tests.GameFlow;
 
 namespace TorusRider.Game.Tests.Motorbike;
@@ -31,7 +29,7 @@ public abstract class RiderFixture : FlowFixture
         Time.FixedDeltaTime = fixedStep;
         Scene.BeginLoad();
         var camGo = new GameObject("Main Camera");
-        Engine.Camera cam = camGo.AddComponent<Engine.Camera>();
+        Engine.Rendering.Camera cam = camGo.AddComponent<Engine.Rendering.Camera>();
         camGo.AddComponent<WaterDetectionHandler>();
         Camera = new GameObject("CameraManager").AddComponent<CameraManager>();
         Camera.MainCamera = cam;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using TorusRider.Engine;
-using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Motorbike;
 

@@ -1,7 +1,5 @@
 using System.Runtime.Serialization;
 using System.Text;
-using TorusRider.Engine;
-using TorusRider.Game;
 
 namespace TorusRider.Game.Tests.Persistence;
 

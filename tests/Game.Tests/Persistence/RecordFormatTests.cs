@@ -1,7 +1,5 @@
 using System.Formats.Nrbf;
-using TorusRider.Engine;
-using TorusRider.Game;
-using static TorusRider.Game.GameManager;
+using static TorusRider.Game.GameFlow.GameManager;
 
 namespace TorusRider.Game.Tests.Persistence;
 

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.Persistence;
 
 /// <summary>A fresh scene and an empty data folder per test; the key-value store follows the folder.</summary>

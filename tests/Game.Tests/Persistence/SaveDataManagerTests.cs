@@ -1,8 +1,6 @@
 using System.Runtime.Serialization;
-using TorusRider.Engine;
-using TorusRider.Game;
-using static TorusRider.Game.GameManager;
-using static TorusRider.Game.SaveDataManager;
+using static TorusRider.Game.GameFlow.GameManager;
+using static TorusRider.Game.Persistence.SaveDataManager;
 
 namespace TorusRider.Game.Tests.Persistence;
 

@@ -1,8 +1,6 @@
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Game.Tests.Camera;
-using Snd = TorusRider.Game.SoundManager.SoundList;
-using CameraMode = TorusRider.Game.CameraManager.CameraMode;
+using Snd = TorusRider.Game.UI.SoundManager.SoundList;
+using CameraMode = TorusRider.Game.Camera.CameraManager.CameraMode;
 
 namespace TorusRider.Game.Tests.Sound;
 

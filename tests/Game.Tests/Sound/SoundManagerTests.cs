@@ -1,7 +1,5 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-using Snd = TorusRider.Game.SoundManager.SoundList;
-using Directions = TorusRider.Game.SoundManager.Directions;
+using Snd = TorusRider.Game.UI.SoundManager.SoundList;
+using Directions = TorusRider.Game.UI.SoundManager.Directions;
 
 namespace TorusRider.Game.Tests.Sound;
 

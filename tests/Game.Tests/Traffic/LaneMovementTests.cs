@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-using Blockage = TorusRider.Game.TrafficLaneManager.BlockageType;
+using Blockage = TorusRider.Game.Traffic.TrafficLaneManager.BlockageType;
 
 namespace TorusRider.Game.Tests.Traffic;
 

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.Traffic;
 
 public sealed class TrafficCarHitTests

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.Traffic;
 
 /// <summary>
@@ -21,7 +18,7 @@ sealed class TrafficFixture : IDisposable
     /// <summary>Seeds the engine's shared generator first, so spawns and lane choices do not depend on earlier tests.</summary>
     public TrafficFixture(int tier = 1, bool monitorPlayer = true, int seed = 12345)
     {
-        Engine.Random.InitState(seed);
+        Engine.Mathematics.Random.InitState(seed);
         GraphicsSettings.Tier = tier;
         Scene.BeginLoad();
         Template = CarTemplate();

@@ -1,6 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.Traffic;
 
 /// <summary>A map that wraps every 1000 m: the traffic measures the player's distance the short way round.</summary>

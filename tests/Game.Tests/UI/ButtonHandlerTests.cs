@@ -1,10 +1,7 @@
-using TorusRider.Engine;
-using TorusRider.Platform;
-using TorusRider.Game;
-using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
-using EventType = TorusRider.Game.ButtonHandler.EventType;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
-using SirenTypes = TorusRider.Game.VehicleManager.SirenTypes;
+using ButtonType = TorusRider.Game.UI.ButtonHandler.ButtonType;
+using EventType = TorusRider.Game.UI.ButtonHandler.EventType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
+using SirenTypes = TorusRider.Game.Vehicles.VehicleManager.SirenTypes;
 
 namespace TorusRider.Game.Tests.UI;
 
@@ -140,7 +137,7 @@ public sealed class ButtonHandlerTests : UiFixture
     public void Change_controls_with_a_keyboard_controller_toasts_then_shows_the_keyboard_help()
     {
         BuildUi();
-        Engine.Input.Script.SetJoystick(0, "USB Keyboard");
+        Engine.Input.Input.Script.SetJoystick(0, "USB Keyboard");
         Frames();
         Popup.CleanupStoredFunctions();   // the keyboard's arrival already showed the help once
         Input.IsControllerActive = true;

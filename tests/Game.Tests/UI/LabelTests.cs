@@ -1,7 +1,5 @@
 using System.Globalization;
-using TorusRider.Engine;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.UI;
 

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.UI;
 
@@ -38,8 +36,8 @@ public sealed class NavigationTests : UiFixture
     {
         BuildUi();
         Pad();
-        Engine.Input.Script.SetJoystickButton(0, PadDown, true);
-        Engine.Input.Script.SetJoystickButton(0, PadConfirm, true);
+        Engine.Input.Input.Script.SetJoystickButton(0, PadDown, true);
+        Engine.Input.Input.Script.SetJoystickButton(0, PadConfirm, true);
         Frames();
         Assert.Equal(1, HighlightedMenuEntry());
         Assert.Empty(Opened);
@@ -86,14 +84,14 @@ public sealed class NavigationTests : UiFixture
         Pad();
         TapPad(PadDown);
         Assert.Equal(1, HighlightedMenuEntry());
-        Engine.Input.Script.SetJoystick(0, null);
+        Engine.Input.Input.Script.SetJoystick(0, null);
         Frames(2);
         Assert.All(MenuSprites, s => Assert.Equal(Idle, s.Color));
         Assert.Equal(-1, MenuNav.SelectedID);
         TapPad(PadConfirm);
         Assert.Empty(Opened);
 
-        Engine.Input.Script.SetJoystick(0, "Xbox Wireless Controller");
+        Engine.Input.Input.Script.SetJoystick(0, "Xbox Wireless Controller");
         Frames(2);
         Assert.Equal(0, HighlightedMenuEntry());
     }
@@ -118,9 +116,9 @@ public sealed class NavigationTests : UiFixture
             Assert.Equal(0, HighlightedMenuEntry());
             foreach (KeyCode key in new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.Space })
             {
-                Engine.Input.Script.SetKey(key, true);
+                Engine.Input.Input.Script.SetKey(key, true);
                 Frames();
-                Engine.Input.Script.SetKey(key, false);
+                Engine.Input.Input.Script.SetKey(key, false);
                 Frames();
             }
             Assert.Equal(2, HighlightedMenuEntry());

@@ -1,5 +1,3 @@
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.UI;
 
 public sealed class PopupTests : UiFixture

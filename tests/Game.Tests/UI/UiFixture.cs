@@ -1,8 +1,6 @@
 using TorusRider.Game.Tests.Input;
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Game.Tests.Vehicles;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.UI;
 
@@ -79,9 +77,9 @@ public abstract class UiFixture : VehicleFixture
     /// <summary>One press of a gamepad button: down for a frame, up for a frame.</summary>
     protected void TapPad(int button)
     {
-        Engine.Input.Script.SetJoystickButton(0, button, true);
+        Engine.Input.Input.Script.SetJoystickButton(0, button, true);
         Frames();
-        Engine.Input.Script.SetJoystickButton(0, button, false);
+        Engine.Input.Input.Script.SetJoystickButton(0, button, false);
         Frames();
     }
 

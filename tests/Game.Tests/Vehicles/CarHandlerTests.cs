@@ -1,7 +1,5 @@
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Game.Tests.GameFlow;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.Vehicles;
 

@@ -1,6 +1,4 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-using SirenTypes = TorusRider.Game.VehicleManager.SirenTypes;
+using SirenTypes = TorusRider.Game.Vehicles.VehicleManager.SirenTypes;
 
 namespace TorusRider.Game.Tests.Vehicles;
 
@@ -71,15 +69,15 @@ public sealed class SirenTests : VehicleFixture
     public void In_game_the_keyboards_Q_steps_the_siren_and_C_the_camera_without_a_controller()
     {
         Ingame();
-        Engine.Input.Script.TapKey(KeyCode.Q);
+        Engine.Input.Input.Script.TapKey(KeyCode.Q);
         Frames(2);
         Assert.Equal(SirenTypes.Stinger, Vehicles.GetActiveVehicle().ActiveSirenType);
-        Engine.Input.Script.TapKey(KeyCode.C);
+        Engine.Input.Input.Script.TapKey(KeyCode.C);
         Frames(2);
         Assert.Equal(1, Cam.CameraAngle);
         // Not on other screens.
         Screens.SetScreen(ScreenManager.ScreenType.Pause, true);
-        Engine.Input.Script.TapKey(KeyCode.Q);
+        Engine.Input.Input.Script.TapKey(KeyCode.Q);
         Frames(2);
         Assert.Equal(SirenTypes.Stinger, Vehicles.GetActiveVehicle().ActiveSirenType);
     }

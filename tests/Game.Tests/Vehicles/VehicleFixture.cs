@@ -1,7 +1,5 @@
-using TorusRider.Engine;
-using TorusRider.Game;
 using TorusRider.Game.Tests.GameFlow;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Game.Tests.Vehicles;
 
@@ -57,7 +55,7 @@ public abstract class VehicleFixture : FlowFixture
             Messages.MessageLabel = UITools.AddWidget<UILabel>(Messages.MessageContainer.Transform, "Label");
 
             var camGo = new GameObject("Main Camera");
-            var camera = camGo.AddComponent<Engine.Camera>();
+            var camera = camGo.AddComponent<Engine.Rendering.Camera>();
             camGo.AddComponent<WaterDetectionHandler>();
             Cam = new GameObject("CameraManager").AddComponent<CameraManager>();
             Cam.MainCamera = camera;

@@ -1,7 +1,4 @@
-using EngineCamera = TorusRider.Engine.Camera;
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
+using EngineCamera = TorusRider.Engine.Rendering.Camera;
 
 namespace TorusRider.Game.Tests.World;
 

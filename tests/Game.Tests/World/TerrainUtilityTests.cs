@@ -1,7 +1,3 @@
-using TorusRider.Engine;
-using TorusRider.Engine.Hosting;
-using TorusRider.Game;
-
 namespace TorusRider.Game.Tests.World;
 
 public sealed class TerrainUtilityTests : IDisposable

@@ -1,5 +1,4 @@
-using TorusRider.Engine;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Scenes.Screens;
 

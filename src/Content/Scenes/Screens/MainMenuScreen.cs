@@ -1,7 +1,5 @@
-using TorusRider.Engine;
-using TorusRider.Game;
-using ButtonType = TorusRider.Game.ButtonHandler.ButtonType;
-using ScreenType = TorusRider.Game.ScreenManager.ScreenType;
+using ButtonType = TorusRider.Game.UI.ButtonHandler.ButtonType;
+using ScreenType = TorusRider.Game.GameFlow.ScreenManager.ScreenType;
 
 namespace TorusRider.Content.Scenes.Screens;
 

@@ -1,5 +1,4 @@
-using TorusRider.Engine;
-using static TorusRider.Engine.Shapes;
+using static TorusRider.Engine.UI.Sprites.Shapes;
 
 namespace TorusRider.Content.Scenes.Screens;
 

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio.Synthesis;
 
 public enum EnvelopeStage { Idle, Attack, Decay, Sustain, Release }
 

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio.Synthesis;
 
 /// <summary>A gentle (6 dB per octave) low- or high-pass filter.</summary>
 public struct OnePoleFilter

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Loudness as listeners hear it (ITU-R BS.1770: K-weighted, gated, in LUFS), for making sounds to a loudness plan.

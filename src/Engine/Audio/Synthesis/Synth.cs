@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Helpers that build sounds from the synthesis parts: render a function of time into samples, mix, shape, loop, and

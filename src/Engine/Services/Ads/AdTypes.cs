@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Ads;
 
 /// <summary>Where a banner sits on the screen.</summary>
 public enum AdPosition

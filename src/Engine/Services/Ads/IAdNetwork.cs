@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Ads;
 
 /// <summary>The ads network the game's adverts come from; null adverts when there is none.</summary>
 public interface IAdNetwork

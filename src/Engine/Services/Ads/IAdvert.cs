@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Ads;
 
 /// <summary>An advert of the ads network; its events are raised on the main thread at the start of a frame.</summary>
 public interface IAdvert

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Ads;
 
 /// <summary>A banner strip at a screen position or at x/y in density-independent pixels from the top-left.</summary>
 public interface IBannerView : IAdvert

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Ads;
 
 /// <summary>A full-screen advert shown on request and closed by the player; each load shows once.</summary>
 public interface IInterstitialAd : IAdvert

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Ads;
 
 /// <summary>No ads network: no adverts are made, nothing covers the screen.</summary>
 public sealed class NoAdNetwork : IAdNetwork

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Analytics;
 
 /// <summary>
 /// An analytics tracker for one property. Hits are checked here on the main thread (tracker identity, then the hit's

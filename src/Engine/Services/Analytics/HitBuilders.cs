@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Analytics;
 
 /// <summary>Names of tracker fields (the measurement protocol's parameters).</summary>
 public static class AnalyticsFields

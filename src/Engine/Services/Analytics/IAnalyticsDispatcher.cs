@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Analytics;
 
 /// <summary>Where the trackers' checked hits go to be written or sent, off the main thread.</summary>
 public interface IAnalyticsDispatcher

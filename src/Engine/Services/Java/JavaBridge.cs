@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.Services.Java;
 
 /// <summary>
 /// The Java VM the game's platform code talks to. On the desktop it is a small in-process runtime whose classes are

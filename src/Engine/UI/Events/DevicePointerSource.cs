@@ -1,4 +1,6 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Events;
+
+using Input = TorusRider.Engine.Input.Input;
 
 /// <summary>
 /// Where the UI reads the real pointers each frame: the input layer's touches (the left mouse button is finger 0)

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Events;
 
 /// <summary>
 /// A ready-made button: tints its widget when hovered, pressed or switched off, and hands each pointer event to

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Events;
 
 /// <summary>
 /// Marks a component as a receiver of UI pointer events. Events go to the enabled components of the object whose

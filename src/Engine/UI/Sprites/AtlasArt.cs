@@ -1,6 +1,6 @@
-using static TorusRider.Engine.Shapes;
+using static TorusRider.Engine.UI.Sprites.Shapes;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Sprites;
 
 /// <summary>
 /// The engine's own drawings of the default atlas (the application hands in its icons). Icons are white on transparent (widgets tint them); panels and buttons are

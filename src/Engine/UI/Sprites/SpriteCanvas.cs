@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Sprites;
 
 /// <summary>A signed distance: negative inside the shape, in the canvas's design units.</summary>
 public delegate float Sdf(float x, float y);

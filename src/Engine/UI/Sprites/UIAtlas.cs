@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Sprites;
+
+using TorusRider.Engine.Mathematics;
 
 /// <summary>One sprite of an atlas: its texel rectangle (y down from the atlas top) and nine-slice borders in texels.</summary>
 public sealed class UISpriteData

@@ -2,7 +2,9 @@ using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
 using NVector2 = System.Numerics.Vector2;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Text;
+
+using TorusRider.Engine.Mathematics;
 
 /// <summary>
 /// A label's text and effect passes rendered once into a texture of their own, drawn afterwards as one quad.

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Text;
 
 public enum TextAlignment { Automatic, Left, Center, Right }
 

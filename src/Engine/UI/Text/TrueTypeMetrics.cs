@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Text;
 
 /// <summary>
 /// Horizontal metrics of a TrueType font read straight from its tables (head, hhea, hmtx, cmap), so text can be

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Text;
 
 /// <summary>
 /// A font family for labels: a regular and a bold face. Layout and measuring use the faces' own metrics and work

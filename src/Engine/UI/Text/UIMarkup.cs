@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Text;
 
 public enum TextScript : sbyte { Normal = 0, Superscript = 1, Subscript = 2 }
 

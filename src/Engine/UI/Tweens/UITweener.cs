@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Tweens;
 
 /// <summary>
 /// Animates one value from <c>From</c> to <c>To</c> over <see cref="Duration"/> seconds while the component is

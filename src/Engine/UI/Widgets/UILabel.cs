@@ -1,7 +1,9 @@
 using Raylib_cs;
 using NVector2 = System.Numerics.Vector2;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Widgets;
+
+using TorusRider.Engine.Mathematics;
 
 /// <summary>
 /// Text in the UI, with the markup of <see cref="UIMarkup"/> (colour runs, bold, superscript), line breaks,

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Widgets;
 
 /// <summary>
 /// Groups widgets for drawing: every widget below a panel is drawn with the panel's depth first, then its own, so a

@@ -1,4 +1,4 @@
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Widgets;
 
 /// <summary>When a rectangle re-evaluates its anchors.</summary>
 public enum AnchorUpdate { OnEnable, OnUpdate, OnStart }

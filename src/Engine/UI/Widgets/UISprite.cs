@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Widgets;
 
 /// <summary>A widget showing one sprite of an atlas, chosen by name: stretched, nine-sliced or partly filled.</summary>
 public sealed class UISprite : UIWidget

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace TorusRider.Engine;
+namespace TorusRider.Engine.UI.Widgets;
 
 /// <summary>Something a <see cref="UITexture"/> can show: a picture made or downloaded at run time.</summary>
 public interface IUITexture

@@ -1,0 +1,23 @@
+// Namespaces follow folders; these keep call sites short.
+global using TorusRider.Engine.Animation;
+global using TorusRider.Engine.Audio;
+global using TorusRider.Engine.Audio.Synthesis;
+global using TorusRider.Engine.Core;
+global using TorusRider.Engine.Hosting;
+global using TorusRider.Engine.Input;
+global using TorusRider.Engine.Mathematics;
+global using TorusRider.Engine.Net;
+global using TorusRider.Engine.Physics;
+global using TorusRider.Engine.Rendering;
+global using TorusRider.Engine.Services;
+global using TorusRider.Engine.Services.Ads;
+global using TorusRider.Engine.Services.Analytics;
+global using TorusRider.Engine.Services.Java;
+global using TorusRider.Engine.Storage;
+global using TorusRider.Engine.UI;
+global using TorusRider.Engine.UI.Events;
+global using TorusRider.Engine.UI.Sprites;
+global using TorusRider.Engine.UI.Text;
+global using TorusRider.Engine.UI.Tweens;
+global using TorusRider.Engine.UI.Widgets;
+global using TorusRider.Engine.Vehicles;
