@@ -23,13 +23,6 @@ public sealed class GameWorld
 
 public static class WorldBuilder
 {
-    /// <summary>The view distances used at a graphics tier: camera far plane and the tree layer's distance.</summary>
-    public static (float Far, float Trees) ViewDistance(int tier)
-    {
-        DrawDetail d = DrawDetail.ForTier(tier);
-        return (d.Far, d.Trees);
-    }
-
     public static GameWorld Build()
     {
         var clock = Stopwatch.StartNew();

@@ -119,18 +119,6 @@ public sealed class Animator : Component
         return (uint)layer < (uint)layers.Length && layers[layer].Next >= 0;
     }
 
-    public void SetLayerWeight(int layer, float weight)
-    {
-        EnsureBound();
-        if ((uint)layer < (uint)layers.Length) layers[layer].Weight = Mathf.Clamp01(weight);
-    }
-
-    public float GetLayerWeight(int layer)
-    {
-        EnsureBound();
-        return (uint)layer < (uint)layers.Length ? layers[layer].Weight : 0f;
-    }
-
     // ---------------------------------------------------------------- IK goals
 
     public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => goalPositions[(int)goal] = position;
@@ -138,18 +126,9 @@ public sealed class Animator : Component
     public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => positionWeights[(int)goal] = Mathf.Clamp01(weight);
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => rotationWeights[(int)goal] = Mathf.Clamp01(weight);
     public Vector3 GetIKPosition(AvatarIKGoal goal) => goalPositions[(int)goal];
-    public Quaternion GetIKRotation(AvatarIKGoal goal) => goalRotations[(int)goal];
     public float GetIKPositionWeight(AvatarIKGoal goal) => positionWeights[(int)goal];
-    public float GetIKRotationWeight(AvatarIKGoal goal) => rotationWeights[(int)goal];
 
     // ---------------------------------------------------------------- binding
-
-    /// <summary>Takes the bones' present local poses as the rest pose and binds the controller's bone names anew.</summary>
-    public void Rebind()
-    {
-        bound = false;
-        EnsureBound();
-    }
 
     void EnsureBound()
     {

@@ -63,14 +63,6 @@ public sealed class AudioMixer
         return p != null;
     }
 
-    /// <summary>Puts a parameter back to its initial value.</summary>
-    public bool ClearFloat(string name)
-    {
-        Parameter? p = Find(name);
-        if (p != null) p.Value = p.Initial;
-        return p != null;
-    }
-
     public void ResetParameters()
     {
         foreach (Parameter p in parameters) p.Value = p.Initial;

@@ -74,12 +74,5 @@ public abstract class Component
         return scene.Routines.Start(this, routine);
     }
 
-    public void StopCoroutine(Coroutine? routine)
-    {
-        if (routine != null && routine.Owner == this) routine.Stop();
-    }
-
-    public void StopAllCoroutines() => owner.Scene?.Routines.StopAll(this);
-
     public override string ToString() => $"{owner?.Name ?? "?"} ({GetType().Name})";
 }

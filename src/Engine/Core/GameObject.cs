@@ -225,8 +225,6 @@ public sealed class GameObject
 
     public static GameObject? FindWithTag(string tag) => Scene.Current?.FindWithTag(tag);
 
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Scene.Current?.FindAllWithTag(tag) ?? [];
-
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Scene.Current?.FindObjectOfType<T>(includeInactive);
 
     // ---- instantiate and destroy ----

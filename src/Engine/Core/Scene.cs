@@ -86,7 +86,6 @@ public sealed class Scene : IDisposable
 
     internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
-    internal int RootIndex(GameObject go) => roots.IndexOf(go);
 
     internal void ComponentAdded(Component c)
     {

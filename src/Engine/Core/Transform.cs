@@ -23,7 +23,6 @@ public sealed class Transform : Component
     public Transform Root { get { Transform t = this; while (t.parent != null) t = t.parent; return t; } }
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? owner.Scene?.RootIndex(owner) ?? 0;
 
     public Vector3 LocalPosition
     {
@@ -152,7 +151,6 @@ public sealed class Transform : Component
 
     public Vector3 TransformDirection(Vector3 d) => Rotation * d;
     public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(Rotation) * d;
-    public Vector3 TransformVector(Vector3 v) => TransformPoint(v) - TransformPoint(Vector3.Zero);
     public Vector3 InverseTransformVector(Vector3 v) => InverseTransformPoint(v) - InverseTransformPoint(Vector3.Zero);
 
     static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
@@ -170,12 +168,6 @@ public sealed class Transform : Component
     {
         if (relativeTo == Space.Self) LocalRotation = localRotation * q;
         else Rotation = q * Rotation;
-    }
-
-    public void RotateAround(Vector3 point, Vector3 axis, float angle)
-    {
-        Quaternion q = Quaternion.AngleAxis(angle, axis);
-        SetPositionAndRotation(point + q * (Position - point), q * Rotation);
     }
 
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)

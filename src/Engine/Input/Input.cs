@@ -46,7 +46,6 @@ public static class Input
     public static bool GetButton(string buttonName) => System.GetButton(buttonName);
     public static bool GetButtonDown(string buttonName) => System.GetButtonDown(buttonName);
     public static bool GetButtonUp(string buttonName) => System.GetButtonUp(buttonName);
-    public static void ResetInputAxes() => System.ResetAxes();
 
     /// <summary>Joystick names in slot order; "" for a slot whose device has gone.</summary>
     public static string[] GetJoystickNames() => System.GetJoystickNames();

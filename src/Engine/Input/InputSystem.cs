@@ -353,13 +353,6 @@ public sealed class InputSystem : SceneSystem
     public float GetAxis(string name) => Read(name, axisValue);
     public float GetAxisRaw(string name) => Read(name, axisRaw);
 
-    /// <summary>True when the input settings define an axis of this name.</summary>
-    public bool HasAxis(string name)
-    {
-        if (indexedVersion != settings.Version) Reindex();
-        return axisIndex.ContainsKey(name);
-    }
-
     float Read(string name, float[] values)
     {
         int[]? entries = Entries(name);
@@ -395,13 +388,5 @@ public sealed class InputSystem : SceneSystem
             before |= WasHeld(a.PositiveButton) || WasHeld(a.AltPositiveButton);
         }
         return which switch { 0 => now, 1 => now && !before, _ => !now && before };
-    }
-
-    /// <summary>Sets every smoothed axis back to 0 (after a pause, say).</summary>
-    public void ResetAxes()
-    {
-        Array.Clear(axisSmooth);
-        Array.Clear(axisValue);
-        Array.Clear(axisRaw);
     }
 }

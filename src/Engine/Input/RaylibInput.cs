@@ -38,9 +38,6 @@ internal sealed unsafe class RaylibInput : IInputDevice, IDisposable
         for (int i = 0; i < Gamepads; i++) { nameBytes[i] = []; names[i] = ""; }
     }
 
-    /// <summary>The button number (JoystickButtonN) raylib's <paramref name="button"/> reads as, or −1.</summary>
-    internal static int ButtonNumber(GamepadButton button) => Array.IndexOf(buttonMap, button);
-
     public void Poll(RawInput raw)
     {
         foreach (var (key, code) in keyMap)

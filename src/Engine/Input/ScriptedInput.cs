@@ -36,18 +36,10 @@ public sealed class ScriptedInput
         if (Valid(key)) taps.Add(key);
     }
 
-    public bool IsKeySet(KeyCode key) => Valid(key) && keys[(int)key];
-
     // ---- mouse ----
 
     /// <summary>Pointer position in pixels, origin bottom left.</summary>
     public void SetMousePosition(Vector2 position) => mouse = position;
-
-    public void SetMouseButton(int button, bool down)
-    {
-        if (button is < 0 or > 6) { Log.Warning($"Scripted input: no mouse button {button}"); return; }
-        SetKey(KeyCodes.MouseButton(button), down);
-    }
 
     /// <summary>Moves the pointer and sets the left button (the simulated finger).</summary>
     public void SetMouse(Vector2 position, bool leftDown)
@@ -65,9 +57,6 @@ public sealed class ScriptedInput
 
     /// <summary>Wheel movement for the next frame (notches; up positive).</summary>
     public void Scroll(float notches) => scroll += notches;
-
-    /// <summary>Gives the pointer back to the real mouse.</summary>
-    public void ReleaseMouse() => mouse = null;
 
     // ---- touches ----
 
@@ -136,12 +125,6 @@ public sealed class ScriptedInput
         if (!ValidSlot(slot)) return;
         if (axis < 0 || axis >= InputAxis.JoystickAxes) { Log.Warning($"Scripted input: no joystick axis {axis}"); return; }
         (joysticks[slot] ??= new JoystickSlot()).Axes[axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
-    }
-
-    /// <summary>Stops scripting this slot, so the real device in it (if any) shows again.</summary>
-    public void ReleaseJoystick(int slot)
-    {
-        if (ValidSlot(slot)) joysticks[slot] = null;
     }
 
     // ---- accelerometer ----

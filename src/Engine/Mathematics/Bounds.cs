@@ -26,8 +26,6 @@ public struct Bounds : IEquatable<Bounds>
         Encapsulate(b.Max);
     }
 
-    public void Expand(float amount) => Extents += new Vector3(amount, amount, amount) * 0.5f;
-
     public readonly bool Contains(Vector3 p) =>
         p.X >= Center.X - Extents.X && p.X <= Center.X + Extents.X &&
         p.Y >= Center.Y - Extents.Y && p.Y <= Center.Y + Extents.Y &&

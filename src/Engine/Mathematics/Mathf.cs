@@ -44,13 +44,6 @@ public static class Mathf
 
     public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
-    public static float MoveTowardsAngle(float current, float target, float maxDelta)
-    {
-        float d = DeltaAngle(current, target);
-        if (-maxDelta < d && d < maxDelta) return target;
-        return MoveTowards(current, current + d, maxDelta);
-    }
-
     public static float SmoothStep(float from, float to, float t)
     {
         t = Clamp01(t);
@@ -104,7 +97,6 @@ public static class Mathf
     public static float Exp(float f) => MathF.Exp(f);
     public static float Log(float f) => MathF.Log(f);
     public static float Floor(float f) => MathF.Floor(f);
-    public static float Ceil(float f) => MathF.Ceiling(f);
 
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);

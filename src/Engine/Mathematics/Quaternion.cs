@@ -42,15 +42,6 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Quaternion(n.X * s, n.Y * s, n.Z * s, MathF.Cos(h));
     }
 
-    public readonly void ToAngleAxis(out float angle, out Vector3 axis)
-    {
-        Quaternion q = Normalize(this);
-        if (q.W < 0f) q = new Quaternion(-q.X, -q.Y, -q.Z, -q.W);
-        angle = 2f * MathF.Acos(Mathf.Clamp(q.W, -1f, 1f)) * Mathf.Rad2Deg;
-        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
-        axis = s < 1e-6f ? Vector3.Right : new Vector3(q.X / s, q.Y / s, q.Z / s);
-    }
-
     public static Quaternion Euler(float x, float y, float z)
     {
         Quaternion qx = AngleAxisUnit(x, 1, 0, 0), qy = AngleAxisUnit(y, 0, 1, 0), qz = AngleAxisUnit(z, 0, 0, 1);
@@ -212,13 +203,6 @@ public struct Quaternion : IEquatable<Quaternion>
         float s = MathF.Sin(theta);
         float wa = MathF.Sin((1f - t) * theta) / s, wb = MathF.Sin(t * theta) / s;
         return Normalize(new Quaternion(a.X * wa + b.X * wb, a.Y * wa + b.Y * wb, a.Z * wa + b.Z * wb, a.W * wa + b.W * wb));
-    }
-
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegreesDelta)
-    {
-        float angle = Angle(from, to);
-        if (angle == 0f) return to;
-        return SlerpUnclamped(from, to, MathF.Min(1f, maxDegreesDelta / angle));
     }
 
     public static bool operator ==(Quaternion a, Quaternion b) => Dot(a, b) > 1f - 1e-6f;

@@ -7,8 +7,6 @@ public struct Rect : IEquatable<Rect>
 
     public Rect(float x, float y, float width, float height) { X = x; Y = y; Width = width; Height = height; }
 
-    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
-
     public readonly float XMin => X;
     public readonly float YMin => Y;
     public readonly float XMax => X + Width;

@@ -57,16 +57,6 @@ public struct Vector3 : IEquatable<Vector3>
 
     public static Vector3 ClampMagnitude(Vector3 v, float max) => v.SqrMagnitude > max * max ? v.Normalized * max : v;
 
-    public static Vector3 Project(Vector3 v, Vector3 onNormal)
-    {
-        float sq = Dot(onNormal, onNormal);
-        return sq < float.Epsilon ? Zero : onNormal * (Dot(v, onNormal) / sq);
-    }
-
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
-
-    public static Vector3 Reflect(Vector3 dir, Vector3 normal) => dir - 2f * Dot(dir, normal) * normal;
-
     /// <summary>Unsigned angle in degrees, 0 … 180.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {

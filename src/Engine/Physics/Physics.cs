@@ -160,15 +160,6 @@ public static class Physics
         }
     }
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
-    {
-        if ((uint)layer1 >= 32 || (uint)layer2 >= 32) return false;
-        return System is { } s && (s.layerMasks[layer1] & (1 << layer2)) == 0;
-    }
-
-    /// <summary>The layers that collide with <paramref name="layer"/>, as a mask.</summary>
-    public static int GetLayerCollisionMask(int layer) => (uint)layer < 32 && System is { } s ? s.layerMasks[layer] : 0;
-
     /// <summary>Stops (or restarts) collisions and triggers between two particular colliders.</summary>
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)
     {
@@ -181,9 +172,6 @@ public static class Physics
         if (ignore) s.ignoredColliderPairs.Add(key);
         else s.ignoredColliderPairs.Remove(key);
     }
-
-    /// <summary>Applies transform changes to the simulation now (queries and steps do this by themselves).</summary>
-    public static void SyncTransforms() => System?.FlushPoses();
 
     /// <summary>Stopwatch ticks every wheel collider together took in the last physics step (benchmarks).</summary>
     public static long LastWheelStepTicks => System?.wheelTicks ?? 0;

@@ -208,12 +208,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public void ResetCenterOfMass()
-    {
-        centerOfMassSet = false;
-        MarkMassDirty();
-    }
-
     /// <summary>Principal moments of inertia (kg·m²). Unless set, they come from the colliders and the mass.</summary>
     public Vector3 InertiaTensor
     {
@@ -225,12 +219,6 @@ public sealed class Rigidbody : Component
             inertiaTensorSet = true;
             MarkMassDirty();
         }
-    }
-
-    public void ResetInertiaTensor()
-    {
-        inertiaTensorSet = false;
-        MarkMassDirty();
     }
 
     internal bool InertiaTensorSet => inertiaTensorSet;
@@ -318,8 +306,6 @@ public sealed class Rigidbody : Component
         return PhysicsMath.V(body.Velocity) + Vector3.Cross(PhysicsMath.V(body.AngularVelocity), r);
     }
 
-    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
-
     /// <summary>Asleep: the simulation leaves the body alone until something touches or wakes it.</summary>
     public bool IsSleeping() => body != null && !body.IsActive;
 
@@ -329,8 +315,6 @@ public sealed class Rigidbody : Component
         system!.FlushPoses();
         body.SetActivationState(false);
     }
-
-    public void WakeUp() => body?.SetActivationState(true);
 
     // ---- forces ----
 
@@ -348,8 +332,6 @@ public sealed class Rigidbody : Component
         system?.QueueWake(this);
     }
 
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Rotation * force, mode);
-
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!CheckVector("torque", torque) || isKinematic) return;
@@ -363,8 +345,6 @@ public sealed class Rigidbody : Component
         hasPending = true;
         system?.QueueWake(this);
     }
-
-    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Rotation * torque, mode);
 
     /// <summary>A force at a world-space point: it also turns the body about its centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)

@@ -114,11 +114,6 @@ public sealed class Camera : Component
         if (!list.Contains(buffer)) list.Add(buffer);
     }
 
-    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer)
-    {
-        if (commandBuffers.TryGetValue(evt, out var list)) list.Remove(buffer);
-    }
-
     public CommandBuffer[] GetCommandBuffers(CameraEvent evt) => commandBuffers.TryGetValue(evt, out var list) ? list.ToArray() : [];
 
     internal List<CommandBuffer>? CommandBuffersAt(CameraEvent evt) => commandBuffers.TryGetValue(evt, out var list) && list.Count > 0 ? list : null;

@@ -119,15 +119,6 @@ public static unsafe class Graphics
         rs?.DrawPass(source, material, shader);
     }
 
-    /// <summary>Draws the renderers marked <see cref="Renderer.WritesMask"/>, as <paramref name="camera"/> sees them, into the current target.</summary>
-    public static void RenderMask(Camera camera, MaskMode mode = MaskMode.Visible)
-    {
-        if (!inFrame || !Screen.HasWindow || camera == null) return;
-        Scene.Current?.GetSystem<RenderSystem>()?.DrawMask(camera, mode);
-    }
-
-    public static void ExecuteCommandBuffer(CommandBuffer buffer) => buffer.Execute();
-
     internal static RenderTexture? CurrentDepth => targetDepth;
 }
 
@@ -147,8 +138,8 @@ public readonly struct RenderTargetIdentifier
 }
 
 /// <summary>
-/// Recorded drawing steps replayed by a camera at a chosen point of its frame (or run on demand with
-/// <see cref="Graphics.ExecuteCommandBuffer"/>): set targets, clear, full-screen passes, global textures.
+/// Recorded drawing steps replayed by a camera at a chosen point of its frame: set targets, clear, full-screen
+/// passes, global textures.
 /// </summary>
 public sealed class CommandBuffer
 {

@@ -173,11 +173,9 @@ public sealed class Material
 
     public void SetFloat(string name, float value) => Floats[name] = value;
     public float GetFloat(string name) => Floats.TryGetValue(name, out float v) ? v : 0f;
-    public void SetVector(string name, Vector4 value) => Vectors[name] = value;
     public void SetColor(string name, Color c) => Vectors[name] = new Vector4(c.R, c.G, c.B, c.A);
     public void SetTexture(string name, Texture? texture) => Textures[name] = texture;
     public Texture? GetTexture(string name) => Textures.TryGetValue(name, out Texture? t) ? t : null;
-    public bool HasProperty(string name) => Floats.ContainsKey(name) || Vectors.ContainsKey(name) || Textures.ContainsKey(name);
 
     public override string ToString() => $"Material '{Name}' ({Pass})";
 }

@@ -239,7 +239,6 @@ public sealed unsafe class Mesh : IDisposable
     public static Mesh CreateSphere(float radius, int segments = 16, int rings = 10) => new MeshBuilder().AddSphere(Vector3.Zero, radius, segments, rings).ToMesh("Sphere");
     public static Mesh CreateCylinder(float radius, float height, int segments = 16) => new MeshBuilder().AddCylinder(Vector3.Zero, radius, height, segments).ToMesh("Cylinder");
     public static Mesh CreateCapsule(float radius, float height, int segments = 16, int rings = 8) => new MeshBuilder().AddCapsule(Vector3.Zero, radius, height, segments, rings).ToMesh("Capsule");
-    public static Mesh CreatePlane(float width, float depth, int divisions = 1) => new MeshBuilder().AddPlane(Vector3.Zero, width, depth, divisions).ToMesh("Plane");
     /// <summary>A unit quad in the XY plane facing −Z (towards a camera looking along +Z), for sprites and flares.</summary>
     public static Mesh CreateQuad(float size = 1f)
     {

@@ -39,9 +39,6 @@ public sealed class UIRoot : Component
     /// <summary>UI pixels per screen pixel: multiply a size in screen pixels by this to get UI pixels.</summary>
     public float PixelSizeAdjustment => (float)ActiveHeight / Screen.Height;
 
-    /// <summary>The screen-height adjustment for a given screen height.</summary>
-    public float GetPixelSizeAdjustment(int screenHeight) => (float)ActiveHeight / Math.Max(1, screenHeight);
-
     /// <summary>The camera that shows this root: the first one below it, made on demand.</summary>
     public UICamera Camera
     {

@@ -196,8 +196,6 @@ public sealed class UISystem : SceneSystem
         for (int i = fed.Count - 1; i >= 0; i--) if (fed[i].Id == id) fed.RemoveAt(i);
     }
 
-    public void ClearFedPointers() => fed.Clear();
-
     /// <summary>The object a pointer pressed and still holds, or null.</summary>
     public GameObject? PressedObject(int id)
     {

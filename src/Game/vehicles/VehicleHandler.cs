@@ -79,11 +79,4 @@ public sealed class VehicleHandler : Component
     public static float GetFixedDegrees(float Angle) => WorldWrap.FoldDegrees(Angle);
 
     protected override void Update() => WorldWrap.CarStep(Transform.Position, MapSize);
-
-    /// <summary>The move that brings a car outside the square of side <paramref name="mapSize"/> back in (zero inside).</summary>
-    public static Vector3 WrapShift(Vector3 position, float mapSize)
-    {
-        WorldWrap.Crossing(position, mapSize, out Vector3 movement);
-        return movement;
-    }
 }

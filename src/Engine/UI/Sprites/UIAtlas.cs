@@ -89,8 +89,6 @@ public sealed class UIAtlas
         return null;
     }
 
-    public bool HasSprite(string name) => byName.ContainsKey(name);
-
     /// <summary>RGBA bytes of the whole atlas, rows from the top; painted on first use.</summary>
     public byte[] Pixels => pixels ??= painting?.Result ?? Paint();
 

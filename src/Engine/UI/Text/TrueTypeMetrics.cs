@@ -53,16 +53,12 @@ public sealed class TrueTypeMetrics
         ReadCharacterMap(cmap, glyphCount, out astralGlyphs);
     }
 
-    public static TrueTypeMetrics FromFile(string path) => new(File.ReadAllBytes(path));
-
     /// <summary>The glyph index of a codepoint; 0 when the font lacks it.</summary>
     public int GlyphIndex(int codepoint)
     {
         if ((uint)codepoint < 0x10000) return bmpGlyphs[codepoint];
         return astralGlyphs != null && astralGlyphs.TryGetValue(codepoint, out ushort g) ? g : 0;
     }
-
-    public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 
     /// <summary>Advance width in font units (the missing-glyph box for a codepoint the font lacks).</summary>
     public int AdvanceUnits(int codepoint) => advances[GlyphIndex(codepoint)];

@@ -27,20 +27,6 @@ public sealed class UIFont
 
     public TrueTypeMetrics Metrics(bool bold) => (bold ? Bold : Regular).Metrics;
 
-    /// <summary>Width of plain text (no markup) on one line at <paramref name="size"/>.</summary>
-    public float MeasureWidth(string text, float size, bool bold = false)
-    {
-        FontFace face = bold ? Bold : Regular;
-        float w = 0f;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
-            w += face.Advance(FontFace.Drawable(cp), size);
-        }
-        return w;
-    }
-
     static byte[] Resource(string file)
     {
         Assembly asm = typeof(UIFont).Assembly;

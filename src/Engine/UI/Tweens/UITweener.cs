@@ -16,7 +16,7 @@ public abstract class UITweener : Component
     public float Duration = 1f;
     public float StartDelay;
     public bool IgnoreTimeScale = true;
-    /// <summary>Tweens with the same group number on one object are played together by <see cref="PlayGroup"/>.</summary>
+    /// <summary>Tweens with the same group number on one object belong together.</summary>
     public int TweenGroup;
     /// <summary>Called when a Once tween reaches its end.</summary>
     public readonly UIEvent OnFinished = new();
@@ -168,18 +168,6 @@ public abstract class UITweener : Component
     public abstract void SetStartToCurrentValue();
     /// <summary>Makes the current value the end of the tween.</summary>
     public abstract void SetEndToCurrentValue();
-
-    /// <summary>Plays every tween of <paramref name="group"/> on <paramref name="go"/> and its children from its beginning.</summary>
-    public static void PlayGroup(GameObject go, int group, bool forward = true)
-    {
-        foreach (UITweener t in go.GetComponentsInChildren<UITweener>(includeInactive: true))
-        {
-            if (t.TweenGroup != group) continue;
-            t.amountPerDelta = forward ? MathF.Abs(t.AmountPerDelta) : -MathF.Abs(t.AmountPerDelta);
-            t.ResetToBeginning();
-            t.Play(forward);
-        }
-    }
 
     /// <summary>Adds (or reuses) a tween of type <typeparamref name="T"/> on <paramref name="go"/> and plays it once from the start.</summary>
     public static T Begin<T>(GameObject go, float duration) where T : UITweener, new()
