@@ -32,7 +32,6 @@ public sealed class SoundManager : Component
 
     /// <summary>Share of full volume a fade moves per second of real time.</summary>
     public const float FadeRate = 0.3f;
-    const float AudibleDecibels = 0f;
     const float SilentDecibels = -80f;
 
     public static SoundManager? Instance { get; private set; }

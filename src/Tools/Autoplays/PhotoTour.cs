@@ -141,8 +141,6 @@ public sealed class PhotoTour : Component, IActsAsPlayer
     void Capture(string name) =>
         ScreenCapture.CaptureScreenshot(Path.Combine(Application.PersistentDataPath, $"photo-{name}-t{tier.ToString(CultureInfo.InvariantCulture)}.png"));
 
-    Vector3 closeUpSpot;
-
     /// <summary>The vehicle standing on the road, seen from the front quarter, a few metres off.</summary>
     bool CloseUp(int id)
     {
@@ -151,7 +149,6 @@ public sealed class PhotoTour : Component, IActsAsPlayer
         {
             if (play.Vehicles.ActiveVehicleId != id) play.Vehicles.OnVehicleChanged(id);
             if (v.SelfRigidbody != null) { v.SelfRigidbody.Velocity = Vector3.Zero; v.SelfRigidbody.AngularVelocity = Vector3.Zero; }
-            closeUpSpot = v.Container.Transform.Position;
         }
         Hold(frames + 1, null);
         follow = () =>

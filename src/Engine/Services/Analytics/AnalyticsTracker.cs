@@ -134,7 +134,4 @@ public sealed partial class AnalyticsTracker
         foreach (char c in ClientId) h = (h ^ c) * 16777619;
         return h % 10000 < (uint)(SampleRate * 100);
     }
-
-    /// <summary>Asks for the pending hits to be written now instead of at the end of the period.</summary>
-    public void Dispatch() => ServiceRegistry.Analytics?.DispatchSoon(this);
 }

@@ -114,8 +114,6 @@ public static class JavaRuntime
 
     public static bool Unregister(string className) => classes.Remove(className);
 
-    public static bool IsRegistered(string className) => classes.ContainsKey(className);
-
     internal static bool TryGet(string className, out IReadOnlyDictionary<string, JavaMethod> methods) =>
         classes.TryGetValue(className, out methods!);
 
