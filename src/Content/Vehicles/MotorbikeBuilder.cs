@@ -27,9 +27,11 @@ public static class MotorbikeBuilder
     public const float TyreStiffness = 1.3f;
     // Reverse and five forward ratios. The driven tyre runs a little faster than the road (it slips as far along its
     // curve as its push needs), which the engine's speed sees: a longer top gear keeps it in its torque band at speed.
+    // The gearbox shifts up on the engine speed the road speed gives, so the ratios place the upshifts at about 31, 47,
+    // 70 and 94 mph, each gear held long enough to be heard rising.
     /// <summary>Metres within which a vehicle's sounds are at full volume: past every camera angle's distance.</summary>
     public const float VehicleSoundReach = 10f;
-    public static readonly float[] Gears = [-10f, 9f, 6f, 4.5f, 3f, 2.5f];
+    public static readonly float[] Gears = [-10f, 9f, 6f, 4f, 3f, 2.5f];
     // Degrees the body (and rider) pitch up in a full wheelie.
     public const float MaxWheelie = 22f;
     // The drive keeps the rear tyre spinning above road speed; it must still hold the bike's line.

@@ -36,6 +36,9 @@ public sealed class BikeControl : Component
     public int CurrentGear { get; set; }
     public bool NeutralGear { get; set; }
     public float MotorRPM { get; set; }
+    /// <summary>The engine speed the road speed gives in the present gear: what the engine would turn at if the rear
+    /// tyre held the road. The automatic gearbox shifts on it, so a spinning tyre does not run up the gears.</summary>
+    public float GripRPM { get; private set; }
     public bool BikeTouchingGround { get; set; }
 
     [NonSerialized] GameObject?[] ActiveParticles = new GameObject?[4];
@@ -271,6 +274,8 @@ public sealed class BikeControl : Component
         float average = driven >= 2 ? rpmSum / driven : rpmSum;
         MotorRPM = MotorRPM * 0.95f + MathF.Abs(average * s.Gears[CurrentGear]) * 0.05f;
         if (MotorRPM > 5500f) MotorRPM = 5200f;
+        float roadWheelRpm = Vector3.Dot(rb.Velocity, bike.Forward) / (2f * MathF.PI * rear.Collider.Radius) * 60f;
+        GripRPM = MathF.Abs(roadWheelRpm * s.Gears[CurrentGear]);
 
         int index = Mathf.Clamp(Mathf.RoundToInt(MotorRPM / EfficiencyTableStep), 0, EfficiencyTable.Length - 1);
         float torque = CurTorque * s.Gears[CurrentGear] * EfficiencyTable[index];
@@ -489,7 +494,7 @@ public sealed class BikeControl : Component
         {
             if (CurrentGear == 0 && Acceleration > 0f) { if (Speed < 5f) ShiftUp(); }
             else if (CurrentGear == 1 && Acceleration < 0f) { if (Speed < 1f) ShiftDown(); }
-            else if (MotorRPM > s.ShiftUpRPM && Acceleration > 0f && Speed > 10f && !Braking) ShiftUp();
+            else if (MathF.Min(MotorRPM, GripRPM) > s.ShiftUpRPM && Acceleration > 0f && Speed > 10f && !Braking) ShiftUp();
             else if (MotorRPM < s.ShiftDownRPM && CurrentGear >= 2) ShiftDown();
         }
 
@@ -598,12 +603,14 @@ public sealed class BikeControl : Component
         if (now < ShiftDelay || CurrentGear >= BikeSettings.Gears.Length - 1) return;
         // The riderless gearbox steps down unheard while the engine idles.
         if (!Crashed) BikeSounds.SwitchGear?.Play();
+        int from = CurrentGear;
         if (BikeSettings.AutomaticGear || CurrentGear != 0) CurrentGear++;
         else
         {
             if (NeutralGear) CurrentGear = 1;
             NeutralGear = !NeutralGear;
         }
+        MatchEngineToGear(from);
         ShiftDelay = now + 1f;
         ShiftTime = 1f;
     }
@@ -613,6 +620,7 @@ public sealed class BikeControl : Component
         float now = Time.TimeSinceLevelLoad;
         if (now < ShiftDelay || (CurrentGear <= 0 && !NeutralGear)) return;
         if (!Crashed) BikeSounds.SwitchGear?.Play();
+        int from = CurrentGear;
         if (BikeSettings.AutomaticGear) CurrentGear--;
         else if (CurrentGear == 0) NeutralGear = false;
         else if (CurrentGear == 1)
@@ -621,8 +629,18 @@ public sealed class BikeControl : Component
             NeutralGear = true;
         }
         else CurrentGear--;
+        MatchEngineToGear(from);
         ShiftDelay = now + 0.1f;
         ShiftTime = 2f;
+    }
+
+    // The clutch takes up the new ratio at once: the engine drops (or rises) to the wheel's speed in the new gear,
+    // rather than drifting there as its speed follows the wheel. A thrown rider's engine is let go and idles down.
+    void MatchEngineToGear(int from)
+    {
+        float[] gears = BikeSettings.Gears;
+        if (Crashed || from < 1 || CurrentGear < 1 || from == CurrentGear || NeutralGear) return;
+        MotorRPM *= gears[CurrentGear] / gears[from];
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -72,6 +72,15 @@ sealed class RecordedRun : IDisposable
             pick = minLag;
             for (int lag = minLag; lag <= maxLag; lag++) if (cm[lag] < cm[pick]) pick = lag;
         }
+        // In a noisy stretch a multiple of the period can repeat a little better than the period itself: take the
+        // shortest whole fraction of the pick that still repeats clearly.
+        for (int k = 3; k >= 2; k--)
+        {
+            int centre = pick / k, best = -1;
+            for (int lag = Math.Max(minLag, centre - centre / 20); lag <= Math.Min(maxLag, centre + centre / 20); lag++)
+                if (best < 0 || cm[lag] < cm[best]) best = lag;
+            if (best >= 0 && cm[best] < 0.3) { pick = best; break; }
+        }
         clarity = (float)(1 - cm[pick]);
         return rate / pick;
     }
