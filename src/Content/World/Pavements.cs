@@ -71,6 +71,8 @@ public static class Pavements
                     if (i == 0 && p.StartTangent != Vector2.Zero) t = new Vector3(p.StartTangent.X, 0f, p.StartTangent.Y);
                     else if (i == n - 1 && p.EndTangent != Vector2.Zero) t = new Vector3(p.EndTangent.X, 0f, p.EndTangent.Y);
                     Vector2 o = new Vector2(t.Z, -t.X).Normalized * side, c = new(p.Centre[i].X, p.Centre[i].Z);
+                    // At a crossing the row lies square to the grid, as the corner pieces there do: no sliver between them.
+                    if (i == 0 && startIn || i == n - 1 && endIn) o = MathF.Abs(o.X) > MathF.Abs(o.Y) ? new Vector2(MathF.Sign(o.X), 0f) : new Vector2(0f, MathF.Sign(o.Y));
                     bool ramp = !street && (i == 0 && !startIn || i == n - 1 && !endIn);
                     rows.Add(new Row(c + o * hw, o, c + o * Outer, c + o * (Outer + SlopeWidth), ramp));
                 }
