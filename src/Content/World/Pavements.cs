@@ -32,7 +32,7 @@ public static class Pavements
         TerrainCollider terrain = map.Tile.GetComponent<TerrainCollider>()!;
         float Ground(float x, float z) => terrain.SampleHeight(new Vector3(x, 0f, z));
         Vector3 towards = -(WorldKit.SunRotation * Vector3.Forward);
-        var casters = map.Shade.ToArray();
+        Shadow[] casters = map.Shade.Select(c => Shadow.Of(c, towards)).ToArray();
         var parts = new Dictionary<int, Part>();
         int cells = (int)MathF.Ceiling(map.Size / Cell);
 
@@ -44,14 +44,14 @@ public static class Pavements
             return false;
         }
 
-        void Band(List<Row> rows)
+        void Band(List<Row> rows, int colliderStep)
         {
             if (rows.Count < 2) return;
             Vector2 at = rows[0].Edge;
             int cx = Math.Clamp((int)((at.X - map.Min) / Cell), 0, cells - 1), cz = Math.Clamp((int)((at.Y - map.Min) / Cell), 0, cells - 1);
             int key = cz * cells + cx;
             if (!parts.TryGetValue(key, out Part? part)) parts[key] = part = new Part();
-            AddBand(part, rows, net.HeightAt, Ground, casters, towards);
+            AddBand(part, rows, colliderStep, net.HeightAt, Ground, casters, towards);
         }
 
         // Along the streets, and along the first piece of any other road out of the town.
@@ -76,7 +76,7 @@ public static class Pavements
                     bool ramp = !street && (i == 0 && !startIn || i == n - 1 && !endIn);
                     rows.Add(new Row(c + o * hw, o, c + o * Outer, c + o * (Outer + SlopeWidth), ramp));
                 }
-                Band(rows);
+                Band(rows, street ? 4 : 2);
             }
         }
 
@@ -131,7 +131,7 @@ public static class Pavements
                             rows.Add(new Row(W(hw * cu, hw * cv), Dir(cu, cv), W(Outer * cu, Outer * cv), W((Outer + SlopeWidth) * cu, (Outer + SlopeWidth) * cv), false));
                         }
                     }
-                    Band(rows);
+                    Band(rows, 2);
                 }
         }
 
@@ -160,7 +160,7 @@ public static class Pavements
     /// verge, each in its own colour (its own vertices), shaded where the buildings' shadows fall; the same surface
     /// goes to the collider.
     /// </summary>
-    static void AddBand(Part part, List<Row> rows, Func<float, float, float> road, Func<float, float, float> ground, ShadeCaster[] casters, Vector3 towards)
+    static void AddBand(Part part, List<Row> rows, int colliderStep, Func<float, float, float> road, Func<float, float, float> ground, Shadow[] casters, Vector3 towards)
     {
         int n = rows.Count;
         bool slope = !float.IsNaN(rows[0].Foot.X);
@@ -182,6 +182,10 @@ public static class Pavements
             if (slope) pts[i, 4] = new Vector3(r.Foot.X, Low(r.Foot), r.Foot.Y);
         }
         Color[] colours = [KerbFace, Kerb, Slab, WorldKit.Gravel];
+        // How much of each point's light the buildings take (1: none), once per point.
+        var light = new Color[n, cols];
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k < cols; k++) light[i, k] = Shaded(Color.White, pts[i, k], casters, towards);
         MeshBuilder m = part.Mesh;
         for (int band = 0; band < cols - 1; band++)
         {
@@ -199,7 +203,8 @@ public static class Pavements
                 for (int side = 0; side < 2; side++)
                 {
                     Vector3 p = pts[i, band + side];
-                    m.Color = Shaded(colours[band], p, casters, towards);
+                    Color l = light[i, band + side], c = colours[band];
+                    m.Color = new Color(c.R * l.R, c.G * l.G, c.B * l.B, c.A);
                     m.AddVertex(p, normal, new Vector2(side, i));
                 }
             }
@@ -210,10 +215,15 @@ public static class Pavements
                 m.AddTriangleFacing(a1, b0, b1, Vector3.Up);
             }
         }
-        // The collider: the same surface, one vertex per point.
+        // The collider: the same surface on fewer rows (the streets run straight; the corners need few), the kerb's top
+        // and the pavement one plane. Every collider triangle costs when the map is made live.
         int baseIndex = part.V.Count;
+        int[] keep = slope ? [0, 1, 3, 4] : [0, 1, 3];
+        var used = new List<int>();
         for (int i = 0; i < n; i++)
-            for (int k = 0; k < cols; k++) part.V.Add(pts[i, k]);
+            if (i % colliderStep == 0 || i == n - 1) used.Add(i);
+        foreach (int i in used)
+            foreach (int k in keep) part.V.Add(pts[i, k]);
         void Tri(int a, int b, int c)
         {
             Vector3 f = Vector3.Cross(part.V[b] - part.V[a], part.V[c] - part.V[a]);
@@ -221,25 +231,41 @@ public static class Pavements
             if (f.Y < 0f) (b, c) = (c, b);
             part.T.Add(a); part.T.Add(b); part.T.Add(c);
         }
-        for (int i = 1; i < n; i++)
-            for (int k = 0; k + 1 < cols; k++)
+        int w = keep.Length;
+        for (int r = 1; r < used.Count; r++)
+            for (int k = 0; k + 1 < w; k++)
             {
-                int a0 = baseIndex + (i - 1) * cols + k, b0 = baseIndex + i * cols + k;
+                int a0 = baseIndex + (r - 1) * w + k, b0 = baseIndex + r * w + k;
                 Tri(a0, b0, a0 + 1);
                 Tri(a0 + 1, b0, b0 + 1);
             }
     }
 
-    static Color Shaded(Color c, Vector3 p, ShadeCaster[] casters, Vector3 towards)
+    static Color Shaded(Color c, Vector3 p, Shadow[] casters, Vector3 towards)
     {
         float s = 0f;
-        foreach (ShadeCaster sc in casters)
+        foreach (Shadow sh in casters)
         {
-            if (MathF.Abs(p.X - sc.X) > sc.HalfWidth + 60f || MathF.Abs(p.Z - sc.Z) > sc.HalfDepth + 60f) continue;
-            s = MathF.Max(s, MapBuilding.ShadeAt(sc, p.X, p.Z, towards, 0f));
+            if (p.X < sh.X0 || p.X > sh.X1 || p.Z < sh.Z0 || p.Z > sh.Z1) continue;
+            s = MathF.Max(s, MapBuilding.ShadeAt(sh.Caster, p.X, p.Z, towards, 0f));
         }
         if (s <= 0f) return c;
         float f = 1f - s;
         return new Color(c.R * f, c.G * f, c.B * MathF.Min(1f, f * 1.08f), c.A);
+    }
+
+    /// <summary>A caster and the box its footprint and shadow cover, so most points skip it with four compares.</summary>
+    readonly record struct Shadow(ShadeCaster Caster, float X0, float X1, float Z0, float Z1)
+    {
+        public static Shadow Of(ShadeCaster c, Vector3 towards)
+        {
+            float flat = MathF.Sqrt(towards.X * towards.X + towards.Z * towards.Z);
+            float dx = flat > 1e-4f ? -towards.X / flat : 0f, dz = flat > 1e-4f ? -towards.Z / flat : 0f;
+            // As long as the baked shade's, with a metre to spare.
+            float length = towards.Y > 0.05f ? MathF.Min(c.Height * flat / towards.Y, 60f) : 0f;
+            float sx = dx * length, sz = dz * length;
+            return new Shadow(c, c.X - c.HalfWidth + MathF.Min(0f, sx) - 1f, c.X + c.HalfWidth + MathF.Max(0f, sx) + 1f,
+                c.Z - c.HalfDepth + MathF.Min(0f, sz) - 1f, c.Z + c.HalfDepth + MathF.Max(0f, sz) + 1f);
+        }
     }
 }

@@ -221,27 +221,39 @@ public class TerrainLayerDefinition : Component
     float[] Blur(float[] a, int n, int rows, int radius)
     {
         int cells = n - 1;
-        int Wrapped(int i) => Wrap ? ((i % cells) + cells) % cells : Math.Clamp(i, 0, n - 1);
+        // Sample k − radius … rows + radius of a row or column, wrapped or held at the edge.
+        var at = new int[rows + 2 * radius + 1];
+        for (int k = 0; k < at.Length; k++)
+        {
+            int i = k - radius;
+            at[k] = Wrap ? ((i % cells) + cells) % cells : Math.Clamp(i, 0, n - 1);
+        }
         var b = new float[a.Length];
         float inv = 1f / (2 * radius + 1);
         for (int pass = 0; pass < 2; pass++)
         {
+            // Running sums along x, then along z.
             Parallel.For(0, rows, z =>
             {
+                int o = z * n;
+                float sum = 0f;
+                for (int k = 0; k < 2 * radius; k++) sum += a[o + at[k]];
                 for (int x = 0; x < rows; x++)
                 {
-                    float sum = 0f;
-                    for (int k = -radius; k <= radius; k++) sum += a[z * n + Wrapped(x + k)];
-                    b[z * n + x] = sum * inv;
+                    sum += a[o + at[x + 2 * radius]];
+                    b[o + x] = sum * inv;
+                    sum -= a[o + at[x]];
                 }
             });
-            Parallel.For(0, rows, z =>
+            Parallel.For(0, rows, x =>
             {
-                for (int x = 0; x < rows; x++)
+                float sum = 0f;
+                for (int k = 0; k < 2 * radius; k++) sum += b[at[k] * n + x];
+                for (int z = 0; z < rows; z++)
                 {
-                    float sum = 0f;
-                    for (int k = -radius; k <= radius; k++) sum += b[Wrapped(z + k) * n + x];
+                    sum += b[at[z + 2 * radius] * n + x];
                     a[z * n + x] = sum * inv;
+                    sum -= b[at[z] * n + x];
                 }
             });
         }
