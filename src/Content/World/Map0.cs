@@ -48,6 +48,8 @@ public static class Map0
         MapBuilding.BuildRoadMeshes(map, DrawDetail.Current.RoadCell);
         BuildLake(map, water);
         BuildTown(map);
+        RoadNode[] town = net.Nodes.Where(nd => MathF.Abs(nd.Position.X - C) <= 2f * Block + 1f && MathF.Abs(nd.Position.Y - C) <= 2f * Block + 1f).ToArray();
+        Pavements.Build(map, town, e => e.Name == "Town street");
         var leaves = new Color(0.2f, 0.42f, 0.18f);
         var round = new Color(0.3f, 0.5f, 0.2f);
         MapBuilding.PlantTrees(map, 5, 16f, 0.85f, (x, z) => MathF.Max(MathF.Abs(x - C), MathF.Abs(z - C)) > 360f,

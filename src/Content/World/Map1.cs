@@ -30,6 +30,8 @@ public static class Map1
         layer.Dry = new Color(0.8f, 0.6f, 0.38f);
         layer.Rock = new Color(0.62f, 0.38f, 0.26f);
         layer.Verge = new Color(0.7f, 0.58f, 0.42f);
+        // The canyon's banks rounded, not every ridge of the dunes cut off sharp beside the road.
+        layer.BankSmoothing = 4;
 
         RoadNetwork net = map.Network = new RoadNetwork(Size, layer.SmoothHeight);
         RoadNode a = net.Node(Min + 900f, C), b = net.Node(Min + 3100f, C);

@@ -58,6 +58,8 @@ public class TerrainLayerDefinition : Component
     public List<TerrainRoadPath> Roads = new();
     public Color Grass = new(0.33f, 0.52f, 0.22f), Dry = new(0.58f, 0.56f, 0.32f), Rock = new(0.47f, 0.44f, 0.4f);
     public Color Verge = new(0.45f, 0.42f, 0.33f), Shore = new(0.72f, 0.66f, 0.48f);
+    /// <summary>Samples over which the banks beside carved roads are rounded (0: left as carved); see <see cref="SmoothBanks"/>.</summary>
+    public int BankSmoothing;
     public float WaterLevel = float.NegativeInfinity;
     [NonSerialized] public int RefreshCount;
     /// <summary>From the last build: how strongly each sample was pulled to a road (0 … 1), and into water (0 … 1).</summary>
@@ -163,6 +165,7 @@ public class TerrainLayerDefinition : Component
                 heightsOut[i] = Mathf.Lerp(heightsOut[i], to, w);
             }
         });
+        if (BankSmoothing > 0) SmoothBanks(heights, roadWeight, n, rows, BankSmoothing);
         if (Wrap)
         {
             for (int z = 0; z < cells; z++) heights[z * n + cells] = heights[z * n];
@@ -192,6 +195,69 @@ public class TerrainLayerDefinition : Component
         });
         LastRoadWeight = roadWeight;
         LastWaterWeight = water;
+    }
+
+    /// <summary>
+    /// Rounds the banks between carved roads and the ground around them: the heights, and how much each sample is
+    /// carved, are smoothed over <paramref name="radius"/> samples (two box passes each way); a sample moves towards the
+    /// smoothed height by how near the carve it lies (the smoothed weight) and how far from the road's flat (its own),
+    /// so the cut's toe, face and rim follow one curve instead of every crest the noise throws up, the road's flat keeps
+    /// its height and the ground further off is left alone.
+    /// </summary>
+    void SmoothBanks(float[] heights, float[] weight, int n, int rows, int radius)
+    {
+        float[] h = Blur((float[])heights.Clone(), n, rows, radius), near = Blur((float[])weight.Clone(), n, rows, radius);
+        Parallel.For(0, rows, z =>
+        {
+            for (int x = 0; x < rows; x++)
+            {
+                int i = z * n + x;
+                float w = Math.Clamp(weight[i], 0f, 1f), f = MathF.Sqrt(1f - w) * Math.Clamp(3f * near[i], 0f, 1f);
+                if (f > 0f) heights[i] = Mathf.Lerp(heights[i], h[i], f);
+            }
+        });
+    }
+
+    float[] Blur(float[] a, int n, int rows, int radius)
+    {
+        int cells = n - 1;
+        // Sample k − radius … rows + radius of a row or column, wrapped or held at the edge.
+        var at = new int[rows + 2 * radius + 1];
+        for (int k = 0; k < at.Length; k++)
+        {
+            int i = k - radius;
+            at[k] = Wrap ? ((i % cells) + cells) % cells : Math.Clamp(i, 0, n - 1);
+        }
+        var b = new float[a.Length];
+        float inv = 1f / (2 * radius + 1);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // Running sums along x, then along z.
+            Parallel.For(0, rows, z =>
+            {
+                int o = z * n;
+                float sum = 0f;
+                for (int k = 0; k < 2 * radius; k++) sum += a[o + at[k]];
+                for (int x = 0; x < rows; x++)
+                {
+                    sum += a[o + at[x + 2 * radius]];
+                    b[o + x] = sum * inv;
+                    sum -= a[o + at[x]];
+                }
+            });
+            Parallel.For(0, rows, x =>
+            {
+                float sum = 0f;
+                for (int k = 0; k < 2 * radius; k++) sum += b[at[k] * n + x];
+                for (int z = 0; z < rows; z++)
+                {
+                    sum += b[at[z + 2 * radius] * n + x];
+                    a[z * n + x] = sum * inv;
+                    sum -= b[at[z] * n + x];
+                }
+            });
+        }
+        return a;
     }
 
     void Carve(TerrainRoadPath road, int n, float s, float[] weight, float[] target, float[] nearest)

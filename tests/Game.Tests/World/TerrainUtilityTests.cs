@@ -152,4 +152,44 @@ public sealed class TerrainUtilityTests : IDisposable
         Assert.Equal(12f + 2f * (512f - 480f) / 60f - 0.3f, h[(int)MathF.Round(15.33f / s) * n + 128], 0);
         Assert.Equal(h.Length, c.Length);
     }
+
+    /// <summary>
+    /// A road cut straight through ridged ground: with the banks rounded, the bank beside it no longer carries every
+    /// crest of the noise (far less roughness along the road), while the road's flat and the ground well away from the
+    /// cut keep their heights.
+    /// </summary>
+    [Fact]
+    public void RoundedBanksSmoothTheCutButNotTheRoadOrTheGroundBeyond()
+    {
+        float[] Build(int smoothing)
+        {
+            var l = new GameObject("Layer").AddComponent<TerrainLayerDefinition>();
+            l.Size = 512f;
+            l.Resolution = 129;
+            l.Noise.Add(new TerrainNoiseLayer { Period = 3, Amplitude = 20f, Seed = 1, Smooth = true });
+            l.Noise.Add(new TerrainNoiseLayer { Period = 40, Amplitude = 8f, Seed = 2, Ridged = true });
+            l.Roads.Add(new TerrainRoadPath { HalfWidth = 5f, Shoulder = 20f, Points = { new Vector3(-10f, 0f, 256f), new Vector3(522f, 0f, 256f) } });
+            l.BankSmoothing = smoothing;
+            l.Build(out float[] h, out _);
+            return h;
+        }
+        float[] sharp = Build(0), round = Build(3);
+        const int n = 129;
+        const float s = 4f;
+        // Rows by their distance from the centre line (z = 256 m is row 64).
+        float Roughness(float[] h, int row)
+        {
+            float sum = 0f;
+            for (int x = 1; x < n - 2; x++) sum += MathF.Abs(h[row * n + x - 1] - 2f * h[row * n + x] + h[row * n + x + 1]);
+            return sum;
+        }
+        foreach (int off in new[] { 6, 7, 8 })
+            foreach (int row in new[] { 64 + off, 64 - off })
+                Assert.True(Roughness(round, row) < 0.6f * Roughness(sharp, row), $"{off * s} m out: {Roughness(round, row):F1} against {Roughness(sharp, row):F1}");
+        for (int x = 0; x < n; x++)
+        {
+            for (int row = 64 - 3; row <= 64 + 3; row++) Assert.Equal(sharp[row * n + x], round[row * n + x]);
+            foreach (int row in new[] { 64 + 25, 64 - 25 }) Assert.Equal(sharp[row * n + x], round[row * n + x]);
+        }
+    }
 }
