@@ -246,7 +246,7 @@ public static class MotorbikeBuilder
     static void Disc(MeshBuilder mb, float x, float radius)
     {
         float outside = MathF.Sign(x) * 0.006f;
-        VehicleKit.Revolve(mb, [new(x, 0.075f), new(x, radius), new(x - outside, radius)], new Vector2(x - outside * 4f, 0.06f), 12);
+        VehicleKit.Revolve(mb, [new(x, 0.075f), new(x, radius), new(x - outside, radius)], new Vector2(x - outside * 4f, 0.06f), 10);
     }
 
     /// <summary>One section of a lofted part: (x, y) points at <paramref name="z"/>, scaled to <paramref name="halfWidth"/> and the heights <paramref name="bottom"/> to <paramref name="top"/>.</summary>
@@ -270,8 +270,8 @@ public static class MotorbikeBuilder
         // Fuel tank: narrow where the knees grip it, highest over the middle, tucked down to the steering head.
         VehicleKit.Loft(mb, [
             Section(-0.04f, 0.12f, 0.83f, 0.95f, TankShape), Section(0.06f, 0.15f, 0.8f, 1.01f, TankShape), Section(0.2f, 0.175f, 0.78f, 1.05f, TankShape),
-            Section(0.34f, 0.165f, 0.79f, 1.045f, TankShape), Section(0.46f, 0.12f, 0.82f, 1f, TankShape)], closed: false);
-        // Tail: rising from under the seat to the tail light.
+            Section(0.34f, 0.165f, 0.79f, 1.045f, TankShape), Section(0.46f, 0.12f, 0.82f, 1f, TankShape)], closed: false, capEnd: false);
+        // (Its front end is inside the fairing.) Tail: rising from under the seat to the tail light.
         VehicleKit.Loft(mb, [
             Section(-0.12f, 0.15f, 0.68f, 0.86f, BodyShape), Section(-0.55f, 0.13f, 0.76f, 0.93f, BodyShape),
             Section(-0.8f, 0.09f, 0.82f, 0.97f, BodyShape), Section(-0.95f, 0.06f, 0.85f, 0.96f, BodyShape)], closed: true);
@@ -329,7 +329,7 @@ public static class MotorbikeBuilder
         mb.AddBox(new Vector3(0f, 0.14f, 0f), new Vector3(0.3f, 0.06f, 0.19f));
         mb.Transform = Matrix4x4.Identity;
         foreach (float side in new[] { -1f, 1f })
-            VehicleKit.Tube(mb, new Vector3(side * 0.15f, 0.38f, 0.02f), new Vector3(side * 0.17f, 0.38f, 0.02f), 0.1f, 0.09f, 12);
+            VehicleKit.Tube(mb, new Vector3(side * 0.15f, 0.38f, 0.02f), new Vector3(side * 0.17f, 0.38f, 0.02f), 0.1f, 0.09f, 10);
         mb.Color = Dark;
         mb.Transform = Matrix4x4.TRS(new Vector3(0f, 0.66f, 0.47f), Quaternion.Euler(-15f, 0f, 0f), Vector3.One);
         mb.AddBox(Vector3.Zero, new Vector3(0.32f, 0.2f, 0.04f));
@@ -367,10 +367,10 @@ public static class MotorbikeBuilder
         return mb;
     }
 
-    /// <summary>A round pipe of eight sides along <paramref name="points"/>; its ends run into what it joins.</summary>
+    /// <summary>A round pipe of six sides along <paramref name="points"/>; its ends run into what it joins.</summary>
     static void Pipe(MeshBuilder mb, Vector3[] points, float radius)
     {
-        var ring = new Vector2[8];
+        var ring = new Vector2[6];
         // Clockwise in (sideways, up): the extrusion's faces then look outward.
         for (int i = 0; i < ring.Length; i++)
         {
@@ -393,7 +393,8 @@ public static class MotorbikeBuilder
         {
             Vector3 top = topYoke + new Vector3(side * 0.095f, 0f, 0f), foot = new(side * 0.095f, axle.Y, axle.Z);
             mb.Color = Chrome;
-            VehicleKit.Tube(mb, top, top + rake * length * 0.58f, 0.021f, 0.021f, 8);
+            // The stanchion's ends are inside the yoke and the slider.
+            VehicleKit.Tube(mb, top, top + rake * length * 0.58f, 0.021f, 0.021f, 8, caps: false);
             mb.Color = Dark;
             VehicleKit.Tube(mb, top + rake * length * 0.5f, foot + rake * 0.04f, 0.03f, 0.03f, 8);
             // Caliper behind the slider's foot, over the disc.

@@ -27,8 +27,8 @@ public static class RiderBuilder
         RightThigh = "RightThigh", RightShin = "RightShin", RightFoot = "RightFoot";
 
     const float UpperArm = 0.29f, Forearm = 0.26f, Thigh = 0.48f, Shin = 0.47f;
-    // Sides round the arms and legs: round enough close up; the pads on them are small, low spheres.
-    const int LimbSides = 10;
+    // Sides round the legs and the thinner arms: round enough close up; the pads on them are small, low spheres.
+    const int LimbSides = 10, ArmSides = 8;
     public const float RiderMass = 75f;
 
     static readonly (string Name, string? Parent, Vector3 At, Vector3 Bind)[] Skeleton =
@@ -188,17 +188,17 @@ public static class RiderBuilder
         {
             string l = side < 0 ? "Left" : "Right";
             mb = new MeshBuilder { Color = Leather };
-            mb.AddCapsule(new Vector3(0f, -UpperArm * 0.5f, 0f), 0.058f, UpperArm + 0.1f, LimbSides, 4);
+            mb.AddCapsule(new Vector3(0f, -UpperArm * 0.5f, 0f), 0.058f, UpperArm + 0.1f, ArmSides, 4);
             mb.Color = Accent;
             mb.AddSphere(new Vector3(side * 0.015f, -0.01f, 0f), 0.07f, 8, 4);                 // shoulder armour
             Mesh(parts.Bones[l + "UpperArm"], "Sleeve", mb);
 
             mb = new MeshBuilder { Color = Leather };
-            mb.AddCapsule(new Vector3(0f, -Forearm * 0.5f, 0f), 0.05f, Forearm + 0.08f, LimbSides, 4);
+            mb.AddCapsule(new Vector3(0f, -Forearm * 0.5f, 0f), 0.05f, Forearm + 0.08f, ArmSides, 4);
             mb.Color = Panel;
             mb.AddSphere(new Vector3(0f, 0f, -0.01f), 0.055f, 8, 4);                            // elbow slider
             mb.Color = Glove;
-            mb.AddCylinder(new Vector3(0f, -Forearm + 0.03f, 0f), 0.056f, 0.07f, LimbSides);   // gauntlet
+            mb.AddCylinder(new Vector3(0f, -Forearm + 0.03f, 0f), 0.056f, 0.07f, ArmSides);    // gauntlet
             Mesh(parts.Bones[l + "Forearm"], "Forearm", mb);
 
             mb = new MeshBuilder { Color = Glove };
