@@ -27,6 +27,8 @@ public static class RiderBuilder
         RightThigh = "RightThigh", RightShin = "RightShin", RightFoot = "RightFoot";
 
     const float UpperArm = 0.29f, Forearm = 0.26f, Thigh = 0.48f, Shin = 0.47f;
+    // Sides round the legs and the thinner arms: round enough close up; the pads on them are small, low spheres.
+    const int LimbSides = 10, ArmSides = 8;
     public const float RiderMass = 75f;
 
     static readonly (string Name, string? Parent, Vector3 At, Vector3 Bind)[] Skeleton =
@@ -168,13 +170,13 @@ public static class RiderBuilder
         mb.AddBox(new Vector3(-0.16f, 0.25f, 0f), new Vector3(0.09f, 0.44f, 0.24f));
         mb.Color = Panel;
         mb.AddBox(new Vector3(0f, 0.4f, -0.135f), new Vector3(0.2f, 0.26f, 0.04f));          // back protector
-        mb.AddCapsule(new Vector3(0f, 0.47f, -0.13f), 0.07f, 0.2f, 10, 6);                   // aero hump
+        mb.AddCapsule(new Vector3(0f, 0.47f, -0.13f), 0.07f, 0.2f, 8, 4);                    // aero hump
         mb.Color = Leather;
-        mb.AddCylinder(new Vector3(0f, 0.53f, 0f), 0.055f, 0.08f, 10);                       // neck
+        mb.AddCylinder(new Vector3(0f, 0.53f, 0f), 0.055f, 0.08f, 8, caps: false);            // neck
         Mesh(parts.Bones[Spine], "Torso", mb);
 
         mb = new MeshBuilder { Color = HelmetPaint };
-        mb.AddSphere(new Vector3(0f, 0.13f, 0.01f), 0.145f, 18, 12);
+        mb.AddSphere(new Vector3(0f, 0.13f, 0.01f), 0.145f, 16, 10);
         mb.AddBox(new Vector3(0f, 0.04f, 0.1f), new Vector3(0.19f, 0.07f, 0.08f));           // chin bar
         mb.Color = Accent;
         mb.AddBox(new Vector3(0f, 0.2f, 0f), new Vector3(0.05f, 0.13f, 0.3f));               // stripe over the crown
@@ -186,17 +188,17 @@ public static class RiderBuilder
         {
             string l = side < 0 ? "Left" : "Right";
             mb = new MeshBuilder { Color = Leather };
-            mb.AddCapsule(new Vector3(0f, -UpperArm * 0.5f, 0f), 0.058f, UpperArm + 0.1f, 12, 6);
+            mb.AddCapsule(new Vector3(0f, -UpperArm * 0.5f, 0f), 0.058f, UpperArm + 0.1f, ArmSides, 4);
             mb.Color = Accent;
-            mb.AddSphere(new Vector3(side * 0.015f, -0.01f, 0f), 0.07f, 12, 8);                // shoulder armour
+            mb.AddSphere(new Vector3(side * 0.015f, -0.01f, 0f), 0.07f, 8, 4);                 // shoulder armour
             Mesh(parts.Bones[l + "UpperArm"], "Sleeve", mb);
 
             mb = new MeshBuilder { Color = Leather };
-            mb.AddCapsule(new Vector3(0f, -Forearm * 0.5f, 0f), 0.05f, Forearm + 0.08f, 12, 6);
+            mb.AddCapsule(new Vector3(0f, -Forearm * 0.5f, 0f), 0.05f, Forearm + 0.08f, ArmSides, 4);
             mb.Color = Panel;
-            mb.AddSphere(new Vector3(0f, 0f, -0.01f), 0.055f, 10, 6);                           // elbow slider
+            mb.AddSphere(new Vector3(0f, 0f, -0.01f), 0.055f, 8, 4);                            // elbow slider
             mb.Color = Glove;
-            mb.AddCylinder(new Vector3(0f, -Forearm + 0.03f, 0f), 0.056f, 0.07f, 10);          // gauntlet
+            mb.AddCylinder(new Vector3(0f, -Forearm + 0.03f, 0f), 0.056f, 0.07f, ArmSides);    // gauntlet
             Mesh(parts.Bones[l + "Forearm"], "Forearm", mb);
 
             mb = new MeshBuilder { Color = Glove };
@@ -205,18 +207,18 @@ public static class RiderBuilder
             Mesh(parts.Bones[l + "Hand"], "Glove", mb);
 
             mb = new MeshBuilder { Color = Leather };
-            mb.AddCapsule(new Vector3(0f, -Thigh * 0.5f, 0f), 0.078f, Thigh + 0.12f, 12, 6);
+            mb.AddCapsule(new Vector3(0f, -Thigh * 0.5f, 0f), 0.078f, Thigh + 0.12f, LimbSides, 4);
             mb.Color = Accent;
             mb.AddBox(new Vector3(side * 0.075f, -Thigh * 0.5f, 0f), new Vector3(0.02f, Thigh * 0.8f, 0.07f));
             Mesh(parts.Bones[l + "Thigh"], "Leg", mb);
 
             mb = new MeshBuilder { Color = Leather };
-            mb.AddCapsule(new Vector3(0f, -Shin * 0.4f, 0f), 0.062f, Shin * 0.8f + 0.1f, 12, 6);
+            mb.AddCapsule(new Vector3(0f, -Shin * 0.4f, 0f), 0.062f, Shin * 0.8f + 0.1f, LimbSides, 4);
             mb.Color = Panel;
-            mb.AddSphere(new Vector3(0f, 0f, 0.045f), 0.06f, 10, 6);                            // knee guard
+            mb.AddSphere(new Vector3(0f, 0f, 0.045f), 0.06f, 8, 4);                             // knee guard
             mb.AddBox(new Vector3(side * 0.05f, 0.02f, 0f), new Vector3(0.03f, 0.08f, 0.1f));   // knee slider
             mb.Color = Boot;
-            mb.AddFrustum(new Vector3(0f, -Shin + 0.12f, 0f), 0.06f, 0.07f, 0.24f, 12);         // boot shaft
+            mb.AddFrustum(new Vector3(0f, -Shin + 0.12f, 0f), 0.06f, 0.07f, 0.24f, LimbSides, caps: false); // boot shaft
             Mesh(parts.Bones[l + "Shin"], "Shin", mb);
 
             mb = new MeshBuilder { Color = Boot };

@@ -150,7 +150,8 @@ public sealed partial class VehicleManager : Component
         VehicleData next = Vehicles[NewVehicleId];
         Transform from = old.Container.Transform;
         old.Container.SetActive(false);
-        next.Container.Transform.SetPositionAndRotation(from.Position, from.Rotation);
+        // Upright on the old heading: a car given a leaning (or fallen) bike's pose lands on two wheels.
+        if (next != old) next.Container.Transform.SetPositionAndRotation(from.Position, Upright(from));
         next.Container.SetActive(true);
         ActiveVehicleChanged?.Invoke(next.Container.Transform);
         CameraManager? cam = CameraManager.Instance;
@@ -169,6 +170,15 @@ public sealed partial class VehicleManager : Component
             data.PlayerAnalytics.LastSelectedVehicleID = NewVehicleId;
             data.SaveSingle(SaveDataManager.SaveDataTypes.SavedData_Analytics);
         }
+    }
+
+    /// <summary>The heading of <paramref name="t"/> with no pitch or roll; stood on its nose or tail, where its top or back faces.</summary>
+    static Quaternion Upright(Transform t)
+    {
+        Vector3 f = t.Forward;
+        if (MathF.Abs(f.Y) > 0.95f) f = f.Y > 0f ? -t.Up : t.Up;
+        f.Y = 0f;
+        return f.SqrMagnitude > 1e-6f ? Quaternion.LookRotation(f.Normalized, Vector3.Up) : Quaternion.Identity;
     }
 
     public void LoadSavedVehicleSelection()

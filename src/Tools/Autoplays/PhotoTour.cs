@@ -124,7 +124,8 @@ public sealed class PhotoTour : Component, IActsAsPlayer
     {
         if (ride != null) GameObject.Destroy(ride.GameObject);
         ride = null;
-        if (play.Vehicles.GetActiveVehicle().BikeScript is { } bike) bike.ScriptedInputs = new BikeInputs();
+        // Brakes held: the bike comes to rest upright for its close-up rather than coasting on, leant into a bend.
+        if (play.Vehicles.GetActiveVehicle().BikeScript is { } bike) bike.ScriptedInputs = new BikeInputs { Handbrake = 1f };
         return true;
     }
 

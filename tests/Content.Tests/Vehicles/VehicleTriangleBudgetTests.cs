@@ -3,20 +3,15 @@ using TorusRider.Content.Vehicles;
 
 namespace TorusRider.Content.Tests.Vehicles;
 
-/// <summary>The near forms stay cheap to draw: about 5,000 triangles per player vehicle and 1,500 per traffic car.</summary>
+/// <summary>The near forms stay cheap to draw: about 5,000 triangles per player vehicle (a bike with its rider) and 1,500 per traffic car.</summary>
 public sealed class VehicleTriangleBudgetTests
 {
     const int PlayerLimit = 5000, TrafficLimit = 1500;
 
     static int Triangles(Mesh? m) => m == null ? 0 : m.Triangles.Length / 3;
 
-    /// <summary>Every mesh under <paramref name="root"/>, lamps and shadow included, less those under <paramref name="without"/>.</summary>
-    static int Triangles(GameObject root, GameObject? without = null)
-    {
-        var meshes = new HashSet<MeshFilter>(root.GetComponentsInChildren<MeshFilter>(true));
-        if (without != null) meshes.ExceptWith(without.GetComponentsInChildren<MeshFilter>(true));
-        return meshes.Sum(f => Triangles(f.Mesh));
-    }
+    /// <summary>Every mesh under <paramref name="root"/>, lamps and shadow included.</summary>
+    static int Triangles(GameObject root) => root.GetComponentsInChildren<MeshFilter>(true).Sum(f => Triangles(f.Mesh));
 
     [Theory]
     [InlineData("Hatchback")]
@@ -29,12 +24,17 @@ public sealed class VehicleTriangleBudgetTests
         using var host = new HeadlessHost(new HostOptions { Headless = true, Tier = 1 });
         host.Scene.BeginLoad();
         int count;
+        string split = "";
         if (name.EndsWith("Bike"))
         {
+            // The bike comes with its rider aboard, and the two are drawn near together: both count.
             MotorbikeParts bike = MotorbikeBuilder.Build(name, Vector3.Zero, police: name.StartsWith("Police"));
-            RiderParts rider = RiderBuilder.Build(bike);
-            // The rider sits in the bike's hierarchy but is a model of its own.
-            count = Triangles(bike.Root, without: rider.Root);
+            Transform rider = bike.Control.SelfBikeAnimation!.Player!;
+            Assert.True(rider.IsChildOf(bike.Root.Transform));
+            count = Triangles(bike.Root);
+            int riderCount = Triangles(rider.GameObject);
+            split = $" (the rider {riderCount})";
+            Assert.True(riderCount > 300, $"the rider: {riderCount} triangles");
         }
         else
         {
@@ -42,7 +42,7 @@ public sealed class VehicleTriangleBudgetTests
             count = Triangles(CarBuilder.Build(spec, Vector3.Zero).Root);
         }
         host.Scene.EndLoad();
-        Assert.True(count is > 300 and <= PlayerLimit, $"{name}: {count} triangles");
+        Assert.True(count is > 300 and <= PlayerLimit, $"{name}: {count} triangles{split}");
     }
 
     [Fact]

@@ -98,6 +98,24 @@ public sealed class VehicleManagerTests : VehicleFixture
         Assert.True(newRoot.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0f, 30f, 28f)]     // leaning into a bend
+    [InlineData(0f, 80f, -150f)]   // lying on its side after a fall
+    [InlineData(-22f, 0f, 95f)]    // in a wheelie
+    [InlineData(-90f, 0f, 10f)]    // stood on its tail: the heading comes from its up
+    public void The_new_vehicle_stands_upright_on_the_old_heading(float pitch, float roll, float heading)
+    {
+        BuildLevel([(0f, false), (0f, true)]);
+        Transform oldRoot = Test[0].Data.Container.Transform, newRoot = Test[1].Data.Container.Transform;
+        oldRoot.SetPositionAndRotation(new Vector3(5f, 1f, 7f), Quaternion.Euler(0f, heading, 0f) * Quaternion.Euler(pitch, 0f, roll));
+        Vehicles.OnVehicleChanged(1);
+        // A car set down with the bike's lean lands on two wheels.
+        Assert.True(Vector3.Angle(newRoot.Up, Vector3.Up) < 0.1f, $"up {newRoot.Up}");
+        Vector3 along = Quaternion.Euler(0f, heading, 0f) * Vector3.Forward;
+        Assert.True(Vector3.Angle(newRoot.Forward, along) < 0.1f, $"forward {newRoot.Forward}, heading along {along}");
+        Assert.True(newRoot.Position == new Vector3(5f, 1f, 7f));
+    }
+
     [Fact]
     public void Restoring_velocities_undoes_what_happened_since_the_last_physics_step()
     {
