@@ -192,7 +192,8 @@ internal sealed unsafe class GpuProgram
 {
     public readonly string Name;
     readonly string vertexSource, fragmentSource;
-    readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+    // Room for every uniform a program has from the start, so a first use mid-ride does not grow it.
+    readonly Dictionary<string, int> locations = new(64, StringComparer.Ordinal);
     uint id;
     int generation = -1;
     bool failed;
