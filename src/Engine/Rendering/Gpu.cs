@@ -233,10 +233,16 @@ internal sealed unsafe class GpuProgram
         }
         failed = false;
         id = s.Id;
-        // raylib's location table is not used: we look locations up ourselves.
+        // raylib's location table is not used: we look locations up ourselves, all of them now, so that a uniform
+        // first set mid-ride (the particles' blend switch) does not marshal its name then.
         Raylib.MemFree(s.Locs);
+        foreach (string source in (ReadOnlySpan<string>)[vertexSource, fragmentSource])
+            foreach (System.Text.RegularExpressions.Match m in UniformDeclaration.Matches(source)) Loc(m.Groups[1].Value);
         return true;
     }
+
+    static readonly System.Text.RegularExpressions.Regex UniformDeclaration =
+        new(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?\w+\s+(\w+)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     public int Loc(string name)
     {
@@ -349,7 +355,8 @@ internal sealed unsafe class GpuInstanceBuffer
         if (count > capacity)
         {
             if (Vbo != 0) Rlgl.UnloadVertexBuffer(Vbo);
-            capacity = Math.Max(count, Math.Max(256, capacity * 2));
+            // Room for a busy view from the start: growing it mid-ride costs a new buffer (and a few bytes of marshalling).
+            capacity = Math.Max(count, Math.Max(4096, capacity * 2));
             Vbo = Gpu.LoadBuffer(null, capacity * Stride, true);
         }
         fixed (InstanceData* p = data) Rlgl.UpdateVertexBuffer(Vbo, p, count * Stride, 0);

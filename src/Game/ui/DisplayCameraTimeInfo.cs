@@ -15,6 +15,8 @@ public sealed class DisplayCameraTimeInfo : Component
 
     protected override void Awake() => SelfLabel ??= GetComponent<UILabel>();
 
+    protected override void Start() => SelfLabel?.ReserveText(48);
+
     protected override void Update()
     {
         if (SelfLabel == null) return;

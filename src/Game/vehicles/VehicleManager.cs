@@ -85,6 +85,9 @@ public sealed partial class VehicleManager : Component
         LastAngularVelocity = body.AngularVelocity;
     }
 
+    // Room for the distance text up front, so its first change in a ride allocates nothing.
+    protected override void Start() => IngameTotalDriveDistanceLabel?.ReserveText(lastDriveDistance.Length + 8);
+
     protected override void Update()
     {
         if (Vehicles.Count == 0) return;

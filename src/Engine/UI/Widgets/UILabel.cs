@@ -80,17 +80,25 @@ public sealed class UILabel : UIWidget
     public void SetText(ReadOnlySpan<char> value)
     {
         if (CurrentText.SequenceEqual(value)) return;
-        if (textChars.Length < value.Length)
-        {
-            textChars = new char[Math.Max(value.Length, 32)];
-            // A changing figure: room for as long a text from the start, so a longer one does not grow the layout.
-            chars.EnsureCapacity(textChars.Length);
-            layout.Reserve(textChars.Length, 4);
-        }
+        ReserveText(Math.Max(value.Length, 32));
         value.CopyTo(textChars);
         textLength = value.Length;
         text = null;
         dirty = true;
+    }
+
+    /// <summary>
+    /// Room for texts of up to <paramref name="length"/> characters given to <see cref="SetText"/>, and for their
+    /// layout, so that neither the first change of a figure nor a longer one allocates.
+    /// </summary>
+    public void ReserveText(int length)
+    {
+        if (textChars.Length >= length) return;
+        char[] grown = new char[length];
+        if (text == null) textChars.AsSpan(0, textLength).CopyTo(grown);
+        textChars = grown;
+        chars.EnsureCapacity(length);
+        layout.Reserve(length, 4);
     }
 
     public UIFont Font
