@@ -355,8 +355,7 @@ internal sealed unsafe class GpuInstanceBuffer
         if (count > capacity)
         {
             if (Vbo != 0) Rlgl.UnloadVertexBuffer(Vbo);
-            // Room for a busy view from the start: growing it mid-ride costs a new buffer (and a few bytes of marshalling).
-            capacity = Math.Max(count, Math.Max(4096, capacity * 2));
+            capacity = Math.Max(count, Math.Max(256, capacity * 2));
             Vbo = Gpu.LoadBuffer(null, capacity * Stride, true);
         }
         fixed (InstanceData* p = data) Rlgl.UpdateVertexBuffer(Vbo, p, count * Stride, 0);
