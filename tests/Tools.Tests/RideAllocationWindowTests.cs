@@ -39,10 +39,11 @@ public sealed class RideAllocationWindowTests
             Assert.True(clock.Elapsed < TimeSpan.FromMinutes(3), "the ride did not start");
             host.RunFrame(1f / 60f);
         }
-        for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f);
+        // Up to its pace (and past the first of everything a ride does once).
+        for (int i = 0; i < 300; i++) host.RunFrame(1f / 60f);
 
         float miles = play.Vehicles.TotalDriveDistanceSession;
-        long bytes = AllocationProbe.SteadyBytes(() => host.RunFrame(1f / 60f), 120);
+        long bytes = AllocationProbe.SteadyBytes(() => host.RunFrame(1f / 60f), 300);
 
         Assert.True(ScreenManager.Instance!.IsIngame());
         // Far enough that the miles label (two decimals) changed more than once while measured.
