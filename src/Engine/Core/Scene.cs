@@ -168,16 +168,33 @@ public sealed class Scene : IDisposable
     {
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
+            // Moved into a list kept for it, so components enabled during a ride start without a new array; a
+            // Start that runs this again (rare) gets a list of its own.
+            List<Component> batch = startingBatch ? new List<Component>(pendingStart) : startBatch;
+            if (!startingBatch) { batch.Clear(); batch.AddRange(pendingStart); }
             pendingStart.Clear();
-            if (batch.Length > 1) Array.Sort(batch, CompareOrder);
-            foreach (Component c in batch)
+            if (batch.Count > 1) batch.Sort(CompareOrder);
+            bool outer = !startingBatch;
+            startingBatch = true;
+            try { StartAll(batch); }
+            finally
             {
-                c.startQueued = false;
-                if (c.started || !c.enabledInScene) continue;
-                c.started = true;
-                Invoke(c, static c => c.Start());
+                if (outer) { startingBatch = false; startBatch.Clear(); }
             }
+        }
+    }
+
+    readonly List<Component> startBatch = new();
+    bool startingBatch;
+
+    static void StartAll(List<Component> batch)
+    {
+        foreach (Component c in batch)
+        {
+            c.startQueued = false;
+            if (c.started || !c.enabledInScene) continue;
+            c.started = true;
+            Invoke(c, static c => c.Start());
         }
     }
 

@@ -209,16 +209,21 @@ public sealed class Transform : Component
     /// <summary>A descendant by name, or by a path of names separated by '/'.</summary>
     public Transform? Find(string path)
     {
+        // Walked part by part over the path itself: a lookup made every frame splits no strings.
         Transform? current = this;
-        foreach (string part in path.Split('/'))
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
             if (current == null) return null;
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (Transform c in current.children)
-                if (c.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Name)) { next = c; break; }
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public bool IsChildOf(Transform other)

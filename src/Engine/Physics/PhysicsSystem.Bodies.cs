@@ -36,6 +36,7 @@ internal sealed partial class PhysicsSystem
         bodies.Add(rb);
         // Every body may be moved by game code in one frame; sized here, the queue never grows mid-frame.
         dirty.EnsureCapacity(bodies.Count);
+        writeList.EnsureCapacity(bodies.Count);
         rb.poseHandler ??= _ => OnBodyPose(rb);
         t.PoseSet += rb.poseHandler;
 

@@ -16,7 +16,8 @@ internal sealed partial class PhysicsSystem
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
-    readonly List<IDynamicTreeProxy> candidates = new();
+    // Sized for a crowded spot up front, so a query there does not grow it mid-ride.
+    readonly List<IDynamicTreeProxy> candidates = new(256);
 
     DynamicTree.RayCastFilterPre rayPre = null!;
     DynamicTree.RayCastFilterPost rayPost = null!, rayCollect = null!;

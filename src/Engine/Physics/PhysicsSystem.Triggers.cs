@@ -16,7 +16,7 @@ internal sealed partial class PhysicsSystem
 
     List<TriggerPair> previousPairs = new(256), currentPairs = new(256);
     HashSet<long> previousKeys = new(256), currentKeys = new(256);
-    readonly List<TriggerPair> triggerExits = new(), triggerEnters = new();
+    readonly List<TriggerPair> triggerExits = new(64), triggerEnters = new(64);
 
     /// <summary>Finds every trigger overlap after the step; works for static, kinematic and dynamic triggers alike.</summary>
     void TriggerPass()

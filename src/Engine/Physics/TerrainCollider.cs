@@ -235,7 +235,12 @@ internal sealed class TerrainTiles
         HeightField? data = terrain.Data;
         if (data == null) return;
         if (created == 0)
+        {
             for (int i = 0; i < InitialPool; i++) pool.Push(Create());
+            // The index of tiles in use sized for twice the pool, so that a busy spot does not grow it mid-ride.
+            active.EnsureCapacity(InitialPool * 2);
+            activeList.EnsureCapacity(InitialPool * 2);
+        }
         Vector3 o = terrain.Origin;
         if (min.Y > o.Y + data.MaxHeight + 0.5f || max.Y < o.Y + data.MinHeight - 50f) return;
         float tileX = data.CellSizeX * TileCells, tileZ = data.CellSizeZ * TileCells;

@@ -192,7 +192,8 @@ internal sealed unsafe class GpuProgram
 {
     public readonly string Name;
     readonly string vertexSource, fragmentSource;
-    readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+    // Room for every uniform a program has from the start, so a first use mid-ride does not grow it.
+    readonly Dictionary<string, int> locations = new(64, StringComparer.Ordinal);
     uint id;
     int generation = -1;
     bool failed;
@@ -232,10 +233,16 @@ internal sealed unsafe class GpuProgram
         }
         failed = false;
         id = s.Id;
-        // raylib's location table is not used: we look locations up ourselves.
+        // raylib's location table is not used: we look locations up ourselves, all of them now, so that a uniform
+        // first set mid-ride (the particles' blend switch) does not marshal its name then.
         Raylib.MemFree(s.Locs);
+        foreach (string source in (ReadOnlySpan<string>)[vertexSource, fragmentSource])
+            foreach (System.Text.RegularExpressions.Match m in UniformDeclaration.Matches(source)) Loc(m.Groups[1].Value);
         return true;
     }
+
+    static readonly System.Text.RegularExpressions.Regex UniformDeclaration =
+        new(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?\w+\s+(\w+)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     public int Loc(string name)
     {

@@ -104,6 +104,7 @@ public sealed unsafe class RenderSystem : SceneSystem
     {
         if (!Screen.HasWindow) return;
         Gpu.BeginFrame();
+        LoadPrograms();
         Gpu.Flush2D();
         Graphics.BeginFrame();
         stats = default;
@@ -176,6 +177,22 @@ public sealed unsafe class RenderSystem : SceneSystem
     static readonly QuadStream quads = new();
     static Material? defaultMaterial, defaultParticleMaterial, defaultFlareMaterial;
     static int passStamp;
+
+    /// <summary>
+    /// Compiles the programs a ride uses before the first frame needs them (a no-op once they are), so the first
+    /// smoke of a ride or the first shadowed frame does not compile one mid-ride.
+    /// </summary>
+    static void LoadPrograms()
+    {
+        meshProgram.EnsureLoaded();
+        plainProgram.EnsureLoaded();
+        skyProgram.EnsureLoaded();
+        particleProgram.EnsureLoaded();
+        maskProgram.EnsureLoaded();
+        if (RenderSettings.ShadowResolution <= 0) return;
+        meshShadowProgram.EnsureLoaded();
+        plainShadowProgram.EnsureLoaded();
+    }
 
     static Material DefaultMaterial => defaultMaterial ??= new Material { Name = "Default" };
     static Material DefaultParticleMaterial => defaultParticleMaterial ??= Material.CreateAdditive(Color.White, Texture2D.CreateSoftDisc());

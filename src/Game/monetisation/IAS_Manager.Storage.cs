@@ -50,6 +50,8 @@ public sealed partial class IAS_Manager
         }
         framesUntilIASSave = -1;
         if (advertData == null) return;
+        // Written now: an older save still encoding elsewhere must not land over this one.
+        saveSerial++;
         try
         {
             PlayerPrefs.SetString(AdvertDataKey, EncodeIASData());
@@ -60,10 +62,57 @@ public sealed partial class IAS_Manager
         }
     }
 
+    /// <summary>
+    /// The delayed save: the table is copied now and encoded on a worker (the Base64 text of a full table is some
+    /// 90 KB, too much for one frame), then stored in the frame that finds it done, unless a newer save came first.
+    /// </summary>
+    void SaveInBackground()
+    {
+        framesUntilIASSave = -1;
+        if (advertData == null) return;
+        List<AdJsonFileData> copy = StoredCopy(advertData);
+        int serial = ++saveSerial;
+        backgroundSave = (serial, Task.Run(() => Encode(copy)));
+    }
+
+    (int Serial, Task<EncodeResult> Job)? backgroundSave;
+    int saveSerial;
+
+    /// <summary>Stores a finished background save (called each frame).</summary>
+    void FinishBackgroundSave()
+    {
+        if (backgroundSave is not { Job.IsCompleted: true } pending) return;
+        backgroundSave = null;
+        var (serial, job) = pending;
+        if (job.IsFaulted) { Log.Exception(job.Exception!.GetBaseException(), "Saving the cross-promotion table"); return; }
+        EncodeResult r = job.Result;
+        if (serial != saveSerial) return;
+        if (r.Error != null) GoogleAnalytics.Instance?.IASLogError(r.Error, false);
+        else PlayerPrefs.SetString(AdvertDataKey, r.Text!);
+    }
+
+    /// <summary>A delayed save still being encoded.</summary>
+    public bool IsSaving => backgroundSave != null;
+
+    readonly record struct EncodeResult(string? Text, string? Error, Exception? Failure);
+
     /// <summary>The live table without its in-memory texture state, serialized and in Base64 (with the buffer's zero tail).</summary>
     public string EncodeIASData()
     {
-        List<AdJsonFileData> copy = DeepCopyAsJsonFileData(advertData);
+        EncodeResult r = Encode(StoredCopy(advertData));
+        if (r.Error == null) return r.Text!;
+        GoogleAnalytics.Instance?.IASLogError(r.Error, false);
+        // As the encoder's own failures always were: the buffer's exception as it came, the graph's as a serialization fault.
+        if (r.Error.StartsWith(CorruptStream, StringComparison.Ordinal)) throw r.Failure!;
+        throw new SerializationException(r.Failure!.Message, r.Failure);
+    }
+
+    const string EncodeFail = "Encode IAS Fail! ", CorruptStream = "Corrupt mStream! ";
+
+    /// <summary>What is stored of the table: a copy with the picture state of this run left out.</summary>
+    List<AdJsonFileData> StoredCopy(List<AdJsonFileData> table)
+    {
+        List<AdJsonFileData> copy = DeepCopyAsJsonFileData(table);
         foreach (AdJsonFileData file in copy)
             foreach (AdSlotData slot in file.slotInts)
                 foreach (AdData ad in slot.advert)
@@ -73,6 +122,12 @@ public sealed partial class IAS_Manager
                     ad.isDownloading = false;
                     ad.lastUpdated = 0;
                 }
+        return copy;
+    }
+
+    /// <summary>Encodes a stored copy; touches nothing else, so it may run on any thread. Failures come back as a message.</summary>
+    static EncodeResult Encode(List<AdJsonFileData> copy)
+    {
         byte[] buffer;
         try
         {
@@ -80,17 +135,15 @@ public sealed partial class IAS_Manager
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException)
         {
-            GoogleAnalytics.Instance?.IASLogError("Encode IAS Fail! " + e.Message, false);
-            throw new SerializationException(e.Message, e);
+            return new EncodeResult(null, EncodeFail + e.Message, e);
         }
         try
         {
-            return Convert.ToBase64String(buffer);
+            return new EncodeResult(Convert.ToBase64String(buffer), null, null);
         }
         catch (Exception e) when (e is ArgumentException or OutOfMemoryException)
         {
-            GoogleAnalytics.Instance?.IASLogError("Corrupt mStream! " + e.Message, false);
-            throw;
+            return new EncodeResult(null, CorruptStream + e.Message, e);
         }
     }
 

@@ -147,9 +147,10 @@ public sealed partial class IAS_Manager : Component
 
     protected override void Update()
     {
+        FinishBackgroundSave();
         if (framesUntilIASSave <= 0) return;
         framesUntilIASSave--;
-        if (framesUntilIASSave == 0) SaveIASData(true);
+        if (framesUntilIASSave == 0) SaveInBackground();
     }
 
     protected override void OnApplicationQuit()

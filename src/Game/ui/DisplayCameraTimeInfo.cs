@@ -15,6 +15,8 @@ public sealed class DisplayCameraTimeInfo : Component
 
     protected override void Awake() => SelfLabel ??= GetComponent<UILabel>();
 
+    protected override void Start() => SelfLabel?.ReserveText(48);
+
     protected override void Update()
     {
         if (SelfLabel == null) return;
@@ -22,20 +24,31 @@ public sealed class DisplayCameraTimeInfo : Component
         long second = now.Ticks / TimeSpan.TicksPerSecond;
         if (second == shownSecond) return;
         shownSecond = second;
-        SelfLabel.Text = TimeText(now);
+        // Formatted on the stack and handed over as characters: the clock costs no string.
+        Span<char> text = stackalloc char[128];
+        int n = FormatTime(now, text);
+        if (n >= 0) SelfLabel.SetText(text[..n]);
+        else SelfLabel.Text = TimeText(now);
     }
 
     public static string TimeText(DateTime now)
     {
-        // Formatted on the stack: the label's one new string a second is the only one.
-        CultureInfo culture = CultureInfo.CurrentCulture;
         Span<char> text = stackalloc char[128];
+        int n = FormatTime(now, text);
+        if (n >= 0) return new string(text[..n]);
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        return now.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture) + "\n" + now.ToString(culture.DateTimeFormat.LongTimePattern, culture);
+    }
+
+    /// <summary>The date line, a line break and the long time into <paramref name="text"/>; its length, or -1 when it does not fit.</summary>
+    static int FormatTime(DateTime now, Span<char> text)
+    {
+        CultureInfo culture = CultureInfo.CurrentCulture;
         if (now.TryFormat(text, out int date, "dd/MM/yyyy", CultureInfo.InvariantCulture) && date < text.Length)
         {
             text[date] = '\n';
-            if (now.TryFormat(text[(date + 1)..], out int time, culture.DateTimeFormat.LongTimePattern, culture))
-                return new string(text[..(date + 1 + time)]);
+            if (now.TryFormat(text[(date + 1)..], out int time, culture.DateTimeFormat.LongTimePattern, culture)) return date + 1 + time;
         }
-        return now.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture) + "\n" + now.ToString(culture.DateTimeFormat.LongTimePattern, culture);
+        return -1;
     }
 }

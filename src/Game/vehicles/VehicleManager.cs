@@ -26,7 +26,9 @@ public sealed partial class VehicleManager : Component
     public UILabel? IngameSpeedometerLabel;
     public UILabel? IngameTotalDriveDistanceLabel;
     public int LastSpeed = -1;
-    public string? LastDriveDistance;
+    // The figure last written into the distance label (without " miles"), so the label changes only when it does.
+    readonly char[] lastDriveDistance = new char[32];
+    int lastDriveDistanceLength;
     public Vector3 LastVelocity, LastAngularVelocity;
 
     protected override void Awake()
@@ -83,6 +85,9 @@ public sealed partial class VehicleManager : Component
         LastAngularVelocity = body.AngularVelocity;
     }
 
+    // Room for the distance text up front, so its first change in a ride allocates nothing.
+    protected override void Start() => IngameTotalDriveDistanceLabel?.ReserveText(lastDriveDistance.Length + 8);
+
     protected override void Update()
     {
         if (Vehicles.Count == 0) return;
@@ -113,11 +118,11 @@ public sealed partial class VehicleManager : Component
         }
 
         // The label shows the total as it stood before this frame's miles.
-        // Formatted on the stack: a new string only when the text changes.
+        // Formatted on the stack and handed to the label as characters: no string at all during a ride.
         Span<char> text = stackalloc char[32];
         if (TotalDriveDistance.TryFormat(text, out int length, "F2", CultureInfo.InvariantCulture) &&
-            !text[..length].SequenceEqual(LastDriveDistance))
-            UpdateDriveDistanceLabel(new string(text[..length]));
+            !text[..length].SequenceEqual(lastDriveDistance.AsSpan(0, lastDriveDistanceLength)))
+            UpdateDriveDistanceLabel(text[..length]);
 
         TotalDriveDistance += d;
         TotalDriveDistanceSession += d;
@@ -218,11 +223,16 @@ public sealed partial class VehicleManager : Component
     static string SpeedText(int mph) =>
         mph < speedTexts.Length ? speedTexts[mph] : mph.ToString(CultureInfo.InvariantCulture) + " mph";
 
-    public void UpdateDriveDistanceLabel(string Distance)
+    public void UpdateDriveDistanceLabel(ReadOnlySpan<char> Distance)
     {
-        if (IngameTotalDriveDistanceLabel == null) return;
-        LastDriveDistance = Distance;
-        IngameTotalDriveDistanceLabel.Text = Distance + " miles";
+        if (IngameTotalDriveDistanceLabel == null || Distance.Length > lastDriveDistance.Length) return;
+        Distance.CopyTo(lastDriveDistance);
+        lastDriveDistanceLength = Distance.Length;
+        const string Unit = " miles";
+        Span<char> text = stackalloc char[lastDriveDistance.Length + Unit.Length];
+        Distance.CopyTo(text);
+        Unit.CopyTo(text[Distance.Length..]);
+        IngameTotalDriveDistanceLabel.SetText(text[..(Distance.Length + Unit.Length)]);
     }
 
     /// <summary>Undoes an impact: the active body gets back the velocities of the last physics step.</summary>

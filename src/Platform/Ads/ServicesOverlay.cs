@@ -14,7 +14,8 @@ public sealed class ServicesOverlay : SceneSystem
     }
 
     internal readonly List<LocalAd> Ads = new();
-    readonly List<PendingEvent> events = new();
+    // Room for a burst of events (a banner loads, shows and a retry fails in one frame) without growing mid-game.
+    readonly List<PendingEvent> events = new(16);
     InterstitialAd? showingInterstitial;
     int inputTakenFrame = -1;
 

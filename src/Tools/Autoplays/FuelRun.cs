@@ -293,7 +293,13 @@ public sealed class FuelRun : Component, IActsAsPlayer
     // Past the path's end the ride goes round its closed part again.
     int Wrap(int i) => i < Path.Count ? i : loopStart + (i - loopStart) % (Path.Count - loopStart);
 
-    void Capture(string what) => ScreenCapture.CaptureScreenshot(System.IO.Path.Combine(Application.PersistentDataPath, $"fuel-run-{what}.png"));
+    /// <summary>Whether the run saves its pictures (the render bench measures the ride without them).</summary>
+    public bool Captures = true;
+
+    void Capture(string what)
+    {
+        if (Captures) ScreenCapture.CaptureScreenshot(System.IO.Path.Combine(Application.PersistentDataPath, $"fuel-run-{what}.png"));
+    }
 
     /// <summary>The shortest way from a to b on a map that wraps every <paramref name="size"/> metres (none at 0).</summary>
     public static Vector3 WrapDelta(Vector3 a, Vector3 b, float size)

@@ -114,6 +114,7 @@ public static class RenderBench
         // the cars (a knock would throw the rider off and restart the level somewhere else).
         Engine.Mathematics.Random.InitState(TrafficSeed);
         run.HoldLane = true;
+        run.Captures = false;
         Physics.IgnoreLayerCollision(WorldLayers.Player, WorldLayers.Traffic);
         run.Enabled = true;
 

@@ -153,6 +153,37 @@ public class TextTests : IDisposable
     }
 
     [Fact]
+    public void A_text_set_from_characters_lays_out_as_its_string_and_changes_without_allocating()
+    {
+        UILabel l = Label("1.00 miles");
+        float width = l.PrintedSize.X;
+        int version = l.LayoutVersion;
+        l.SetText("1.00 miles");
+        Assert.Equal(width, l.PrintedSize.X);
+        Assert.Equal(version, l.LayoutVersion); // the same text is no change
+        l.SetText("[b]12.34[/b] miles");
+        Assert.Equal(Label("[b]12.34[/b] miles").PrintedSize.X, l.PrintedSize.X, 3);
+        Assert.Equal("[b]12.34[/b] miles", l.Text);
+        l.Text = "kept";
+        Assert.Equal("kept", l.Text);
+        Assert.Equal(Label("kept").PrintedSize.X, l.PrintedSize.X, 3);
+
+        // A reserved figure changing every frame, up to a longer text, makes no string and grows nothing.
+        l.ReserveText(32);
+        int n = 0;
+        long bytes = TorusRider.Tests.AllocationProbe.SteadyBytes(() =>
+        {
+            n++;
+            Span<char> t = stackalloc char[32];
+            (n * 997).TryFormat(t, out int length, provider: System.Globalization.CultureInfo.InvariantCulture);
+            l.SetText(t[..length]);
+            l.Process();
+        }, 200);
+        Assert.Equal(0, bytes);
+        Assert.True(n * 997 > 100000);
+    }
+
+    [Fact]
     public void Characters_the_font_cannot_draw_measure_as_the_question_mark_they_are_drawn_as()
     {
         UILabel l = Label("\u4E2D");

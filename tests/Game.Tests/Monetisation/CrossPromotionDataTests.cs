@@ -214,8 +214,11 @@ public sealed class CrossPromotionDataTests : CrossPromotionFixture
         Ias.SaveIASData(false);
         Frames(14);
         Assert.False(PlayerPrefs.HasKey(IAS_Manager.AdvertDataKey));
+        // The fifteenth frame starts the save; the text is encoded off the main thread and stored once done.
         Frames();
-        Assert.True(PlayerPrefs.HasKey(IAS_Manager.AdvertDataKey));
+        Assert.True(Ias.IsSaving);
+        RunUntil(() => PlayerPrefs.HasKey(IAS_Manager.AdvertDataKey));
+        Assert.Equal(Ias.EncodeIASData(), PlayerPrefs.GetString(IAS_Manager.AdvertDataKey));
 
         PlayerPrefs.DeleteKey(IAS_Manager.AdvertDataKey);
         Scene.SendPause(true);
@@ -226,6 +229,31 @@ public sealed class CrossPromotionDataTests : CrossPromotionFixture
         Scene.SendPause(false);
         Scene.SendQuit();
         Assert.True(PlayerPrefs.HasKey(IAS_Manager.AdvertDataKey));
+    }
+
+    [Fact]
+    public void A_delayed_save_of_a_full_table_makes_its_text_off_the_main_thread()
+    {
+        Build(m => m.jsonUrls = []);
+        Frames();
+        // Larger than a real table (whose text is some 90 KB).
+        Ias.advertData = [new AdJsonFileData(Enumerable.Range(1, 8).Select(s => new AdSlotData(s, Enumerable.Range(0, 26).Select(i => new AdData((char)('a' + i))
+        {
+            packageName = $"com.varnstead.game{s}{i}", fileName = $"{s}{(char)('a' + i)}.png", isActive = true,
+            imgUrl = $"http://{WebHosts.AffiliateAdHost}/ad/img/{s}{(char)('a' + i)}.png", adUrl = $"market://details?id=com.varnstead.game{s}{i}",
+        }).ToList())).ToList())];
+        PlayerPrefs.DeleteKey(IAS_Manager.AdvertDataKey);
+        Ias.SaveIASData(false);
+        Frames(14);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames();
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        RunUntil(() => PlayerPrefs.HasKey(IAS_Manager.AdvertDataKey));
+
+        string stored = PlayerPrefs.GetString(IAS_Manager.AdvertDataKey);
+        Assert.Equal(Ias.EncodeIASData(), stored);
+        // The text alone is two bytes a character; the frame that starts the save only copies the table.
+        Assert.True(spent < stored.Length, $"the frame allocated {spent} B for a {stored.Length}-character text");
     }
 
     [Fact]

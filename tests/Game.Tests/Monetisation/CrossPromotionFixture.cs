@@ -101,7 +101,10 @@ public abstract class CrossPromotionFixture : MonetisationFixture
         LongestFrameMs = Math.Max(LongestFrameMs, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
     }
 
-    /// <summary>Runs frames until the condition holds (then 20 more, for saves and callbacks), failing after the wall-clock limit.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds (then 20 more, for saves and callbacks, and until a save being encoded
+    /// on a worker has landed), failing after the wall-clock limit.
+    /// </summary>
     protected void RunUntil(Func<bool> done, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
@@ -112,6 +115,12 @@ public abstract class CrossPromotionFixture : MonetisationFixture
             Thread.Sleep(1);
         }
         Frames(20);
+        while (Ias is { IsDestroyed: false, IsSaving: true })
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for the save");
+            Frame();
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Runs frames until the download has replaced the table or reported an error.</summary>

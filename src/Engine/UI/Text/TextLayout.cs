@@ -41,6 +41,15 @@ public sealed class TextLayout
 
     public List<PlacedGlyph> Glyphs { get; } = new();
     public List<TextLine> Lines { get; } = new();
+
+    /// <summary>Room for <paramref name="glyphs"/> glyphs on <paramref name="lines"/> lines, so a text that changes within that never grows the layout.</summary>
+    public void Reserve(int glyphs, int lines)
+    {
+        Glyphs.EnsureCapacity(glyphs);
+        Lines.EnsureCapacity(lines);
+        ranges.EnsureCapacity(lines);
+        widths.EnsureCapacity(lines);
+    }
     /// <summary>Widest line.</summary>
     public float Width { get; private set; }
     /// <summary>All lines with the spacing between them.</summary>

@@ -32,10 +32,10 @@ public static class UIMarkup
     [ThreadStatic] static List<Color>? colorStack;
 
     /// <summary>Parses <paramref name="text"/> into <paramref name="into"/> (cleared first). Allocation-free once warm.</summary>
-    public static void Parse(string? text, bool markup, bool boldBase, List<StyledChar> into)
+    public static void Parse(ReadOnlySpan<char> text, bool markup, bool boldBase, List<StyledChar> into)
     {
         into.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         List<Color> colors = colorStack ??= new List<Color>(8);
         colors.Clear();
         colors.Add(Color.White);
@@ -65,12 +65,14 @@ public static class UIMarkup
         }
     }
 
-    static bool TryTag(string text, int at, List<Color> colors, ref bool bold, bool boldBase, ref TextScript script, ref bool underline, ref bool strike, out int length)
+    static bool TryTag(ReadOnlySpan<char> text, int at, List<Color> colors, ref bool bold, bool boldBase, ref TextScript script, ref bool underline, ref bool strike, out int length)
     {
         length = 0;
-        int close = text.IndexOf(']', at + 1);
-        if (close < 0 || close - at > 10) return false;
-        ReadOnlySpan<char> tag = text.AsSpan(at + 1, close - at - 1);
+        int close = text[(at + 1)..].IndexOf(']');
+        if (close < 0) return false;
+        close += at + 1;
+        if (close - at > 10) return false;
+        ReadOnlySpan<char> tag = text.Slice(at + 1, close - at - 1);
         length = close - at + 1;
         switch (tag)
         {

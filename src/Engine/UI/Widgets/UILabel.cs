@@ -26,7 +26,10 @@ public sealed class UILabel : UIWidget
 
     public enum Effect { None, Shadow, Outline }
 
-    string text = "";
+    // Null while the text lives only in textChars (set from characters): the string is made when first read.
+    string? text = "";
+    char[] textChars = [];
+    int textLength;
     UIFont? font;
     int fontSize = 24, minFontSize = 6, maxLineCount;
     bool bold, supportEncoding = true;
@@ -64,8 +67,38 @@ public sealed class UILabel : UIWidget
 
     public string Text
     {
-        get => text;
-        set { value ??= ""; if (text != value) { text = value; dirty = true; } }
+        get => text ??= new string(textChars, 0, textLength);
+        set { value ??= ""; if (!CurrentText.SequenceEqual(value)) { text = value; dirty = true; } }
+    }
+
+    ReadOnlySpan<char> CurrentText => text != null ? text.AsSpan() : textChars.AsSpan(0, textLength);
+
+    /// <summary>
+    /// Sets the text from characters without making a string (a figure that changes every few frames, formatted on
+    /// the stack); <see cref="Text"/> makes one only when read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (CurrentText.SequenceEqual(value)) return;
+        ReserveText(Math.Max(value.Length, 32));
+        value.CopyTo(textChars);
+        textLength = value.Length;
+        text = null;
+        dirty = true;
+    }
+
+    /// <summary>
+    /// Room for texts of up to <paramref name="length"/> characters given to <see cref="SetText"/>, and for their
+    /// layout, so that neither the first change of a figure nor a longer one allocates.
+    /// </summary>
+    public void ReserveText(int length)
+    {
+        if (textChars.Length >= length) return;
+        char[] grown = new char[length];
+        if (text == null) textChars.AsSpan(0, textLength).CopyTo(grown);
+        textChars = grown;
+        chars.EnsureCapacity(length);
+        layout.Reserve(length, 4);
     }
 
     public UIFont Font
@@ -202,7 +235,7 @@ public sealed class UILabel : UIWidget
     {
         if (!dirty && processedWidth == Width && processedHeight == Height && processedPivot == Pivot) return;
         dirty = false;
-        UIMarkup.Parse(text, supportEncoding, bold, chars);
+        UIMarkup.Parse(CurrentText, supportEncoding, bold, chars);
         UIFont f = Font;
         switch (overflow)
         {
