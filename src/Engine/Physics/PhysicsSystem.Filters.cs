@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace TorusRider.Engine.Physics;
@@ -16,6 +17,19 @@ internal sealed partial class PhysicsSystem
         if (ra?.noCollide != null && rb != null)
             foreach (Rigidbody other in ra.noCollide) if (other == rb) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Which overlapping shapes the tree keeps as potential pairs: never two of one body (as Jitter's own filter) and
+    /// never two static ones. Static pairs never collide, yet kept they fill the pair set when a town's colliders go in
+    /// and are pruned bit by bit over the next seconds, the set reallocating as it shrinks.
+    /// </summary>
+    static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        RigidBody? a = sa.RigidBody, b = sb.RigidBody;
+        if (a == b) return false;
+        return a == null || b == null || a.MotionType != MotionType.Static || b.MotionType != MotionType.Static;
     }
 
     /// <summary>Pairs that may collide: layer matrix, triggers, shapes of one body, jointed neighbours.</summary>

@@ -59,6 +59,7 @@ internal sealed partial class PhysicsSystem : SceneSystem
         narrowFilter = new NarrowFilter();
         world.BroadPhaseFilter = broadFilter;
         world.NarrowPhaseFilter = narrowFilter;
+        world.DynamicTree.Filter = TreeFilter;
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         onPreSubStep = OnPreSubStep;

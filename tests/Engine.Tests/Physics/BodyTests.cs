@@ -232,6 +232,41 @@ public class ColliderTests
     }
 
     [Fact]
+    public void OverlappingStaticMeshesLeaveThePairSetAlone()
+    {
+        using var t = new PhysicsTestScene();
+        // A pavement laid just over a road: two static grids of 3,200 triangles each, every triangle over several of the other's.
+        GameObject Grid(string name, float y)
+        {
+            const int n = 40;
+            var v = new Vector3[(n + 1) * (n + 1)];
+            for (int z = 0; z <= n; z++)
+                for (int x = 0; x <= n; x++) v[z * (n + 1) + x] = new Vector3(x - n / 2f, y, z - n / 2f);
+            var tris = new List<int>();
+            for (int z = 0; z < n; z++)
+                for (int x = 0; x < n; x++)
+                {
+                    int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                    tris.AddRange([a, c, b, b, c, d]);
+                }
+            var go = new GameObject(name);
+            go.AddComponent<MeshCollider>().SetMesh(v, tris.ToArray());
+            return go;
+        }
+        Grid("Road", 0f);
+        Grid("Pavement", 0.01f);
+        // A ball dropped on it comes to rest (its first contacts allocate) long before the pruning would be done.
+        var ball = t.Ball("Ball", new Vector3(0.3f, 0.5f, 0.3f), 0.25f, 1f);
+        t.Steps(30);
+        // Static pairs never collide; kept, they would be pruned over the next steps and the set reallocated (at
+        // least 128 KB a time) as it shrank.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Steps(300);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16_000);
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f); // resting on them, not fallen through
+    }
+
+    [Fact]
     public void DisabledCollidersTakeNoPart()
     {
         using var t = new PhysicsTestScene();
