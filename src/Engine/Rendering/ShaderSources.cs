@@ -281,10 +281,17 @@ internal static class ShaderSources
                 // A few clouds on a flat layer overhead: two octaves of noise, thinned to patches, fading towards
                 // the horizon where the layer's far side would be one grey smear.
                 vec2 p = dir.xz / (y + 0.15) * 0.8 + cloudShift;
-                float n = noise(p) * 0.65 + noise(p * 2.7 + 5.3) * 0.35;
-                float cover = smoothstep(1.0 - 0.45 * cloudCover, 1.05 - 0.3 * cloudCover, n) * smoothstep(0.01, 0.2, y);
-                vec3 cloud = mix(skyHorizon * 0.92, vec3(1.0), 0.55 + 0.45 * s) + sunColor * (s16 * 0.2);
-                c = mix(c, cloud, cover * 0.9);
+                float n = noise(p) * 0.65;
+                float thin = 1.0 - 0.45 * cloudCover;
+                // The second octave adds at most 0.35: where even that stays below the thinnest cloud, the sky is
+                // clear and the rest is skipped (most of the sky; a software rasteriser pays for every pixel).
+                if (n + 0.35 > thin)
+                {
+                    n += noise(p * 2.7 + 5.3) * 0.35;
+                    float cover = smoothstep(thin, 1.05 - 0.3 * cloudCover, n) * smoothstep(0.01, 0.2, y);
+                    vec3 cloud = mix(skyHorizon * 0.92, vec3(1.0), 0.55 + 0.45 * s) + sunColor * (s16 * 0.2);
+                    c = mix(c, cloud, cover * 0.9);
+                }
             }
             finalColor = vec4(c, 1.0);
         }
