@@ -241,7 +241,8 @@ public sealed unsafe class RenderSystem : SceneSystem
     readonly List<Batch> staleBatches = new();
     readonly List<SingleDraw> opaqueSingles = new(1024);
     readonly List<SingleDraw> blended = new(256);
-    InstanceData[] instances = new InstanceData[1024];
+    // The top tier's far view of a town passes a thousand copies; grown mid-ride, the buffer would be a 128 KB allocation.
+    InstanceData[] instances = new InstanceData[4096];
     int instanceCount;
     readonly List<TerrainChunk> chunkScratch = new(512);
 
