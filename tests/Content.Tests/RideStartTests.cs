@@ -14,6 +14,19 @@ public sealed class RideStartTests
         for (int i = 0; i < 300 && scene.Game.LevelEnterRoutine != null; i++) host.Step();
     }
 
+    /// <summary>The game scene built and entered on map 0, controls already chosen, at the given camera angle.</summary>
+    static (GameScene Scene, Gameplay Play) RideOnMap0(HeadlessHost host, int angle)
+    {
+        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
+        host.Step(2);
+        Gameplay play = scene.Gameplay;
+        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
+        play.Camera.CameraAngle = angle;
+        play.Vehicles.LoadSavedVehicleSelection();
+        Enter(host, scene, 0);
+        return (scene, play);
+    }
+
     /// <summary>The bike is in front of the camera, seen from behind, well inside the picture.</summary>
     static void AssertBikeInView(CameraManager cam, VehicleData vehicle, string when) => AssertInView(cam, vehicle.BikeScript!.Transform, when);
 
@@ -74,13 +87,7 @@ public sealed class RideStartTests
     public void The_chase_camera_starts_again_behind_the_bike_after_a_crash(int angle)
     {
         using HeadlessHost host = Host();
-        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
-        host.Step(2);
-        Gameplay play = scene.Gameplay;
-        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
-        play.Camera.CameraAngle = angle;
-        play.Vehicles.LoadSavedVehicleSelection();
-        Enter(host, scene, 0);
+        (GameScene scene, Gameplay play) = RideOnMap0(host, angle);
         VehicleData vehicle = play.Vehicles.GetActiveVehicle();
         BikeControl bike = vehicle.BikeScript!;
         bike.ScriptedInputs = new BikeInputs { Acceleration = 1f };
@@ -110,13 +117,7 @@ public sealed class RideStartTests
     public void The_chase_camera_is_behind_a_vehicle_chosen_in_the_garage(int angle)
     {
         using HeadlessHost host = Host();
-        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
-        host.Step(2);
-        Gameplay play = scene.Gameplay;
-        scene.SaveData.PlayerAnalytics.HasSelectedControls = true;
-        play.Camera.CameraAngle = angle;
-        play.Vehicles.LoadSavedVehicleSelection();
-        Enter(host, scene, 0);
+        (GameScene scene, Gameplay play) = RideOnMap0(host, angle);
         BikeControl bike = play.Vehicles.GetActiveVehicle().BikeScript!;
         bike.ScriptedInputs = new BikeInputs { Acceleration = 1f };
         host.Step(120);

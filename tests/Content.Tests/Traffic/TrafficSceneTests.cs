@@ -186,19 +186,11 @@ public class TrafficSceneTests
     }
 
     /// <summary>
-    /// A car knocked off its lane stands in it (or across it, or half in it from the side) a little short of the
-    /// player's standing car, and the longest kind of traffic car comes up behind it at full speed: it stops short of
-    /// the knocked car instead of shoving it into the player. A knocked car in the next lane does not stop it: it
-    /// drives past and stops for the player.
+    /// Map 0 entered in the hatchback with the roads emptied and only the longest kind of traffic car left to spawn;
+    /// the lane is the inner one (index 1) of a two-lane carriageway road more than 55 m long.
     /// </summary>
-    [Theory]
-    [InlineData(0f, 0f, true)]
-    [InlineData(90f, 0f, true)]
-    [InlineData(90f, 3f, true)]
-    [InlineData(0f, 3.5f, false)]
-    public void A_car_coming_up_behind_a_knocked_car_stops_short_of_it(float yaw, float side, bool stops)
+    static (Gameplay Play, TrafficLaneManager Traffic, int RoadId, Lane Lane) HatchbackBesideEmptyCarriageway(HeadlessHost host)
     {
-        using HeadlessHost host = Host(1);
         PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
         GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
         host.Step(2);
@@ -216,7 +208,24 @@ public class TrafficSceneTests
         MapTrafficData map = traffic.ActiveMapTrafficData!;
         int roadId = map.RoadData.FindIndex(r => r.IntersectionID < 0 && r.LaneCount == 4 && r.Lanes[1].Bezier!.GetLength(10) > 55f);
         Assert.True(roadId >= 0);
-        Lane lane = map.RoadData[roadId].Lanes[1];
+        return (play, traffic, roadId, map.RoadData[roadId].Lanes[1]);
+    }
+
+    /// <summary>
+    /// A car knocked off its lane stands in it (or across it, or half in it from the side) a little short of the
+    /// player's standing car, and the longest kind of traffic car comes up behind it at full speed: it stops short of
+    /// the knocked car instead of shoving it into the player. A knocked car in the next lane does not stop it: it
+    /// drives past and stops for the player.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(90f, 0f, true)]
+    [InlineData(90f, 3f, true)]
+    [InlineData(0f, 3.5f, false)]
+    public void A_car_coming_up_behind_a_knocked_car_stops_short_of_it(float yaw, float side, bool stops)
+    {
+        using HeadlessHost host = Host(1);
+        (Gameplay play, TrafficLaneManager traffic, int roadId, Lane lane) = HatchbackBesideEmptyCarriageway(host);
         LaneBezierHandler curve = lane.Bezier!;
         float length = curve.GetLength(10), carAt = 0.02f, wreckAt = carAt + 30f / length, playerAt = wreckAt + 9f / length;
         traffic.ClearMonitoredTransforms();
@@ -287,24 +296,7 @@ public class TrafficSceneTests
     public void A_car_coming_up_stops_for_the_players_car_standing_across_the_lanes_edge(float yaw, float side, bool stops)
     {
         using HeadlessHost host = Host(1);
-        PlayerPrefs.SetFloat(VehicleManager.DriveDistanceKey, 500f);
-        GameScene scene = GameSceneBuilder.Build(host.Scene, host.Options);
-        host.Step(2);
-        Gameplay play = scene.Gameplay;
-        TrafficLaneManager traffic = play.Traffic!;
-        Enter(host, scene, 0);
-        play.Vehicles.OnVehicleChanged(2); // the hatchback
-        traffic.DespawnAllTraffic();
-        host.Step(20);
-        Assert.Empty(traffic.CarObjects);
-        static float HalfLength(CarData c) => c.VehicleObj.GetComponentInChildren<BoxCollider>()!.Size.Z * 0.5f;
-        CarData longest = traffic.CarTemplates.MaxBy(HalfLength)!;
-        traffic.CarTemplates.RemoveAll(t => t != longest);
-
-        MapTrafficData map = traffic.ActiveMapTrafficData!;
-        int roadId = map.RoadData.FindIndex(r => r.IntersectionID < 0 && r.LaneCount == 4 && r.Lanes[1].Bezier!.GetLength(10) > 55f);
-        Assert.True(roadId >= 0);
-        Lane lane = map.RoadData[roadId].Lanes[1];
+        (Gameplay play, TrafficLaneManager traffic, int roadId, Lane lane) = HatchbackBesideEmptyCarriageway(host);
         LaneBezierHandler curve = lane.Bezier!;
         float length = curve.GetLength(10), carAt = 0.02f, playerAt = carAt + 30f / length;
         traffic.ClearMonitoredTransforms();

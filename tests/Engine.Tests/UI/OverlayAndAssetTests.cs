@@ -63,19 +63,7 @@ public class OverlayAndAssetTests : IDisposable
     [InlineData("Joystick Knob")]
     public void Atlas_icons_exist_by_name_and_are_drawn(string name)
     {
-        UISpriteData? s = UIAtlas.Default.GetSprite(name);
-        Assert.NotNull(s);
-        int solid = 0, clear = 0;
-        for (int y = 0; y < s!.Height; y++)
-            for (int x = 0; x < s.Width; x++)
-            {
-                float a = UIAtlas.Default.GetPixel(s, x, y).A;
-                if (a > 0.5f) solid++;
-                else if (a < 0.05f) clear++;
-            }
-        int total = s.Width * s.Height;
-        Assert.InRange(solid, total / 20, total * 19 / 20);
-        Assert.True(clear > total / 20);
+        TorusRider.Tests.AtlasIcons.AssertDrawn(name);
 
         UISprite widget = f.Add<UISprite>(name);
         widget.SpriteName = name;
